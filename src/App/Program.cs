@@ -1,0 +1,25 @@
+using Strikeline.App;
+using Strikeline.App.Scenes;
+using Strikeline.Platform;
+
+var (options, error) = AppOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    return error == AppOptions.Usage ? 0 : 2;
+}
+
+if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
+
+IPlatformBackend backend = new HeadlessBackend();
+using var host = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed });
+var rt = host.Runtime;
+
+rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+StoreCommands.Register(rt);
+GameScenes.Register(rt);
+
+rt.Scenes.LoadSceneNow(GameScenes.Splash);
+rt.Commands.EnqueueRange(options.Commands);
+int code = host.Run();
+return code;

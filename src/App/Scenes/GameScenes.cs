@@ -1,0 +1,25 @@
+using Strikeline.Platform;
+
+namespace Strikeline.App.Scenes;
+
+/// <summary>The application's scenes, registered by name and build index.</summary>
+public static class GameScenes
+{
+    public const string Splash = "Splash";
+    public const string MainMenu = "MainMenu";
+    public const string GamePlay = "GamePlay";
+
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register(Splash, 0, BuildSplash);
+        rt.Scenes.Register(MainMenu, 1, _ => { });
+        rt.Scenes.Register(GamePlay, 2, _ => { });
+    }
+
+    private static void BuildSplash(Scene scene)
+    {
+        // The persistent objects of the whole run live here.
+        var root = new GameObject("Splash");
+        _ = root;
+    }
+}

@@ -1,0 +1,318 @@
+using System.Reflection;
+
+namespace Strikeline.Platform;
+
+/// <summary>Per-type facts about a behaviour, found once by reflection.</summary>
+internal sealed class BehaviourTypeInfo
+{
+    public readonly int order;
+    public readonly bool hasUpdate, hasFixedUpdate, hasLateUpdate;
+
+    private static readonly Dictionary<Type, BehaviourTypeInfo> cache = new();
+    private static readonly object gate = new();
+
+    private BehaviourTypeInfo(Type t)
+    {
+        order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        hasUpdate = Overrides(t, nameof(Behaviour.Update));
+        hasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
+        hasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    public static BehaviourTypeInfo Get(Type t)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(t, out var info)) cache[t] = info = new BehaviourTypeInfo(t);
+            return info;
+        }
+    }
+}
+
+/// <summary>
+/// A list of behaviours for one hook, ordered by execution order then by registration.
+/// Additions made while the hook runs take effect from the next run; removals leave a hole filled at the next run.
+/// </summary>
+internal sealed class HookList
+{
+    private readonly List<Behaviour?> items = new(64);
+    private readonly List<Behaviour> pending = new(16);
+    private readonly Func<Behaviour, int> getSlot;
+    private readonly Action<Behaviour, int> setSlot;
+    private bool holes;
+    private bool running;
+
+    public HookList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot) { this.getSlot = getSlot; this.setSlot = setSlot; }
+
+    public int Count => items.Count;
+
+    public void Add(Behaviour b)
+    {
+        if (getSlot(b) != -1) return;
+        setSlot(b, -2); // pending
+        pending.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int slot = getSlot(b);
+        if (slot == -1) return;
+        if (slot == -2) { pending.Remove(b); setSlot(b, -1); return; }
+        items[slot] = null;
+        setSlot(b, -1);
+        holes = true;
+    }
+
+    /// <summary>Brings pending additions into place and closes holes; call only between runs.</summary>
+    public void Settle()
+    {
+        if (running) return;
+        if (holes)
+        {
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var b = items[r];
+                if (b == null) continue;
+                items[w] = b; setSlot(b, w); w++;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = false;
+        }
+        if (pending.Count > 0)
+        {
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var b = pending[i];
+                int order = b.typeInfo!.order;
+                // insert after the last item with order <= this one (stable)
+                int pos = items.Count;
+                while (pos > 0 && items[pos - 1]!.typeInfo!.order > order) pos--;
+                items.Insert(pos, b);
+                for (int k = pos; k < items.Count; k++) setSlot(items[k]!, k);
+            }
+            pending.Clear();
+        }
+    }
+
+    public void Run(int hook, Runtime rt)
+    {
+        Settle();
+        running = true;
+        try
+        {
+            int n = items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = items[i];
+                if (b == null) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case 0: b.Update(); break;
+                        case 1: b.FixedUpdate(); break;
+                        default: b.LateUpdate(); break;
+                    }
+                }
+                catch (Exception e) { rt.ReportHookException(b, e); }
+            }
+        }
+        finally { running = false; }
+    }
+}
+
+/// <summary>Drives the created / enabled / first run / disabled / destroyed hooks.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime rt;
+    internal readonly HookList updates = new(b => b.updateSlot, (b, s) => b.updateSlot = s);
+    internal readonly HookList fixedUpdates = new(b => b.fixedSlot, (b, s) => b.fixedSlot = s);
+    internal readonly HookList lateUpdates = new(b => b.lateSlot, (b, s) => b.lateSlot = s);
+    private readonly List<Behaviour> startQueue = new(64);
+    private readonly List<Behaviour> startBatch = new(64);
+
+    public Lifecycle(Runtime rt) { this.rt = rt; }
+
+    public void ComponentAdded(Component c)
+    {
+        Wake(c);
+        if (c is Behaviour b && b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SetBehaviourLive(b, true);
+        else if (c is not Behaviour && !c.destroyed) SafeEngine(c, 1);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        if (c is Behaviour b)
+        {
+            b.typeInfo ??= BehaviourTypeInfo.Get(b.GetType());
+            try { b.Awake(); } catch (Exception e) { rt.ReportHookException(b, e); }
+        }
+        else SafeEngine(c, 0);
+    }
+
+    private void SafeEngine(Component c, int which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: c.EngineAwake(); break;
+                case 1: c.EngineEnable(); break;
+                case 2: c.EngineDisable(); break;
+                default: c.EngineDestroy(); break;
+            }
+        }
+        catch (Exception e) { rt.ReportHookException(c, e); }
+    }
+
+    /// <summary>Enables or disables a behaviour that sits on an active, live object.</summary>
+    public void SetBehaviourLive(Behaviour b, bool live)
+    {
+        if (live == b.isEnabledLive || b.destroyed) return;
+        b.isEnabledLive = live;
+        var info = b.typeInfo ??= BehaviourTypeInfo.Get(b.GetType());
+        if (live)
+        {
+            if (info.hasUpdate) updates.Add(b);
+            if (info.hasFixedUpdate) fixedUpdates.Add(b);
+            if (info.hasLateUpdate) lateUpdates.Add(b);
+            if (!b.started && !b.startPending) { b.startPending = true; startQueue.Add(b); }
+            try { b.OnEnable(); } catch (Exception e) { rt.ReportHookException(b, e); }
+        }
+        else
+        {
+            updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
+            try { b.OnDisable(); } catch (Exception e) { rt.ReportHookException(b, e); }
+        }
+    }
+
+    /// <summary>Runs first-run hooks of behaviours enabled since the last call (in the order they were enabled).</summary>
+    public void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var b in startBatch)
+            {
+                b.startPending = false;
+                if (b.started || b.destroyed) continue;
+                if (!b.isEnabledLive) continue; // runs when it is next enabled
+                b.started = true;
+                try { b.Start(); } catch (Exception e) { rt.ReportHookException(b, e); }
+            }
+        }
+    }
+
+    /// <summary>Applies a change of active-in-hierarchy to an object and its subtree.</summary>
+    public void PropagateActivation(GameObject go, bool active)
+    {
+        if (go.activeInHierarchyCached == active) return;
+        go.activeInHierarchyCached = active;
+        bool live = go.IsLive;
+        if (active)
+        {
+            if (live)
+            {
+                // created, then enabled, per component in order
+                for (int i = 0; i < go.components.Count; i++)
+                {
+                    var c = go.components[i];
+                    if (c.destroyed) continue;
+                    Wake(c);
+                    if (!go.activeInHierarchyCached) return; // a hook deactivated us again
+                    if (c is Behaviour b) { if (b.enabled) SetBehaviourLive(b, true); }
+                    else SafeEngine(c, 1);
+                }
+            }
+            foreach (var child in go.transform.children.ToArray())
+                if (child.gameObject.activeSelf && !child.destroyed) PropagateActivation(child.gameObject, true);
+        }
+        else
+        {
+            if (live)
+            {
+                for (int i = 0; i < go.components.Count; i++)
+                {
+                    var c = go.components[i];
+                    if (c.destroyed) continue;
+                    if (c is Behaviour b) SetBehaviourLive(b, false);
+                    else if (c.awoken) SafeEngine(c, 2);
+                }
+                rt.Routines.StopAllOnObject(go);
+            }
+            foreach (var child in go.transform.children.ToArray())
+                if (!child.destroyed) PropagateActivation(child.gameObject, false);
+        }
+    }
+
+    /// <summary>Makes a freshly built scene live: wakes and enables its active objects in creation order.</summary>
+    public void GoLive(IReadOnlyList<GameObject> roots)
+    {
+        foreach (var r in roots.ToArray())
+        {
+            if (r.destroyed) continue;
+            r.activeInHierarchyCached = false;
+            if (r.activeSelf) PropagateActivation(r, true);
+            else MarkInactiveTree(r);
+        }
+    }
+
+    private static void MarkInactiveTree(GameObject go)
+    {
+        go.activeInHierarchyCached = false;
+        foreach (var c in go.transform.children) MarkInactiveTree(c.gameObject);
+    }
+
+    public void DestroyObjectNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.activeInHierarchyCached && go.IsLive) PropagateActivation(go, false);
+        foreach (var child in go.transform.children.ToArray()) DestroyObjectNow(child.gameObject);
+        bool live = !go.isTemplate;
+        for (int i = go.components.Count - 1; i >= 0; i--)
+        {
+            var c = go.components[i];
+            if (c.destroyed) continue;
+            FinishComponent(c, live);
+        }
+        rt.Routines.StopAllOnObject(go);
+        var parent = go.transform.parent;
+        if (parent != null) parent.children.Remove(go.transform);
+        else go.scene?.RemoveRoot(go);
+        go.destroyed = true;
+    }
+
+    public void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Transform) throw new InvalidOperationException("a transform cannot be destroyed apart from its object");
+        var go = c.gameObject;
+        if (c is Behaviour b && b.isEnabledLive) SetBehaviourLive(b, false);
+        else if (c is not Behaviour && c.awoken && go.activeInHierarchyCached) SafeEngine(c, 2);
+        FinishComponent(c, !go.isTemplate);
+        go.components.Remove(c);
+    }
+
+    private void FinishComponent(Component c, bool live)
+    {
+        if (c is Behaviour b)
+        {
+            rt.Routines.StopAll(b);
+            rt.Invokes.Cancel(b, null);
+            if (live && b.awoken) { try { b.OnDestroy(); } catch (Exception e) { rt.ReportHookException(b, e); } }
+        }
+        else if (live && c.awoken) SafeEngine(c, 3);
+        c.destroyed = true;
+    }
+}

@@ -1,0 +1,204 @@
+namespace Strikeline.Platform;
+
+/// <summary>
+/// One running game: clocks, scenes, the lifecycle, routines, delayed calls and the systems
+/// (input, physics, drawing, audio, store) that hook into the frame. <see cref="Current"/> is per thread,
+/// so tests can run several runtimes side by side; all game code runs on the runtime's thread.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>The runtime of this thread.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("no runtime is running on this thread");
+    public static bool HasCurrent => current != null;
+
+    public Clock Clock { get; } = new();
+    public SceneRegistry Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public Services Services { get; } = new();
+    /// <summary>The console's commands and status line.</summary>
+    public CommandRegistry Commands { get; }
+    internal System.Random Rng { get; set; } = new(1234);
+
+    /// <summary>When set, an exception in a hook is rethrown after being logged (tests use this).</summary>
+    public bool RethrowHookExceptions { get; set; }
+    public int HookExceptionCount { get; private set; }
+    public Exception? LastHookException { get; private set; }
+
+    // Frame phases other subsystems attach to. Each list runs in the order its entries were added.
+    /// <summary>Start of a frame, before any hook: input devices are polled and command scripts advance here.</summary>
+    public readonly List<Action> FrameStart = new();
+    /// <summary>Once per physics step, after the behaviours' physics-step hooks: the physics world steps here.</summary>
+    public readonly List<Action<float>> PhysicsStep = new();
+    /// <summary>After every frame hook and routine: audio and animation update.</summary>
+    public readonly List<Action> PreRender = new();
+    /// <summary>Drawing of the frame.</summary>
+    public readonly List<Action> Render = new();
+    /// <summary>The very end of the frame, after destruction and scene loads: the store flushes here.</summary>
+    public readonly List<Action> FrameEnd = new();
+
+    private readonly List<(EngineObject obj, double due)> destroyQueue = new(32);
+    private bool disposed;
+
+    public Runtime(int seed = 1234)
+    {
+        Rng = new System.Random(seed);
+        Scenes = new SceneRegistry(this);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        current = this;
+        Commands = new CommandRegistry(this);
+    }
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public int RoutineCount => Routines.Count;
+    public int UpdateHookCount => Lifecycle.updates.Count;
+
+    internal void ReportHookException(EngineObject where, Exception e)
+    {
+        HookExceptionCount++;
+        LastHookException = e;
+        Debug.LogError($"Exception in {where.GetType().Name} on '{where.name}': {e}");
+        if (RethrowHookExceptions) throw new HookException(where, e);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+        => destroyQueue.Add((obj, Clock.time + Math.Max(0f, delay)));
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> of real time. The order is:
+    /// frame start (input, scripts) · first runs · physics steps (physics-step hooks, physics world, their routines) ·
+    /// first runs · frame hooks · routines and delayed calls · after-frame hooks · pre-render · render ·
+    /// end-of-frame routines · due destruction · scene load · frame end (store flush).
+    /// </summary>
+    public void Tick(double realDeltaSeconds)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(Runtime));
+        current = this;
+        var c = Clock;
+        if (realDeltaSeconds < 0) realDeltaSeconds = 0;
+
+        // clocks
+        c.frameCount++;
+        c.realtimeSinceStartupD += realDeltaSeconds;
+        c.audioTime += realDeltaSeconds;
+        float unscaled = (float)realDeltaSeconds;
+        c.unscaledDeltaTime = unscaled;
+        c.unscaledTime += unscaled;
+        float scaled = Math.Min(unscaled, c.maximumDeltaTime) * c.timeScale;
+        c.deltaTime = scaled;
+        c.smoothDeltaTime += (scaled - c.smoothDeltaTime) * 0.2f;
+        c.frameTime += scaled;
+
+        for (int i = 0; i < FrameStart.Count; i++) Guard(FrameStart[i]);
+
+        Lifecycle.RunStarts();
+
+        // physics steps, driven by an accumulator of scaled time
+        c.accumulator += scaled;
+        int steps = 0;
+        float fdt = c.fixedDeltaTime;
+        while (c.accumulator >= fdt - 1e-7 && fdt > 0)
+        {
+            if (steps >= c.maxStepsPerFrame) { c.accumulator = 0; break; }
+            c.accumulator -= fdt;
+            c.fixedTime += fdt;
+            c.time = c.fixedTime;
+            c.inFixedStep = true;
+            try
+            {
+                Lifecycle.fixedUpdates.Run(1, this);
+                for (int i = 0; i < PhysicsStep.Count; i++) { var a = PhysicsStep[i]; GuardStep(a, fdt); }
+                c.fixedStepCount++;
+                Routines.RunFixedPhase();
+            }
+            finally { c.inFixedStep = false; }
+            steps++;
+            Lifecycle.RunStarts();
+        }
+        c.time = c.frameTime;
+
+        Lifecycle.RunStarts();
+        Lifecycle.updates.Run(0, this);
+        Routines.RunFramePhase();
+        Invokes.Run();
+        Lifecycle.lateUpdates.Run(2, this);
+        for (int i = 0; i < PreRender.Count; i++) Guard(PreRender[i]);
+        for (int i = 0; i < Render.Count; i++) Guard(Render[i]);
+        Routines.RunEndOfFramePhase();
+
+        ProcessDestroyQueue();
+        Scenes.ApplyPendingLoad();
+        for (int i = 0; i < FrameEnd.Count; i++) Guard(FrameEnd[i]);
+    }
+
+    private void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) when (!RethrowHookExceptions) { HookExceptionCount++; LastHookException = e; Debug.LogException(e); }
+    }
+
+    private void GuardStep(Action<float> a, float dt)
+    {
+        try { a(dt); }
+        catch (Exception e) when (!RethrowHookExceptions) { HookExceptionCount++; LastHookException = e; Debug.LogException(e); }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Clock.time;
+        // Destruction can queue more destruction; take a snapshot of what is due now.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var (obj, due) = destroyQueue[i];
+            if (due > now + 1e-9) continue;
+            destroyQueue[i] = (null!, 0);
+            if (obj is null || obj.destroyed) continue;
+            if (obj is GameObject go) Lifecycle.DestroyObjectNow(go);
+            else if (obj is Component comp) Lifecycle.DestroyComponentNow(comp);
+        }
+        destroyQueue.RemoveAll(static e => e.obj is null);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        current = this;
+        try { Scenes.DestroyAll(); }
+        finally
+        {
+            disposed = true;
+            Services.DisposeAll();
+            if (ReferenceEquals(current, this)) current = null;
+        }
+    }
+}
+
+/// <summary>An exception thrown by a component hook, rethrown by runtimes that ask for it.</summary>
+public sealed class HookException(EngineObject where, Exception inner)
+    : Exception($"{where.GetType().Name} on '{where.name}' threw: {inner.Message}", inner);
+
+/// <summary>Services of the running application (store, resources, web, backends), found by type.</summary>
+public sealed class Services
+{
+    private readonly Dictionary<Type, object> map = new();
+
+    public void Add<T>(T service) where T : class => map[typeof(T)] = service;
+    public T? Get<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not registered");
+    public bool Has<T>() where T : class => map.ContainsKey(typeof(T));
+
+    internal void DisposeAll()
+    {
+        foreach (var s in map.Values.Distinct())
+            if (s is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Debug.LogException(e); } }
+        map.Clear();
+    }
+}
