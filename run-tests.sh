@@ -12,7 +12,7 @@ run() {
     "$@"
   fi
 }
-run dotnet test Strikeline.slnx -c Release --logger "console;verbosity=normal" 2>&1 | tee "$out"
+run dotnet test Strikeline.slnx -c Release 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
 passed=0; failed=0
 # one summary line per test project: "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12"

@@ -111,7 +111,7 @@ internal sealed class HookList
             for (int i = 0; i < n; i++)
             {
                 var b = items[i];
-                if (b == null) continue;
+                if (b == null || !b.started) continue; // no frame hooks before the first run
                 try
                 {
                     switch (hook)
