@@ -12,10 +12,12 @@ public sealed class AppOptions
     public int Seed { get; private set; } = 1234;
     public int MaxFrames { get; private set; }
     public bool Quiet { get; private set; }
+    /// <summary>Lowest level written to the log (null: the default, or warnings with --quiet).</summary>
+    public Platform.LogLevel? LogLevel { get; private set; }
     public List<string> Commands { get; } = new();
 
     public const string Usage =
-        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL] [--seed N] [--max-frames N] [--quiet] [+command args]...";
+        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL] [--seed N] [--max-frames N] [--quiet] [--log-level debug|info|warning|error|off] [+command args]...";
 
     /// <summary>Parses arguments; returns an error text for anything it does not understand.</summary>
     public static (AppOptions? options, string? error) Parse(string[] args)
@@ -48,6 +50,10 @@ public sealed class AppOptions
                 case "--max-frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var mf) || mf < 0) return (null, "--max-frames takes a whole number");
                     o.MaxFrames = mf; break;
+                case "--log-level":
+                    if (!Enum.TryParse<Platform.LogLevel>(Next(), ignoreCase: true, out var level) || !Enum.IsDefined(level))
+                        return (null, "--log-level takes debug, info, warning, error or off");
+                    o.LogLevel = level; break;
                 case "-h": case "--help": return (null, Usage);
                 default: return (null, $"unknown option '{a}'\n{Usage}");
             }

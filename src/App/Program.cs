@@ -10,11 +10,17 @@ if (options == null)
 }
 
 if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
+if (options.LogLevel is { } logLevel) EngineLog.MinimumLevel = logLevel;
+var dataDir = DataFolder.Resolve(options.DataDir);
+bool dataDirUsable = DataFolder.Ensure(dataDir);
+if (dataDirUsable && DataFolder.OpenLogFile(dataDir) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
 
 IPlatformBackend backend = new HeadlessBackend();
 using var host = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed });
 var rt = host.Runtime;
 
+(dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName)) : new AppSettings()).Attach(rt);
+SettingsCommands.Register(rt);
 rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
 GameScenes.Register(rt);
