@@ -1,0 +1,179 @@
+using System.Numerics;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Player;
+
+/// <summary>
+/// The player's central component: hit points, the single entry for damage, healing, hunger and thirst steps and
+/// death. It sits on the player's root object next to <see cref="InputControl"/> and <see cref="FPSRigidBodyWalker"/>.
+/// </summary>
+[ExecutionOrder(-90)]
+public sealed class FPSPlayer : Behaviour
+{
+    // sibling and scene references, found when the component starts
+    public InputControl? InputComponent;
+    public FPSRigidBodyWalker? FPSWalkerComponent;
+    public WorldRecenter? WorldRecenterComponent;
+    public SmoothMouseLook? MouseLookComponent;
+    public CameraControl? CameraControlComponent;
+    public GameObject? weaponObj;
+    public Transform? mainCamTransform;
+    public Transform? myTransform;
+
+    public bool removePrefabRoot = true;
+    public float hitPoints = 100f;
+    public float maximumHitPoints = 200f;
+    public bool showHealth = true;
+    public bool showAmmo = true;
+    public bool showHpUnderZero = true;
+    public bool invulnerable;
+    public bool regenerateHealth;
+    public float maxRegenHealth = 100f;
+    public float healthRegenDelay = 7f;
+    public float healthRegenRate = 25f;
+    public float timeLastDamaged;
+    public bool usePlayerHunger;
+    public float maxHungerPoints = 100f;
+    public float hungerInterval = 7f;
+    public float hungerPoints;
+    public float lastHungerTime, lastStarveTime;
+    public float starveInterval = 3f;
+    public float starveDmgAmt = -5f;
+    public bool usePlayerThirst;
+    public float maxThirstPoints = 100f;
+    public float thirstInterval = 7f;
+    public float thirstPoints;
+    public float lastThirstTime, lastThirstDmgTime;
+    public float thirstDmgInterval = 3f;
+    public float thirstDmgAmt = -5f;
+    public bool allowBulletTime = true;
+    public bool showHelpText = true;
+    public bool pauseHidesCursor = true;
+    public float gotHitTimer = -1f;
+    public Color PainColor = Color.white;
+    public Color painFadeColor;
+    public float painScreenKickAmt = 0.016f;
+    public float bulletTimeSpeed = 0.35f;
+    public float sloMoMoveSpeed = 2.0f;
+    public bool bulletTimeActive;
+    public float initialFixedTime;
+    /// <summary>A restart fade is running: input and physics freeze.</summary>
+    public bool restarting;
+    public bool blockState;
+    public float blockAngle;
+    public bool menuDisplayed;
+    public float menuTime, pauseTime;
+    public bool paused;
+
+    /// <summary>Aim state: the player looks down the sights (or raises a blocking weapon).</summary>
+    public bool zoomed;
+
+    /// <summary>True while the player is alive (at least 1 hit point).</summary>
+    public bool IsAlive => hitPoints >= 1f;
+
+    protected override void Start()
+    {
+        // The wrapper that delivered the player into the scene disappears; the player stays.
+        if (removePrefabRoot && transform.parent != null)
+        {
+            var wrapper = transform.parent.gameObject;
+            wrapper.transform.DetachChildren();
+            Destroy(wrapper);
+        }
+
+        myTransform = transform;
+        var cam = GameObject.FindWithTag("MainCamera");
+        if (cam != null)
+        {
+            mainCamTransform = cam.transform;
+            CameraControlComponent = cam.GetComponent<CameraControl>();
+            if (cam.transform.parent != null) MouseLookComponent = cam.transform.parent.GetComponent<SmoothMouseLook>();
+        }
+        InputComponent = GetComponent<InputControl>();
+        FPSWalkerComponent = GetComponent<FPSRigidBodyWalker>();
+        WorldRecenterComponent = GetComponent<WorldRecenter>();
+        if (CameraControlComponent != null && CameraControlComponent.weaponObj != null) weaponObj = CameraControlComponent.weaponObj;
+
+        Time.timeScale = 1f;
+        initialFixedTime = Time.fixedDeltaTime;
+    }
+
+    /// <summary>
+    /// The single entry for damage: falls, drowning, enemies, blasts and hazards. <paramref name="attacker"/> is the
+    /// attacking object's placement (none for environmental damage); only attacks with an attacker can be blocked.
+    /// </summary>
+    public void ApplyDamage(float damage, Transform? attacker, bool isMeleeAttack)
+    {
+        if (hitPoints < 1f)
+        {
+            if (!showHpUnderZero) hitPoints = 0f;
+            return;
+        }
+
+        timeLastDamaged = Time.time;
+        if (!invulnerable) hitPoints -= damage;
+
+        // camera kick, first person only; the camera control returns it to neutral over the next frames
+        bool thirdPerson = CameraControlComponent != null && CameraControlComponent.thirdPersonActive;
+        if (!thirdPerson && mainCamTransform != null)
+        {
+            float a = KickAngle(Rand.Range(-100, 101));
+            float b = KickAngle(Rand.Range(-100, 101));
+            var e = mainCamTransform.localEulerAngles;
+            var target = Quat.Euler(e.X - a, e.Y - b, e.Z);
+            float t = KickFraction(damage, painScreenKickAmt, zoomed, zoomIsBlock: false, blockState);
+            mainCamTransform.localRotation = Quat.Slerp(mainCamTransform.localRotation, target, t);
+        }
+
+        if (hitPoints < 1f) SendMessage("Die");
+    }
+
+    /// <summary>A random kick value from −100..100: 1..49 becomes 50, −49..−1 becomes −50, 0 stays 0.</summary>
+    internal static float KickAngle(int v) => v is > 0 and < 50 ? 50f : v is < 0 and > -50 ? -50f : v;
+
+    /// <summary>Fraction of the way the camera turns towards the kick target for one hit.</summary>
+    internal static float KickFraction(float damage, float kickAmt, bool zoomed, bool zoomIsBlock, bool blocked)
+    {
+        float t = kickAmt > 0f ? damage / (kickAmt * 10f) : 0.15f;
+        if (zoomed && !zoomIsBlock) t /= 3f;
+        if (blocked) t = 0.025f;
+        return Mathf.Clamp(t, 0f, 0.15f);
+    }
+
+    /// <summary>Heals (or, for a negative amount from anything but hunger and thirst, hurts) the living player, up to <see cref="maximumHitPoints"/>.</summary>
+    public void HealPlayer(float healAmt, bool isHungryThirsty = false)
+    {
+        if (hitPoints < 1f) return;
+        if (hitPoints + healAmt > maximumHitPoints) hitPoints = maximumHitPoints;
+        else if (healAmt >= 0f || isHungryThirsty) hitPoints += healAmt;
+        else ApplyDamage(-healAmt, null, false);
+    }
+
+    /// <summary>Changes hunger by a signed amount, kept within 0..<see cref="maxHungerPoints"/>.</summary>
+    public void UpdateHunger(float hungerAmt)
+    {
+        if (hitPoints < 1f) return;
+        hungerPoints = MathF.Max(0f, MathF.Min(hungerPoints + hungerAmt, maxHungerPoints));
+        lastHungerTime = Time.time;
+    }
+
+    /// <summary>Changes thirst by a signed amount, kept within 0..<see cref="maxThirstPoints"/>.</summary>
+    public void UpdateThirst(float thirstAmt)
+    {
+        if (hitPoints < 1f) return;
+        thirstPoints = MathF.Max(0f, MathF.Min(thirstPoints + thirstAmt, maxThirstPoints));
+        lastThirstTime = Time.time;
+    }
+
+    /// <summary>Death: stops bullet time and the player's movement and hands over to the mission's failed path.</summary>
+    public void Die()
+    {
+        bulletTimeActive = false;
+        if (FPSWalkerComponent != null)
+        {
+            FPSWalkerComponent.inputX = 0f;
+            FPSWalkerComponent.inputY = 0f;
+            FPSWalkerComponent.cancelSprint = true;
+        }
+    }
+}
