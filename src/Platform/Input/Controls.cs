@@ -34,4 +34,9 @@ public static class Controls
         get => Source?.CursorLocked ?? false;
         set { if (Source is { } s) s.CursorLocked = value; }
     }
+    public static bool CursorVisible
+    {
+        get => Source?.CursorVisible ?? true;
+        set { if (Source is { } s) s.CursorVisible = value; }
+    }
 }

@@ -1,0 +1,117 @@
+namespace Strikeline.Platform;
+
+/// <summary>
+/// The control rig operated by real devices: every frame it routes the pointers (on-screen controls, then the UI,
+/// then the game), reads each control's keyboard, mouse and gamepad bindings and the on-screen sticks and buttons,
+/// and commits the frame's answers. Console and test scripts can still hold and press controls on top
+/// (it is a <see cref="ScriptedControls"/>).
+/// </summary>
+public sealed class DeviceControls : ScriptedControls
+{
+    /// <summary>Look degrees per pixel of mouse movement at sensitivity 1.</summary>
+    public const float MousePixelScale = 0.1f;
+
+    private readonly PointerRouter router = new();
+
+    public ControlRig Rig { get; }
+    /// <summary>The devices of this frame, filled by the window adapter (or a test) before the frame starts.</summary>
+    public DeviceState State { get; } = new();
+    /// <summary>Multiplier of the mouse look (a player setting).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    public bool InvertMouseY { get; set; }
+    /// <summary>The canvas that pointers reach after the on-screen controls (found in the services when not set).</summary>
+    public IPointerTarget? PointerTarget { get; set; }
+    private Runtime? rt;
+
+    public DeviceControls(ControlRig? rig = null)
+    {
+        Rig = rig ?? ControlRig.CreateDefault();
+        foreach (var d in Rig.Controls) table.Define(d.Name, d.Smoothing);
+    }
+
+    public PointerOwner MouseOwner => router.MouseOwner;
+    public bool PointerOverUi => router.PointerOverUi;
+
+    /// <summary>
+    /// Registers as the runtime's control source (also reachable as <see cref="DeviceControls"/>). The window adapter
+    /// refreshes it right after polling the devices; without one, <paramref name="refreshEachFrame"/> refreshes it at
+    /// the start of every frame from whatever <see cref="State"/> holds.
+    /// </summary>
+    public override void Install(Runtime runtime, bool refreshEachFrame = false)
+    {
+        rt = runtime;
+        base.Install(runtime, refreshEachFrame);
+        runtime.Services.Add<DeviceControls>(this);
+    }
+
+    protected override void Gather(float dt)
+    {
+        var s = State;
+        var ui = PointerTarget ?? rt?.Services.Get<IPointerTarget>();
+        if (!s.HasFocus)
+        {
+            router.Reset(Rig.Touch, ui);
+            return;
+        }
+        router.Route(s, CursorLocked, Rig.Touch, ui);
+        bool mouseFree = router.MouseOwner is PointerOwner.Game or PointerOwner.None;
+        float look = MousePixelScale * MouseSensitivity;
+
+        var defs = Rig.Controls;
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var d = defs[i];
+            var e = table.Find(d.Name)!;
+            if (e.Smoothing != d.Smoothing) e.Smoothing = d.Smoothing;
+            bool held = false;
+            float sum = 0f;
+            var bs = d.Bindings;
+            for (int j = 0; j < bs.Count; j++)
+            {
+                var b = bs[j];
+                float v;
+                bool pressed = false;
+                switch (b.Kind)
+                {
+                    case BindingKind.Key: pressed = s.Key((Key)b.Code); v = pressed ? b.Scale : 0f; break;
+                    case BindingKind.Mouse: pressed = mouseFree && s.Mouse((MouseButton)b.Code); v = pressed ? b.Scale : 0f; break;
+                    case BindingKind.PadButton: pressed = s.Pad((GamepadButton)b.Code); v = pressed ? b.Scale : 0f; break;
+                    case BindingKind.PadAxis:
+                        float a = s.PadAxis((GamepadAxis)b.Code);
+                        v = a * b.Scale;
+                        pressed = a * MathF.Sign(b.Scale) >= 0.5f;
+                        break;
+                    case BindingKind.MouseX: v = CursorLocked ? s.MouseDelta.X * look * b.Scale : 0f; break;
+                    case BindingKind.MouseY: v = CursorLocked ? -s.MouseDelta.Y * look * b.Scale * (InvertMouseY ? -1f : 1f) : 0f; break;
+                    case BindingKind.Wheel: v = s.Wheel * b.Scale; break;
+                    default: v = 0f; break;
+                }
+                held |= pressed;
+                sum += v;
+            }
+            if (d.IsAxis) e.nextRaw += sum;
+            else e.nextHeld |= held;
+        }
+
+        var touch = Rig.Touch;
+        if (touch.Visible)
+        {
+            foreach (var st in touch.Sticks)
+            {
+                if (!st.Active) continue;
+                if (table.Find(st.AxisX) is { } x) x.nextRaw += st.Value.X;
+                if (table.Find(st.AxisY) is { } y) y.nextRaw += st.Value.Y;
+            }
+            foreach (var b in touch.Buttons)
+                if (b.Held && table.Find(b.Control) is { } c) c.nextHeld = true;
+        }
+
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var d = defs[i];
+            if (!d.IsAxis || !d.Clamp) continue;
+            var e = table.Find(d.Name)!;
+            e.nextRaw = Mathf.Clamp(e.nextRaw, -1f, 1f);
+        }
+    }
+}

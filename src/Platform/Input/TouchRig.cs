@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Strikeline.Platform;
+
+/// <summary>
+/// An on-screen stick: a pointer that goes down inside its circle drags the knob; its axes read the knob's
+/// offset (−1..1, +Y up) until the pointer lifts.
+/// </summary>
+public sealed class TouchStick
+{
+    internal const int NoPointer = int.MinValue;
+    public string Name = "";
+    public string AxisX = "", AxisY = "";
+    /// <summary>Centre as a fraction of the screen, (0, 0) bottom left.</summary>
+    public Vector2 Anchor;
+    /// <summary>Radius in pixels at a 720-pixel-high screen (scaled with the screen height).</summary>
+    public float Radius = 90f;
+    public Vector2 Value { get; internal set; }
+    internal int pointer = NoPointer;
+    public bool Active => pointer != NoPointer;
+}
+
+/// <summary>An on-screen button: held while a pointer that went down inside it stays down.</summary>
+public sealed class TouchButton
+{
+    internal const int NoPointer = int.MinValue;
+    /// <summary>The control it holds.</summary>
+    public string Control = "";
+    public string Label = "";
+    public Vector2 Anchor;
+    public float Radius = 40f;
+    public bool Held => pointer != NoPointer;
+    internal int pointer = NoPointer;
+}
+
+/// <summary>The on-screen sticks and buttons of the control rig, laid out from the screen size.</summary>
+public sealed class TouchRig
+{
+    private const int NoPointer = int.MinValue;
+    public readonly List<TouchStick> Sticks = new();
+    public readonly List<TouchButton> Buttons = new();
+    /// <summary>Shown and operable. Hidden, every stick and button lets go.</summary>
+    public bool Visible = true;
+    public const float ReferenceHeight = 720f;
+
+    public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;
+    public static Vector2 Centre(Vector2 anchor, int w, int h) => new(anchor.X * w, (1f - anchor.Y) * h);
+
+    public void CreateDefaultLayout()
+    {
+        Sticks.Add(new TouchStick { Name = "Move", AxisX = "Joystick Move X", AxisY = "Joystick Move Y", Anchor = new(0.12f, 0.2f) });
+        Sticks.Add(new TouchStick { Name = "Look", AxisX = "Joystick Look X", AxisY = "Joystick Look Y", Anchor = new(0.62f, 0.2f), Radius = 80f });
+        void B(string control, string label, float x, float y, float r = 38f)
+            => Buttons.Add(new TouchButton { Control = control, Label = label, Anchor = new(x, y), Radius = r });
+        B("Fire", "FIRE", 0.9f, 0.22f, 55f);
+        B("Zoom", "AIM", 0.8f, 0.12f);
+        B("Jump", "JUMP", 0.94f, 0.42f);
+        B("Crouch", "CRCH", 0.84f, 0.36f);
+        B("Reload", "RLD", 0.76f, 0.28f, 32f);
+        B("Use", "USE", 0.94f, 0.58f, 32f);
+        B("Sprint", "RUN", 0.12f, 0.45f, 32f);
+        B("Throw Grenade", "GREN", 0.84f, 0.52f, 32f);
+        B("Select Next Weapon", "NEXT", 0.5f, 0.1f, 32f);
+        B("Main Menu", "MENU", 0.04f, 0.94f, 26f);
+    }
+
+    /// <summary>The stick or button under a point, for hit testing (topmost: the last one defined).</summary>
+    public bool IsOver(Vector2 p, int w, int h)
+    {
+        if (!Visible) return false;
+        float s = Scale(h);
+        for (int i = Buttons.Count - 1; i >= 0; i--)
+            if (Vector2.Distance(p, Centre(Buttons[i].Anchor, w, h)) <= Buttons[i].Radius * s) return true;
+        for (int i = Sticks.Count - 1; i >= 0; i--)
+            if (Vector2.Distance(p, Centre(Sticks[i].Anchor, w, h)) <= Sticks[i].Radius * s) return true;
+        return false;
+    }
+
+    /// <summary>A pointer went down: the topmost button or stick under it takes it. False when none did.</summary>
+    public bool TryCapture(int pointerId, Vector2 p, int w, int h)
+    {
+        if (!Visible) return false;
+        float s = Scale(h);
+        for (int i = Buttons.Count - 1; i >= 0; i--)
+        {
+            var b = Buttons[i];
+            if (b.pointer == NoPointer && Vector2.Distance(p, Centre(b.Anchor, w, h)) <= b.Radius * s) { b.pointer = pointerId; return true; }
+        }
+        for (int i = Sticks.Count - 1; i >= 0; i--)
+        {
+            var st = Sticks[i];
+            if (st.pointer == NoPointer && Vector2.Distance(p, Centre(st.Anchor, w, h)) <= st.Radius * s)
+            {
+                st.pointer = pointerId;
+                Move(pointerId, p, w, h);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Move(int pointerId, Vector2 p, int w, int h)
+    {
+        float s = Scale(h);
+        foreach (var st in Sticks)
+        {
+            if (st.pointer != pointerId) continue;
+            var d = (p - Centre(st.Anchor, w, h)) / (st.Radius * s);
+            d.Y = -d.Y;
+            float len = d.Length();
+            st.Value = len > 1f ? d / len : d;
+        }
+    }
+
+    public void Release(int pointerId)
+    {
+        foreach (var st in Sticks) if (st.pointer == pointerId) { st.pointer = NoPointer; st.Value = Vector2.Zero; }
+        foreach (var b in Buttons) if (b.pointer == pointerId) b.pointer = NoPointer;
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var st in Sticks) { st.pointer = NoPointer; st.Value = Vector2.Zero; }
+        foreach (var b in Buttons) b.pointer = NoPointer;
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Strikeline.Platform;
+
+namespace Strikeline.Platform.Tests.Input;
+
+public class ScriptedControlsTests
+{
+    [Fact]
+    public void Press_is_down_for_exactly_one_frame_and_up_on_the_next()
+    {
+        using var host = new GameHost();
+        var sc = new ScriptedControls();
+        sc.Install(host.Runtime);
+
+        var seen = new List<(bool held, bool down, bool up)>();
+        void Frame() { host.Step(); seen.Add((Controls.GetButton("Fire"), Controls.GetButtonDown("Fire"), Controls.GetButtonUp("Fire"))); }
+
+        sc.Press("Fire");
+        Frame(); Frame(); Frame();
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+
+    [Fact]
+    public void Hold_reports_down_once_then_held_then_the_release_frame()
+    {
+        using var host = new GameHost();
+        var sc = new ScriptedControls();
+        sc.Install(host.Runtime);
+
+        sc.Hold("Sprint");
+        int downs = 0, ups = 0, helds = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step();
+            downs += Controls.GetButtonDown("Sprint") ? 1 : 0;
+            helds += Controls.GetButton("Sprint") ? 1 : 0;
+        }
+        sc.Release("Sprint");
+        host.Step();
+        ups += Controls.GetButtonUp("Sprint") ? 1 : 0;
+        Assert.False(Controls.GetButton("Sprint"));
+        host.Step();
+        ups += Controls.GetButtonUp("Sprint") ? 1 : 0;
+        Assert.Equal((1, 5, 1), (downs, helds, ups));
+    }
+
+    [Fact]
+    public void Undefined_names_and_no_source_read_zero_and_not_pressed()
+    {
+        using var host = new GameHost();
+        Assert.False(Controls.GetButton("Fire"));
+        Assert.Equal(0f, Controls.GetAxis("Mouse X"));
+        var sc = new ScriptedControls();
+        sc.Install(host.Runtime);
+        sc.Hold("Fire");
+        host.Step();
+        Assert.False(Controls.GetButton("No Such Control"));
+        Assert.False(Controls.GetButtonDown("No Such Control"));
+        Assert.False(Controls.GetButtonUp("No Such Control"));
+        Assert.Equal(0f, Controls.GetAxis("No Such Axis"));
+        Assert.Equal(0f, Controls.GetAxisRaw("No Such Axis"));
+    }
+
+    [Fact]
+    public void Look_lasts_one_frame_and_set_axis_stays()
+    {
+        using var host = new GameHost();
+        var sc = new ScriptedControls();
+        sc.Install(host.Runtime);
+        sc.Look(3f, -2f);
+        sc.SetAxis("Joystick Move Y", 0.6f);
+        host.Step();
+        Assert.Equal((3f, -2f, 0.6f), (Controls.GetAxisRaw("Mouse X"), Controls.GetAxisRaw("Mouse Y"), Controls.GetAxis("Joystick Move Y")));
+        host.Step();
+        Assert.Equal((0f, 0f, 0.6f), (Controls.GetAxisRaw("Mouse X"), Controls.GetAxisRaw("Mouse Y"), Controls.GetAxis("Joystick Move Y")));
+    }
+
+    [Fact]
+    public void Edges_hold_still_while_the_game_is_paused()
+    {
+        using var host = new GameHost();
+        var sc = new ScriptedControls();
+        sc.Install(host.Runtime);
+        Time.timeScale = 0f;
+        sc.Press("Main Menu");
+        host.Step();
+        Assert.True(Controls.GetButtonDown("Main Menu"));
+        host.Step();
+        Assert.True(Controls.GetButtonUp("Main Menu"));
+    }
+}
+
+public class DeviceControlsTests
+{
+    private static (GameHost host, DeviceControls dc) Make()
+    {
+        var host = new GameHost();
+        var dc = new DeviceControls();
+        dc.Install(host.Runtime, refreshEachFrame: true);
+        dc.Rig.Touch.Visible = false;
+        return (host, dc);
+    }
+
+    [Fact]
+    public void Every_name_the_input_mapping_polls_is_defined()
+    {
+        var rig = ControlRig.CreateDefault();
+        string[] names =
+        {
+            "Fire", "Reload", "Fire Mode", "Jump", "Crouch", "Prone", "Sprint", "Zoom", "Lean Left", "Lean Right", "Use",
+            "Toggle Camera", "Throw Grenade", "Toggle Deadzone Aiming", "Melee Attack", "Toggle Flashlight", "Holster Weapon",
+            "Drop Weapon", "Bullet Time", "Help", "Main Menu", "Pause", "Select Next Weapon", "Select Previous Weapon",
+            "Select Next Grenade", "Select Weapon 0", "Select Weapon 1", "Select Weapon 5", "Select Weapon 9",
+            "Left", "Right", "Forward", "Back",
+        };
+        string[] axes =
+        {
+            "Mouse Scroll Wheel", "Joystick Move X", "Joystick Move Y", "Joystick Look X", "Joystick Look Y", "Mouse X", "Mouse Y",
+            "Xbox R Trigger", "Xbox L Trigger", "Xbox Dpad X", "Xbox Dpad Y",
+        };
+        Assert.All(names, n => Assert.False(rig.Find(n)?.IsAxis ?? true, n));
+        Assert.All(axes, n => Assert.True(rig.Find(n)?.IsAxis ?? false, n));
+        Assert.All(rig.Controls, c => Assert.NotEmpty(c.Bindings));
+    }
+
+    [Theory]
+    [InlineData(Key.W, "Forward")]
+    [InlineData(Key.LeftShift, "Sprint")]
+    [InlineData(Key.Space, "Jump")]
+    [InlineData(Key.LeftControl, "Crouch")]
+    [InlineData(Key.R, "Reload")]
+    [InlineData(Key.F, "Use")]
+    [InlineData(Key.Three, "Select Weapon 3")]
+    [InlineData(Key.Escape, "Main Menu")]
+    public void Keys_drive_their_controls_with_one_frame_edges(Key key, string control)
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        dc.State.SetKey(key, true);
+        host.Step();
+        Assert.Equal((true, true), (Controls.GetButton(control), Controls.GetButtonDown(control)));
+        host.Step();
+        Assert.Equal((true, false), (Controls.GetButton(control), Controls.GetButtonDown(control)));
+        dc.State.SetKey(key, false);
+        host.Step();
+        Assert.Equal((false, true), (Controls.GetButton(control), Controls.GetButtonUp(control)));
+        host.Step();
+        Assert.False(Controls.GetButtonUp(control));
+    }
+
+    [Fact]
+    public void Mouse_look_reads_only_while_the_cursor_is_locked_and_follows_sensitivity()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        dc.State.MouseDelta = new Vector2(10f, 4f);
+        host.Step();
+        Assert.Equal(0f, Controls.GetAxisRaw("Mouse X"));
+        Controls.CursorLocked = true;
+        dc.MouseSensitivity = 2f;
+        host.Step();
+        Assert.Equal(2f, Controls.GetAxisRaw("Mouse X"), 4);
+        Assert.Equal(-0.8f, Controls.GetAxisRaw("Mouse Y"), 4); // moving the mouse down looks down
+    }
+
+    [Fact]
+    public void Gamepad_sticks_triggers_and_dpad_answer_their_axes()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        var s = dc.State;
+        s.GamepadPresent = true;
+        s.PadAxes[(int)GamepadAxis.LeftY] = -1f;      // pushed away from the player
+        s.PadAxes[(int)GamepadAxis.RightTrigger] = 0.7f;
+        s.SetPad(GamepadButton.DpadLeft, true);
+        s.SetPad(GamepadButton.FaceDown, true);
+        host.Step();
+        Assert.Equal(1f, Controls.GetAxisRaw("Joystick Move Y"));
+        Assert.InRange(Controls.GetAxis("Joystick Move Y"), 0.01f, 0.99f); // smoothed: on its way
+        Assert.Equal(0.7f, Controls.GetAxisRaw("Xbox R Trigger"));
+        Assert.Equal(-1f, Controls.GetAxis("Xbox Dpad X"));
+        Assert.True(Controls.GetButtonDown("Jump"));
+        host.Step(30);
+        Assert.Equal(1f, Controls.GetAxis("Joystick Move Y"));
+    }
+
+    [Fact]
+    public void Keyboard_and_pad_on_one_axis_are_clamped_but_mouse_deltas_are_not()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        dc.Rig.Rebind("Xbox Dpad X", new[] { Binding.Of(Key.K), Binding.Of(GamepadButton.DpadRight) });
+        dc.State.GamepadPresent = true;
+        dc.State.SetKey(Key.K, true);
+        dc.State.SetPad(GamepadButton.DpadRight, true);
+        Controls.CursorLocked = true;
+        dc.State.MouseDelta = new Vector2(100f, 0f);
+        host.Step();
+        Assert.Equal(1f, Controls.GetAxisRaw("Xbox Dpad X"));
+        Assert.Equal(10f, Controls.GetAxisRaw("Mouse X"), 4);
+    }
+
+    [Fact]
+    public void Losing_focus_releases_everything_held()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        dc.State.SetKey(Key.W, true);
+        host.Step();
+        dc.State.HasFocus = false;
+        host.Step();
+        Assert.Equal((false, true), (Controls.GetButton("Forward"), Controls.GetButtonUp("Forward")));
+    }
+
+    [Fact]
+    public void Bindings_round_trip_through_text_and_bad_entries_are_reported_not_applied()
+    {
+        var rig = ControlRig.CreateDefault();
+        rig.Rebind("Fire", new[] { Binding.Of(Key.K), Binding.Of(GamepadAxis.RightTrigger, -0.5f) });
+        var saved = rig.ExportBindings();
+        Assert.Equal(new[] { "Fire" }, saved.Keys);
+
+        var other = ControlRig.CreateDefault();
+        saved["Jump"] = "Key:Nope";
+        saved["Nonexistent"] = "Key:A";
+        var problems = other.ImportBindings(saved);
+        Assert.Equal(2, problems.Count);
+        Assert.Equal(rig.Find("Fire")!.Bindings, other.Find("Fire")!.Bindings);
+        Assert.Equal(other.Find("Jump")!.DefaultBindings, other.Find("Jump")!.Bindings);
+    }
+
+    [Theory]
+    [InlineData("Key:W", true)]
+    [InlineData("mouse:left", true)]
+    [InlineData("PadAxis:LeftY*-1", true)]
+    [InlineData("Wheel*2.5", true)]
+    [InlineData("Key:", false)]
+    [InlineData("Key:W*abc", false)]
+    [InlineData("Joystick:1", false)]
+    [InlineData("Key:999", false)]
+    public void Binding_text_is_read_strictly(string text, bool ok)
+    {
+        Assert.Equal(ok, Binding.TryParse(text, out var b, out var err));
+        if (ok) { Assert.True(Binding.TryParse(b.ToString(), out var again, out _)); Assert.Equal(b, again); }
+        else Assert.NotEmpty(err);
+    }
+
+    [Fact]
+    public void Dragging_the_on_screen_stick_with_the_mouse_moves_its_axes()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        var touch = dc.Rig.Touch;
+        touch.Visible = true;
+        var stick = touch.Sticks.First(s => s.AxisY == "Joystick Move Y");
+        var c = TouchRig.Centre(stick.Anchor, 1280, 720);
+        dc.State.MousePosition = c;
+        dc.State.SetMouse(MouseButton.Left, true);
+        host.Step();
+        dc.State.MousePosition = c + new Vector2(0f, -stick.Radius * 2f); // dragged up, past the rim
+        host.Step();
+        Assert.Equal((PointerOwner.Controls, true, 1f), (dc.MouseOwner, stick.Active, stick.Value.Y));
+        Assert.Equal(1f, Controls.GetAxisRaw("Joystick Move Y"), 4);
+        Assert.False(Controls.GetButton("Fire"));           // the press belongs to the stick, not the game
+        Assert.True(UiInput.PointerConsumed);
+        dc.State.SetMouse(MouseButton.Left, false);
+        host.Step();
+        Assert.Equal(0f, Controls.GetAxisRaw("Joystick Move Y"));
+    }
+
+    [Fact]
+    public void Touches_press_on_screen_buttons_independently()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        var touch = dc.Rig.Touch;
+        touch.Visible = true;
+        var fire = touch.Buttons.First(b => b.Control == "Fire");
+        var jump = touch.Buttons.First(b => b.Control == "Jump");
+        dc.State.Touches.Add(new TouchPoint(1, TouchRig.Centre(fire.Anchor, 1280, 720)));
+        host.Step();
+        dc.State.Touches.Add(new TouchPoint(2, TouchRig.Centre(jump.Anchor, 1280, 720)));
+        host.Step();
+        Assert.Equal((true, false, true), (Controls.GetButton("Fire"), Controls.GetButtonDown("Fire"), Controls.GetButtonDown("Jump")));
+        dc.State.Touches.RemoveAt(0);
+        host.Step();
+        Assert.Equal((true, true, true), (Controls.GetButtonUp("Fire"), Controls.GetButton("Jump"), !Controls.GetButton("Fire")));
+    }
+}
