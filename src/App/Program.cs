@@ -21,7 +21,7 @@ var rt = host.Runtime;
 
 (dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName)) : new AppSettings()).Attach(rt);
 SettingsCommands.Register(rt);
-rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
 GameScenes.Register(rt);
 

@@ -15,7 +15,7 @@ public interface IKeyValueStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>Writes pending changes to disk now (the runtime also does it at the end of every frame with changes).</summary>
+    /// <summary>Hands pending changes to the store's writer now, without waiting for the disk (the file store also does it at the end of every frame with changes).</summary>
     void Save();
     /// <summary>All keys with their stored values (int, float or string), for the console.</summary>
     IReadOnlyDictionary<string, object> Snapshot();

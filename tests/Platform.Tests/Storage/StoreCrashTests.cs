@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Strikeline.Platform;
+
+namespace Strikeline.Platform.Tests;
+
+/// <summary>Kills a process that keeps writing the store at random moments; the file must always be whole.</summary>
+public class StoreCrashTests
+{
+    [Fact]
+    public void Killing_the_writer_at_any_moment_never_breaks_the_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(DataFolder.StoreFileName);
+        var writerDll = Path.Combine(AppContext.BaseDirectory, "StoreCrashWriter.dll");
+        Assert.True(File.Exists(writerDll), writerDll);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var rng = new Random(20261223);
+
+        int lastDurable = 0, kills = 0, advanced = 0;
+        var total = Stopwatch.StartNew();
+        for (int round = 0; round < 40; round++)
+        {
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writerDll);
+            psi.ArgumentList.Add(dir.Path);
+            using var p = Process.Start(psi)!;
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+
+            // let it open the store, then kill it somewhere in the middle of its frames
+            var started = Stopwatch.StartNew();
+            while (!lines.Any(l => l.StartsWith("ready ")) && !p.HasExited && started.ElapsedMilliseconds < 10_000) Thread.Sleep(1);
+            Assert.False(p.HasExited, "the writer stopped by itself");
+            var ready = int.Parse(lines.First(l => l.StartsWith("ready "))[6..]);
+            Assert.True(ready >= lastDurable, $"round {round}: the store restarted at {ready}, below {lastDurable} known to be on disk");
+            Thread.Sleep(rng.Next(0, 60));
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            kills++;
+            foreach (var l in lines)
+                if (l.StartsWith("durable ")) lastDurable = Math.Max(lastDurable, int.Parse(l[8..]));
+
+            // the file parses as it is (no recovery needed) and holds one frame's values together
+            if (!File.Exists(path)) { Assert.Equal(0, lastDurable); continue; }
+            var values = FileKeyValueStore.ReadFile(path);
+            int counter = (int)values["counter"];
+            Assert.Equal(counter / 2f, (float)values["half"]);
+            var payload = (string)values["payload"];
+            Assert.Equal($"{counter}:{new string('x', 500 + counter % 4000)}", payload);
+            Assert.True(counter >= lastDurable, $"round {round}: the file holds {counter}, below {lastDurable} known to be on disk");
+            if (counter > ready) advanced++;
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        }
+        Assert.Equal(40, kills);
+        Assert.True(advanced > 20, $"the writer made progress in only {advanced} of 40 rounds");
+        Assert.True(total.Elapsed < TimeSpan.FromSeconds(60), $"took {total.Elapsed}");
+    }
+}
