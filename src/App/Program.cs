@@ -24,6 +24,7 @@ SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
 GameScenes.Register(rt);
+Strikeline.Game.Player.PlayerCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);
 rt.Commands.EnqueueRange(options.Commands);

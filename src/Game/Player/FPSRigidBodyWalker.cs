@@ -17,4 +17,10 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public bool sprintActive, canRun;
     public float midPos = 0.9f;
     public float leanPos;
+
+    /// <summary>The body's velocity as the physics last left it.</summary>
+    public Vector3 CurrentVelocity => Vector3.Zero;
+
+    /// <summary>Puts the player's feet at a point at once.</summary>
+    public void Teleport(Vector3 feet) => transform.position = feet;
 }

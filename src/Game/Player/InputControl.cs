@@ -61,6 +61,17 @@ public sealed class InputControl : Behaviour
     public bool xboxDpadLeftPress, xboxDpadRightPress, xboxDpadUpPress, xboxDpadDownPress;
     public bool xbdpLstate, xbdpRstate, xbdpUstate, xbdpDstate;
 
+    /// <summary>Every button name the player's input reads from the control rig.</summary>
+    public static readonly string[] ButtonNames =
+    {
+        "Left", "Right", "Forward", "Back", "Fire", "Zoom", "Reload", "Fire Mode", "Jump", "Crouch", "Prone", "Sprint",
+        "Lean Left", "Lean Right", "Use", "Toggle Camera", "Throw Grenade", "Toggle Deadzone Aiming", "Melee Attack",
+        "Toggle Flashlight", "Holster Weapon", "Drop Weapon", "Bullet Time", "Help", "Main Menu", "Pause",
+        "Select Next Weapon", "Select Previous Weapon", "Select Next Grenade",
+        "Select Weapon 1", "Select Weapon 2", "Select Weapon 3", "Select Weapon 4", "Select Weapon 5",
+        "Select Weapon 6", "Select Weapon 7", "Select Weapon 8", "Select Weapon 9", "Select Weapon 0",
+    };
+
     protected override void Start()
     {
         FPSPlayerComponent = GetComponent<FPSPlayer>();

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Player;
+
+/// <summary>Console commands for scripted play and the <c>player</c> status key.</summary>
+public static class PlayerCommands
+{
+    public static void Register(Runtime rt)
+    {
+        rt.Commands.Register("hold", "hold NAME FRAMES", "holds a player control from the next frame for a number of frames", c =>
+        {
+            string name = KnownButton(c.Arg(0), "hold");
+            int frames = c.Int(1);
+            if (frames < 1) throw new CommandException("hold: frames must be 1 or more");
+            ScriptedPlayerInput.For(rt).Hold(name, frames);
+        });
+        rt.Commands.Register("press", "press NAME", "presses a player control for one frame (the next)", c =>
+        {
+            ScriptedPlayerInput.For(rt).Hold(KnownButton(c.Arg(0), "press"), 1);
+        });
+        rt.Commands.Register("look", "look DX DY", "adds a look delta (mouse units) to the next frame", c =>
+        {
+            ScriptedPlayerInput.For(rt).Look(c.Float(0), c.Float(1));
+        });
+        rt.Commands.Register("teleport", "teleport X Y Z", "puts the player's feet at a point", c =>
+        {
+            var p = new Vector3(c.Float(0), c.Float(1), c.Float(2));
+            var player = FindPlayer() ?? throw new CommandException("teleport: there is no player in this scene");
+            PlayerTeleport.MoveTo(player, p);
+        });
+        rt.Commands.AddStatus("player", () => Status(rt));
+    }
+
+    private static string KnownButton(string name, string cmd)
+    {
+        foreach (var n in InputControl.ButtonNames)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
+        throw new CommandException($"{cmd}: unknown control '{name}' (known: {string.Join(", ", InputControl.ButtonNames)})");
+    }
+
+    private static FPSPlayer? FindPlayer()
+    {
+        var go = GameObject.FindWithTag(PlayerPrefab.PlayerTag);
+        return go != null ? go.GetComponent<FPSPlayer>() : null;
+    }
+
+    /// <summary>The player's state for the status line, or none when the scene has no player.</summary>
+    public static PlayerStatus? Status(Runtime rt)
+    {
+        if (!ReferenceEquals(Runtime.Current, rt)) return null;
+        var p = FindPlayer();
+        if (p == null) return null;
+        var walker = p.GetComponent<FPSRigidBodyWalker>();
+        var cam = p.CameraControlComponent;
+        var pos = p.transform.position;
+        var vel = walker != null ? walker.CurrentVelocity : Vector3.Zero;
+        return new PlayerStatus(
+            new[] { Round(pos.X), Round(pos.Y), Round(pos.Z) },
+            new[] { Round(vel.X), Round(vel.Y), Round(vel.Z) },
+            walker != null && walker.grounded,
+            walker != null && walker.canRun,
+            walker != null && walker.crouched,
+            Round(p.hitPoints),
+            cam != null && cam.thirdPersonActive);
+    }
+
+    private static float Round(float v) => MathF.Round(v, 3);
+}
+
+/// <summary>The <c>player</c> status value.</summary>
+public sealed record PlayerStatus(float[] position, float[] velocity, bool grounded, bool sprinting, bool crouched, float health, bool thirdPerson);
+
+/// <summary>Moving the player at once, with the view and the follow camera snapping instead of easing.</summary>
+public static class PlayerTeleport
+{
+    public static void MoveTo(FPSPlayer player, Vector3 feet)
+    {
+        var walker = player.GetComponent<FPSRigidBodyWalker>();
+        if (walker != null) walker.Teleport(feet);
+        else player.transform.position = feet;
+        if (player.MouseLookComponent != null) player.MouseLookComponent.playerMovedTime = Time.time;
+        if (player.CameraControlComponent != null) player.CameraControlComponent.movingTime = Time.time;
+    }
+}

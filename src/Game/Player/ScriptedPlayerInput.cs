@@ -1,0 +1,79 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Player;
+
+/// <summary>
+/// Console-scripted input laid over the application's own control source: buttons held for a number of frames,
+/// one-frame presses and one-frame look deltas. Everything else is answered by the source underneath.
+/// </summary>
+public sealed class ScriptedPlayerInput : IControlSource
+{
+    private readonly Runtime rt;
+    private readonly IControlSource? inner;
+    // button name -> first and last frame it is held
+    private readonly Dictionary<string, (int first, int last)> holds = new(StringComparer.Ordinal);
+    private int lookFrame = -1;
+    private float lookDx, lookDy;
+    private bool cursorLocked, cursorVisible = true;
+
+    private ScriptedPlayerInput(Runtime rt, IControlSource? inner) { this.rt = rt; this.inner = inner; }
+
+    /// <summary>The scripted layer of this runtime, installed over its control source on first use.</summary>
+    public static ScriptedPlayerInput For(Runtime rt)
+    {
+        if (rt.Services.Get<IControlSource>() is ScriptedPlayerInput s) return s;
+        var layer = new ScriptedPlayerInput(rt, rt.Services.Get<IControlSource>());
+        rt.Services.Add<IControlSource>(layer);
+        return layer;
+    }
+
+    private int Frame => rt.Clock.FrameCount;
+
+    /// <summary>Holds a button from the next frame for <paramref name="frames"/> frames.</summary>
+    public void Hold(string name, int frames)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "frames must be 1 or more");
+        holds[name] = (Frame + 1, Frame + frames);
+    }
+
+    /// <summary>Adds a look delta (mouse units) to the next frame.</summary>
+    public void Look(float dx, float dy)
+    {
+        if (lookFrame != Frame + 1) { lookDx = 0f; lookDy = 0f; }
+        lookFrame = Frame + 1;
+        lookDx += dx; lookDy += dy;
+    }
+
+    private bool ScriptHeld(string name) => holds.TryGetValue(name, out var h) && Frame >= h.first && Frame <= h.last;
+
+    public bool GetButton(string name) => ScriptHeld(name) || (inner?.GetButton(name) ?? false);
+    public bool GetButtonDown(string name)
+        => (holds.TryGetValue(name, out var h) && Frame == h.first) || (inner?.GetButtonDown(name) ?? false);
+    public bool GetButtonUp(string name)
+        => (holds.TryGetValue(name, out var h) && Frame == h.last + 1) || (inner?.GetButtonUp(name) ?? false);
+
+    public float GetAxis(string name) => inner?.GetAxis(name) ?? 0f;
+
+    public float GetAxisRaw(string name)
+    {
+        float v = inner?.GetAxisRaw(name) ?? 0f;
+        if (lookFrame == Frame)
+        {
+            if (name == "Mouse X") v += lookDx;
+            else if (name == "Mouse Y") v += lookDy;
+        }
+        return v;
+    }
+
+    public bool CursorLocked
+    {
+        get => inner?.CursorLocked ?? cursorLocked;
+        set { cursorLocked = value; if (inner != null) inner.CursorLocked = value; }
+    }
+
+    public bool CursorVisible
+    {
+        get => inner?.CursorVisible ?? cursorVisible;
+        set { cursorVisible = value; if (inner != null) inner.CursorVisible = value; }
+    }
+}

@@ -1,0 +1,67 @@
+using Strikeline.Game.Player;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Player;
+
+public sealed class PlayerCommandsTests : IDisposable
+{
+    private readonly GameHost host = new();
+    private readonly PlayerPrefab rig;
+    private readonly StringWriter output = new();
+
+    public PlayerCommandsTests()
+    {
+        host.Runtime.RethrowHookExceptions = true;
+        host.Runtime.Commands.Output = output;
+        PlayerCommands.Register(host.Runtime);
+        rig = PlayerPrefab.Create(new System.Numerics.Vector3(0, 0, 0));
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Hold_starts_next_frame_and_lasts_its_frames_while_the_script_goes_on()
+    {
+        host.Runtime.Commands.Enqueue("hold Forward 3");
+        host.Runtime.Commands.Enqueue("press jump");
+        var seen = new List<(bool fwd, bool jump)>();
+        for (int i = 0; i < 6; i++) { host.Step(); seen.Add((rig.Input.forwardHold, rig.Input.jumpPress)); }
+        // frame of the command: nothing yet; then three frames forward; the press lands on the first of them
+        Assert.Equal(new[] { (false, false), (true, true), (true, false), (true, false), (false, false), (false, false) }, seen);
+    }
+
+    [Fact]
+    public void Look_adds_one_frame_of_mouse_delta()
+    {
+        host.Runtime.Commands.Enqueue("look 5 -2");
+        host.Step();
+        Assert.Equal(0f, rig.Input.lookX);
+        host.Step();
+        Assert.Equal(5f, rig.Input.lookX);
+        Assert.Equal(-2f, rig.Input.lookY);
+        host.Step();
+        Assert.Equal(0f, rig.Input.lookX);
+    }
+
+    [Theory]
+    [InlineData("hold Foward 3", "unknown control 'Foward'")]
+    [InlineData("hold Forward 0", "frames must be 1 or more")]
+    [InlineData("hold Forward x", "not a whole number")]
+    [InlineData("teleport 1 2", "missing argument 3")]
+    public void Bad_commands_are_refused_with_a_reason(string line, string reason)
+    {
+        Assert.False(host.Runtime.Commands.Execute(line));
+        Assert.Contains(reason, output.ToString());
+    }
+
+    [Fact]
+    public void Teleport_moves_the_player_and_status_reports_it()
+    {
+        Assert.True(host.Runtime.Commands.Execute("teleport 3 4 5"));
+        var json = host.Runtime.Commands.StatusJson();
+        Assert.Contains("\"player\":{\"position\":[3,4,5]", json);
+        Assert.Contains("\"health\":100", json);
+        Assert.Contains("\"thirdPerson\":false", json);
+    }
+}
