@@ -23,6 +23,7 @@ var rt = host.Runtime;
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
+WebCommands.Register(rt);
 GameScenes.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
 
