@@ -11,6 +11,8 @@ public interface IPointerTarget
     bool PointerDown(int pointerId, Vector2 position);
     void PointerMove(int pointerId, Vector2 position);
     void PointerUp(int pointerId, Vector2 position);
+    /// <summary>Where the free mouse pointer is this frame (null while the cursor is locked or the window unfocused).</summary>
+    void PointerHover(Vector2? position);
     /// <summary>Lays out for this screen size before the pointers of a frame are routed.</summary>
     void PrepareFrame(int screenWidth, int screenHeight);
 }
@@ -71,6 +73,7 @@ internal sealed class PointerRouter
             else if (mouseWasDown || MouseOwner != PointerOwner.None) { Release(MouseOwner, MousePointer, p, rig, ui); MouseOwner = PointerOwner.None; }
         }
         mouseWasDown = down;
+        ui?.PointerHover(cursorLocked || !s.HasFocus ? null : p);
 
         // touches
         foreach (var t in s.Touches)
@@ -113,6 +116,7 @@ internal sealed class PointerRouter
 
     public void Reset(TouchRig rig, IPointerTarget? ui)
     {
+        ui?.PointerHover(null);
         if (MouseOwner == PointerOwner.Ui) ui?.PointerUp(MousePointer, new Vector2(float.NaN, float.NaN));
         foreach (var (id, o) in touches) if (o == PointerOwner.Ui) ui?.PointerUp(id, new Vector2(float.NaN, float.NaN));
         touches.Clear();
