@@ -102,10 +102,14 @@ public partial class LevelController : Behaviour
     /// <summary>Advances the time limit by one physics step and refreshes the timer text; fails the level when time is up.</summary>
     public void UpdateTimeForThisLevel()
     {
-        if (timeForTHisLevel > TimeUpThreshold)
+        // The count runs in double and in whole microseconds: summing a float step thousands of times drifts by
+        // seconds over a long limit (and by a step over two minutes). A change of the field from outside restarts it.
+        if ((float)remaining != timeForTHisLevel) remaining = timeForTHisLevel;
+        if (remaining > TimeUpThreshold)
         {
-            timeForTHisLevel -= Time.fixedDeltaTime;
-            timerText = FormatTime(timeForTHisLevel);
+            remaining = Math.Round(remaining - Math.Round((double)Time.fixedDeltaTime, 6), 6);
+            timeForTHisLevel = (float)remaining;
+            timerText = FormatTime(remaining);
             var ui = UIController.instance;
             if (ui) ui!.timeTxt = timerText;
         }
@@ -115,11 +119,16 @@ public partial class LevelController : Behaviour
         }
     }
 
+    private double remaining;
+
+    /// <summary>The countdown has ended (0.5 s or less left).</summary>
+    public bool IsTimeUp => ((float)remaining == timeForTHisLevel ? remaining : timeForTHisLevel) <= TimeUpThreshold;
+
     /// <summary>
     /// "mm:ss" of a remaining time. The whole seconds are rounded first and then split, so 59.7 s reads "01:00"
     /// and never "00:60"; halves round up, so the last value before the countdown ends is "00:01".
     /// </summary>
-    public static string FormatTime(float seconds)
+    public static string FormatTime(double seconds)
     {
         int total = (int)Math.Round(Math.Max(0.0, seconds), MidpointRounding.AwayFromZero);
         int minutes = total / 60, secs = total % 60;
@@ -173,9 +182,9 @@ public sealed class LevelTimerDriver : Behaviour
     protected override void FixedUpdate()
     {
         if (!running || !level) return;
-        bool timeUp = level!.timeForTHisLevel <= LevelController.TimeUpThreshold;
-        level.UpdateTimeForThisLevel();
         // the step that finds the time up fails the level; the clock stops with it
+        bool timeUp = level!.IsTimeUp;
+        level.UpdateTimeForThisLevel();
         if (timeUp) running = false;
     }
 }

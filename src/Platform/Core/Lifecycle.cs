@@ -262,9 +262,9 @@ internal sealed class Lifecycle
         foreach (var r in roots.ToArray())
         {
             if (r.destroyed) continue;
-            r.activeInHierarchyCached = false;
+            // objects are created counting as active; clear the whole tree so activation reaches every child
+            MarkInactiveTree(r);
             if (r.activeSelf) PropagateActivation(r, true);
-            else MarkInactiveTree(r);
         }
     }
 

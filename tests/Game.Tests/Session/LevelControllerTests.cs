@@ -45,23 +45,25 @@ public class LevelControllerTests
         Assert.True(f.Ui!.EnemyCountObj!.activeSelf);
     }
 
-    [Fact]
-    public void Timer_of_125_s_shows_02_05_after_one_step_and_fails_124_5_s_of_physics_time_later()
+    [Theory]
+    [InlineData(125f, "02:05")]
+    [InlineData(600f, "10:00")]   // a long limit still ends on the right step
+    public void Timer_shows_its_text_after_one_step_and_fails_at_the_step_that_finds_half_a_second_left(float limit, string first)
     {
-        using var f = new SessionFixture().Start([new(TimeLimit: 125f)]);
+        using var f = new SessionFixture().Start([new(TimeLimit: limit)]);
         Assert.False(f.Level.IsTimerRunning);
         f.Steps(5);
-        Assert.Equal(125f, f.Level.timeForTHisLevel);   // nothing runs before play begins
+        Assert.Equal(limit, f.Level.timeForTHisLevel);   // nothing runs before play begins
 
         f.Level.BeginPlay();
         f.Steps(1);
-        Assert.Equal("02:05", f.Ui!.timeTxt);
-        Assert.Equal("02:05", f.Level.timerText);
+        Assert.Equal(first, f.Ui!.timeTxt);
+        Assert.Equal(first, f.Level.timerText);
 
         var texts = new HashSet<string>();
         int steps = 0;
-        while (!f.Ui.LevelFailedPanel!.activeSelf && steps < 10_000) { f.Steps(1); steps++; texts.Add(f.Ui.timeTxt); }
-        Assert.Equal(124.5, steps * 0.02, 3);
+        while (!f.Ui.LevelFailedPanel!.activeSelf && steps < 100_000) { f.Steps(1); steps++; texts.Add(f.Ui.timeTxt); }
+        Assert.Equal(limit - 0.5, steps * 0.02, 3);
         Assert.Contains("00:01", texts);
         Assert.DoesNotContain("00:00", texts);
         Assert.DoesNotContain(texts, t => t.EndsWith(":60"));
@@ -103,7 +105,7 @@ public class LevelControllerTests
         f.Level.UpdateEnemyCount();
         Assert.False(f.Level.IsTimerRunning);
         float left = f.Level.timeForTHisLevel;
-        f.Seconds(2);
+        f.Seconds(3.1);
         Assert.Equal(left, f.Level.timeForTHisLevel);
         Assert.False(f.Ui!.LevelFailedPanel!.activeSelf);
         Assert.True(f.Ui.LevelCompletePanel!.activeSelf);
@@ -119,5 +121,6 @@ public class LevelControllerTests
     [InlineData(0.4f, "00:00")]
     [InlineData(3599.4f, "59:59")]
     [InlineData(6000f, "100:00")]
+    [InlineData(-2f, "00:00")]
     public void Timer_text(float seconds, string expected) => Assert.Equal(expected, LevelController.FormatTime(seconds));
 }
