@@ -175,5 +175,6 @@ public sealed class FPSPlayer : Behaviour
             FPSWalkerComponent.inputY = 0f;
             FPSWalkerComponent.cancelSprint = true;
         }
+        Session.GameController.instance?.ShowLevelFailedPanel();
     }
 }

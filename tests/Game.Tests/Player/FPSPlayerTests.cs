@@ -54,6 +54,19 @@ public sealed class FPSPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Death_hands_over_to_the_game_controller_and_no_controller_is_fine()
+    {
+        rig.Player.ApplyDamage(150f, null, false);    // no controller in this scene: skipped
+        Assert.False(rig.Player.IsAlive);
+
+        var gc = new GameObject("GameController").AddComponent<Strikeline.Game.Session.GameController>();
+        host.Step();
+        rig.Player.hitPoints = 10f;
+        rig.Player.ApplyDamage(20f, null, false);
+        Assert.True(gc.missionFailed);
+    }
+
+    [Fact]
     public void Invulnerable_player_keeps_health_but_gets_the_kick()
     {
         var p = rig.Player;
