@@ -24,6 +24,8 @@ SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
 WebCommands.Register(rt);
+if (options.Headless) rt.Services.Add<IUrlOpener>(new LogUrlOpener());
+ApplicationCommands.Register(rt);
 GameScenes.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
 
