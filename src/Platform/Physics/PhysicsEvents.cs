@@ -1,0 +1,283 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Strikeline.Platform;
+
+/// <summary>Drops contacts the game does not want (triggers, ignored layers and pairs) and records the rest.</summary>
+internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFilter edges) : INarrowPhaseFilter
+{
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.isTrigger || b.isTrigger) return false;
+        if (!owner.ShouldCollide(a, b)) return false;
+        if ((shapeA is TriangleShape || shapeB is TriangleShape)
+            && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        return true;
+    }
+}
+
+/// <summary>Two colliders in contact, with the points of the latest step.</summary>
+internal sealed class ContactPair
+{
+    public Collider a = null!, b = null!;
+    public long key;
+    public int lastStep = -1;
+    public bool reported;                 // enter was sent
+    public int count;
+    public readonly Vector3[] points = new Vector3[PhysicsWorld.MaxContactsPerPair];
+    public readonly Vector3[] normals = new Vector3[PhysicsWorld.MaxContactsPerPair];   // from a towards b
+    public readonly float[] separations = new float[PhysicsWorld.MaxContactsPerPair];
+    public Vector3 relVelocity;           // velocity of b minus velocity of a at the first point
+    public readonly Collision forA = new(), forB = new();
+}
+
+/// <summary>A trigger overlapping another collider.</summary>
+internal sealed class TriggerPair
+{
+    public Collider a = null!, b = null!;
+    public long key;
+    public int lastStep = -1;
+    public bool reported;
+}
+
+/// <summary>Collects tree proxies into a list without allocating.</summary>
+internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+{
+    public void Add(in IDynamicTreeProxy item) => list.Add(item);
+}
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> contacts = new();
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly Stack<ContactPair> contactPool = new();
+    private readonly Stack<TriggerPair> triggerPool = new();
+    private readonly List<ContactPair> cEnter = new(), cStay = new(), cExit = new();
+    private readonly List<TriggerPair> tEnter = new(), tStay = new(), tExit = new();
+    private readonly List<long> removeKeys = new();
+    private readonly List<IDynamicTreeProxy> proxyBuffer = new(64);
+
+    public const string OnCollisionEnter = "OnCollisionEnter";
+    public const string OnCollisionStay = "OnCollisionStay";
+    public const string OnCollisionExit = "OnCollisionExit";
+    public const string OnTriggerEnter = "OnTriggerEnter";
+    public const string OnTriggerStay = "OnTriggerStay";
+    public const string OnTriggerExit = "OnTriggerExit";
+
+    /// <summary>Number of collider pairs in contact and trigger pairs overlapping (after the last step).</summary>
+    public int contactPairCount => contacts.Count;
+    public int triggerPairCount => triggerPairs.Count;
+
+    internal void RecordContact(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, JVector pa, JVector pb, JVector n, float penetration)
+    {
+        long key = PairKey(a, b);
+        if (!contacts.TryGetValue(key, out var pair))
+        {
+            pair = contactPool.Count > 0 ? contactPool.Pop() : new ContactPair();
+            pair.key = key;
+            pair.lastStep = -1;
+            pair.reported = false;
+            if (a.id < b.id) { pair.a = a; pair.b = b; } else { pair.a = b; pair.b = a; }
+            contacts.Add(key, pair);
+        }
+        bool flip = !ReferenceEquals(pair.a, a);
+        Vector3 normal = flip ? -(Vector3)n : (Vector3)n;
+        Vector3 point = ((Vector3)pa + (Vector3)pb) * 0.5f;
+        if (pair.lastStep != stepCount)
+        {
+            pair.lastStep = stepCount;
+            pair.count = 0;
+            var va = PointVelocity(flip ? sb : sa, point);
+            var vb = PointVelocity(flip ? sa : sb, point);
+            pair.relVelocity = vb - va;
+        }
+        int i = pair.count < MaxContactsPerPair ? pair.count++ : MaxContactsPerPair - 1;
+        pair.points[i] = point;
+        pair.normals[i] = normal;
+        pair.separations[i] = -penetration;
+    }
+
+    private static Vector3 PointVelocity(RigidBodyShape s, Vector3 p)
+    {
+        var jb = s.RigidBody;
+        if (jb == null || jb.MotionType == MotionType.Static) return Vector3.Zero;
+        return (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, p - (Vector3)jb.Position);
+    }
+
+    private static bool Resting(Collider c)
+    {
+        var jb = c.body?.jbody;
+        return jb == null || !jb.IsActive;
+    }
+
+    private void ProcessContacts()
+    {
+        removeKeys.Clear();
+        foreach (var pair in contacts.Values)
+        {
+            if (pair.lastStep == stepCount)
+            {
+                if (pair.reported) cStay.Add(pair);
+                else { pair.reported = true; cEnter.Add(pair); }
+            }
+            else if (!(Resting(pair.a) && Resting(pair.b)))
+            {
+                // separated (a pair whose bodies all sleep keeps its contact)
+                removeKeys.Add(pair.key);
+                if (pair.reported) cExit.Add(pair);
+                else contactPool.Push(pair);
+            }
+        }
+        foreach (var k in removeKeys) contacts.Remove(k);
+    }
+
+    private void ScanTriggers()
+    {
+        var tree = world.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (!t.registered) continue;
+            for (int s = 0; s < t.shapes.Count; s++)
+            {
+                var shape = t.shapes[s];
+                var box = shape.WorldBoundingBox;
+                proxyBuffer.Clear();
+                var sink = new ProxySink(proxyBuffer);
+                tree.Query(ref sink, box);
+                for (int k = 0; k < proxyBuffer.Count; k++)
+                {
+                    if (proxyBuffer[k] is not IColliderShape os) continue;
+                    var o = os.Owner;
+                    if (ReferenceEquals(o, t) || !o.registered) continue;
+                    if (t.body == null && o.body == null) continue;       // one side must be a body
+                    if (!ShouldCollide(t, o)) continue;
+                    long key = PairKey(t, o);
+                    if (triggerPairs.TryGetValue(key, out var existing) && existing.lastStep == stepCount) continue;
+                    if (!Overlaps(shape, (RigidBodyShape)proxyBuffer[k])) continue;
+                    if (existing == null)
+                    {
+                        existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                        existing.key = key;
+                        existing.reported = false;
+                        existing.a = t; existing.b = o;
+                        triggerPairs.Add(key, existing);
+                    }
+                    existing.lastStep = stepCount;
+                }
+            }
+        }
+        removeKeys.Clear();
+        foreach (var p in triggerPairs.Values)
+        {
+            if (p.lastStep == stepCount)
+            {
+                if (p.reported) tStay.Add(p);
+                else { p.reported = true; tEnter.Add(p); }
+            }
+            else
+            {
+                removeKeys.Add(p.key);
+                tExit.Add(p);
+            }
+        }
+        foreach (var k in removeKeys) triggerPairs.Remove(k);
+    }
+
+    internal static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody!; var jb = b.RigidBody!;
+        var oa = ja.Orientation; var ob = jb.Orientation;
+        var pa = ja.Position; var pb = jb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private void DispatchEvents()
+    {
+        if (cEnter.Count + cStay.Count + cExit.Count + tEnter.Count + tStay.Count + tExit.Count == 0) return;
+        try
+        {
+            foreach (var p in cEnter) SendCollision(p, OnCollisionEnter);
+            foreach (var p in cStay) SendCollision(p, OnCollisionStay);
+            foreach (var p in cExit) SendCollision(p, OnCollisionExit);
+            foreach (var p in tEnter) SendTrigger(p, OnTriggerEnter);
+            foreach (var p in tStay) SendTrigger(p, OnTriggerStay);
+            foreach (var p in tExit) SendTrigger(p, OnTriggerExit);
+        }
+        finally
+        {
+            foreach (var p in cExit) contactPool.Push(p);
+            foreach (var p in tExit) triggerPool.Push(p);
+            cEnter.Clear(); cStay.Clear(); cExit.Clear();
+            tEnter.Clear(); tStay.Clear(); tExit.Clear();
+        }
+    }
+
+    private static void Fill(Collision c, ContactPair p, bool sideA)
+    {
+        c.otherCollider = sideA ? p.b : p.a;
+        c.relVelocity = sideA ? p.relVelocity : -p.relVelocity;
+        c.count = p.count;
+        for (int i = 0; i < p.count; i++)
+        {
+            ref var cp = ref c.points[i];
+            cp.point = p.points[i];
+            // the normal points from the other side towards the receiver
+            cp.normal = sideA ? -p.normals[i] : p.normals[i];
+            cp.separation = p.separations[i];
+            cp.self = sideA ? p.a : p.b;
+            cp.other = sideA ? p.b : p.a;
+        }
+    }
+
+    private static void SendCollision(ContactPair p, string message)
+    {
+        if (p.a.destroyed || p.b.destroyed) return;
+        Fill(p.forA, p, true);
+        Fill(p.forB, p, false);
+        Deliver(p.a, message, p.forA);
+        if (!p.b.destroyed) Deliver(p.b, message, p.forB);
+    }
+
+    private static void SendTrigger(TriggerPair p, string message)
+    {
+        if (p.a.destroyed || p.b.destroyed) return;
+        Deliver(p.a, message, p.b);
+        if (!p.a.destroyed && !p.b.destroyed) Deliver(p.b, message, p.a);
+    }
+
+    /// <summary>Sends to the collider's object and, when different, to its body's object.</summary>
+    private static void Deliver(Collider c, string message, object arg)
+    {
+        if (c.destroyed) return;
+        var go = c.gameObject;
+        var rb = c.body;
+        Messages.Send(go, message, arg, Messages.Scope.Self);
+        if (rb != null && !rb.destroyed && !ReferenceEquals(rb.gameObject, go)) Messages.Send(rb.gameObject, message, arg, Messages.Scope.Self);
+    }
+
+    /// <summary>Forgets every contact and trigger overlap of a collider that leaves the world (no exit is sent).</summary>
+    private void DropPairsOf(Collider c)
+    {
+        removeKeys.Clear();
+        foreach (var p in contacts.Values) if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) removeKeys.Add(p.key);
+        foreach (var k in removeKeys) { contactPool.Push(contacts[k]); contacts.Remove(k); }
+        removeKeys.Clear();
+        foreach (var p in triggerPairs.Values) if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) removeKeys.Add(p.key);
+        foreach (var k in removeKeys) { triggerPool.Push(triggerPairs[k]); triggerPairs.Remove(k); }
+        removeKeys.Clear();
+    }
+
+    private void DropContact(long key)
+    {
+        if (contacts.Remove(key, out var p)) contactPool.Push(p);
+    }
+}

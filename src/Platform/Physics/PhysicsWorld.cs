@@ -1,0 +1,818 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Strikeline.Platform;
+
+/// <summary>
+/// The physics of one runtime: a Jitter2 world stepped single-threaded in the runtime's physics step, the
+/// layer-pair matrix, ignored collider pairs, contact and trigger tracking and the queries behind <see cref="Physics"/>.
+/// Created on first use and kept in <see cref="Runtime.Services"/>.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    public const int MaxContactsPerPair = 4;
+
+    internal readonly Runtime runtime;
+    internal readonly World world;
+    private readonly int[] collideMask = new int[32];      // bit b of entry a: layers a and b collide
+    private readonly HashSet<long> ignoredPairs = new();
+    private readonly List<Rigidbody> bodies = new();        // sorted by hierarchy depth, parents first
+    private readonly List<Collider> statics = new();
+    private readonly List<Collider> triggers = new();
+    internal readonly List<SpringJoint> springs = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private int nextColliderId = 1;
+    private bool disposed;
+
+    /// <summary>Internal steps per physics step (the engine advises steps of at most 1/60 s).</summary>
+    public int substeps = 2;
+    /// <summary>Number of physics steps taken.</summary>
+    public int stepCount { get; private set; }
+    /// <summary>Length of the last physics step in seconds.</summary>
+    public float lastStepTime { get; private set; } = 0.02f;
+    public bool queriesHitTriggers = true;
+
+    [ThreadStatic] private static Runtime? cachedRuntime;
+    [ThreadStatic] private static PhysicsWorld? cachedWorld;
+
+    private PhysicsWorld(Runtime rt)
+    {
+        runtime = rt;
+        world = new World();
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.SubstepCount = 1;
+        world.AllowDeactivation = true;
+        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter as TriangleEdgeCollisionFilter ?? new TriangleEdgeCollisionFilter());
+        world.PreSubStep += ApplyMaterials;
+        for (int i = 0; i < 32; i++) collideMask[i] = ~0;
+        rayPre = Accept; sweepPre = Accept;
+        rayFirst = RayFirst; rayCollect = RayCollect;
+        sweepFirst = SweepFirst; sweepCollect = SweepCollect;
+        rt.PhysicsStep.Add(Step);
+        rt.Services.Add(this);
+    }
+
+    /// <summary>The physics world of a runtime, created on first use.</summary>
+    public static PhysicsWorld For(Runtime rt)
+    {
+        if (ReferenceEquals(cachedRuntime, rt) && cachedWorld != null && !cachedWorld.disposed) return cachedWorld;
+        var w = rt.Services.Get<PhysicsWorld>();
+        if (w == null || w.disposed) w = new PhysicsWorld(rt);
+        cachedRuntime = rt;
+        cachedWorld = w;
+        return w;
+    }
+
+    /// <summary>The current runtime's world, or null when nothing physical exists yet.</summary>
+    public static PhysicsWorld? Current
+    {
+        get
+        {
+            if (!Runtime.HasCurrent) return null;
+            var rt = Runtime.Current;
+            if (ReferenceEquals(cachedRuntime, rt) && cachedWorld != null && !cachedWorld.disposed) return cachedWorld;
+            var w = rt.Services.Get<PhysicsWorld>();
+            if (w == null || w.disposed) return null;
+            cachedRuntime = rt;
+            cachedWorld = w;
+            return w;
+        }
+    }
+
+    public Vector3 gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    public int bodyCount => bodies.Count;
+    public int colliderCount => statics.Count + CountAttached();
+    public int triggerCount => triggers.Count;
+    private int CountAttached() { int n = 0; foreach (var b in bodies) n += b.colliders.Count; return n; }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+        if (ReferenceEquals(cachedWorld, this)) { cachedWorld = null; cachedRuntime = null; }
+    }
+
+    // ================================================================ layers and ignored pairs
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        if (ignore) { collideMask[layer1] &= ~(1 << layer2); collideMask[layer2] &= ~(1 << layer1); }
+        else { collideMask[layer1] |= 1 << layer2; collideMask[layer2] |= 1 << layer1; }
+        WakeAll();
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        return (collideMask[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>The layers that layer <paramref name="layer"/> collides with.</summary>
+    public int GetLayerCollisionMask(int layer) { CheckLayer(layer); return collideMask[layer]; }
+
+    private static void CheckLayer(int l)
+    {
+        if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), l, "layer must be 0..31");
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a.id == 0) a.id = nextColliderId++;
+        if (b.id == 0) b.id = nextColliderId++;
+        long key = PairKey(a, b);
+        if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
+        if (ignore) { DropContact(key); }
+        WakeOf(a); WakeOf(b);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a.id != 0 && b.id != 0 && ignoredPairs.Contains(PairKey(a, b));
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int x = a.id, y = b.id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>True when the two colliders may touch: layers, ignored pairs, same body.</summary>
+    internal bool ShouldCollide(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b)) return false;
+        if ((collideMask[a.gameObject.layer] & (1 << b.gameObject.layer)) == 0) return false;
+        if (a.body != null && ReferenceEquals(a.body, b.body)) return false;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a, b))) return false;
+        return true;
+    }
+
+    private void WakeAll()
+    {
+        foreach (var rb in bodies)
+            if (rb.jbody != null && !rb.isKinematic && !rb.jbody.IsActive) rb.jbody.SetActivationState(true);
+    }
+
+    private static void WakeOf(Collider c)
+    {
+        var jb = c.body?.jbody;
+        if (jb != null && !jb.IsActive && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+    }
+
+    // ================================================================ colliders
+
+    internal static Rigidbody? FindBodyFor(Collider c)
+    {
+        if (c.IsStaticOnly) return null;
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && (rb.live || !c.live)) return rb;
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered || disposed) return;
+        if (c.id == 0) c.id = nextColliderId++;
+        c.world = this;
+        c.registered = true;
+        var rb = FindBodyFor(c);
+        if (rb != null && rb.jbody != null)
+        {
+            c.body = rb;
+            rb.colliders.Add(c);
+            RebuildBody(rb);
+        }
+        else
+        {
+            c.body = null;
+            CreateStatic(c);
+            c.staticIndex = statics.Count;
+            statics.Add(c);
+        }
+        if (c.isTrigger) triggers.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        DropPairsOf(c);
+        if (c.isTrigger) triggers.Remove(c);
+        if (c.staticBody != null)
+        {
+            ForgetShapes(c);
+            if (!disposed) world.Remove(c.staticBody);
+            c.staticBody = null;
+            int i = c.staticIndex;
+            int last = statics.Count - 1;
+            if (i >= 0 && i <= last)
+            {
+                statics[i] = statics[last];
+                statics[i].staticIndex = i;
+                statics.RemoveAt(last);
+            }
+            c.staticIndex = -1;
+            c.shapes.Clear();
+        }
+        else if (c.body != null)
+        {
+            var rb = c.body;
+            rb.colliders.Remove(c);
+            c.registered = false;
+            c.body = null;
+            if (rb.jbody != null) RebuildBody(rb);
+            else { ForgetShapes(c); c.shapes.Clear(); }
+        }
+        c.registered = false;
+        c.body = null;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        DropPairsOf(c);
+        if (c.isTrigger) { if (!triggers.Contains(c)) triggers.Add(c); }
+        else triggers.Remove(c);
+        WakeOf(c);
+    }
+
+    /// <summary>Makes new shapes after a size or centre change, keeping the contact records.</summary>
+    internal void RebuildShapes(Collider c)
+    {
+        if (!c.registered) return;
+        if (c.staticBody != null)
+        {
+            var jb = c.staticBody;
+            ForgetShapes(c);
+            foreach (var s in c.shapes) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.shapes.Clear();
+            BuildStaticShapes(c, jb);
+        }
+        else if (c.body != null) RebuildBody(c.body);
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Tag = c;
+        c.staticBody = jb;
+        BuildStaticShapes(c, jb);
+    }
+
+    private void BuildStaticShapes(Collider c, JRigidBody jb)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        c.seenScale = scale;
+        c.seenVersion = t.version;
+        SetStaticPose(c, jb);
+        c.shapes.Clear();
+        var prim = c.CreatePrimitive(scale);
+        if (prim != null) c.shapes.Add(prim);
+        else c.CreateTriangleShapes(scale, c.shapes);
+        foreach (var s in c.shapes)
+        {
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+    }
+
+    private static void SetStaticPose(Collider c, JRigidBody jb)
+    {
+        var t = c.transform;
+        var rot = t.rotation;
+        c.GetPrimitivePose(t.lossyScale, out var center, out var primRot);
+        jb.Position = t.position + Vector3.Transform(center, rot);
+        jb.Orientation = Quaternion.Normalize(rot * primRot);
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+    }
+
+    // ================================================================ bodies
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.jbody != null || disposed) return;
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        rb.jbody = jb;
+        rb.world = this;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        jb.AllowedMotion = rb.AllowedAxes;
+        jb.Damping = (0f, 0f);
+        rb.appliedDamping = -1f;
+        ApplySleepThreshold(rb);
+
+        int depth = 0;
+        for (var t = rb.transform.parent; t != null; t = t.parent) depth++;
+        rb.depth = depth;
+        int pos = bodies.Count;
+        while (pos > 0 && bodies[pos - 1].depth > depth) pos--;
+        bodies.Insert(pos, rb);
+
+        // Take over the colliders that now belong to this body.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (!c.live || !c.enabled || c.IsStaticOnly || FindBodyFor(c) != rb) continue;
+            if (c.registered) RemoveCollider(c);
+            if (c.id == 0) c.id = nextColliderId++;
+            c.world = this;
+            c.registered = true;
+            c.body = rb;
+            rb.colliders.Add(c);
+            if (c.isTrigger) triggers.Add(c);
+        }
+        RebuildBody(rb);
+        var tr = rb.transform;
+        rb.curPos = rb.prevPos = tr.position;
+        rb.curRot = rb.prevRot = tr.rotation;
+        rb.writtenVersion = tr.version;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        var cols = rb.colliders.ToArray();
+        rb.colliders.Clear();
+        foreach (var c in cols)
+        {
+            DropPairsOf(c);
+            if (c.isTrigger) triggers.Remove(c);
+            ForgetShapes(c);
+            c.shapes.Clear();
+            c.registered = false;
+            c.body = null;
+        }
+        for (int i = springs.Count - 1; i >= 0; i--) springs[i].BodyRemoved(rb);
+        if (!disposed) world.Remove(jb);
+        rb.jbody = null;
+        bodies.Remove(rb);
+        rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+        if (disposed) return;
+        // Its colliders become static or join a body higher up.
+        foreach (var c in cols)
+            if (c.live && c.enabled && !c.destroyed) AddCollider(c);
+    }
+
+    /// <summary>Lays the body's shapes out again around its centre of mass and resets its mass.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        foreach (var c in rb.colliders) ForgetShapes(c);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.transform;
+        var rbPos = t.position;
+        var rbRot = t.rotation;
+        var inv = Quaternion.Inverse(rbRot);
+
+        // centre of mass in the object's frame (scaled, unrotated)
+        Vector3 com;
+        if (rb.HasCustomCenterOfMass) com = rb.CustomCenterOfMass * t.lossyScale;
+        else
+        {
+            Vector3 sum = Vector3.Zero; float w = 0f;
+            foreach (var c in rb.colliders)
+            {
+                if (c.isTrigger) continue;
+                var ct = c.transform;
+                var scale = ct.lossyScale;
+                c.GetPrimitivePose(scale, out var center, out _);
+                var world = ct.position + Vector3.Transform(center, ct.rotation);
+                float v = MathF.Max(1e-6f, c.Volume(scale));
+                sum += Vector3.Transform(world - rbPos, inv) * v;
+                w += v;
+            }
+            com = w > 0f ? sum / w : Vector3.Zero;
+        }
+        rb.comLocal = com;
+        var bodyPos = rbPos + Vector3.Transform(com, rbRot);
+        jb.Position = bodyPos;
+        jb.Orientation = rbRot;
+
+        foreach (var c in rb.colliders)
+        {
+            c.shapes.Clear();
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            c.GetPrimitivePose(scale, out var center, out var primRot);
+            var worldCenter = ct.position + Vector3.Transform(center, ct.rotation);
+            var relPos = Vector3.Transform(worldCenter - bodyPos, inv);
+            var relRot = Quaternion.Normalize(inv * ct.rotation * primRot);
+            c.relOffset = relPos;
+            c.relRotation = relRot;
+            c.seenVersion = ct.version;
+            c.seenScale = scale;
+            var prim = c.CreatePrimitive(scale);
+            if (prim == null) continue;
+            RigidBodyShape shape = prim;
+            bool identity = MathF.Abs(relRot.W) > 0.999999f;
+            if (relPos.LengthSquared() > 1e-10f || !identity)
+                shape = new OffsetProxy(c, prim, relPos, JMatrix.CreateFromQuaternion(relRot));
+            c.shapes.Add(shape);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            shapeOwners[shape.ShapeId] = c;
+        }
+        UpdateMass(rb);
+        if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        bool solid = false;
+        foreach (var c in rb.colliders) if (!c.isTrigger) { solid = true; break; }
+        if (solid) jb.SetMassInertia(rb.mass);
+        else
+        {
+            // no solid shape: a unit-sphere inertia scaled to the mass
+            var inertia = JSymmetricMatrix.Identity;
+            inertia = JSymmetricMatrix.Multiply(inertia, 0.4f * rb.mass * 0.25f);
+            jb.SetMassInertia(inertia, rb.mass, false);
+        }
+    }
+
+    internal void MotionChanged(Rigidbody rb)
+    {
+        var jb = rb.jbody!;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+        rb.writtenVersion = rb.transform.version;
+        if (!rb.isKinematic) { UpdateMass(rb); jb.SetActivationState(true); }
+    }
+
+    internal void ApplyConstraints(Rigidbody rb)
+    {
+        var jb = rb.jbody!;
+        jb.AllowedMotion = rb.AllowedAxes;
+        jb.Velocity = MaskLinear(jb.Velocity, rb.constraints);
+        jb.AngularVelocity = MaskAngular(jb.AngularVelocity, rb.constraints);
+    }
+
+    internal void ApplySleepThreshold(Rigidbody rb)
+    {
+        // energy per mass ½v² below the threshold: v = sqrt(2·threshold)
+        float v = MathF.Sqrt(2f * rb.sleepThreshold);
+        rb.jbody!.DeactivationThreshold = (v, v);
+    }
+
+    internal void InterpolationChanged(Rigidbody rb)
+    {
+        var t = rb.transform;
+        rb.prevPos = rb.curPos = t.position;
+        rb.prevRot = rb.curRot = t.rotation;
+    }
+
+    /// <summary>Moves the body to its transform's pose at once (a teleport, keeping its velocity).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        var t = rb.transform;
+        var rot = t.rotation;
+        jb.Position = t.position + Vector3.Transform(rb.comLocal, rot);
+        jb.Orientation = rot;
+        rb.writtenVersion = t.version;
+        rb.prevPos = rb.curPos = t.position;
+        rb.prevRot = rb.curRot = rot;
+        if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+    }
+
+    internal static Vector3 MaskLinear(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    internal static Vector3 MaskAngular(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    internal void ApplyImpulse(Rigidbody rb, Vector3 impulse, Vector3? point)
+    {
+        var jb = rb.jbody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        rb.sleepRequested = false;
+        if (!jb.IsActive) jb.SetActivationState(true);
+        var c = rb.constraints;
+        jb.Velocity = (Vector3)jb.Velocity + MaskLinear(impulse / rb.mass, c);
+        if (point is { } p)
+        {
+            JVector angImpulse = Vector3.Cross(p - (Vector3)jb.Position, impulse);
+            ApplyAngularImpulse(rb, angImpulse);
+        }
+    }
+
+    internal void ApplyAngularImpulse(Rigidbody rb, Vector3 angularImpulse)
+    {
+        var jb = rb.jbody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        if (!jb.IsActive) jb.SetActivationState(true);
+        JVector a = angularImpulse;
+        var invI = InverseInertiaWorld(jb);
+        var dw = JVector.Transform(a, invI);
+        jb.AngularVelocity = (Vector3)jb.AngularVelocity + MaskAngular(dw, rb.constraints);
+    }
+
+    internal void ApplyAngularVelocityChange(Rigidbody rb, Vector3 dw)
+    {
+        var jb = rb.jbody;
+        if (jb == null || jb.MotionType != MotionType.Dynamic) return;
+        if (!jb.IsActive) jb.SetActivationState(true);
+        jb.AngularVelocity = (Vector3)jb.AngularVelocity + MaskAngular(dw, rb.constraints);
+    }
+
+    /// <summary>Inverse inertia in world axes, computed from the body-space tensor and the current orientation.</summary>
+    private static JSymmetricMatrix InverseInertiaWorld(JRigidBody jb)
+    {
+        var local = jb.InverseInertia;
+        var q = jb.Orientation;
+        var r = JMatrix.CreateFromQuaternion(q);
+        // R · I⁻¹ · Rᵀ
+        var l = ToMatrix(local);
+        var m = JMatrix.Multiply(JMatrix.Multiply(r, l), JMatrix.Transpose(r));
+        return new JSymmetricMatrix(m.M11, m.M12, m.M13, m.M22, m.M23, m.M33);
+    }
+
+    private static JMatrix ToMatrix(JSymmetricMatrix s)
+        => new(s.M11, s.M12, s.M13, s.M12, s.M22, s.M23, s.M13, s.M23, s.M33);
+
+    internal Vector3 ClosestPointOnBody(Rigidbody rb, Vector3 p)
+    {
+        Vector3 best = rb.worldCenterOfMass;
+        float bestD = float.PositiveInfinity;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger) continue;
+            var q = ClosestPoint(c, p);
+            float d = Vector3.DistanceSquared(q, p);
+            if (d < bestD) { bestD = d; best = q; }
+        }
+        return best;
+    }
+
+    // ================================================================ the step
+
+    private void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        stepCount++;
+        lastStepTime = dt;
+        int n = Math.Max(1, substeps);
+        float h = dt / n;
+
+        SyncStatics();
+        SyncBodiesBefore(dt, h);
+        for (int i = 0; i < n; i++)
+        {
+            ApplyPendingForces(h);
+            for (int s = 0; s < springs.Count; s++) springs[s].Apply(h);
+            world.Step(h, false);
+        }
+        SyncBodiesAfter();
+        ProcessContacts();
+        ScanTriggers();
+        DispatchEvents();
+    }
+
+    /// <summary>Applies pending transform moves of static colliders and kinematic bodies (the step does this itself).</summary>
+    public void SyncTransforms()
+    {
+        SyncStatics();
+        foreach (var rb in bodies)
+        {
+            if (rb.jbody == null) continue;
+            if (rb.transform.version != rb.writtenVersion) Teleport(rb);
+        }
+    }
+
+    private void SyncStatics()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            if (t.version == c.seenVersion) continue;
+            c.seenVersion = t.version;
+            if (!c.IsStaticOnly && FindBodyFor(c) is { jbody: not null })
+            {
+                // moved under a body: it joins it
+                RemoveCollider(c);
+                AddCollider(c);
+                i--;
+                continue;
+            }
+            if (t.lossyScale != c.seenScale) RebuildShapes(c);
+            else SetStaticPose(c, c.staticBody!);
+        }
+    }
+
+    private void SyncBodiesBefore(float dt, float h)
+    {
+        List<Collider>? regroup = null;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody!;
+            var t = rb.transform;
+
+            if (rb.appliedDamping != rb.drag || rb.appliedAngularDamping != rb.angularDrag || rb.appliedStep != h)
+            {
+                float lin = rb.drag * h / (1f + rb.drag * h);
+                float ang = rb.angularDrag * h / (1f + rb.angularDrag * h);
+                jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+                rb.appliedDamping = rb.drag; rb.appliedAngularDamping = rb.angularDrag; rb.appliedStep = h;
+            }
+
+            // child colliders that moved relative to the body
+            bool reshape = false;
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                var ct = c.transform;
+                if (ReferenceEquals(ct, t) || ct.version == c.seenVersion) continue;
+                c.seenVersion = ct.version;
+                if (!ReferenceEquals(FindBodyFor(c), rb)) { regroup ??= new List<Collider>(); regroup.Add(c); continue; }
+                var scale = ct.lossyScale;
+                c.GetPrimitivePose(scale, out var center, out var primRot);
+                var inv = Quaternion.Inverse(t.rotation);
+                var bodyPos = t.position + Vector3.Transform(rb.comLocal, t.rotation);
+                var relPos = Vector3.Transform(ct.position + Vector3.Transform(center, ct.rotation) - bodyPos, inv);
+                var relRot = Quaternion.Normalize(inv * ct.rotation * primRot);
+                if (Vector3.DistanceSquared(relPos, c.relOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) < 0.999999f || scale != c.seenScale)
+                    reshape = true;
+            }
+            if (regroup != null)
+            {
+                // moved out from under this body (or under another one)
+                foreach (var c in regroup) { RemoveCollider(c); AddCollider(c); }
+                regroup = null;
+            }
+            else if (reshape) RebuildBody(rb);
+
+            if (rb.isKinematic)
+            {
+                Vector3 tp; Quaternion tr;
+                if (rb.hasMoveTarget) { tp = rb.movePosition; tr = rb.moveRotation; }
+                else if (t.version != rb.writtenVersion) { tp = t.position; tr = t.rotation; }
+                else
+                {
+                    rb.kinematicMoving = false;
+                    rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+                    continue;
+                }
+                var targetCom = tp + Vector3.Transform(rb.comLocal, tr);
+                var v = (targetCom - (Vector3)jb.Position) / dt;
+                var dq = tr * Quaternion.Inverse(jb.Orientation);
+                if (dq.W < 0f) dq = Quaternion.Negate(dq);
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                float sin = axis.Length();
+                var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt) : Vector3.Zero;
+                jb.Velocity = v;
+                jb.AngularVelocity = w;
+                rb.kinematicVelocity = v;
+                rb.kinematicAngularVelocity = w;
+                rb.kinematicTargetPos = targetCom;
+                rb.kinematicTargetRot = tr;
+                rb.kinematicMoving = true;
+                if (!jb.IsActive) jb.SetActivationState(true);
+            }
+            else if (t.version != rb.writtenVersion)
+            {
+                Teleport(rb);
+            }
+        }
+    }
+
+    private void ApplyPendingForces(float h)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.isKinematic) { rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero; continue; }
+            if (rb.pendingForce != Vector3.Zero) ApplyImpulse(rb, rb.pendingForce * h, null);
+            if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
+            if (rb.pendingAngularAcceleration != Vector3.Zero) ApplyAngularVelocityChange(rb, rb.pendingAngularAcceleration * h);
+        }
+    }
+
+    private void SyncBodiesAfter()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+            rb.sleepRequested = rb.wakeRequested = false;
+            var jb = rb.jbody!;
+            var t = rb.transform;
+            if (rb.isKinematic)
+            {
+                if (rb.kinematicMoving)
+                {
+                    jb.Position = rb.kinematicTargetPos;
+                    jb.Orientation = rb.kinematicTargetRot;
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    if (rb.hasMoveTarget)
+                    {
+                        t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
+                        rb.hasMoveTarget = false;
+                    }
+                }
+            }
+            else if (jb.IsActive)
+            {
+                // clamp the spin like the familiar engines do
+                var w = (Vector3)jb.AngularVelocity;
+                float max = rb.maxAngularVelocity;
+                if (w.LengthSquared() > max * max) jb.AngularVelocity = w * (max / w.Length());
+                Quaternion rot = jb.Orientation;
+                t.SetPositionAndRotation((Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot), rot);
+            }
+            rb.writtenVersion = t.version;
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
+                rb.curPos = t.position; rb.curRot = t.rotation;
+            }
+        }
+        // children written after their parents moved keep their versions; parents moved later would change them
+        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].transform.version;
+    }
+
+    private float InterpolationAlpha
+    {
+        get
+        {
+            var c = runtime.Clock;
+            return c.fixedDeltaTime > 0f ? Math.Clamp((float)(c.accumulator / c.fixedDeltaTime), 0f, 1f) : 1f;
+        }
+    }
+
+    internal Vector3 InterpolatedPosition(Rigidbody rb)
+    {
+        float a = InterpolationAlpha;
+        return rb.interpolation == RigidbodyInterpolation.Extrapolate
+            ? rb.curPos + (rb.curPos - rb.prevPos) * a
+            : Vector3.Lerp(rb.prevPos, rb.curPos, a);
+    }
+
+    internal Quaternion InterpolatedRotation(Rigidbody rb)
+    {
+        float a = InterpolationAlpha;
+        return rb.interpolation == RigidbodyInterpolation.Extrapolate
+            ? Quaternion.Slerp(rb.curRot, rb.curRot * Quaternion.Inverse(rb.prevRot) * rb.curRot, a)
+            : Quaternion.Slerp(rb.prevRot, rb.curRot, a);
+    }
+
+    /// <summary>The bodies that are drawn interpolated (the renderer reads their interpolated poses).</summary>
+    public void GetInterpolatedBodies(List<Rigidbody> into)
+    {
+        into.Clear();
+        foreach (var rb in bodies) if (rb.interpolation != RigidbodyInterpolation.None) into.Add(rb);
+    }
+
+    // ================================================================ materials
+
+    private void ApplyMaterials(TimeStep step)
+    {
+        var contacts = world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
+            var ma = a.EffectiveMaterial;
+            var mb = b.EffectiveMaterial;
+            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(ma.dynamicFriction, ma.frictionCombine, mb.dynamicFriction, mb.frictionCombine));
+            cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+        }
+    }
+}

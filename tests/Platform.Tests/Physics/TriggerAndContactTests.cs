@@ -1,0 +1,169 @@
+using System.Numerics;
+using Strikeline.Platform;
+using P = Strikeline.Platform.Physics;
+
+namespace Strikeline.Platform.Tests.Physics;
+
+public class TriggerAndContactTests
+{
+    /// <summary>A kinematic box moved through a static trigger volume by its transform, 0.1 m per step.</summary>
+    private static (ContactLog zone, ContactLog mover, int stepsInside) RunPassThrough(bool moverIsTrigger)
+    {
+        using var s = new PhysicsScene();
+        var zone = PhysicsScene.Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true, name: "zone");
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var mover = PhysicsScene.Box(new Vector3(-3, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: moverIsTrigger, name: "mover");
+        PhysicsScene.Body(mover, kinematic: true);
+        var moverLog = mover.AddComponent<ContactLog>();
+        int inside = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            mover.transform.position += new Vector3(0.1f, 0, 0);
+            s.Steps(1);
+            // overlapping while |x| < 1.25 (half the zone plus half the mover)
+            if (MathF.Abs(mover.transform.position.X) < 1.25f - 1e-3f) inside++;
+        }
+        return (zoneLog, moverLog, inside);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a trigger against a trigger
+    public void A_kinematic_body_passing_through_a_trigger_gets_one_enter_a_stay_per_step_and_one_exit(bool moverIsTrigger)
+    {
+        var (zone, mover, inside) = RunPassThrough(moverIsTrigger);
+        Assert.Equal(1, zone.triggerEnter);
+        Assert.Equal(1, zone.triggerExit);
+        Assert.Equal(1, mover.triggerEnter);
+        Assert.Equal(1, mover.triggerExit);
+        // stay on every step after the entering one while the boxes overlap
+        Assert.Equal(inside - 1, zone.triggerStay);
+        Assert.Equal(inside - 1, mover.triggerStay);
+        Assert.Equal(new[] { "TE:mover", "TX:mover" }, zone.order);
+        Assert.Equal(new[] { "TE:zone", "TX:zone" }, mover.order);
+        Assert.Equal(0, zone.collisionEnter);
+    }
+
+    [Fact]
+    public void Trigger_messages_reach_the_body_object_of_a_child_collider_and_static_pairs_are_silent()
+    {
+        using var s = new PhysicsScene();
+        var zone = PhysicsScene.Box(Vector3.Zero, new Vector3(2, 2, 2), trigger: true, name: "zone");
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var wall = PhysicsScene.Box(Vector3.Zero, new Vector3(0.5f, 3, 0.5f), name: "wall");   // static inside a static trigger
+        var wallLog = wall.AddComponent<ContactLog>();
+
+        var root = new GameObject("player");
+        root.transform.position = new Vector3(0, 0, 5);
+        var rb = PhysicsScene.Body(root, kinematic: true);
+        var rootLog = root.AddComponent<ContactLog>();
+        var child = PhysicsScene.Box(new Vector3(0, 0, 5), Vector3.One, name: "feet");
+        child.transform.SetParent(root.transform, true);
+        var childLog = child.AddComponent<ContactLog>();
+        s.Steps(2);
+        Assert.Same(rb, child.GetComponent<BoxCollider>()!.attachedRigidbody);
+
+        root.transform.position = Vector3.Zero;
+        s.Steps(2);
+        Assert.Equal(1, zoneLog.triggerEnter);
+        Assert.Equal("feet", zoneLog.lastTrigger!.name);
+        Assert.Equal(1, childLog.triggerEnter);
+        Assert.Equal(1, rootLog.triggerEnter);   // the body's object hears its collider's trigger
+        Assert.Equal(0, wallLog.triggerEnter);   // two static colliders never report
+    }
+
+    [Fact]
+    public void A_falling_ball_reports_collision_enter_with_normal_and_speed_then_stay_then_exit()
+    {
+        using var s = new PhysicsScene();
+        var floor = PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "floor");
+        var floorLog = floor.AddComponent<ContactLog>();
+        var ball = PhysicsScene.Sphere(new Vector3(0, 2.5f, 0), 0.5f, name: "ball");
+        var rb = PhysicsScene.Body(ball, mass: 2f);
+        var log = ball.AddComponent<ContactLog>();
+
+        s.Steps(100);
+        Assert.Equal(1, log.collisionEnter);
+        Assert.Equal(1, floorLog.collisionEnter);
+        Assert.True(log.collisionStay > 10);
+        Assert.Equal("floor", log.order[0][3..]);
+        Assert.True(Vector3.Dot(log.enterNormal, Vector3.UnitY) > 0.95f, $"normal {log.enterNormal}");
+        Assert.True(Vector3.Dot(floorLog.enterNormal, Vector3.UnitY) < -0.95f, $"floor normal {floorLog.enterNormal}");
+        // fell 2 m: about 6.3 m/s at impact
+        Assert.InRange(log.enterRelativeVelocity.Length(), 5.5f, 7f);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+        Assert.Same(floor.GetComponent<BoxCollider>(), log.lastCollision!.collider);
+        Assert.Null(log.lastCollision.rigidbody);
+        Assert.Same(rb, floorLog.lastCollision!.rigidbody);
+
+        rb.position = new Vector3(0, 5, 0);
+        s.Steps(2);
+        Assert.Equal(1, log.collisionExit);
+        Assert.Equal(1, floorLog.collisionExit);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_and_collider_pairs_fall_through()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 12, name: "floor");
+        var a = PhysicsScene.Sphere(new Vector3(0, 1, 0), 0.5f, layer: 11, name: "a");
+        var b = PhysicsScene.Sphere(new Vector3(3, 1, 0), 0.5f, layer: 0, name: "b");
+        var c = PhysicsScene.Sphere(new Vector3(6, 1, 0), 0.5f, layer: 0, name: "c");
+        PhysicsScene.Body(a); PhysicsScene.Body(b); PhysicsScene.Body(c);
+        P.IgnoreLayerCollision(11, 12);
+        P.IgnoreCollision(c.GetComponent<Collider>()!, GameObject.Find("floor")!.GetComponent<Collider>()!);
+        Assert.True(P.GetIgnoreLayerCollision(12, 11));
+        Assert.False(P.GetIgnoreLayerCollision(0, 12));
+        Assert.True(P.GetIgnoreCollision(GameObject.Find("floor")!.GetComponent<Collider>()!, c.GetComponent<Collider>()!));
+
+        s.Steps(50);
+        Assert.True(a.transform.position.Y < -1f, "ignored layer pair falls through");
+        Assert.InRange(b.transform.position.Y, 0.4f, 0.6f);
+        Assert.True(c.transform.position.Y < -1f, "ignored collider pair falls through");
+
+        // switching the pair back on: a ball dropped again lands
+        P.IgnoreLayerCollision(11, 12, false);
+        a.GetComponent<Rigidbody>()!.position = new Vector3(0, 1, 0);
+        a.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        s.Steps(50);
+        Assert.InRange(a.transform.position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void Layer_matrix_also_filters_triggers()
+    {
+        using var s = new PhysicsScene();
+        var zone = PhysicsScene.Box(Vector3.Zero, new Vector3(2, 2, 2), layer: 4, trigger: true, name: "zone");
+        var log = zone.AddComponent<ContactLog>();
+        var mover = PhysicsScene.Sphere(new Vector3(0, 0, 0), 0.3f, layer: 9, name: "m");
+        PhysicsScene.Body(mover, kinematic: true);
+        P.IgnoreLayerCollision(4, 9);
+        s.Steps(3);
+        Assert.Equal(0, log.triggerEnter);
+        P.IgnoreLayerCollision(4, 9, false);
+        s.Steps(1);
+        Assert.Equal(1, log.triggerEnter);
+    }
+
+    [Fact]
+    public void Steady_contacts_and_triggers_do_not_allocate_per_step()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var zone = PhysicsScene.Box(new Vector3(0, 1, 0), new Vector3(10, 2, 10), trigger: true, name: "zone");
+        zone.AddComponent<ContactLog>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = PhysicsScene.Box(new Vector3(i - 5, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), name: "b" + i);
+            var rb = PhysicsScene.Body(b);
+            rb.sleepThreshold = 0f;   // keep them awake so every step works
+            b.AddComponent<ContactLog>();
+        }
+        s.Steps(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(100);
+        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(per < 64, $"{per} bytes per step");
+    }
+}
