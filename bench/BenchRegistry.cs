@@ -26,6 +26,7 @@ public static class BenchRegistry
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
         ["runtime"] = RuntimeBench.Run,
+        ["store"] = StoreBench.Run,
     };
 
     internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

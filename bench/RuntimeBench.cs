@@ -30,8 +30,9 @@ public static class RuntimeBench
         host.Step(120); // warm up: first runs, JIT
 
         const int frames = 2000;
+        var sw = new Stopwatch(); // created outside the measured span so that only the frames' allocations count
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Step(frames);
         sw.Stop();
         long allocAfter = GC.GetAllocatedBytesForCurrentThread();

@@ -77,7 +77,13 @@ public sealed class SceneRegistry
     {
         if (pendingLoad is not { } p) return;
         pendingLoad = null;
-        var entry = p.name != null ? registered.Find(r => r.name == p.name) : registered.Find(r => r.index == p.index);
+        Load(p.name, p.index);
+    }
+
+    // Kept apart from the per-frame check above: the lookups' closures would otherwise be allocated on every call.
+    private void Load(string? name, int index)
+    {
+        var entry = name != null ? registered.Find(r => r.name == name) : registered.Find(r => r.index == index);
 
         // Move persistent roots out of the scene first, then destroy the rest.
         var old = active;
