@@ -1,0 +1,30 @@
+namespace Strikeline.Sdk;
+
+/// <summary>The application's text resources as the SDK reads them (the shipped configuration copies).</summary>
+public static class SdkResources
+{
+    private sealed class Holder { public Func<string, string?>? loader; }
+
+    /// <summary>Replaces where resources come from (tests); null restores the application's resources.</summary>
+    public static Func<string, string?>? Loader { get => RuntimeLocal<Holder>.Get().loader; set => RuntimeLocal<Holder>.Get().loader = value; }
+
+    /// <summary>The text of the resource, or null when there is none.</summary>
+    public static string? Load(string name)
+    {
+        var l = RuntimeLocal<Holder>.GetOrNull()?.loader;
+        if (l != null) return l(name);
+        return LoadShipped(name);
+    }
+
+    private static string? LoadShipped(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..")) return null;
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "resources");
+        foreach (var ext in new[] { ".json", ".txt", "" })
+        {
+            var p = Path.Combine(dir, name + ext);
+            if (File.Exists(p)) return File.ReadAllText(p);
+        }
+        return null;
+    }
+}
