@@ -27,6 +27,8 @@ WebCommands.Register(rt);
 if (options.Headless) rt.Services.Add<IUrlOpener>(new LogUrlOpener());
 ApplicationCommands.Register(rt);
 GameScenes.Register(rt);
+Strikeline.Sdk.SdkSetup.Install(rt, new Strikeline.Sdk.SdkStartOptions { BackendUrl = options.BackendUrl, Headless = options.Headless, DataDir = dataDirUsable ? dataDir : null });
+Strikeline.Sdk.SdkCommands.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);

@@ -30,10 +30,10 @@ public sealed class SdkSettings
     /// <summary>Host of the store's app-details page.</summary>
     public string StoreHost { get; set; } = "play.google.com";
 
-    /// <summary>Longest wait for one backend request; expiry is a network error.</summary>
-    public double RequestTimeoutSeconds { get; set; } = 10;
-    /// <summary>Largest backend reply accepted; a longer one is a network error.</summary>
-    public long MaxResponseBytes { get; set; } = 1 << 20;
+    /// <summary>Longest wait for one backend request; expiry is a network error (setting "web.timeoutSeconds").</summary>
+    public double RequestTimeoutSeconds { get; set; } = WebRequest.DefaultTimeoutSeconds;
+    /// <summary>Largest backend reply accepted; a longer one is a network error (setting "web.maxResponseBytes").</summary>
+    public long MaxResponseBytes { get; set; } = WebRequest.DefaultMaxResponseBytes;
 
     /// <summary>The store page of a package.</summary>
     public string StorePageUrl(string package) => "https://" + StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(package);

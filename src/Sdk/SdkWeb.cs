@@ -1,4 +1,4 @@
-using System.Net.Http;
+using Strikeline.Platform;
 
 namespace Strikeline.Sdk;
 
@@ -29,61 +29,22 @@ public static class SdkWeb
         var f = RuntimeLocal<Holder>.GetOrNull()?.factory;
         if (f != null) return f(url);
         var s = SdkSettings.Current;
-        return new HttpSdkRequest(url, TimeSpan.FromSeconds(s.RequestTimeoutSeconds), s.MaxResponseBytes);
+        var r = WebRequest.Get(url);
+        r.timeoutSeconds = s.RequestTimeoutSeconds;
+        r.maxResponseBytes = s.MaxResponseBytes;
+        return new PlatformSdkRequest(r);
     }
 }
 
-/// <summary>A GET on a worker task; the game only reads its flags once <see cref="isDone"/> is true.</summary>
-internal sealed class HttpSdkRequest(string url, TimeSpan timeout, long maxBytes) : ISdkRequest
+/// <summary>The SDK's view of the platform's <see cref="WebRequest"/>.</summary>
+internal sealed class PlatformSdkRequest(WebRequest request) : ISdkRequest
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
-    private volatile bool done;
-    private Task? task;
-
-    public string url { get; } = url;
-    public bool isDone => done;
-    public bool isHttpError { get; private set; }
-    public bool isNetworkError { get; private set; }
-    public string? error { get; private set; }
-    public string? text { get; private set; }
-    public byte[]? bytes { get; private set; }
-
-    public void Send() => task ??= Task.Run(RunAsync);
-
-    private async Task RunAsync()
-    {
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            using var resp = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (resp.Content.Headers.ContentLength is long len && len > maxBytes)
-                throw new InvalidDataException($"reply of {len} bytes is larger than the limit of {maxBytes}");
-            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var ms = new MemoryStream();
-            var buf = new byte[16384];
-            int n;
-            while ((n = await stream.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + n > maxBytes) throw new InvalidDataException($"reply is larger than the limit of {maxBytes} bytes");
-                ms.Write(buf, 0, n);
-            }
-            bytes = ms.ToArray();
-            text = System.Text.Encoding.UTF8.GetString(bytes);
-            if (!resp.IsSuccessStatusCode)
-            {
-                isHttpError = true;
-                error = $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}";
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            isNetworkError = true; error = "Request timeout";
-        }
-        catch (Exception e)
-        {
-            isNetworkError = true; error = e is HttpRequestException h && h.InnerException != null ? h.InnerException.Message : e.Message;
-            text = null; bytes = null;
-        }
-        finally { done = true; }
-    }
+    public string url => request.url;
+    public bool isDone => request.isDone;
+    public bool isHttpError => request.isHttpError;
+    public bool isNetworkError => request.isNetworkError;
+    public string? error => request.error;
+    public string? text => request.isDone ? request.text : null;
+    public byte[]? bytes => request.isDone ? request.bytes : null;
+    public void Send() => request.SendWebRequest();
 }

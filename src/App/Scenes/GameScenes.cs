@@ -21,5 +21,6 @@ public static class GameScenes
         // The persistent objects of the whole run live here.
         var root = new GameObject("Splash");
         _ = root;
+        Strikeline.Sdk.SdkScene.AddPersistentObjects();
     }
 }

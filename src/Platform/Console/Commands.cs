@@ -125,13 +125,29 @@ public sealed class CommandRegistry
     public void Enqueue(string line) => queue.AddLast(line);
     public void EnqueueRange(IEnumerable<string> lines) { foreach (var l in lines) queue.AddLast(l); }
     public int Pending => queue.Count;
-    public bool IsWaiting => rt.Clock.frameCount < resumeFrame;
+    public bool IsWaiting => rt.Clock.frameCount < resumeFrame || hold != null;
+
+    private Func<bool>? hold;
+
+    /// <summary>
+    /// Holds the command script until <paramref name="condition"/> holds (checked at the start of each frame; frames go
+    /// on meanwhile). For commands that start work finishing later, e.g. a download. The condition should give up by itself.
+    /// </summary>
+    public void HoldUntil(Func<bool> condition) => hold = condition;
 
     private void RunQueue()
     {
         while (queue.Count > 0 && !QuitRequested)
         {
             if (rt.Clock.frameCount < resumeFrame) return;
+            if (hold != null)
+            {
+                bool ready;
+                try { ready = hold(); }
+                catch (Exception e) { Debug.LogException(e); ready = true; }
+                if (!ready) return;
+                hold = null;
+            }
             var line = queue.First!.Value;
             queue.RemoveFirst();
             Execute(line);

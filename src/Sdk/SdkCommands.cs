@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Diagnostics;
+using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.Ads.Networks.Desktop;
+using Strikeline.Sdk.Analytics;
+
+namespace Strikeline.Sdk;
+
+/// <summary>Console commands and status keys of the SDK.</summary>
+public static class SdkCommands
+{
+    /// <summary>Longest a placement command waits for the configuration and a first fill before it asks anyway (real seconds).</summary>
+    public const double ReadyWaitSeconds = 5;
+
+    public static void Register(Runtime rt)
+    {
+        var c = rt.Commands;
+        c.Register("ad_interstitial", "ad_interstitial PLACEMENT", "asks the ad manager for an interstitial at a placement", call => Placement(rt, call, rewarded: false));
+        c.Register("ad_rewarded", "ad_rewarded PLACEMENT", "asks the ad manager for a rewarded video at a placement", call => Placement(rt, call, rewarded: true));
+        c.Register("ad_fill", "ad_fill ADMOB|UNITY banner|interstitial|rewarded on|off [DELAY]", "sets whether a desktop ad network fills a kind of ad (and after how many seconds)", call =>
+        {
+            var ads = rt.Services.Get<DesktopAdService>() ?? throw new CommandException("ad_fill: the desktop ad networks are not installed");
+            var network = call.Arg(0).ToUpperInvariant() switch
+            {
+                "ADMOB" => AdNetworkName.ADMOB,
+                "UNITY" => AdNetworkName.UNITY,
+                _ => throw new CommandException($"ad_fill: '{call.Arg(0)}' is not a desktop network (ADMOB or UNITY)"),
+            };
+            if (!Enum.TryParse<AdKind>(call.Arg(1), true, out var kind) || !Enum.IsDefined(kind) || int.TryParse(call.Arg(1), out _))
+                throw new CommandException($"ad_fill: '{call.Arg(1)}' is not banner, interstitial or rewarded");
+            bool on = call.Bool(2);
+            double? delay = call.Count > 3 ? call.Float(3) : null;
+            ads.SetFill(network, kind, on, delay);
+            var f = ads.GetFill(network, kind);
+            call.Out.WriteLine($"{network} {kind}: fill {(f.fill ? "on" : "off")}, after {f.delay:0.###} s");
+        });
+        c.Register("ad_close", "ad_close", "closes the ad on screen (once its close button shows) or the alert", call =>
+        {
+            var ads = rt.Services.Get<DesktopAdService>() ?? throw new CommandException("ad_close: the desktop ad networks are not installed");
+            call.Out.WriteLine(ads.Close() ? "closed" : "nothing to close yet");
+        });
+        c.Register("ad_skip", "ad_skip", "skips the rewarded video on screen (no reward)", call =>
+        {
+            var ads = rt.Services.Get<DesktopAdService>() ?? throw new CommandException("ad_skip: the desktop ad networks are not installed");
+            call.Out.WriteLine(ads.Skip() ? "skipped" : "no rewarded video to skip");
+        });
+        c.Register("analytics_event", "analytics_event NAME [N]", "logs an analytics event: a typed event's name (with a number) or a free text", call =>
+        {
+            var name = call.Arg(0);
+            var m = OstrelAnalyticsManager.Instance;
+            string sent;
+            if (TryEvent(name, out var e))
+            {
+                long n = 0;
+                if (call.Count > 1 && !long.TryParse(call.Arg(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out n))
+                    throw new CommandException($"analytics_event: '{call.Arg(1)}' is not a whole number");
+                sent = OstrelAnalyticsEventNames.NameOf(e, n);
+                if (call.Count > 1) m.LogEvent(e, n); else m.LogEvent(e);
+            }
+            else
+            {
+                if (call.Count > 1) throw new CommandException($"analytics_event: '{name}' is not a typed event, so it takes no number");
+                sent = name;
+                m.LogEvent(name);
+            }
+            call.Out.WriteLine(m._AnalyticsEnabled ? $"event {sent}" : $"event {sent} (analytics are off)");
+        });
+
+        c.AddStatus("adsEnabled", () => OstrelAdsManager.Instance?._AllEnabled ?? false);
+        c.AddStatus("analyticsEnabled", () => OstrelAnalyticsManager.Instance._AnalyticsEnabled);
+        c.AddStatus("bannerNetwork", () => (OstrelAdsManager.Instance?._currentBannerNetwork ?? AdNetworkName.NONE).ToString());
+        c.AddStatus("lastAd", () => OstrelAdsManager.Instance?.LastAd);
+        c.AddStatus("dbgUrl", () => AdMediationServerController.Instance.LastRequestUrl + " settled=" + OstrelAdsManager.Instance?.ConfigurationSettled + " domain=" + OstrelAllPluginsDonotDestroy.SelectedDomain);
+    }
+
+    private static bool TryEvent(string name, out OstrelAnalyticsEvent e)
+    {
+        foreach (var v in Enum.GetValues<OstrelAnalyticsEvent>())
+            if (string.Equals(v.ToString(), name, StringComparison.OrdinalIgnoreCase)) { e = v; return true; }
+        e = default;
+        return false;
+    }
+
+    internal static PlaceholderName ParsePlaceholder(string text)
+    {
+        foreach (var v in Enum.GetValues<PlaceholderName>())
+            if (v != PlaceholderName.NONE && string.Equals(v.ToString(), text, StringComparison.OrdinalIgnoreCase)) return v;
+        throw new CommandException($"'{text}' is not a placement (known: {string.Join(", ", Enum.GetNames<PlaceholderName>().Where(n => n != "NONE"))})");
+    }
+
+    private static void Placement(Runtime rt, CommandCall call, bool rewarded)
+    {
+        var placeholder = ParsePlaceholder(call.Arg(0));
+        var m = OstrelAdsManager.Instance ?? throw new CommandException($"{call.Name}: there is no ad manager in the loaded scenes");
+        var output = call.Out;
+        void Ask()
+        {
+            var before = m.LastAd;
+            if (rewarded)
+                m.ShowRewardedVideo(placeholder, (state, tag) => output.WriteLine($"rewarded: {state} {tag}"));
+            else m.ShowInterstitial(placeholder);
+            var after = m.LastAd;
+            output.WriteLine(!ReferenceEquals(before, after) && after != null
+                ? $"{call.Name}: {after.network} shows {after.kind} at {after.placement}"
+                : $"{call.Name}: nothing shown at {placeholder}");
+        }
+
+        if (m.ConfigurationSettled && (m.HasAdReady(rewarded, placeholder) || !m._AllEnabled)) { Ask(); return; }
+        // Asked before the document arrived or before any network filled: hold the script until the manager can answer.
+        var routine = m.StartCoroutine(WaitThenAsk(m, rewarded, placeholder, Ask));
+        rt.Commands.HoldUntil(() => routine.IsFinished);
+    }
+
+    private static IEnumerator WaitThenAsk(OstrelAdsManager m, bool rewarded, PlaceholderName placeholder, Action ask)
+    {
+        var wall = Stopwatch.StartNew();
+        double configLimit = SdkSettings.Current.RequestTimeoutSeconds + 2;
+        while (!m.ConfigurationSettled && wall.Elapsed.TotalSeconds < configLimit) yield return null;
+        double start = Runtime.Current.Clock.RealTime;
+        while (m._AllEnabled && !m.HasAdReady(rewarded, placeholder) && Runtime.Current.Clock.RealTime - start < ReadyWaitSeconds) yield return null;
+        ask();
+    }
+}

@@ -1,0 +1,27 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.Analytics;
+
+namespace Strikeline.Sdk;
+
+/// <summary>The SDK's objects of the splash scene; they persist for the whole run.</summary>
+public static class SdkScene
+{
+    /// <summary>Adds the SDK root with the logging facade, the ad manager and the analytics manager to the scene being built.</summary>
+    public static GameObject AddPersistentObjects()
+    {
+        var root = new GameObject("OstrelAllPluginsDonotDestroy");
+        root.AddComponent<OstrelAllPluginsDonotDestroy>()._domianNameURL = SdkSettings.Current.DomainName;
+        Child(root, "OstrelLogsManager").AddComponent<OstrelLogsManager>();
+        Child(root, "OstrelAdsManager").AddComponent<OstrelAdsManager>();
+        Child(root, "OstrelAnalyticsManager").AddComponent<OstrelAnalyticsManager>();
+        return root;
+    }
+
+    private static GameObject Child(GameObject root, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        return go;
+    }
+}

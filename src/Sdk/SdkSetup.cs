@@ -1,0 +1,119 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.Ads.Networks;
+using Strikeline.Sdk.Ads.Networks.Desktop;
+using Strikeline.Sdk.Analytics;
+using Strikeline.Sdk.Analytics.Desktop;
+
+namespace Strikeline.Sdk;
+
+/// <summary>How the application starts the SDK.</summary>
+public sealed class SdkStartOptions
+{
+    /// <summary>Base address that stands for the chosen domain (e.g. the local backend), or null for the settings' one.</summary>
+    public string? BackendUrl { get; init; }
+    /// <summary>No player at the window: ads and alerts close by themselves once their countdown is over.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Folder of the analytics event log, or null for none.</summary>
+    public string? DataDir { get; init; }
+}
+
+/// <summary>Reads the SDK's settings and registers the desktop ad networks, analytics service and alert box.</summary>
+public static class SdkSetup
+{
+    public const string EventLogFileName = "analytics-events.log";
+
+    /// <summary>
+    /// Prepares the SDK of a game: settings from the application's settings file (each bad value logged and left at its
+    /// default), the backend override, and the desktop networks for each service not registered yet (tests register doubles).
+    /// Returns the problems found, for the caller to show.
+    /// </summary>
+    public static List<string> Install(Runtime rt, SdkStartOptions? options = null)
+    {
+        options ??= new SdkStartOptions();
+        var problems = new List<string>();
+        var settings = Read(AppSettings.Current, problems);
+        if (options.BackendUrl != null && settings.UseBackend(options.BackendUrl) is string err) problems.Add("--backend: " + err);
+        SdkSettings.Current = settings;
+
+        var ads = rt.Services.Get<DesktopAdService>();
+        if (ads == null)
+        {
+            ads = new DesktopAdService(rt);
+            rt.Services.Add(ads);
+        }
+        ReadAdService(AppSettings.Current, ads, options.Headless, problems);
+        if (!rt.Services.Has<IAdMobSdk>()) rt.Services.Add<IAdMobSdk>(new DesktopAdMob(ads));
+        if (!rt.Services.Has<IUnityAdsSdk>()) rt.Services.Add<IUnityAdsSdk>(new DesktopUnityAds(ads));
+        if (!rt.Services.Has<INativeAlertBox>()) rt.Services.Add<INativeAlertBox>(new DesktopAlertBox(ads));
+        if (!rt.Services.Has<IFlurrySdk>())
+            rt.Services.Add<IFlurrySdk>(new DesktopFlurry(options.DataDir == null ? null : Path.Combine(options.DataDir, EventLogFileName)));
+        foreach (var p in problems) Debug.LogWarning("SDK settings: " + p);
+        return problems;
+    }
+
+    /// <summary>The SDK settings from the application's settings ("sdk.*"); absent keys keep their defaults.</summary>
+    public static SdkSettings Read(AppSettings? app, List<string> problems)
+    {
+        var s = new SdkSettings();
+        if (app == null) return s;
+        (string key, DomainName d)[] urls =
+        {
+            ("sdk.ostrelUrl", DomainName.OSTREL_DOT_COM), ("sdk.pellamUrl", DomainName.PELLAM_DOT_COM),
+            ("sdk.briskoUrl", DomainName.BRISKO_DOT_COM), ("sdk.tandrelUrl", DomainName.TANDREL_DOT_COM),
+        };
+        foreach (var (key, d) in urls)
+            if (app.Has(key) && s.SetBaseUrl(d, app.GetString(key, s.BaseUrlOf(d))) is string e) problems.Add(key + ": " + e);
+        if (app.Has("sdk.domain"))
+        {
+            var text = app.GetString("sdk.domain", s.DomainName.ToString());
+            if (Enum.TryParse<DomainName>(text, false, out var d) && Enum.IsDefined(d) && !int.TryParse(text, out _)) s.DomainName = d;
+            else problems.Add($"sdk.domain: '{text}' is not one of {string.Join(", ", Enum.GetNames<DomainName>())}");
+        }
+        s.PackageIdentifier = Text(app, "sdk.package", s.PackageIdentifier, problems);
+        s.Version = Text(app, "sdk.version", s.Version, problems);
+        s.AdmobTestAppId = Text(app, "sdk.admobTestAppId", s.AdmobTestAppId, problems);
+        s.AdmobTestBannerId = Text(app, "sdk.admobTestBannerId", s.AdmobTestBannerId, problems);
+        s.AdmobTestInterstitialId = Text(app, "sdk.admobTestInterstitialId", s.AdmobTestInterstitialId, problems);
+        s.AdmobTestRewardedId = Text(app, "sdk.admobTestRewardedId", s.AdmobTestRewardedId, problems);
+        var host = Text(app, "sdk.storeHost", s.StoreHost, problems);
+        if (Uri.CheckHostName(host) is UriHostNameType.Dns) s.StoreHost = host; else problems.Add($"sdk.storeHost: '{host}' is not a host name");
+        // the backend requests share the web layer's limits
+        var timeout = app.GetDouble(WebRequest.TimeoutSetting, s.RequestTimeoutSeconds);
+        if (timeout > 0 && timeout <= 300) s.RequestTimeoutSeconds = timeout; else problems.Add(WebRequest.TimeoutSetting + ": must be between 0 and 300 seconds");
+        var cap = app.GetDouble(WebRequest.MaxResponseBytesSetting, s.MaxResponseBytes);
+        if (cap >= 1024 && cap <= 1L << 30) s.MaxResponseBytes = (long)cap; else problems.Add(WebRequest.MaxResponseBytesSetting + ": must be between 1 KiB and 1 GiB");
+        return s;
+    }
+
+    private static string Text(AppSettings app, string key, string current, List<string> problems)
+    {
+        if (!app.Has(key)) return current;
+        var v = app.GetString(key, current).Trim();
+        if (v.Length == 0 || v.Length > 200) { problems.Add(key + ": must be a text of 1 to 200 characters"); return current; }
+        return v;
+    }
+
+    private static void ReadAdService(AppSettings? app, DesktopAdService ads, bool headless, List<string> problems)
+    {
+        ads.AutoClose = app?.GetBool("ads.autoClose", headless) ?? headless;
+        if (app == null) return;
+        ads.InterstitialCloseDelay = Seconds(app, "ads.closeDelay", ads.InterstitialCloseDelay, problems);
+        ads.RewardedLength = Seconds(app, "ads.rewardedLength", ads.RewardedLength, problems);
+        foreach (var n in new[] { AdNetworkName.ADMOB, AdNetworkName.UNITY })
+            foreach (var k in Enum.GetValues<AdKind>())
+            {
+                var (fill, delay) = ads.GetFill(n, k);
+                var name = n.ToString().ToLowerInvariant() + "." + k;
+                ads.SetFill(n, k, app.GetBool("ads.fill." + name, fill), Seconds(app, "ads.fillDelay." + name, delay, problems));
+            }
+    }
+
+    private static double Seconds(AppSettings app, string key, double current, List<string> problems)
+    {
+        var v = app.GetDouble(key, current);
+        if (v >= 0 && v <= 600) return v;
+        problems.Add(key + ": must be between 0 and 600 seconds");
+        return current;
+    }
+}
