@@ -71,7 +71,6 @@ public static class SdkCommands
         c.AddStatus("analyticsEnabled", () => OstrelAnalyticsManager.Instance._AnalyticsEnabled);
         c.AddStatus("bannerNetwork", () => (OstrelAdsManager.Instance?._currentBannerNetwork ?? AdNetworkName.NONE).ToString());
         c.AddStatus("lastAd", () => OstrelAdsManager.Instance?.LastAd);
-        c.AddStatus("dbgUrl", () => AdMediationServerController.Instance.LastRequestUrl + " settled=" + OstrelAdsManager.Instance?.ConfigurationSettled + " domain=" + OstrelAllPluginsDonotDestroy.SelectedDomain);
     }
 
     private static bool TryEvent(string name, out OstrelAnalyticsEvent e)

@@ -143,7 +143,6 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
 
     protected override void Start()
     {
-        Debug.Log("DBG start " + IsTheInstance + " active=" + gameObject.activeInHierarchy);
         if (!IsTheInstance) return;
         _OstrelLogs = true;
         AdMediationServerController.Instance.DownloadAdsData(this);
