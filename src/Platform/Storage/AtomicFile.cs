@@ -4,13 +4,14 @@ namespace Strikeline.Platform;
 
 /// <summary>
 /// Whole-file writes that never leave a half-written file behind, and reads that set a damaged file aside.
-/// A write goes to "NAME.tmp", is flushed to the disk, and then replaces "NAME" in one rename; the version it
+/// A write goes to "NAME.PID.tmp", is flushed to the disk, and then replaces "NAME" in one rename; the version it
 /// replaces is kept as "NAME.bak". Killing the process at any moment leaves either the old or the new file.
 /// </summary>
 public static class AtomicFile
 {
     public static string BackupPath(string path) => path + ".bak";
-    public static string TempPath(string path) => path + ".tmp";
+    /// <summary>The temporary file of this process (each process has its own, so two running copies never write into one).</summary>
+    public static string TempPath(string path) => $"{path}.{Environment.ProcessId}.tmp";
 
     /// <summary>Writes <paramref name="data"/> as the new content of <paramref name="path"/>. Throws on I/O failure (the old file is then untouched).</summary>
     public static void Write(string path, ReadOnlySpan<byte> data)
@@ -45,8 +46,12 @@ public static class AtomicFile
     public static T ReadRecovering<T>(string path, Func<byte[], T> parse, Func<T> empty, string what)
     {
         var full = Path.GetFullPath(path);
-        // A leftover temporary file is a write that never finished: the real file is still the last complete one.
-        TryDelete(TempPath(full));
+        // Leftover temporary files are writes that never finished: the real file is still the last complete one.
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".*.tmp")) TryDelete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
         if (TryLoad(full, parse, what, out var value, out bool existed)) return value;
         var backup = BackupPath(full);
