@@ -1,6 +1,7 @@
 using Strikeline.App;
 using Strikeline.App.Scenes;
 using Strikeline.Platform;
+using Strikeline.Platform.Raylib;
 
 var (options, error) = AppOptions.Parse(args);
 if (options == null)
@@ -15,11 +16,34 @@ var dataDir = DataFolder.Resolve(options.DataDir);
 bool dataDirUsable = DataFolder.Ensure(dataDir);
 if (dataDirUsable && DataFolder.OpenLogFile(dataDir) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
 
-IPlatformBackend backend = new HeadlessBackend();
-using var host = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed });
+var appSettings = dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName)) : new AppSettings();
+var windowSettings = WindowSettings.Load(appSettings);
+IPlatformBackend backend;
+if (options.Headless) backend = new HeadlessBackend();
+else
+{
+    // raylib ends the process when it cannot reach a display: check first and say so in one line
+    if (!WindowDisplay.IsAvailable(out var reason))
+    {
+        Console.Error.WriteLine($"Strikeline: {reason}");
+        return 1;
+    }
+    var window = new RaylibBackend(windowSettings, title: "Strikeline");
+    window.SettingsChanged += ws => ws.Save(appSettings);
+    backend = window;
+}
+GameHost created;
+try { created = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed }); }
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine($"Strikeline: {e.Message}");
+    return 1;
+}
+using var host = created;
 var rt = host.Runtime;
+if (!rt.Services.Has<WindowSettings>()) rt.Services.Add(windowSettings);
 
-(dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName)) : new AppSettings()).Attach(rt);
+appSettings.Attach(rt);
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
@@ -30,6 +54,8 @@ GameScenes.Register(rt);
 Strikeline.Sdk.SdkSetup.Install(rt, new Strikeline.Sdk.SdkStartOptions { BackendUrl = options.BackendUrl, Headless = options.Headless, DataDir = dataDirUsable ? dataDir : null });
 Strikeline.Sdk.SdkCommands.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
+RenderCommands.Register(rt);
+DemoScene.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);
 rt.Commands.EnqueueRange(options.Commands);

@@ -1,0 +1,379 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using RMaterial = Raylib_cs.Material;
+using PColor = Strikeline.Platform.Color;
+using PMesh = Strikeline.Platform.Mesh;
+using PTexture = Strikeline.Platform.Texture2D;
+using PMaterial = Strikeline.Platform.Material;
+using PBlend = Strikeline.Platform.BlendMode;
+
+namespace Strikeline.Platform.Raylib;
+
+/// <summary>
+/// Draws a <see cref="RenderWorld"/> with raylib: each enabled camera by depth (clearing as its flags say), its opaque
+/// meshes front to back, particles and lines, then its transparent meshes back to front. Meshes and textures are
+/// uploaded on first use and again when their version changes.
+///
+/// The engine's space is left-handed (+Z forward); OpenGL's is right-handed (−Z forward). The conversion happens here
+/// and only here: the view matrix ends with a mirror of Z, and triangle winding is reversed on upload, so positions,
+/// normals and lights stay in engine space all the way into the shader.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class GpuMesh { public RMesh Mesh; public int Version; }
+    private sealed class GpuTexture { public RTexture Texture; public int Version; }
+
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private Shader shader;
+    private bool ownShader;
+    private RMaterial material;
+    private int locEmission = -1, locUnlit = -1, locUvScale = -1, locViewPos = -1, locAmbient = -1, locLightCount = -1,
+        locLightPos = -1, locLightDir = -1, locLightColor = -1, locLightSpot = -1, locFogMode = -1, locFogColor = -1, locFogParams = -1;
+    private readonly Dictionary<PMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawItem> opaque = new(512), transparent = new(128);
+    private readonly List<Light> frameLights = new(Shaders.MaxLights * 2);
+    private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights], lightDir = new Vector4[Shaders.MaxLights],
+        lightColor = new Vector4[Shaders.MaxLights], lightSpot = new Vector4[Shaders.MaxLights];
+    private RTexture softDot;
+    private int drawCalls;
+
+    /// <summary>Whether the lit shader compiled (otherwise surfaces are drawn unlit).</summary>
+    public bool Lit { get; private set; }
+
+    public void Init()
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (RL.IsShaderValid(s)) { Lit = true; }
+        else
+        {
+            Debug.LogWarning("lighting shader did not compile; drawing unlit");
+            if (s.Id != 0) RL.UnloadShader(s);
+            s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.UnlitFragment);
+            if (!RL.IsShaderValid(s))
+            {
+                Debug.LogWarning("fallback shader did not compile either; using raylib's default shader");
+                s = RL.LoadMaterialDefault().Shader;
+            }
+        }
+        ownShader = s.Id != Rlgl.GetShaderIdDefault();
+        shader = s;
+        material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+        locEmission = Loc("emission"); locUnlit = Loc("unlit"); locUvScale = Loc("uvScale"); locViewPos = Loc("viewPos");
+        locAmbient = Loc("ambient"); locLightCount = Loc("lightCount"); locLightPos = Loc("lightPos"); locLightDir = Loc("lightDir");
+        locLightColor = Loc("lightColor"); locLightSpot = Loc("lightSpot"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor");
+        locFogParams = Loc("fogParams");
+        softDot = Upload(ProceduralTextures.SoftDot(32), null);
+    }
+
+    private int Loc(string name) => RL.GetShaderLocation(shader, name);
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Draws every camera's view of the world (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(RenderWorld world)
+    {
+        drawCalls = 0;
+        int visible = 0, particles = 0;
+        var cams = world.CamerasInOrder;
+        var settings = world.Settings;
+        if (cams.Count == 0) RL.ClearBackground(ToRl(PColor.black));
+        for (int ci = 0; ci < cams.Count; ci++)
+        {
+            var cam = cams[ci];
+            switch (cam.clearFlags)
+            {
+                case CameraClearFlags.Skybox: RL.ClearBackground(ToRl(settings.skyColor)); break;
+                case CameraClearFlags.SolidColor: RL.ClearBackground(ToRl(cam.backgroundColor)); break;
+                case CameraClearFlags.Depth: if (ci == 0) RL.ClearBackground(ToRl(PColor.black)); else ClearDepth(); break;
+                default: if (ci == 0) RL.ClearBackground(ToRl(PColor.black)); break;
+            }
+            visible += DrawCamera(world, cam, ref particles);
+        }
+        var tint = settings.underwaterTint;
+        if (tint.a > 0f) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), ToRl(tint));
+        world.LastDrawCalls = drawCalls;
+        world.LastVisibleRenderers = visible;
+        world.LastParticles = particles;
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private int DrawCamera(RenderWorld world, Camera cam, ref int particleCount)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        Rlgl.SetClipPlanes(near, far);
+        // raylib builds the projection from this; the view is replaced below by the engine's (mirrored) view
+        var c3 = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), cam.EffectiveFieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(c3);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix * FlipZ));
+
+        SetFrameUniforms(world, cam, pos);
+        world.BuildDrawList(cam, opaque, transparent);
+
+        for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        particleCount += DrawParticles(world, cam, pos);
+        DrawLines(world, cam, pos);
+        var blend = PBlend.Opaque;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var it = transparent[i];
+            if (it.Material.blendMode != blend)
+            {
+                blend = it.Material.blendMode;
+                RL.BeginBlendMode(blend == PBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            }
+            DrawItemNow(it, cullingOff: true);
+        }
+        if (blend != PBlend.Opaque) RL.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        return opaque.Count + transparent.Count;
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Camera cam, Vector3 eye)
+    {
+        var s = world.Settings;
+        if (locViewPos >= 0) RL.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
+        if (locAmbient >= 0) RL.SetShaderValue(shader, locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
+        int fogMode = s.fog ? (int)s.fogMode : 0;
+        if (locFogMode >= 0) RL.SetShaderValue(shader, locFogMode, fogMode, ShaderUniformDataType.Int);
+        if (locFogColor >= 0) RL.SetShaderValue(shader, locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
+        if (locFogParams >= 0) RL.SetShaderValue(shader, locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance), ShaderUniformDataType.Vec3);
+        if (!Lit) return;
+        int n = world.SelectLights(cam, frameLights, Shaders.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = frameLights[i];
+            var lt = l.transform;
+            var p = lt.position;
+            var d = Vector3.Transform(Vector3.UnitZ, lt.rotation);
+            lightPos[i] = new Vector4(p, MathF.Max(0.001f, l.range));
+            lightDir[i] = new Vector4(d, (float)l.type);
+            lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 1f);
+            float half = Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+            float outer = MathF.Cos(half), inner = MathF.Cos(half * 0.8f);
+            lightSpot[i] = new Vector4(outer, inner, 0, 0);
+        }
+        RL.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            RL.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(shader, locLightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    private void DrawItemNow(in DrawItem it, bool cullingOff = false)
+    {
+        var mesh = GetMesh(it.Mesh);
+        if (mesh.VertexCount == 0) return;
+        var m = it.Material;
+        var tex = m.mainTexture != null ? GetTexture(m.mainTexture) : default;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.FinalColor);
+        if (locEmission >= 0) RL.SetShaderValue(shader, locEmission, new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b), ShaderUniformDataType.Vec3);
+        if (locUnlit >= 0) RL.SetShaderValue(shader, locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (locUvScale >= 0) RL.SetShaderValue(shader, locUvScale, m.mainTextureScale, ShaderUniformDataType.Vec2);
+        bool twoSided = m.doubleSided && !cullingOff;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(mesh, material, Matrix4x4.Transpose(it.World));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+    }
+
+    private int DrawParticles(RenderWorld world, Camera cam, Vector3 eye)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return 0;
+        var rot = cam.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        int total = 0;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.enabled || !cam.DrawsLayer(ps.gameObject.layer)) continue;
+            var list = ps.Particles;
+            if (list.Length == 0) continue;
+            var tex = ps.texture != null ? GetTexture(ps.texture) : softDot;
+            RL.BeginBlendMode(ps.blendMode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < list.Length; i++)
+            {
+                ps.Appearance(list[i], out var color, out var size);
+                if (color.a <= 0.004f || size <= 0f) continue;
+                var p = list[i].position;
+                float h = size * 0.5f;
+                var r = right * h; var u = up * h;
+                Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
+                Quad(p - r - u, p + r - u, p + r + u, p - r + u);
+                total++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            RL.EndBlendMode();
+            drawCalls++;
+        }
+        return total;
+    }
+
+    private void DrawLines(RenderWorld world, Camera cam, Vector3 eye)
+    {
+        var rs = world.Renderers;
+        bool any = false;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            if (rs[i] is not LineRenderer lr || !lr.enabled || lr.positionCount < 2) continue;
+            if (!cam.DrawsLayer(lr.gameObject.layer)) continue;
+            var mat = lr.sharedMaterial;
+            var mode = mat?.blendMode ?? PBlend.Additive;
+            RL.BeginBlendMode(mode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+            var tint = mat?.FinalColor ?? PColor.white;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            int n = lr.positionCount;
+            for (int k = 0; k < n - 1; k++)
+            {
+                var a = lr.GetWorldPosition(k); var b = lr.GetWorldPosition(k + 1);
+                float ta = (float)k / (n - 1), tb = (float)(k + 1) / (n - 1);
+                float wa = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, ta) * 0.5f, wb = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, tb) * 0.5f;
+                var ca = PColor.Lerp(lr.startColor, lr.endColor, ta) * tint; var cb = PColor.Lerp(lr.startColor, lr.endColor, tb) * tint;
+                var dir = b - a;
+                var side = Vector3.Cross(dir, eye - (a + b) * 0.5f).Normalized();
+                Rlgl.Color4ub(B(ca.r), B(ca.g), B(ca.b), B(ca.a)); Rlgl.TexCoord2f(0, 0); V(a - side * wa);
+                Rlgl.Color4ub(B(cb.r), B(cb.g), B(cb.b), B(cb.a)); Rlgl.TexCoord2f(1, 0); V(b - side * wb);
+                Rlgl.TexCoord2f(1, 1); V(b + side * wb);
+                Rlgl.Color4ub(B(ca.r), B(ca.g), B(ca.b), B(ca.a)); Rlgl.TexCoord2f(0, 1); V(a + side * wa);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            RL.EndBlendMode();
+            drawCalls++;
+            any = true;
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 0); V(a);
+        Rlgl.TexCoord2f(1, 0); V(b);
+        Rlgl.TexCoord2f(1, 1); V(c);
+        Rlgl.TexCoord2f(0, 1); V(d);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    private static byte B(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    internal static RColor ToRl(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    // ---------------------------------------------------------------- uploads
+
+    private RMesh GetMesh(PMesh m)
+    {
+        if (meshes.TryGetValue(m, out var g))
+        {
+            if (g.Version == m.version) return g.Mesh;
+            if (g.Mesh.VaoId != 0) RL.UnloadMesh(g.Mesh);
+            g.Mesh = Upload(m);
+            g.Version = m.version;
+            return g.Mesh;
+        }
+        g = new GpuMesh { Mesh = Upload(m), Version = m.version };
+        meshes[m] = g;
+        return g.Mesh;
+    }
+
+    private static RMesh Upload(PMesh m)
+    {
+        var verts = m.vertices; var norms = m.normals; var uvs = m.uv; var tris = m.triangles;
+        var rm = new RMesh(verts.Length, tris.Length / 3);
+        if (verts.Length == 0 || tris.Length == 0) return default;
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        var vs = rm.VerticesAs<Vector3>(); var ns = rm.NormalsAs<Vector3>(); var ts = rm.TexCoordsAs<Vector2>(); var ix = rm.IndicesAs<ushort>();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            vs[i] = verts[i];
+            ns[i] = i < norms.Length ? norms[i] : Vector3.UnitY;
+            ts[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
+        }
+        // the mirrored view turns clockwise into counter-clockwise: reverse each triangle to keep front faces front
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            ix[i] = (ushort)tris[i];
+            ix[i + 1] = (ushort)tris[i + 2];
+            ix[i + 2] = (ushort)tris[i + 1];
+        }
+        RL.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private RTexture GetTexture(PTexture t)
+    {
+        if (textures.TryGetValue(t, out var g))
+        {
+            if (g.Version == t.version) return g.Texture;
+            RL.UnloadTexture(g.Texture);
+            g.Texture = Upload(t, null);
+            g.Version = t.version;
+            return g.Texture;
+        }
+        g = new GpuTexture { Texture = Upload(t, null), Version = t.version };
+        textures[t] = g;
+        return g.Texture;
+    }
+
+    private static RTexture Upload(PTexture t, object? _)
+    {
+        var px = t.GetPixels32();
+        var handle = GCHandle.Alloc(px, GCHandleType.Pinned);
+        try
+        {
+            var img = new Image { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(img);
+            bool mip = t.filterMode == FilterMode.Trilinear || (t.filterMode == FilterMode.Bilinear && t.width > 16);
+            if (mip) RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : mip ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            return tex;
+        }
+        finally { handle.Free(); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) if (g.Mesh.VaoId != 0) RL.UnloadMesh(g.Mesh);
+        meshes.Clear();
+        foreach (var g in textures.Values) RL.UnloadTexture(g.Texture);
+        textures.Clear();
+        if (softDot.Id != 0) RL.UnloadTexture(softDot);
+        if (ownShader && shader.Id != 0) RL.UnloadShader(shader);
+    }
+}

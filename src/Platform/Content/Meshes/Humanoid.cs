@@ -1,0 +1,78 @@
+using System.Numerics;
+using static Strikeline.Platform.MeshBuilder;
+
+namespace Strikeline.Platform;
+
+/// <summary>
+/// A humanoid figure about 1.8 m tall made of separate body-part objects, each pivoting at its joint so that
+/// turning its local rotation animates it: Hips → Torso → Head, Torso → LeftUpperArm → LeftLowerArm (and right),
+/// Hips → LeftUpperLeg → LeftLowerLeg (and right). The root stands on its feet at y = 0 facing +Z.
+/// </summary>
+public sealed class HumanoidFigure
+{
+    public const string HipsName = "Hips", TorsoName = "Torso", HeadName = "Head",
+        LeftUpperArmName = "LeftUpperArm", LeftLowerArmName = "LeftLowerArm", RightUpperArmName = "RightUpperArm", RightLowerArmName = "RightLowerArm",
+        LeftUpperLegName = "LeftUpperLeg", LeftLowerLegName = "LeftLowerLeg", RightUpperLegName = "RightUpperLeg", RightLowerLegName = "RightLowerLeg";
+
+    public required GameObject Root { get; init; }
+    public required Transform Hips { get; init; }
+    public required Transform Torso { get; init; }
+    public required Transform Head { get; init; }
+    public required Transform LeftUpperArm { get; init; }
+    public required Transform LeftLowerArm { get; init; }
+    public required Transform RightUpperArm { get; init; }
+    public required Transform RightLowerArm { get; init; }
+    public required Transform LeftUpperLeg { get; init; }
+    public required Transform LeftLowerLeg { get; init; }
+    public required Transform RightUpperLeg { get; init; }
+    public required Transform RightLowerLeg { get; init; }
+
+    /// <summary>Every body part, head first.</summary>
+    public IEnumerable<Transform> Parts => new[] { Head, Torso, Hips, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftUpperLeg, LeftLowerLeg, RightUpperLeg, RightLowerLeg };
+
+    // piece meshes, shared by every figure
+    private static readonly Lazy<Mesh> headMesh = new(() => new MeshBuilder().AddSphere(0.12f, 10, 14, At(new Vector3(0, 0.14f, 0))).Build("Head"));
+    private static readonly Lazy<Mesh> torsoMesh = new(() => new MeshBuilder()
+        .AddCapsule(0.16f, 0.22f, 8, 14, Matrix4x4.CreateScale(1.25f, 1f, 0.75f) * At(new Vector3(0, 0.27f, 0))).Build("Torso"));
+    private static readonly Lazy<Mesh> hipsMesh = new(() => new MeshBuilder()
+        .AddBox(new Vector3(0.34f, 0.16f, 0.2f), At(new Vector3(0, -0.02f, 0))).Build("Hips"));
+    private static readonly Lazy<Mesh> upperArmMesh = new(() => new MeshBuilder().AddCapsule(0.055f, 0.2f, 6, 10, At(new Vector3(0, -0.15f, 0))).Build("UpperArm"));
+    private static readonly Lazy<Mesh> lowerArmMesh = new(() => new MeshBuilder().AddCapsule(0.045f, 0.2f, 6, 10, At(new Vector3(0, -0.14f, 0)))
+        .AddSphere(0.05f, 6, 8, At(new Vector3(0, -0.3f, 0))).Build("LowerArm"));
+    private static readonly Lazy<Mesh> upperLegMesh = new(() => new MeshBuilder().AddCapsule(0.075f, 0.3f, 6, 10, At(new Vector3(0, -0.22f, 0))).Build("UpperLeg"));
+    private static readonly Lazy<Mesh> lowerLegMesh = new(() => new MeshBuilder().AddCapsule(0.06f, 0.3f, 6, 10, At(new Vector3(0, -0.21f, 0)))
+        .AddBox(new Vector3(0.1f, 0.07f, 0.24f), At(new Vector3(0, -0.42f, 0.05f))).Build("LowerLeg"));
+
+    /// <summary>Builds a figure: <paramref name="clothes"/> on torso, hips, arms and legs, <paramref name="skin"/> on the head.</summary>
+    public static HumanoidFigure Create(string name, Material skin, Material clothes, Material? trousers = null)
+    {
+        trousers ??= clothes;
+        var root = new GameObject(name);
+        Transform Part(string partName, Transform parent, Vector3 localPos, Mesh mesh, Material mat)
+        {
+            var go = new GameObject(partName);
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = localPos;
+            go.layer = root.layer;
+            Primitives.AddMesh(go, mesh, mat);
+            return go.transform;
+        }
+        var hips = Part(HipsName, root.transform, new Vector3(0, 0.95f, 0), hipsMesh.Value, trousers);
+        var torso = Part(TorsoName, hips, new Vector3(0, 0.06f, 0), torsoMesh.Value, clothes);
+        var head = Part(HeadName, torso, new Vector3(0, 0.6f, 0), headMesh.Value, skin);
+        var lua = Part(LeftUpperArmName, torso, new Vector3(-0.24f, 0.52f, 0), upperArmMesh.Value, clothes);
+        var lla = Part(LeftLowerArmName, lua, new Vector3(0, -0.3f, 0), lowerArmMesh.Value, skin);
+        var rua = Part(RightUpperArmName, torso, new Vector3(0.24f, 0.52f, 0), upperArmMesh.Value, clothes);
+        var rla = Part(RightLowerArmName, rua, new Vector3(0, -0.3f, 0), lowerArmMesh.Value, skin);
+        var lul = Part(LeftUpperLegName, hips, new Vector3(-0.1f, -0.05f, 0), upperLegMesh.Value, trousers);
+        var lll = Part(LeftLowerLegName, lul, new Vector3(0, -0.44f, 0), lowerLegMesh.Value, trousers);
+        var rul = Part(RightUpperLegName, hips, new Vector3(0.1f, -0.05f, 0), upperLegMesh.Value, trousers);
+        var rll = Part(RightLowerLegName, rul, new Vector3(0, -0.44f, 0), lowerLegMesh.Value, trousers);
+        return new HumanoidFigure
+        {
+            Root = root, Hips = hips, Torso = torso, Head = head,
+            LeftUpperArm = lua, LeftLowerArm = lla, RightUpperArm = rua, RightLowerArm = rla,
+            LeftUpperLeg = lul, LeftLowerLeg = lll, RightUpperLeg = rul, RightLowerLeg = rll,
+        };
+    }
+}

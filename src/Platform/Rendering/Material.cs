@@ -1,0 +1,80 @@
+namespace Strikeline.Platform;
+
+/// <summary>How a material blends with what is already drawn.</summary>
+public enum BlendMode
+{
+    /// <summary>Writes depth, no blending; drawn front to back.</summary>
+    Opaque,
+    /// <summary>Alpha blended, no depth write; drawn back to front after the opaque pass.</summary>
+    Transparent,
+    /// <summary>Added to the colour behind (flashes, sparks, tracers); no depth write.</summary>
+    Additive,
+}
+
+/// <summary>
+/// Surface look of a renderer: colour × tint × texture, lit by the scene's lights (unless <see cref="unlit"/>), plus
+/// an emissive colour that glows regardless of light. Named colours: "_Color" (colour), "_TintColor" (tint),
+/// "_EmissionColor" (emission).
+/// </summary>
+public sealed class Material
+{
+    public Material(string name = "Material") { this.name = name; }
+
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        tintColor = source.tintColor;
+        emissionColor = source.emissionColor;
+        mainTexture = source.mainTexture;
+        mainTextureScale = source.mainTextureScale;
+        blendMode = source.blendMode;
+        unlit = source.unlit;
+        doubleSided = source.doubleSided;
+        renderQueue = source.renderQueue;
+    }
+
+    public string name { get; set; }
+    public Color color { get; set; } = Color.white;
+    public Color tintColor { get; set; } = Color.white;
+    public Color emissionColor { get; set; } = Color.black;
+    /// <summary>Albedo texture (none: plain colour).</summary>
+    public Texture2D? mainTexture { get; set; }
+    /// <summary>Repeats of the texture across the mesh's texture coordinates.</summary>
+    public System.Numerics.Vector2 mainTextureScale { get; set; } = System.Numerics.Vector2.One;
+    public BlendMode blendMode { get; set; } = BlendMode.Opaque;
+    /// <summary>Ignores lights and fog's darkening (muzzle flashes, UI-like quads).</summary>
+    public bool unlit { get; set; }
+    /// <summary>Draws both faces (decals, planes seen from both sides, foliage).</summary>
+    public bool doubleSided { get; set; }
+    /// <summary>Orders draws within a pass (lower first); decals use a higher queue than the walls they sit on.</summary>
+    public int renderQueue { get; set; }
+
+    /// <summary>The blended colour of the surface before lighting.</summary>
+    public Color FinalColor => color * tintColor;
+
+    public bool IsTransparent => blendMode != BlendMode.Opaque;
+
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case "_Color": color = value; break;
+            case "_TintColor": tintColor = value; break;
+            case "_EmissionColor": emissionColor = value; break;
+            default: throw new ArgumentException($"material has no colour named '{property}'", nameof(property));
+        }
+    }
+
+    public Color GetColor(string property) => property switch
+    {
+        "_Color" => color,
+        "_TintColor" => tintColor,
+        "_EmissionColor" => emissionColor,
+        _ => throw new ArgumentException($"material has no colour named '{property}'", nameof(property)),
+    };
+
+    public bool HasProperty(string property) => property is "_Color" or "_TintColor" or "_EmissionColor" or "_MainTex";
+
+    public override string ToString() => $"Material '{name}'";
+}

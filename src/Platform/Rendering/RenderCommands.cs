@@ -1,0 +1,56 @@
+namespace Strikeline.Platform;
+
+/// <summary>Console commands and status keys of drawing and the window.</summary>
+public static class RenderCommands
+{
+    public static void Register(Runtime rt)
+    {
+        var world = RenderWorld.Of(rt);
+        var c = rt.Commands;
+        c.Register("screenshot", "screenshot PATH.png", "writes a PNG of the next drawn frame", call =>
+        {
+            var path = call.Arg(0);
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new CommandException("screenshot: the file name must end in .png");
+            if (!world.HasDisplay) throw new CommandException("screenshot: no frames are drawn without a window");
+            string full;
+            try { full = Path.GetFullPath(path); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            { throw new CommandException($"screenshot: '{path}' is not a usable path"); }
+            var dir = Path.GetDirectoryName(full);
+            if (dir != null && !Directory.Exists(dir)) throw new CommandException($"screenshot: no folder '{dir}'");
+            world.RequestScreenshot(full);
+        });
+        c.Register("fullscreen", "fullscreen [on|off]", "switches fullscreen (toggles without an argument)", call =>
+        {
+            var w = Window(rt, "fullscreen");
+            w.SetFullscreen(call.Count > 0 ? call.Bool(0) : !w.Settings.Fullscreen);
+        });
+        c.Register("vsync", "vsync on|off", "switches vertical sync", call => Window(rt, "vsync").SetVSync(call.Bool(0)));
+        c.Register("resolution", "resolution WIDTHxHEIGHT", "sets the window size", call =>
+        {
+            if (!WindowSettings.TryParseResolution(call.Arg(0), out var w, out var h))
+                throw new CommandException($"resolution: '{call.Arg(0)}' is not WIDTHxHEIGHT between {WindowSettings.MinWidth}x{WindowSettings.MinHeight} and {WindowSettings.MaxDimension}x{WindowSettings.MaxDimension}");
+            Window(rt, "resolution").SetResolution(w, h);
+        });
+        c.Register("fov", "fov DEGREES", "sets the game camera's field of view", call =>
+        {
+            float v = call.Float(0);
+            if (v < WindowSettings.MinFieldOfView || v > WindowSettings.MaxFieldOfView)
+                throw new CommandException($"fov: must be between {WindowSettings.MinFieldOfView} and {WindowSettings.MaxFieldOfView}");
+            var settings = rt.Services.Get<WindowSettings>();
+            if (settings != null)
+            {
+                settings.FieldOfView = v;
+                if (rt.Services.Get<AppSettings>() is { } app) settings.Save(app);
+            }
+            var main = world.MainCamera;
+            if (main != null) main.fieldOfView = v;
+        });
+        c.AddStatus("screen", () => $"{world.ScreenWidth}x{world.ScreenHeight}");
+        c.AddStatus("drawCalls", () => world.LastDrawCalls);
+    }
+
+    private static IWindowControl Window(Runtime rt, string command)
+        => rt.Services.Get<IWindowControl>() ?? throw new CommandException($"{command}: there is no window (headless)");
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Strikeline.Platform;
+
+/// <summary>
+/// Everything the cameras may draw in one running game: the enabled cameras, renderers, lights and particle systems,
+/// the render settings, and the size of the drawing surface. Components register themselves when enabled. The
+/// drawing backend asks it for each camera's sorted draw list (<see cref="BuildDrawList"/>); particles advance in the
+/// pre-render phase. Found through <see cref="Of"/> (one per runtime, created on first use).
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly Runtime rt;
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> camerasSorted = new();
+    private bool camerasDirty = true;
+    internal readonly List<Renderer> renderers = new(256);
+    internal readonly List<Light> lights = new();
+    internal readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<string> pendingScreenshots = new();
+
+    private RenderWorld(Runtime rt)
+    {
+        this.rt = rt;
+        rt.PreRender.Add(SimulateParticles);
+        rt.Scenes.SceneUnloaded += _ => Settings = new RenderSettingsData();
+    }
+
+    /// <summary>The render world of <paramref name="rt"/>.</summary>
+    public static RenderWorld Of(Runtime rt)
+    {
+        var w = rt.Services.Get<RenderWorld>();
+        if (w == null) { w = new RenderWorld(rt); rt.Services.Add(w); }
+        return w;
+    }
+
+    public RenderSettingsData Settings { get; private set; } = new();
+
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Set by the window each frame.</summary>
+    public void SetScreen(int width, int height, bool fullscreen)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        Fullscreen = fullscreen;
+    }
+
+    /// <summary>Whether a drawing backend draws frames (false when headless).</summary>
+    public bool HasDisplay { get; set; }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); camerasDirty = true; }
+    internal void Remove(Camera c) { cameras.Remove(c); camerasDirty = true; }
+    internal void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>Enabled cameras by depth (ties keep the order they were enabled in).</summary>
+    public IReadOnlyList<Camera> CamerasInOrder
+    {
+        get
+        {
+            // depth can change at any time: re-check the order each call (a handful of cameras)
+            if (camerasDirty || !IsSorted())
+            {
+                camerasSorted.Clear();
+                camerasSorted.AddRange(cameras);
+                // stable insertion sort by depth
+                for (int i = 1; i < camerasSorted.Count; i++)
+                {
+                    var c = camerasSorted[i];
+                    int j = i - 1;
+                    while (j >= 0 && camerasSorted[j].depth > c.depth) { camerasSorted[j + 1] = camerasSorted[j]; j--; }
+                    camerasSorted[j + 1] = c;
+                }
+                camerasDirty = false;
+            }
+            return camerasSorted;
+        }
+    }
+
+    private bool IsSorted()
+    {
+        for (int i = 1; i < camerasSorted.Count; i++) if (camerasSorted[i - 1].depth > camerasSorted[i].depth) return false;
+        return true;
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera" (lowest depth first), or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var list = CamerasInOrder;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].CompareTag(Camera.MainCameraTag)) return list[i];
+            return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- per-frame work
+
+    private void SimulateParticles()
+    {
+        float dt = rt.Clock.deltaTime;
+        for (int i = 0; i < particleSystems.Count; i++) particleSystems[i].Simulate(dt);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="opaque"/> (front to back) and <paramref name="transparent"/> (back to front, after the
+    /// render queue) with what <paramref name="camera"/> sees: enabled mesh renderers on active objects whose layer is
+    /// in the camera's culling mask and whose bounding sphere touches the view volume.
+    /// </summary>
+    public void BuildDrawList(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var view = camera.worldToCameraMatrix;
+        float fov = camera.EffectiveFieldOfView, aspect = camera.aspect, near = camera.nearClipPlane, far = camera.farClipPlane;
+        int mask = camera.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r) continue;
+            if (!r.enabled) continue;
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0) continue;
+            if (!r.TryGetCullSphere(out var center, out var radius, out var world)) continue;
+            var c = Vector3.Transform(center, view);
+            if (!Projection.SphereInFrustum(c, radius, fov, aspect, near, far)) continue;
+            var mat = r.sharedMaterial ?? DefaultMaterial;
+            var item = new DrawItem(r.mesh!, mat, world, c.Z, r);
+            if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
+        }
+        opaque.Sort(FrontToBack);
+        transparent.Sort(BackToFront);
+    }
+
+    private static readonly Comparison<DrawItem> FrontToBack = (a, b) =>
+    {
+        int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+        return q != 0 ? q : a.Depth.CompareTo(b.Depth);
+    };
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+    {
+        int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+        return q != 0 ? q : b.Depth.CompareTo(a.Depth);
+    };
+
+    /// <summary>The material of renderers that have none.</summary>
+    public static readonly Material DefaultMaterial = new("Default") { color = new Color(0.8f, 0.8f, 0.8f, 1f) };
+
+    /// <summary>
+    /// Picks the lights that light what <paramref name="camera"/> sees, at most <paramref name="max"/>: enabled
+    /// directional lights first (brightest first), then point and spot lights by how strongly they reach the camera's
+    /// surroundings (intensity over distance beyond range), skipping those with no intensity.
+    /// </summary>
+    public int SelectLights(Camera camera, List<Light> result, int max)
+    {
+        result.Clear();
+        var eye = camera.transform.position;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.enabled || l.intensity <= 0f) continue;
+            if (l.type != LightType.Directional)
+            {
+                // a local light whose sphere is out of view lights nothing visible
+                if (!camera.IsVisible(l.transform.position, l.range)) continue;
+            }
+            // insertion by score, highest first (a handful of lights; no allocation)
+            float s = Score(l, eye);
+            int at = result.Count;
+            while (at > 0 && Score(result[at - 1], eye) < s) at--;
+            result.Insert(at, l);
+        }
+        if (result.Count > max) result.RemoveRange(max, result.Count - max);
+        return result.Count;
+
+        static float Score(Light l, Vector3 eye)
+        {
+            if (l.type == LightType.Directional) return 1e9f + l.intensity;
+            float d = MathF.Max(0f, Vector3.Distance(l.transform.position, eye) - l.range);
+            return l.intensity * l.range / (1f + d);
+        }
+    }
+
+    // ---------------------------------------------------------------- screenshots
+
+    /// <summary>Asks for a PNG of the next drawn frame at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshots.Add(path);
+
+    /// <summary>Takes the screenshot requests (the backend fulfils them after drawing the frame).</summary>
+    public bool TakeScreenshotRequests(List<string> into)
+    {
+        if (pendingScreenshots.Count == 0) return false;
+        into.AddRange(pendingScreenshots);
+        pendingScreenshots.Clear();
+        return true;
+    }
+
+    public int PendingScreenshots => pendingScreenshots.Count;
+
+    // ---------------------------------------------------------------- statistics of the last drawn frame
+
+    public int LastDrawCalls { get; set; }
+    public int LastVisibleRenderers { get; set; }
+    public int LastParticles { get; set; }
+}
+
+/// <summary>One mesh drawn with one material at one world placement.</summary>
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float Depth, Renderer Renderer);
