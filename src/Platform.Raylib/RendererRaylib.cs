@@ -6,6 +6,7 @@ using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
 using RMaterial = Raylib_cs.Material;
+using RImage = Raylib_cs.Image;
 using PColor = Strikeline.Platform.Color;
 using PMesh = Strikeline.Platform.Mesh;
 using PTexture = Strikeline.Platform.Texture2D;
@@ -27,8 +28,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private sealed class GpuMesh { public RMesh Mesh; public int Version; }
     private sealed class GpuTexture { public RTexture Texture; public int Version; }
-
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private Shader shader;
     private bool ownShader;
@@ -122,9 +121,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
         Rlgl.SetClipPlanes(near, far);
         // raylib builds the projection from this; the view is replaced below by the engine's (mirrored) view
-        var c3 = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), cam.EffectiveFieldOfView, CameraProjection.Perspective);
+        var c3 = new Camera3D(RenderSpace.ToGl(pos), RenderSpace.ToGl(pos + fwd), RenderSpace.ToGl(up), cam.EffectiveFieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(c3);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix * FlipZ));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(RenderSpace.GlView(cam.worldToCameraMatrix)));
 
         SetFrameUniforms(world, cam, pos);
         world.BuildDrawList(cam, opaque, transparent);
@@ -291,7 +290,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     private static byte B(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
     internal static RColor ToRl(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
     // ---------------------------------------------------------------- uploads
@@ -324,13 +322,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ns[i] = i < norms.Length ? norms[i] : Vector3.UnitY;
             ts[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
         }
-        // the mirrored view turns clockwise into counter-clockwise: reverse each triangle to keep front faces front
-        for (int i = 0; i < tris.Length; i += 3)
-        {
-            ix[i] = (ushort)tris[i];
-            ix[i + 1] = (ushort)tris[i + 2];
-            ix[i + 2] = (ushort)tris[i + 1];
-        }
+        RenderSpace.GlTriangles(tris, ix);
         RL.UploadMesh(ref rm, false);
         return rm;
     }
@@ -356,7 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var handle = GCHandle.Alloc(px, GCHandleType.Pinned);
         try
         {
-            var img = new Image { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.LoadTextureFromImage(img);
             bool mip = t.filterMode == FilterMode.Trilinear || (t.filterMode == FilterMode.Bilinear && t.width > 16);
             if (mip) RL.GenTextureMipmaps(ref tex);

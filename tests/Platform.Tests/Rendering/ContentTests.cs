@@ -1,0 +1,146 @@
+using System.Numerics;
+using Strikeline.Platform.Tests.Core;
+
+namespace Strikeline.Platform.Tests.Rendering;
+
+public class ContentTests
+{
+    public static TheoryData<string> ClosedMeshes => new() { "cube", "sphere", "capsule", "cylinder", "frustum" };
+
+    private static Mesh Closed(string name) => name switch
+    {
+        "cube" => Primitives.Cube,
+        "sphere" => Primitives.Sphere,
+        "capsule" => Primitives.Capsule,
+        "cylinder" => Primitives.Cylinder,
+        _ => new MeshBuilder().AddFrustum(0.8f, 0.3f, 1.5f, 9).Build("frustum"),
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosedMeshes))]
+    public void ClosedConvexMeshesFaceOutwardsEverywhere(string name)
+    {
+        var m = Closed(name);
+        var center = m.bounds.center;
+        var v = m.vertices; var t = m.triangles;
+        Assert.True(t.Length >= 36);
+        double area = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.Length() < 1e-7f) continue; // pole slivers
+            area += face.Length() / 2;
+            var mid = (a + b + c) / 3f;
+            Assert.True(Vector3.Dot(face, mid - center) > 0f, $"{name}: triangle {i / 3} faces inwards");
+        }
+        Assert.Equal(m.vertexCount, m.normals.Length);
+        Assert.Equal(m.vertexCount, m.uv.Length);
+        Assert.All(m.normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.True(area > 0);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
+    public void PrimitivesHaveTheirUnitSizes(PrimitiveType type, float x, float y, float z)
+    {
+        var s = Primitives.Get(type).bounds.size;
+        Assert.Equal(x, s.X, 2); Assert.Equal(y, s.Y, 2); Assert.Equal(z, s.Z, 2);
+        Assert.Equal(Vector3.Zero, Primitives.Get(type).bounds.center, new ToleranceComparer(1e-3f));
+    }
+
+    [Fact]
+    public void PlaneAndQuadFaceTheirDocumentedWay()
+    {
+        var p = Primitives.Plane;
+        for (int i = 0; i < p.triangles.Length; i += 3)
+            Assert.True(Vector3.Cross(p.vertices[p.triangles[i + 1]] - p.vertices[p.triangles[i]], p.vertices[p.triangles[i + 2]] - p.vertices[p.triangles[i]]).Y > 0);
+        var q = Primitives.Quad;
+        Assert.True(Vector3.Cross(q.vertices[q.triangles[1]] - q.vertices[q.triangles[0]], q.vertices[q.triangles[2]] - q.vertices[q.triangles[0]]).Z < 0);
+    }
+
+    [Fact]
+    public void MeshRejectsBadIndicesAndTooManyVertices()
+    {
+        var m = new Mesh();
+        m.vertices = new Vector3[3];
+        Assert.Throws<ArgumentException>(() => m.triangles = new[] { 0, 1, 3 });
+        Assert.Throws<ArgumentException>(() => m.triangles = new[] { 0, 1 });
+        Assert.Throws<ArgumentException>(() => m.vertices = new Vector3[Mesh.MaxVertices + 1]);
+        int v0 = m.version;
+        m.triangles = new[] { 0, 1, 2 };
+        Assert.True(m.version > v0);
+        var b = new MeshBuilder();
+        for (int i = 0; i < 700; i++) b.AddSphere(1f, 12, 16);
+        Assert.Throws<InvalidOperationException>(() => b.Build("too big"));
+    }
+
+    [Fact]
+    public void HumanoidHasSeparateJointedPartsStandingOnItsFeet()
+    {
+        using var g = new TestGame();
+        var skin = new Material("skin"); var cloth = new Material("cloth");
+        var h = HumanoidFigure.Create("npc", skin, cloth);
+        var names = h.Parts.Select(p => p.name).ToArray();
+        Assert.Equal(11, names.Distinct().Count());
+        Assert.Same(h.Torso, h.Head.parent);
+        Assert.Same(h.Torso, h.LeftUpperArm.parent);
+        Assert.Same(h.LeftUpperArm, h.LeftLowerArm.parent);
+        Assert.Same(h.Hips, h.RightUpperLeg.parent);
+        Assert.Same(h.RightUpperLeg, h.RightLowerLeg.parent);
+        Assert.Same(h.Hips, h.Root.transform.Find("Hips"));
+        Assert.NotNull(h.Root.transform.Find("Hips/Torso/Head"));
+        foreach (var part in h.Parts) Assert.NotNull(part.GetComponent<MeshRenderer>()!.mesh);
+        Assert.Same(skin, h.Head.GetComponent<MeshRenderer>()!.sharedMaterial);
+
+        var head = h.Head.GetComponent<MeshRenderer>()!.bounds;
+        var foot = h.LeftLowerLeg.GetComponent<MeshRenderer>()!.bounds;
+        Assert.InRange(head.max.Y, 1.7f, 1.95f);
+        Assert.InRange(foot.min.Y, -0.03f, 0.03f);
+
+        // a part turns about its joint: the knee stays where it is when the lower leg bends
+        var knee = h.LeftLowerLeg.position;
+        var footBefore = foot.center;
+        h.LeftLowerLeg.localRotation = Quat.Euler(60, 0, 0);
+        Assert.Equal(knee, h.LeftLowerLeg.position);
+        Assert.True(Vector3.Distance(footBefore, h.LeftLowerLeg.GetComponent<MeshRenderer>()!.bounds.center) > 0.1f);
+    }
+
+    [Fact]
+    public void ProceduralTexturesAreDeterministicAndPatterned()
+    {
+        var textures = new Func<int, Texture2D>[]
+        {
+            s => ProceduralTextures.Checker(64, 4, new Color32(0, 0, 0), new Color32(255, 255, 255)),
+            s => ProceduralTextures.Noise(64, new Color32(0, 0, 0), new Color32(255, 255, 255), s),
+            s => ProceduralTextures.Bricks(64, new Color32(150, 60, 40), new Color32(200, 200, 190), seed: s),
+            s => ProceduralTextures.Wood(64, new Color32(90, 50, 20), new Color32(190, 140, 90), seed: s),
+            s => ProceduralTextures.Metal(64, new Color32(120, 120, 130), s),
+            s => ProceduralTextures.Camouflage(64, new Color32[] { new(80, 90, 50), new(50, 60, 30), new(120, 110, 80) }, s),
+        };
+        foreach (var make in textures)
+        {
+            var a = make(1); var b = make(1);
+            Assert.Equal(a.GetPixels32(), b.GetPixels32());
+            int distinct = a.GetPixels32().Distinct().Count();
+            Assert.True(distinct >= 2, $"{a.name} is flat");
+            Assert.True(a.version > 0, $"{a.name} was not applied");
+        }
+        var checker = textures[0](0);
+        Assert.NotEqual(checker.GetPixel32(0, 0), checker.GetPixel32(16, 0));
+        Assert.Equal(checker.GetPixel32(0, 0), checker.GetPixel32(16, 16));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ProceduralTextures.Noise(0, default, default));
+        Assert.Throws<ArgumentOutOfRangeException>(() => checker.GetPixel32(64, 0));
+    }
+
+    private sealed class ToleranceComparer(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

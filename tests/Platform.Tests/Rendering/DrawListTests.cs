@@ -1,0 +1,169 @@
+using System.Numerics;
+using Strikeline.Platform.Tests.Core;
+
+namespace Strikeline.Platform.Tests.Rendering;
+
+public class DrawListTests
+{
+    private static MeshRenderer Box(string name, Vector3 pos, int layer = 0, Material? mat = null)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = pos;
+        return Primitives.AddMesh(go, Primitives.Cube, mat ?? new Material(name));
+    }
+
+    private static Camera Cam(int mask = -1)
+    {
+        var go = new GameObject("cam") { tag = Camera.MainCameraTag };
+        var c = go.AddComponent<Camera>();
+        c.cullingMask = mask;
+        c.farClipPlane = 100f;
+        return c;
+    }
+
+    private static List<string> Names(List<DrawItem> items) => items.Select(i => i.Renderer.name).ToList();
+
+    [Fact]
+    public void CullsByLayerMaskActivationEnabledAndViewVolume()
+    {
+        using var g = new TestGame();
+        var cam = Cam(mask: ~(1 << 30));
+        Box("ahead", new Vector3(0, 0, 5));
+        Box("viewmodel", new Vector3(0, 0, 3), layer: 30);
+        Box("behind", new Vector3(0, 0, -5));
+        Box("far", new Vector3(0, 0, 150));
+        Box("left edge", new Vector3(-20, 0, 10)); // outside the 60° view
+        Box("disabled", new Vector3(1, 0, 6)).enabled = false;
+        Box("inactive", new Vector3(-1, 0, 6)).gameObject.SetActive(false);
+        var partly = Box("partly in view", new Vector3(-10.9f, 0, 10)); // its centre is outside, its corner pokes into view
+        _ = partly;
+
+        var world = RenderWorld.Of(g.Rt);
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        world.BuildDrawList(cam, opaque, transparent);
+        Assert.Equal(new[] { "ahead", "partly in view" }, Names(opaque));
+        Assert.Empty(transparent);
+
+        var weaponCam = new GameObject("weapon cam").AddComponent<Camera>();
+        weaponCam.cullingMask = 1 << 30;
+        world.BuildDrawList(weaponCam, opaque, transparent);
+        Assert.Equal(new[] { "viewmodel" }, Names(opaque));
+    }
+
+    [Fact]
+    public void OpaqueFrontToBackTransparentBackToFrontAfterTheirQueue()
+    {
+        using var g = new TestGame();
+        var cam = Cam();
+        Box("o far", new Vector3(0, 0, 20));
+        Box("o near", new Vector3(0, 0, 4));
+        Box("o mid", new Vector3(0, 0, 10));
+        Material Glass(int queue = 0) => new("glass") { blendMode = BlendMode.Transparent, renderQueue = queue };
+        Box("t near", new Vector3(0.5f, 0, 5), mat: Glass());
+        Box("t far", new Vector3(0.5f, 0, 15), mat: Glass());
+        Box("decal near", new Vector3(-0.5f, 0, 6), mat: Glass(1));
+        Box("decal far", new Vector3(-0.5f, 0, 12), mat: Glass(1));
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        RenderWorld.Of(g.Rt).BuildDrawList(cam, opaque, transparent);
+        Assert.Equal(new[] { "o near", "o mid", "o far" }, Names(opaque));
+        Assert.Equal(new[] { "t far", "t near", "decal far", "decal near" }, Names(transparent));
+    }
+
+    [Fact]
+    public void MaterialAccessCopiesSharedMaterialOnce()
+    {
+        using var g = new TestGame();
+        var shared = new Material("shared") { color = Color.red };
+        var a = Box("a", Vector3.Zero, mat: shared);
+        var b = Box("b", Vector3.One, mat: shared);
+        a.material.color = Color.blue;
+        Assert.Equal(Color.red, b.sharedMaterial!.color);
+        Assert.Equal(Color.red, shared.color);
+        Assert.Same(a.material, a.material);
+        a.material.SetColor("_TintColor", new Color(1, 1, 1, 0.5f));
+        Assert.Equal(0.5f, a.material.FinalColor.a, 4);
+        Assert.Throws<ArgumentException>(() => a.material.SetColor("_Nope", Color.white));
+    }
+
+    [Fact]
+    public void TemplatesCopyRendererConfiguration()
+    {
+        using var g = new TestGame();
+        var mat = new Material("m") { color = Color.green };
+        var template = GameObject.CreateTemplate("t");
+        Primitives.AddMesh(template, Primitives.Sphere, mat);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.startLifetime = 3f;
+        var copy = EngineObject.Instantiate(template);
+        Assert.Same(Primitives.Sphere, copy.GetComponent<MeshFilter>()!.mesh);
+        Assert.Same(mat, copy.GetComponent<MeshRenderer>()!.sharedMaterial);
+        Assert.Equal(3f, copy.GetComponent<ParticleSystem>()!.startLifetime);
+        Assert.Contains(copy.GetComponent<MeshRenderer>()!, RenderWorld.Of(g.Rt).Renderers);
+    }
+
+    [Fact]
+    public void LightsForACameraSkipDisabledAndOutOfViewAndPutTheSunFirst()
+    {
+        using var g = new TestGame();
+        var cam = Cam();
+        Light L(string n, LightType t, Vector3 pos, float intensity = 1f, float range = 10f)
+        {
+            var go = new GameObject(n); go.transform.position = pos;
+            var l = go.AddComponent<Light>(); l.type = t; l.intensity = intensity; l.range = range;
+            return l;
+        }
+        var near = L("near", LightType.Point, new Vector3(0, 0, 3));
+        var farAway = L("far", LightType.Point, new Vector3(0, 0, 40));
+        var behind = L("behind out of reach", LightType.Point, new Vector3(0, 0, -30), range: 5f);
+        var off = L("off", LightType.Point, new Vector3(0, 0, 2)); off.enabled = false;
+        var dark = L("zero", LightType.Point, new Vector3(0, 0, 2), intensity: 0f);
+        var sun = L("sun", LightType.Directional, new Vector3(0, 100, 0), intensity: 0.5f);
+        var picked = new List<Light>();
+        RenderWorld.Of(g.Rt).SelectLights(cam, picked, 8);
+        Assert.Equal(new[] { sun, near, farAway }, picked);
+        RenderWorld.Of(g.Rt).SelectLights(cam, picked, 2);
+        Assert.Equal(new[] { sun, near }, picked);
+        _ = behind; _ = dark;
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(10f, 0f)]
+    [InlineData(12f, 0f)]
+    public void PointLightFadesToNothingAtItsRange(float distance, float expected)
+    {
+        using var g = new TestGame();
+        var l = new GameObject("l").AddComponent<Light>();
+        l.range = 10f;
+        Assert.Equal(expected, l.Attenuation(distance), 4);
+        Assert.True(l.Attenuation(3f) > l.Attenuation(6f));
+    }
+
+    [Theory]
+    [InlineData(FogMode.Linear, 10f, 30f, 0.05f, 5f, 0f)]
+    [InlineData(FogMode.Linear, 10f, 30f, 0.05f, 20f, 0.5f)]
+    [InlineData(FogMode.Linear, 10f, 30f, 0.05f, 50f, 1f)]
+    [InlineData(FogMode.Exponential, 0f, 0f, 0.1f, 10f, 0.63212f)]
+    [InlineData(FogMode.ExponentialSquared, 0f, 0f, 0.1f, 10f, 0.63212f)]
+    public void FogAmountFollowsItsMode(FogMode mode, float start, float end, float density, float distance, float expected)
+    {
+        var s = new RenderSettingsData { fog = true, fogMode = mode, fogStartDistance = start, fogEndDistance = end, fogDensity = density };
+        Assert.Equal(expected, s.FogAmount(distance), 3);
+        s.fog = false;
+        Assert.Equal(0f, s.FogAmount(distance));
+    }
+
+    [Fact]
+    public void RenderSettingsResetWhenTheSceneChanges()
+    {
+        using var g = new TestGame();
+        g.Rt.Scenes.Register("a", 1, _ => RenderSettings.fog = true);
+        g.Rt.Scenes.Register("b", 2, _ => { });
+        g.Rt.Scenes.LoadSceneNow("a");
+        Assert.True(RenderSettings.fog);
+        RenderSettings.underwaterTint = new Color(0, 0.3f, 0.4f, 0.5f);
+        g.Rt.Scenes.LoadSceneNow("b");
+        Assert.False(RenderSettings.fog);
+        Assert.Equal(Color.clear, RenderSettings.underwaterTint);
+    }
+}

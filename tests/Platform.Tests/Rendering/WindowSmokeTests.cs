@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace Strikeline.Platform.Tests.Rendering;
+
+/// <summary>
+/// Runs the game binary in a real window (under the existing X display, e.g. Xvfb) and checks what it drew, and that
+/// without a display it stops with one clear line instead of crashing.
+/// </summary>
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void DemoSceneScreenshotShowsALitScene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no X display (run under xvfb-run to draw the demo scene)");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("strikeline-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
+            output.WriteLine(r.StdErr);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var (w, h, pixels) = Png.Read(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 720), (w, h));
+            int distinct = pixels.Distinct().Count();
+            output.WriteLine($"{distinct} distinct colours");
+            Assert.True(distinct > 2000, $"only {distinct} distinct colours: the frame looks blank");
+            // the top rows show sky, the bottom rows the lit floor: they differ
+            Assert.NotEqual(pixels[w * 5 + w / 2], pixels[w * (h - 5) + w / 4]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameExitsWithOneClearLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-nodisplay-").FullName;
+        try
+        {
+            var r = Game.Run(dir, display: "", "+scene", "demo", "+wait", "60", "+screenshot", Path.Combine(dir, "shot.png"), "+quit");
+            Assert.NotEqual(0, r.ExitCode);
+            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(lines.Length == 1, $"expected one line, got:\n{r.StdErr}");
+            Assert.Contains("no display", lines[0]);
+            Assert.DoesNotContain("Unhandled", r.StdErr + r.StdOut);
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static class Game
+    {
+        public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+        /// <summary>Runs the built game with a data folder of its own; <paramref name="display"/> "" removes DISPLAY.</summary>
+        public static Result Run(string dataDir, string? display, params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var dll = FindGame();
+            if (dll != null) psi.ArgumentList.Add(dll);
+            else
+            {
+                psi.ArgumentList.Add("run"); psi.ArgumentList.Add("--project"); psi.ArgumentList.Add(Path.Combine(RepoRoot(), "src", "App"));
+                psi.ArgumentList.Add("--");
+            }
+            psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            if (display == "") psi.Environment.Remove("DISPLAY");
+            else if (display != null) psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var so = p.StandardOutput.ReadToEndAsync();
+            var se = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not finish within 180 s"); }
+            return new Result(p.ExitCode, so.Result, se.Result);
+        }
+
+        private static string RepoRoot()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Strikeline.slnx"))) return d.FullName;
+            throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+        }
+
+        /// <summary>The game built in the same configuration as these tests, if present.</summary>
+        private static string? FindGame()
+        {
+            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+            var dll = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Strikeline.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+    }
+
+    /// <summary>Reads 8-bit RGB or RGBA non-interlaced PNG files into packed RGBA values.</summary>
+    internal static class Png
+    {
+        public static (int width, int height, uint[] pixels) Read(byte[] file)
+        {
+            if (file.Length < 8 || file[0] != 0x89 || file[1] != (byte)'P') throw new InvalidDataException("not a PNG file");
+            int pos = 8, width = 0, height = 0, channels = 0;
+            using var idat = new MemoryStream();
+            while (pos + 8 <= file.Length)
+            {
+                int len = (file[pos] << 24) | (file[pos + 1] << 16) | (file[pos + 2] << 8) | file[pos + 3];
+                var type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+                var data = file.AsSpan(pos + 8, len);
+                if (type == "IHDR")
+                {
+                    width = (data[0] << 24) | (data[1] << 16) | (data[2] << 8) | data[3];
+                    height = (data[4] << 24) | (data[5] << 16) | (data[6] << 8) | data[7];
+                    if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("only 8-bit non-interlaced PNG files are read here");
+                    channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]} is not read here") };
+                }
+                else if (type == "IDAT") idat.Write(data);
+                else if (type == "IEND") break;
+                pos += 12 + len;
+            }
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            int stride = width * channels;
+            var raw = new byte[(stride + 1) * height];
+            int read = 0;
+            while (read < raw.Length) { int n = z.Read(raw, read, raw.Length - read); if (n == 0) break; read += n; }
+            var prev = new byte[stride]; var cur = new byte[stride];
+            var pixels = new uint[width * height];
+            for (int y = 0; y < height; y++)
+            {
+                int filter = raw[y * (stride + 1)];
+                Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= channels ? cur[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                    int add = filter switch
+                    {
+                        0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
+                        4 => Paeth(a, b, c),
+                        _ => throw new InvalidDataException($"bad filter {filter}"),
+                    };
+                    cur[i] = (byte)(cur[i] + add);
+                }
+                for (int x = 0; x < width; x++)
+                {
+                    int o = x * channels;
+                    uint alpha = channels == 4 ? cur[o + 3] : 255u;
+                    pixels[y * width + x] = (uint)cur[o] << 24 | (uint)cur[o + 1] << 16 | (uint)cur[o + 2] << 8 | alpha;
+                }
+                (prev, cur) = (cur, prev);
+            }
+            return (width, height, pixels);
+        }
+
+        private static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+}
