@@ -41,7 +41,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     public void Answers_end_with_the_right_flags(string path, long code, bool http, bool network, string? error, string? body)
     {
         var r = WebRequest.Get(server.BaseUrl + path);
-        r.timeoutSeconds = 0.5;
+        r.timeoutSeconds = path.StartsWith("slow") ? 0.5 : 10; // only the slow answers may time out, even on a busy machine
         r.maxResponseBytes = path.StartsWith("streamed") ? 1024 + 512 : WebRequest.DefaultMaxResponseBytes;
         Assert.False(r.isDone);
         Assert.Same(r, r.SendWebRequest());
@@ -116,6 +116,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
         Assert.Equal(0.25, slow.timeoutSeconds);
         var big = WebRequest.Get(server.BaseUrl + "streamed?kib=1");
         Assert.Equal(100, big.maxResponseBytes);
+        Assert.Equal(0.25, big.timeoutSeconds);
+        big.timeoutSeconds = 10; // this one must trip the size cap, not the clock
         Assert.StartsWith("Request timeout", Wait(slow.SendWebRequest()).error);
         Assert.StartsWith("Response too large", Wait(big.SendWebRequest()).error);
     }
