@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using Strikeline.Game.Player;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Session;
@@ -8,7 +10,7 @@ namespace Strikeline.Game.Session;
 /// the level type, counts enemy deaths, runs the time limit and the medkit health drain, and reports completion or
 /// failure to <see cref="GameController"/>. The level whose object is active is <see cref="instance"/>.
 /// </summary>
-public partial class LevelController : Behaviour
+public class LevelController : Behaviour
 {
     [ThreadStatic] private static SceneInstance<LevelController> current;
 
@@ -45,10 +47,29 @@ public partial class LevelController : Behaviour
         totalNumOfEnemies = enemies.Count;
         var gc = GameController.instance;
         var player = gc ? gc!.PlayerCharacter : null;
-        if (player && InitialPlayerPos)
-            player!.transform.SetPositionAndRotation(InitialPlayerPos!.position, InitialPlayerPos.rotation);
+        if (player && InitialPlayerPos) PlacePlayer(player!, InitialPlayerPos!);
         ApplyLevelType();
         UIController.instance?.EnemyCountUpdate(totalNumOfEnemies);
+    }
+
+    /// <summary>
+    /// Puts the player at the start point facing its direction. The walker moves the body and the camera snaps
+    /// there instead of gliding; the view's yaw follows the start point's heading.
+    /// </summary>
+    private static void PlacePlayer(GameObject player, Transform start)
+    {
+        var fps = player.GetComponent<FPSPlayer>();
+        if (fps) PlayerTeleport.MoveTo(fps!, start.position);
+        else player.transform.position = start.position;
+        player.transform.rotation = start.rotation;
+        float yaw = start.eulerAngles.Y;
+        var look = fps && fps!.MouseLookComponent ? fps.MouseLookComponent : FindObjectOfType<SmoothMouseLook>();
+        if (look)
+        {
+            look!.rotationX = yaw;
+            look.rotationY = 0f;
+            look.playerMovedTime = Time.time;
+        }
     }
 
     private void ApplyLevelType()
@@ -111,7 +132,7 @@ public partial class LevelController : Behaviour
             timeForTHisLevel = (float)remaining;
             timerText = FormatTime(remaining);
             var ui = UIController.instance;
-            if (ui) ui!.timeTxt = timerText;
+            if (ui && ui!.timeTxt) ui.timeTxt!.text = timerText;
         }
         else
         {
@@ -160,6 +181,24 @@ public partial class LevelController : Behaviour
     {
         var driver = GetComponent<LevelTimerDriver>();
         if (driver) driver!.running = false;
+    }
+
+    /// <summary>Starts the medkit level's health drain (when its cut scene ends).</summary>
+    public void StartLoosingHealthMethod() => StartCoroutine(nameof(StartDecreasingHealth));
+
+    /// <summary>The drain: every 5 s of game time the player loses 5 health, until a kit was used.</summary>
+    public IEnumerator StartDecreasingHealth()
+    {
+        yield return new WaitForSeconds(DrainInterval);
+        if (isHealthPicked) yield break;
+        var gc = GameController.instance;
+        if (gc)
+        {
+            var player = gc!.PlayerCharacter;
+            var vitals = player ? player!.GetComponent<FPSPlayer>() : null;
+            if (vitals) vitals!.ApplyDamage(DrainDamage, null, false);
+        }
+        StartCoroutine(nameof(StartDecreasingHealth));
     }
 }
 

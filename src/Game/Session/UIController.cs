@@ -5,8 +5,7 @@ namespace Strikeline.Game.Session;
 /// <summary>
 /// The gameplay scene's screen layer as the session rules see it: the enemy counter, the timer text, the objective
 /// panel and the two result panels. This holds the part the rules depend on (which objects show, what the texts
-/// say, pausing on a result); the HUD fills in the drawing, the buttons, the cut scene, ads and analytics. The texts
-/// are plain strings here until the HUD gives them their labels.
+/// say, pausing on a result); the HUD fills in the layout, the buttons, the cut scene, ads and analytics.
 /// </summary>
 public class UIController : Behaviour
 {
@@ -20,12 +19,12 @@ public class UIController : Behaviour
     public GameObject? LevelCompletePanel;
     public GameObject? LevelFailedPanel;
 
-    /// <summary>Remaining enemies as the counter shows them.</summary>
-    public string enemyCountTxt = "";
-    /// <summary>The level's remaining time as the timer shows it ("02:05").</summary>
-    public string timeTxt = "";
+    /// <summary>Remaining enemies.</summary>
+    public Text? enemyCountTxt;
+    /// <summary>The level's remaining time ("02:05"), written by the level timer.</summary>
+    public Text? timeTxt;
     /// <summary>The objective text of the active level.</summary>
-    public string ObjectivesTxt = "";
+    public Text? ObjectivesTxt;
 
     protected override void Awake() => current.Set(this);
     protected override void OnDestroy() => current.Clear(this);
@@ -35,11 +34,14 @@ public class UIController : Behaviour
         if (EnemyCountObj) EnemyCountObj!.SetActive(show);
     }
 
-    public void EnemyCountUpdate(int count) => enemyCountTxt = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public void EnemyCountUpdate(int count)
+    {
+        if (enemyCountTxt) enemyCountTxt!.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void ShowObjectivePanel(string objective)
     {
-        ObjectivesTxt = objective;
+        if (ObjectivesTxt) ObjectivesTxt!.text = objective;
         if (ObjectivePanel) ObjectivePanel!.SetActive(true);
     }
 

@@ -33,7 +33,7 @@ public class GameControllerTests
         Assert.Equal([false, true, false], f.LevelObjects.Select(l => l.activeSelf));
         Assert.Equal(1, f.Game.currentLevel);
         Assert.Equal(2, f.Store.GetInt("SelectedLevel"));
-        Assert.Equal("Objective 2", f.Ui!.ObjectivesTxt);
+        Assert.Equal("Objective 2", f.Ui!.ObjectivesTxt!.text);
         Assert.True(f.Ui.ObjectivePanel!.activeSelf);
         Assert.Equal(new System.Numerics.Vector3(20, 1, 0), f.Player.transform.position);
         Assert.Equal(90f, f.Player.transform.eulerAngles.Y, 3);

@@ -11,10 +11,10 @@ public class LevelControllerTests
     public void Three_enemies_count_down_and_the_third_death_completes_once(LevelType type)
     {
         using var f = new SessionFixture().Start([new(type, Enemies: 3, Reward: 100)]);
-        Assert.Equal("3", f.Ui!.enemyCountTxt);
+        Assert.Equal("3", f.Ui!.enemyCountTxt!.text);
         Assert.True(f.Ui.EnemyCountObj!.activeSelf);
         var shown = new List<string>();
-        for (int i = 0; i < 4; i++) { f.Level.UpdateEnemyCount(); shown.Add(f.Ui.enemyCountTxt); }
+        for (int i = 0; i < 4; i++) { f.Level.UpdateEnemyCount(); shown.Add(f.Ui.enemyCountTxt!.text); }
         Assert.Equal(["2", "1", "0", "-1"], shown);
         Assert.Equal(-1, f.Level.totalNumOfEnemies);
         Assert.Equal(2, f.Count("Level Complete"));
@@ -57,17 +57,17 @@ public class LevelControllerTests
 
         f.Level.BeginPlay();
         f.Steps(1);
-        Assert.Equal(first, f.Ui!.timeTxt);
+        Assert.Equal(first, f.Ui!.timeTxt!.text);
         Assert.Equal(first, f.Level.timerText);
 
         var texts = new HashSet<string>();
         int steps = 0;
-        while (!f.Ui.LevelFailedPanel!.activeSelf && steps < 100_000) { f.Steps(1); steps++; texts.Add(f.Ui.timeTxt); }
+        while (!f.Ui.LevelFailedPanel!.activeSelf && steps < 100_000) { f.Steps(1); steps++; texts.Add(f.Ui.timeTxt!.text); }
         Assert.Equal(limit - 0.5, steps * 0.02, 3);
         Assert.Contains("00:01", texts);
         Assert.DoesNotContain("00:00", texts);
         Assert.DoesNotContain(texts, t => t.EndsWith(":60"));
-        Assert.Equal("00:01", f.Ui.timeTxt);
+        Assert.Equal("00:01", f.Ui.timeTxt!.text);
         Assert.False(f.Level.IsTimerRunning);
         Assert.Equal(0f, f.Runtime.Clock.timeScale);
     }
@@ -109,6 +109,32 @@ public class LevelControllerTests
         Assert.Equal(left, f.Level.timeForTHisLevel);
         Assert.False(f.Ui!.LevelFailedPanel!.activeSelf);
         Assert.True(f.Ui.LevelCompletePanel!.activeSelf);
+    }
+
+    [Fact]
+    public void The_medkit_drain_takes_5_health_every_5_s_and_a_kit_used_at_12_s_stops_it()
+    {
+        using var f = new SessionFixture().Start([new(LevelType.Medkit)]);
+        f.Vitals.hitPoints = 100f;
+        f.Level.StartLoosingHealthMethod();
+        var health = new List<float>();
+        f.Seconds(0.1);   // read half-way between ticks, clear of the step on which each one lands
+        for (int s = 1; s <= 12; s++) { f.Seconds(1); health.Add(f.Vitals.hitPoints); }
+        Assert.Equal([100f, 100f, 100f, 100f, 95f, 95f, 95f, 95f, 95f, 90f, 90f, 90f], health);
+        f.Level.isHealthPicked = true;
+        f.Seconds(10);
+        Assert.Equal(90f, f.Vitals.hitPoints);
+        Assert.False(f.Level.isLevelCompleted);
+    }
+
+    [Fact]
+    public void The_drain_kills_a_player_it_is_not_stopped_for()
+    {
+        using var f = new SessionFixture().Start([new(LevelType.Medkit)]);
+        f.Vitals.hitPoints = 10f;
+        f.Level.StartLoosingHealthMethod();
+        f.Seconds(10.1);
+        Assert.True(f.Vitals.hitPoints < 1f);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Game.Player;
 using Strikeline.Game.Session;
 using Strikeline.Game.Weapons;
 using Strikeline.Platform;
@@ -21,6 +22,8 @@ public sealed class SessionFixture : IDisposable
     public LevelManager Manager = null!;
     public UIController? Ui;
     public GameObject Player = null!;
+    public PlayerPrefab Prefab = null!;
+    public FPSPlayer Vitals => Prefab.Player;
     public GameObject SurvivalRoot = null!;
     public GameObject LevelsRoot = null!;
     public PlayerWeapons Weapons = null!;
@@ -53,9 +56,9 @@ public sealed class SessionFixture : IDisposable
 
     private void Build(IReadOnlyList<TestLevel> levels, bool withUi)
     {
-        Player = new GameObject("Player") { tag = "Player" };
-        var weaponsObj = new GameObject("Weapons");
-        weaponsObj.transform.SetParent(Player.transform, false);
+        Prefab = PlayerPrefab.Create(Vector3.Zero);
+        Player = Prefab.Root;
+        var weaponsObj = Prefab.Weapons;
         var slots = new List<GameObject?>();
         for (int i = 0; i < 4; i++)
         {
@@ -75,6 +78,9 @@ public sealed class SessionFixture : IDisposable
             Ui.ObjectivePanel = Child(uiObj, "ObjectivePanel", false);
             Ui.LevelCompletePanel = Child(uiObj, "LevelCompletePanel", false);
             Ui.LevelFailedPanel = Child(uiObj, "LevelFailedPanel", false);
+            Ui.enemyCountTxt = Child(Ui.EnemyCountObj, "Count").AddComponent<Text>();
+            Ui.timeTxt = Child(uiObj, "Time").AddComponent<Text>();
+            Ui.ObjectivesTxt = Child(Ui.ObjectivePanel, "Objective").AddComponent<Text>();
         }
 
         LevelsRoot = new GameObject("LevelsMode");

@@ -1,0 +1,48 @@
+using Strikeline.Game.Player;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Session;
+
+/// <summary>
+/// A medical kit. The player uses it (the message "PickUpItem" with the player object) to heal; in a medkit level
+/// the kit that is used up ends the health drain and completes the level.
+/// </summary>
+public class HealthPickup : Behaviour
+{
+    public Transform? myTransform;
+    public FPSPlayer? FPSPlayerComponent;
+    public float healthToAdd = 25f;
+    public bool removeOnUse = true;
+
+    protected override void Start()
+    {
+        myTransform = transform;
+        var cam = GameObject.FindWithTag(PlayerPrefab.MainCameraTag);
+        var cc = cam ? cam!.GetComponent<CameraControl>() : null;
+        if (cc && cc!.playerObj) FPSPlayerComponent = cc.playerObj!.GetComponent<FPSPlayer>();
+    }
+
+    /// <summary>Used by the player: heals an injured player; a full player leaves the kit where it is.</summary>
+    public void PickUpItem(GameObject user)
+    {
+        if (!user) return;
+        FPSPlayerComponent = user.GetComponent<FPSPlayer>() ?? user.GetComponentInParent<FPSPlayer>();
+        if (!FPSPlayerComponent) return;
+        var player = FPSPlayerComponent!;
+        if (player.hitPoints < player.maximumHitPoints)
+        {
+            player.HealPlayer(healthToAdd, false);
+            if (removeOnUse)
+            {
+                Destroy(gameObject);
+                var level = LevelController.instance;
+                if (level && level!.levelType == LevelType.Medkit)
+                {
+                    level.isHealthPicked = true;
+                    Debug.Log("Level Complete");
+                    GameController.instance?.SetLevelComplete();
+                }
+            }
+        }
+    }
+}

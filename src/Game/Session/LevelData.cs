@@ -1,0 +1,57 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Strikeline.Game.Session;
+
+/// <summary>A placement in a level file: a position and Euler angles in degrees.</summary>
+public readonly record struct LevelPose(Vector3 Position, Vector3 Rotation);
+
+/// <summary>The kinds of static geometry a level file can hold.</summary>
+public enum GeometryKind { Box, Ramp, Stairs }
+
+/// <summary>
+/// One piece of static level geometry. A box is centred on its position with the given size. A ramp's position is
+/// the middle of its lower edge; it rises by <see cref="Height"/> over <see cref="Length"/> along its local forward
+/// axis. Stairs start at their position with the front of the first step and climb along the local forward axis.
+/// </summary>
+public sealed record LevelGeometryData(
+    GeometryKind Kind, string Name, LevelPose Pose, string Surface, int Layer,
+    Vector3 Size, float Width, float Length, float Height, float Thickness, int Steps, float StepHeight, float StepDepth);
+
+/// <summary>One object placed in a level: its kind, name, placement, optional volume size and per-object field values.</summary>
+public sealed record LevelPlacementData(string Kind, string Name, LevelPose Pose, Vector3? Size, IReadOnlyDictionary<string, JsonElement> Fields, string Path);
+
+/// <summary>A level as read from its file.</summary>
+public sealed record LevelData(
+    string FileName, int FileNumber, string Name, LevelType LevelType, LevelPose InitialPlayerPos, string LevelObjectiveString,
+    int LevelCompletionReward, float? TimeForThisLevel, bool HasCutScene, LevelPose? CutScene,
+    IReadOnlyList<LevelGeometryData> Geometry, IReadOnlyList<LevelPlacementData> Placements)
+{
+    /// <summary>The number of enemy placements: the level's enemy count at start.</summary>
+    public int EnemyCount => Placements.Count(p => p.Kind == PlacementKinds.Enemy);
+}
+
+/// <summary>The kinds of objects a level file may place.</summary>
+public static class PlacementKinds
+{
+    public const string Enemy = "Enemy";
+    public const string Ally = "Ally";
+    public const string HealthPickup = "HealthPickup";
+    public const string AmmoPickup = "AmmoPickup";
+    public const string WeaponPickup = "WeaponPickup";
+    public const string ExplosiveBarrel = "ExplosiveBarrel";
+    public const string FinalDestination = "FinalDestination";
+    public const string Door = "Door";
+    public const string WaveManager = "WaveManager";
+    public const string NPCSpawner = "NPCSpawner";
+
+    public static readonly IReadOnlyList<string> All =
+        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner];
+}
+
+/// <summary>The surface tags and other tags level geometry may carry.</summary>
+public static class SurfaceTags
+{
+    public static readonly IReadOnlyList<string> All =
+        ["Untagged", "Flesh", "Water", "Wood", "Metal", "Glass", "Dirt", "Stone", "Sand", "Gravel", "Grass"];
+}
