@@ -56,6 +56,7 @@ Strikeline.Sdk.SdkCommands.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
 RenderCommands.Register(rt);
 DemoScene.Register(rt);
+Strikeline.Game.Session.SessionCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);
 rt.Commands.EnqueueRange(options.Commands);

@@ -11,6 +11,9 @@ public class CustomCharacterController : Behaviour
     public const string FinalDestinationTag = "FinalDestination";
     public const string DoorTag = "Door";
 
+    private void OnTriggerEnter(Collider other) => ReachedVolume(other.gameObject);
+    private void OnCollisionEnter(Collision collision) => TouchedObject(collision.gameObject);
+
     /// <summary>The player entered a volume; a destination completes the level the first time.</summary>
     public void ReachedVolume(GameObject volume)
     {

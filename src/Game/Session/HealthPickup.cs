@@ -20,6 +20,10 @@ public class HealthPickup : Behaviour
         var cam = GameObject.FindWithTag(PlayerPrefab.MainCameraTag);
         var cc = cam ? cam!.GetComponent<CameraControl>() : null;
         if (cc && cc!.playerObj) FPSPlayerComponent = cc.playerObj!.GetComponent<FPSPlayer>();
+        // the player walks through the kit
+        var own = GetComponent<Collider>();
+        var capsule = FPSPlayerComponent ? FPSPlayerComponent!.GetComponent<CapsuleCollider>() : null;
+        if (own && capsule) Physics.IgnoreCollision(own!, capsule!, true);
     }
 
     /// <summary>Used by the player: heals an injured player; a full player leaves the kit where it is.</summary>

@@ -10,7 +10,7 @@ namespace Strikeline.Game.Session;
 /// Level N (inactive)      LevelController [, LevelTimerDriver when the level has a time limit]
 /// ├── Player Start
 /// ├── Cut Scene           (inactive; only with a cut scene)
-/// ├── Geometry            boxes, ramps, stairs (each solid a LevelGeometry box)
+/// ├── Geometry            boxes, ramps, stairs (each solid a LevelGeometry box with its static box collider)
 /// └── Placements          one object per placement (LevelPlacement, plus what its kind's builder adds)
 /// </code>
 /// </summary>
@@ -128,5 +128,6 @@ public static class LevelBuilder
         var geo = go.AddComponent<LevelGeometry>();
         geo.kind = kind;
         geo.size = size;
+        go.AddComponent<BoxCollider>().size = size;
     }
 }

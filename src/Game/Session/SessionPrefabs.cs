@@ -20,14 +20,23 @@ public static class SessionPrefabs
     private static void BuildHealthPickup(GameObject go, LevelPlacementData data)
     {
         go.tag = "Usable";
-        go.AddComponent<LevelGeometry>().size = data.Size ?? HealthPickupSize;
+        var size = data.Size ?? HealthPickupSize;
+        go.AddComponent<LevelGeometry>().size = size;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = new Vector3(0f, size.Y * 0.5f, 0f);
         go.AddComponent<HealthPickup>();
     }
 
     private static void BuildDestination(GameObject go, LevelPlacementData data)
     {
         go.tag = CustomCharacterController.FinalDestinationTag;
-        go.AddComponent<LevelGeometry>().size = data.Size ?? DestinationSize;
+        var size = data.Size ?? DestinationSize;
+        go.AddComponent<LevelGeometry>().size = size;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        box.isTrigger = true;
     }
 
     /// <summary>A door: the placed object is the hinge (its position is the hinge edge at the floor); the panel is its child.</summary>
@@ -39,5 +48,6 @@ public static class SessionPrefabs
         panel.transform.SetParent(go.transform, false);
         panel.transform.localPosition = new Vector3(size.X * 0.5f, size.Y * 0.5f, 0f);
         panel.AddComponent<LevelGeometry>().size = size;
+        panel.AddComponent<BoxCollider>().size = size;
     }
 }
