@@ -1,0 +1,64 @@
+using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Game.Weapons;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Session;
+
+/// <summary>The objects of the gameplay scene that other code and tests reach directly.</summary>
+public sealed class GamePlayScene
+{
+    /// <summary>The player's weapon slots (slot 0 is the empty hands).</summary>
+    public static readonly string[] WeaponSlots = ["Unarmed", "Pistol", "Shotgun", "Assault Rifle", "Sniper Rifle"];
+
+    public GameController Game { get; private init; } = null!;
+    public LevelManager Levels { get; private init; } = null!;
+    public PlayerPrefab Player { get; private init; } = null!;
+    public GameObject SurvivalRoot { get; private init; } = null!;
+
+    /// <summary>
+    /// The mission scene: the player, the level-mode root holding the level manager and every level of the catalogue
+    /// as an inactive object, the survival-mode root, and the game controller that switches one of them on.
+    /// </summary>
+    public static GamePlayScene Build(Runtime rt)
+    {
+        var light = new GameObject("Directional Light");
+        light.transform.rotation = Quat.Euler(50f, -30f, 0f);
+
+        var player = PlayerPrefab.Create(Vector3.Zero);
+        player.Root.AddComponent<CustomCharacterController>();
+        var weapons = player.Weapons.AddComponent<PlayerWeapons>();
+        var slots = new GameObject?[WeaponSlots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var w = new GameObject(WeaponSlots[i]);
+            w.transform.SetParent(player.Weapons.transform, false);
+            w.AddComponent<WeaponBehavior>();
+            w.SetActive(false);
+            slots[i] = w;
+        }
+        weapons.weaponOrder = slots;
+
+        var levelsRoot = new GameObject("LevelsMode");
+        var manager = levelsRoot.AddComponent<LevelManager>();
+        var catalog = SessionCommands.Catalog(rt);
+        var prefabs = LevelPrefabs.For(rt);
+        var errors = new List<string>();
+        for (int i = 0; i < catalog.Levels.Count; i++)
+            manager.Levels.Add(LevelBuilder.Build(catalog.Levels[i], i + 1, levelsRoot.transform, prefabs, errors));
+        foreach (var e in errors) Debug.LogError(e);
+
+        var survivalRoot = new GameObject("SurvivalMode");
+        survivalRoot.SetActive(false);
+
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.PlayerCharacter = player.Root;
+        gc.DirectionalLight = light;
+        gc.LevelsModeObj = levelsRoot;
+        gc.SurvivalModeObj = survivalRoot;
+        gc.playerWeaponComponent = weapons;
+        // the shop's items, in item order: the weapons of slots 1 and up
+        for (int i = 1; i < slots.Length; i++) gc.weaponsUsedinGame.Add(slots[i]!.GetComponent<WeaponBehavior>());
+        return new GamePlayScene { Game = gc, Levels = manager, Player = player, SurvivalRoot = survivalRoot };
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using System.Text.Json;
+using Strikeline.Game.Player;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Session;
+
+/// <summary>The gameplay scene built from the shipped level files, in a headless runtime.</summary>
+public sealed class GamePlayFixture : IDisposable
+{
+    public GameHost Host { get; } = new();
+    public Runtime Rt => Host.Runtime;
+    public MemoryKeyValueStore Store { get; } = new();
+    public GamePlayScene Scene = null!;
+    public readonly StringWriter Console = new();
+
+    public GamePlayFixture(int mode = 0, int level = 1)
+    {
+        EngineLog.ToConsole = false;
+        Rt.RethrowHookExceptions = true;
+        Rt.Services.Add<IKeyValueStore>(Store);
+        Rt.Services.Add(LevelCatalog.LoadFolder(LevelFileTests.ContentFolder(), LevelPrefabs.For(Rt)));
+        Rt.Commands.Output = Console;
+        SessionCommands.Register(Rt);
+        Store.SetInt("SelectedMode", mode);
+        Store.SetInt("SelectedLevel", level);
+        Rt.Scenes.Register("GamePlay", 2, _ => Scene = GamePlayScene.Build(Rt));
+        Rt.Scenes.LoadSceneNow("GamePlay");
+        Host.Step();
+    }
+
+    public LevelController Level => LevelController.instance!;
+    public GameObject Placement(string name) => Level.transform.Find("Placements/" + name)?.gameObject ?? throw new InvalidOperationException(name);
+    public JsonElement Status() => JsonDocument.Parse(Rt.Commands.StatusJson()).RootElement;
+    public void Steps(int n) { for (int i = 0; i < n; i++) Host.Step(0.02); }
+    public void Dispose() => Host.Dispose();
+}
+
+public class GamePlaySceneTests
+{
+    [Fact]
+    public void Level_2_is_the_only_active_level_and_the_status_shows_its_type_enemies_and_time()
+    {
+        using var f = new GamePlayFixture(level: 2);
+        var levels = f.Scene.Levels.Levels;
+        Assert.Equal(6, levels.Count);
+        Assert.Equal([false, true, false, false, false, false], levels.Select(l => l!.activeSelf));
+        Assert.False(f.Scene.SurvivalRoot.activeSelf);
+        var s = f.Status();
+        Assert.Equal("level", s.GetProperty("mode").GetString());
+        Assert.Equal(2, s.GetProperty("level").GetInt32());
+        Assert.Equal("ExplosiveBarrelMode", s.GetProperty("levelType").GetString());
+        Assert.Equal(4, s.GetProperty("enemiesLeft").GetInt32());
+        Assert.Equal(240, s.GetProperty("timeLeft").GetDouble());
+        Assert.Equal("04:00", s.GetProperty("timerText").GetString());
+        Assert.False(s.GetProperty("levelCompleted").GetBoolean());
+        // the player stands at the level's start, facing its heading
+        Assert.Equal(new Vector3(-25, 0, -25), f.Scene.Player.Root.transform.position);
+        Assert.Equal(45f, f.Scene.Player.Look.rotationX, 3);
+    }
+
+    [Fact]
+    public void The_play_command_starts_the_clock_and_status_follows_it()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.Rt.Commands.Execute("play");
+        f.Steps(50);
+        var s = f.Status();
+        Assert.Equal(179, s.GetProperty("timeLeft").GetDouble(), 2);
+        Assert.Equal("02:59", s.GetProperty("timerText").GetString());
+    }
+
+    [Fact]
+    public void Survival_mode_switches_the_survival_root_on_and_leaves_every_level_off()
+    {
+        using var f = new GamePlayFixture(mode: 1, level: 3);
+        Assert.True(f.Scene.SurvivalRoot.activeSelf);
+        Assert.False(f.Scene.Levels.gameObject.activeSelf);
+        var s = f.Status();
+        Assert.Equal("survival", s.GetProperty("mode").GetString());
+        Assert.Equal(JsonValueKind.Null, s.GetProperty("levelType").ValueKind);
+        f.Scene.Game.SetLevelComplete();
+        Assert.Equal(0, f.Store.GetInt("Cash"));
+    }
+
+    [Theory]
+    [InlineData("mode survival", "SelectedMode", 1)]
+    [InlineData("mode LEVEL", "SelectedMode", 0)]
+    [InlineData("level 6", "SelectedLevel", 6)]
+    public void Console_choices_write_the_store_keys(string line, string key, int expected)
+    {
+        using var f = new GamePlayFixture(level: 2);
+        Assert.True(f.Rt.Commands.Execute(line));
+        Assert.Equal(expected, f.Store.GetInt(key));
+    }
+
+    [Theory]
+    [InlineData("mode arcade")]
+    [InlineData("level 0")]
+    [InlineData("level 7")]
+    [InlineData("level two")]
+    public void Bad_console_choices_are_refused_and_change_nothing(string line)
+    {
+        using var f = new GamePlayFixture(level: 2);
+        Assert.False(f.Rt.Commands.Execute(line));
+        Assert.Equal(2, f.Store.GetInt("SelectedLevel"));
+        Assert.Equal(0, f.Store.GetInt("SelectedMode"));
+    }
+
+    [Fact]
+    public void Placements_carry_their_kind_and_fields_enemies_are_counted_and_the_wave_manager_waits()
+    {
+        using var f = new GamePlayFixture(level: 4);
+        Assert.Equal(LevelType.WaveMode, f.Level.levelType);
+        var wave = f.Placement("Wave Manager");
+        Assert.Same(wave, f.Level.WaveManagerObj);
+        Assert.False(wave.activeSelf);
+        var ally = f.Placement("Sergeant").GetComponent<LevelPlacement>()!;
+        Assert.Equal(PlacementKinds.Ally, ally.kind);
+        Assert.False(ally.composed);
+        Assert.Equal(1, ally.fields.GetInt("factionNum", 0));
+        Assert.True(ally.fields.GetBool("followOnUse", false));
+        Assert.Empty(f.Level.enemies);
+    }
+
+    [Fact]
+    public void Field_values_reach_the_components_of_composed_kinds()
+    {
+        using var f = new GamePlayFixture(level: 5);
+        var kit = f.Placement("Clinic Medkit");
+        Assert.True(kit.GetComponent<LevelPlacement>()!.composed);
+        Assert.Equal(50f, kit.GetComponent<HealthPickup>()!.healthToAdd);
+        Assert.Equal("Usable", kit.tag);
+        Assert.Equal(2, f.Level.enemies.Count);
+        Assert.True(f.Level.hasCutScene);
+        Assert.False(f.Level.cutSceneObj!.activeSelf);
+    }
+
+    [Fact]
+    public void Ramps_and_stairs_are_solid_boxes_that_rise_as_described()
+    {
+        using var f = new GamePlayFixture(level: 6);
+        var road = f.Level.transform.Find("Geometry/Hill Road")!;
+        var slab = road.Find("Slab")!;
+        var box = slab.GetComponent<BoxCollider>()!;
+        // the top face's far edge sits 5 m up at 20 m along the road, its near edge on the ground at the foot
+        var far = slab.TransformPoint(new Vector3(0f, box.size.Y * 0.5f, box.size.Z * 0.5f));
+        var near = slab.TransformPoint(new Vector3(0f, box.size.Y * 0.5f, -box.size.Z * 0.5f));
+        Assert.Equal(new Vector3(0, 5, 10), Round(far));
+        Assert.Equal(new Vector3(0, 0, -10), Round(near));
+        Assert.Equal("Dirt", slab.tag);
+
+        var stairs = f.Level.transform.Find("Geometry/Cliff Steps")!;
+        Assert.Equal(20, stairs.childCount);
+        var last = stairs.GetChild(19);
+        var top = last.TransformPoint(new Vector3(0, last.GetComponent<BoxCollider>()!.size.Y * 0.5f, 0));
+        Assert.Equal(5f, top.Y, 3);
+        Assert.Equal(2f + 19.5f * 0.4f, top.Z, 3);
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
+    public void The_destination_trigger_completes_the_level_once()
+    {
+        using var f = new GamePlayFixture(level: 6);
+        var player = f.Scene.Player.Root;
+        if (player.GetComponent<Rigidbody>() == null)
+        {
+            player.AddComponent<CapsuleCollider>();
+            player.AddComponent<Rigidbody>().isKinematic = true;
+        }
+        var rb = player.GetComponent<Rigidbody>()!;
+        rb.isKinematic = true;
+        var zone = f.Placement("Landing Zone");
+        Assert.Equal("FinalDestination", zone.tag);
+
+        var logs = new List<string>();
+        void Sink(LogEntry e) { lock (logs) logs.Add(e.Message); }
+        EngineLog.AddSink(Sink);
+        try
+        {
+            // walk into the zone, out, and in again
+            foreach (var z in new[] { 20f, 24f, 35f, 24f })
+            {
+                player.transform.position = new Vector3(0f, 5.2f, z);
+                f.Steps(3);
+            }
+        }
+        finally { EngineLog.RemoveSink(Sink); }
+        Assert.Equal("Untagged", zone.tag);
+        Assert.True(f.Level.isLevelCompleted);
+        Assert.Equal(300, f.Store.GetInt("Cash"));
+        Assert.Equal(7, f.Store.GetInt("CompletedLevels"));
+        lock (logs) Assert.Single(logs, l => l == "Triggered");
+    }
+
+    [Fact]
+    public void Touching_a_door_switches_its_opening_on_once()
+    {
+        using var f = new GamePlayFixture(level: 6);
+        var hinge = f.Placement("Barracks Door");
+        var panel = hinge.transform.Find("Panel")!.gameObject;
+        var swing = hinge.GetComponent<DoorSwing>()!;
+        Assert.False(swing.enabled);
+        Assert.Equal(-95f, swing.openAngle);
+        var ccc = f.Scene.Player.Root.GetComponent<CustomCharacterController>()!;
+        ccc.TouchedObject(panel);
+        Assert.True(swing.enabled);
+        Assert.Equal("Untagged", panel.tag);
+        f.Steps(80);
+        Assert.Equal(1f, swing.progress);
+        Assert.Equal(-95f, Mathf.DeltaAngle(0f, hinge.transform.localEulerAngles.Y), 2);
+        // a second touch finds no door
+        swing.enabled = false;
+        ccc.TouchedObject(panel);
+        Assert.False(swing.enabled);
+    }
+}

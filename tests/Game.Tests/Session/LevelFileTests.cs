@@ -1,0 +1,148 @@
+using System.Numerics;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Session;
+
+public class LevelFileTests
+{
+    internal const string Valid = """
+    {
+      "name": "Yard",
+      "levelType": "SimpleMode",
+      "InitialPlayerPos": { "position": [1, 0, 2], "rotation": [0, 90, 0] },
+      "LevelObjectiveString": "Kill them",
+      "levelCompletionReward": 100,
+      "timeForTHisLevel": 125,
+      "geometry": [ { "type": "box", "position": [0, -0.5, 0], "size": [10, 1, 10], "surface": "Dirt" } ],
+      "placements": [
+        { "prefab": "Enemy", "position": [0, 0, 5] },
+        { "prefab": "Enemy", "position": [2, 0, 5], "fields": { "factionNum": 2 } },
+        { "prefab": "HealthPickup", "position": [3, 0, 0], "fields": { "healthToAdd": 40 } }
+      ]
+    }
+    """;
+
+    /// <summary>The valid level with one field replaced (or removed when the value is null).</summary>
+    internal static string With(string field, string? json)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(Valid)!.AsObject();
+        if (json == null) node.Remove(field); else node[field] = System.Text.Json.Nodes.JsonNode.Parse(json);
+        return node.ToJsonString();
+    }
+
+    [Fact]
+    public void A_valid_file_reads_every_part()
+    {
+        var (level, errors) = LevelFile.Parse("07-yard.json", Valid);
+        Assert.Empty(errors);
+        Assert.NotNull(level);
+        Assert.Equal(7, level.FileNumber);
+        Assert.Equal(LevelType.SimpleMode, level.LevelType);
+        Assert.Equal(new Vector3(1, 0, 2), level.InitialPlayerPos.Position);
+        Assert.Equal(125f, level.TimeForThisLevel);
+        Assert.Equal(2, level.EnemyCount);
+        Assert.Equal(GeometryKind.Box, level.Geometry[0].Kind);
+        Assert.Equal("Dirt", level.Geometry[0].Surface);
+        Assert.Equal("HealthPickup 3", level.Placements[2].Name);
+    }
+
+    [Theory]
+    [InlineData("levelType", "\"Simple\"", "levelType: expected one of SimpleMode, ExplosiveBarrelMode, WaveMode, SearchWeapon, Medkit")]
+    [InlineData("levelType", "\"2\"", "levelType: expected one of")]
+    [InlineData("levelType", null, "levelType: missing")]
+    [InlineData("name", "\"  \"", "name: must not be empty")]
+    [InlineData("levelCompletionReward", "-5", "levelCompletionReward: must be between 0 and 1000000")]
+    [InlineData("levelCompletionReward", "1.5", "levelCompletionReward: expected a whole number")]
+    [InlineData("timeForTHisLevel", "0.5", "timeForTHisLevel: must be more than 0.5 s")]
+    [InlineData("timeForTHisLevel", "\"90\"", "timeForTHisLevel: expected a number of seconds")]
+    [InlineData("InitialPlayerPos", "{ \"position\": [1, 2] }", "InitialPlayerPos.position: expected an array of 3 numbers")]
+    [InlineData("InitialPlayerPos", "{ \"rotation\": [0, 0, 0] }", "InitialPlayerPos.position: missing")]
+    [InlineData("hasCutScene", "true", "cutScene: missing")]
+    [InlineData("timeForThisLevel", "90", "timeForThisLevel: unknown field")]
+    [InlineData("geometry", "[ { \"type\": \"sphere\", \"position\": [0, 0, 0] } ]", "geometry[0].type: expected one of Box, Ramp, Stairs")]
+    [InlineData("geometry", "[ { \"type\": \"box\", \"position\": [0, 0, 0], \"size\": [1, 0, 1] } ]", "geometry[0].size: every size must be more than 0")]
+    [InlineData("geometry", "[ { \"type\": \"box\", \"position\": [0, 0, 0], \"size\": [1, 1, 1], \"layer\": 40 } ]", "geometry[0].layer: must be between 0 and 31")]
+    [InlineData("geometry", "[ { \"type\": \"box\", \"position\": [0, 0, 0], \"size\": [1, 1, 1], \"surface\": \"Lava\" } ]", "geometry[0].surface: unknown surface 'Lava'")]
+    [InlineData("geometry", "[ { \"type\": \"stairs\", \"position\": [0, 0, 0], \"width\": 1, \"steps\": 0, \"stepHeight\": 0.2, \"stepDepth\": 0.3 } ]", "geometry[0].steps: must be between 1 and 200")]
+    [InlineData("geometry", "[ { \"type\": \"ramp\", \"position\": [0, 0, 0], \"width\": 1, \"length\": 2, \"height\": 1, \"steps\": 3 } ]", "geometry[0].steps: unknown field")]
+    [InlineData("placements", "[ { \"prefab\": \"Dragon\", \"position\": [0, 0, 0] } ]", "placements[0].prefab: unknown prefab 'Dragon'")]
+    [InlineData("placements", "[ { \"prefab\": \"Enemy\", \"position\": [0, 0, 0], \"fields\": { \"hp\": { \"a\": 1 } } } ]", "placements[0].fields.hp: a value is a number")]
+    [InlineData("placements", "[ { \"prefab\": \"Enemy\" } ]", "placements[0].position: missing")]
+    [InlineData("placements", "[]", "placements: a SimpleMode level needs at least one Enemy or a FinalDestination")]
+    public void Problems_name_the_file_and_the_field(string field, string? json, string expected)
+    {
+        var (level, errors) = LevelFile.Parse("07-yard.json", With(field, json));
+        Assert.Null(level);
+        Assert.Contains(errors, e => e.StartsWith("07-yard.json: " + expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("WaveMode", "placements: a WaveMode level needs exactly one WaveManager")]
+    [InlineData("Medkit", "placements: a Medkit level needs at least one HealthPickup")]
+    public void A_level_that_cannot_be_completed_is_refused(string type, string expected)
+    {
+        var text = With("levelType", $"\"{type}\"").Replace("\"HealthPickup\"", "\"AmmoPickup\"");
+        var (level, errors) = LevelFile.Parse("07-yard.json", text);
+        Assert.Null(level);
+        Assert.Contains("07-yard.json: " + expected, errors);
+    }
+
+    [Theory]
+    [InlineData("yard.json", false)]
+    [InlineData("07-yard.json", true)]
+    [InlineData("0012-yard.json", true)]
+    public void The_file_name_carries_the_level_number(string file, bool ok)
+        => Assert.Equal(ok, LevelFile.Parse(file, Valid).level != null);
+
+    [Fact]
+    public void Text_that_is_not_json_reports_the_line()
+    {
+        var (level, errors) = LevelFile.Parse("03-x.json", "{\n  \"name\": \"x\",\n  oops\n}");
+        Assert.Null(level);
+        Assert.Single(errors);
+        Assert.StartsWith("03-x.json: line 3: not valid JSON", errors[0]);
+    }
+
+    [Fact]
+    public void A_broken_file_is_reported_and_skipped_and_the_others_load_in_number_order()
+    {
+        using var host = new GameHost();
+        EngineLog.ToConsole = false;
+        var files = new[]
+        {
+            ("10-last.json", Valid),
+            ("02-broken.json", With("levelType", "\"Nope\"")),
+            ("01-first.json", Valid),
+            ("05-field.json", Valid.Replace("\"healthToAdd\": 40", "\"healthToAd\": 40")),
+            ("01-later.json", Valid),
+        };
+        var cat = LevelCatalog.FromTexts(files, new LevelPrefabs());
+        Assert.Equal(["01-first.json", "10-last.json"], cat.Levels.Select(l => l.FileName));
+        Assert.Equal(3, cat.SkippedFiles);
+        Assert.Contains(cat.Errors, e => e.StartsWith("02-broken.json: levelType:"));
+        Assert.Contains(cat.Errors, e => e.StartsWith("05-field.json: placements[2].fields.healthToAd: no field of that name on"));
+        Assert.Contains("01-later.json: level number 1 is already used by 01-first.json", cat.Errors);
+    }
+
+    [Fact]
+    public void Every_shipped_level_loads_without_errors_and_every_level_type_is_there()
+    {
+        using var host = new GameHost();
+        var cat = LevelCatalog.LoadFolder(ContentFolder(), new LevelPrefabs());
+        Assert.Empty(cat.Errors);
+        Assert.True(cat.Levels.Count >= 5);
+        Assert.Equal(Enum.GetValues<LevelType>().ToHashSet(), cat.Levels.Select(l => l.LevelType).ToHashSet());
+        Assert.Equal(cat.Levels.Select(l => l.FileNumber).Order(), cat.Levels.Select(l => l.FileNumber));
+    }
+
+    internal static string ContentFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "content", "levels");
+            if (Directory.Exists(p) && File.Exists(Path.Combine(d.FullName, "Strikeline.slnx"))) return p;
+        }
+        throw new DirectoryNotFoundException("content/levels not found above " + AppContext.BaseDirectory);
+    }
+}
