@@ -47,6 +47,7 @@ appSettings.Attach(rt);
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
+PhysicsCommands.Register(rt);
 WebCommands.Register(rt);
 if (options.Headless) rt.Services.Add<IUrlOpener>(new LogUrlOpener());
 ApplicationCommands.Register(rt);

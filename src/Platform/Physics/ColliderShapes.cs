@@ -25,10 +25,11 @@ internal sealed class CapsuleProxy(Collider owner, float radius, float length) :
 }
 
 /// <summary>A shape placed off the body's centre of mass (a child collider or an offset centre).</summary>
-internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector translation, System.Numerics.Quaternion rotation)
+    : TransformedShape(inner, translation, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public System.Numerics.Quaternion Rotation { get; } = rotation;
 }
 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape

@@ -427,7 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
             RigidBodyShape shape = prim;
             bool identity = MathF.Abs(relRot.W) > 0.999999f;
             if (relPos.LengthSquared() > 1e-10f || !identity)
-                shape = new OffsetProxy(c, prim, relPos, JMatrix.CreateFromQuaternion(relRot));
+                shape = new OffsetProxy(c, prim, relPos, relRot);
             c.shapes.Add(shape);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shapeOwners[shape.ShapeId] = c;
