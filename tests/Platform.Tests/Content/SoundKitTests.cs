@@ -1,0 +1,79 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Platform.Tests.Content;
+
+public class SoundKitTests
+{
+    private static float[] Samples(AudioClip c) { var d = new float[c.samples * c.channels]; c.GetData(d, 0); return d; }
+    private static float Rms(ReadOnlySpan<float> d) { double s = 0; foreach (var v in d) s += v * v; return (float)Math.Sqrt(s / Math.Max(1, d.Length)); }
+    private static float Peak(float[] d) => d.Max(Math.Abs);
+
+    public static IEnumerable<object[]> AllClips()
+    {
+        foreach (var c in Enum.GetValues<Calibre>()) yield return new object[] { SoundKit.Gunshot(c) };
+        yield return new object[] { SoundKit.Shotgun() };
+        yield return new object[] { SoundKit.Explosion() };
+        foreach (var s in Enum.GetValues<Surface>()) { yield return new object[] { SoundKit.Footstep(s) }; yield return new object[] { SoundKit.Impact(s) }; }
+        foreach (var r in Enum.GetValues<ReloadSound>()) yield return new object[] { SoundKit.Reload(r) };
+        yield return new object[] { SoundKit.UiClick() };
+        yield return new object[] { SoundKit.Pain(1) };
+        foreach (var a in Enum.GetValues<Ambience>()) yield return new object[] { SoundKit.AmbientLoop(a) };
+    }
+
+    [Theory]
+    [MemberData(nameof(AllClips))]
+    public void Every_clip_is_audible_finite_and_within_full_scale(AudioClip clip)
+    {
+        var d = Samples(clip);
+        Assert.All(d, v => Assert.True(float.IsFinite(v)));
+        Assert.InRange(Peak(d), 0.3f, 1f);
+        Assert.True(Rms(d) > 0.005f, $"{clip.name} is nearly silent");
+        Assert.InRange(clip.length, 0.03f, 5f);
+    }
+
+    [Fact]
+    public void Surfaces_sound_different_from_each_other()
+    {
+        var steps = Enum.GetValues<Surface>().Select(s => Samples(SoundKit.Footstep(s))).ToList();
+        for (int i = 0; i < steps.Count; i++)
+            for (int j = i + 1; j < steps.Count; j++)
+                Assert.False(steps[i].AsSpan().SequenceEqual(steps[j]), $"{(Surface)i} and {(Surface)j} are the same");
+    }
+
+    [Fact]
+    public void Clips_are_the_same_every_time_and_shared()
+    {
+        Assert.Same(SoundKit.Gunshot(Calibre.Rifle), SoundKit.Gunshot(Calibre.Rifle));
+        Assert.NotSame(SoundKit.Footstep(Surface.Wood, 0), SoundKit.Footstep(Surface.Wood, 1));
+    }
+
+    [Fact]
+    public void Heavier_calibres_ring_longer()
+    {
+        float Decay(Calibre c) { var d = Samples(SoundKit.Gunshot(c)); int n = d.Length; return Rms(d.AsSpan(n / 4, n / 4)) / Rms(d.AsSpan(0, n / 8)); }
+        Assert.True(SoundKit.Gunshot(Calibre.Sniper).length > SoundKit.Gunshot(Calibre.Pistol).length);
+        Assert.True(Decay(Calibre.Sniper) > Decay(Calibre.Pistol), $"{Decay(Calibre.Sniper)} vs {Decay(Calibre.Pistol)}");
+    }
+
+    [Theory]
+    [InlineData(Ambience.Wind)]
+    [InlineData(Ambience.Stream)]
+    [InlineData(Ambience.Rain)]
+    [InlineData(Ambience.Hum)]
+    public void Ambient_loops_run_on_from_their_end_into_their_start(Ambience kind)
+    {
+        var d = Samples(SoundKit.AmbientLoop(kind));
+        float seam = Math.Abs(d[^1] - d[0]);
+        float typicalStep = 0f;
+        for (int i = 1; i < d.Length; i++) typicalStep = Math.Max(typicalStep, Math.Abs(d[i] - d[i - 1]));
+        Assert.True(seam <= typicalStep + 1e-6f, $"seam {seam} larger than any step inside {typicalStep}");
+    }
+
+    [Theory]
+    [InlineData("Metal", Surface.Metal)]
+    [InlineData("Grass", Surface.Grass)]
+    [InlineData("Untagged", null)]
+    [InlineData("metal", null)]
+    [InlineData(null, null)]
+    public void Surface_tags(string? tag, Surface? expected) => Assert.Equal(expected, Surfaces.FromTag(tag));
+}
