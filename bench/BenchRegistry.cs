@@ -25,6 +25,7 @@ public static class BenchRegistry
 {
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
+        ["draw"] = DrawBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
     };

@@ -37,6 +37,17 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
     public bool ShouldClose => open && RL.WindowShouldClose();
     public bool IsLit => renderer.Lit;
 
+    /// <summary>Writes the next frame the engine draws into <paramref name="frame"/> (benchmark baseline).</summary>
+    internal void RecordNextFrame(RawFrame frame) => renderer.Recording = frame;
+
+    /// <summary>Draws and presents a recorded frame with raylib calls only, bypassing the engine.</summary>
+    internal void PresentRaw(RawFrame frame)
+    {
+        RL.BeginDrawing();
+        frame.Replay();
+        RL.EndDrawing();
+    }
+
     /// <summary>Adds a layer; only before the window opens.</summary>
     public void AddLayer(IRaylibLayer layer)
     {

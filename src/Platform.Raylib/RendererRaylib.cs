@@ -43,6 +43,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RTexture softDot;
     private int drawCalls;
 
+    /// <summary>When set, the next drawn frame is also written down here (the draw benchmark's raw baseline).</summary>
+    internal RawFrame? Recording;
+
     /// <summary>Whether the lit shader compiled (otherwise surfaces are drawn unlit).</summary>
     public bool Lit { get; private set; }
 
@@ -83,24 +86,60 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int visible = 0, particles = 0;
         var cams = world.CamerasInOrder;
         var settings = world.Settings;
+        var rec = Recording;
+        if (rec != null) BeginRecording(rec);
         if (cams.Count == 0) RL.ClearBackground(ToRl(PColor.black));
         for (int ci = 0; ci < cams.Count; ci++)
         {
             var cam = cams[ci];
+            int clear = 0;
+            var clearColor = ToRl(PColor.black);
             switch (cam.clearFlags)
             {
-                case CameraClearFlags.Skybox: RL.ClearBackground(ToRl(settings.skyColor)); break;
-                case CameraClearFlags.SolidColor: RL.ClearBackground(ToRl(cam.backgroundColor)); break;
-                case CameraClearFlags.Depth: if (ci == 0) RL.ClearBackground(ToRl(PColor.black)); else ClearDepth(); break;
-                default: if (ci == 0) RL.ClearBackground(ToRl(PColor.black)); break;
+                case CameraClearFlags.Skybox: clearColor = ToRl(settings.skyColor); break;
+                case CameraClearFlags.SolidColor: clearColor = ToRl(cam.backgroundColor); break;
+                case CameraClearFlags.Depth: clear = ci == 0 ? 0 : 1; break;
+                default: clear = ci == 0 ? 0 : 2; break;
             }
+            if (clear == 0) RL.ClearBackground(clearColor);
+            else if (clear == 1) ClearDepth();
+            if (rec != null) rec.Passes.Add(new RawFrame.CameraPass { Clear = clear, ClearColor = clearColor, FirstDraw = rec.Draws.Count, FirstQuad = rec.Quads.Count });
             visible += DrawCamera(world, cam, ref particles);
         }
         var tint = settings.underwaterTint;
         if (tint.a > 0f) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), ToRl(tint));
+        if (rec != null) { rec.Tint = tint.a > 0f ? ToRl(tint) : default; Recording = null; }
         world.LastDrawCalls = drawCalls;
         world.LastVisibleRenderers = visible;
         world.LastParticles = particles;
+    }
+
+    private void BeginRecording(RawFrame rec)
+    {
+        rec.Passes.Clear(); rec.Draws.Clear(); rec.Quads.Clear(); rec.Vertices.Clear();
+        rec.Shader = shader; rec.Material = material;
+        rec.LocEmission = locEmission; rec.LocUnlit = locUnlit; rec.LocUvScale = locUvScale; rec.LocViewPos = locViewPos;
+        rec.LocAmbient = locAmbient; rec.LocLightCount = locLightCount; rec.LocLightPos = locLightPos; rec.LocLightDir = locLightDir;
+        rec.LocLightColor = locLightColor; rec.LocLightSpot = locLightSpot; rec.LocFogMode = locFogMode; rec.LocFogColor = locFogColor;
+        rec.LocFogParams = locFogParams;
+    }
+
+    private void RecordPass(Camera3D c3, Matrix4x4 glView, double near, double far, Vector3 eye, RenderSettingsData s, int lights, int opaqueCount)
+    {
+        var rec = Recording!;
+        var p = rec.Passes[^1];
+        p.Camera = c3; p.GlView = glView; p.Near = near; p.Far = far; p.Eye = eye;
+        p.Ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
+        p.FogMode = s.fog ? (int)s.fogMode : 0;
+        p.FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
+        p.FogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+        p.LightCount = lights;
+        p.LightPos = (Vector4[])lightPos.Clone(); p.LightDir = (Vector4[])lightDir.Clone();
+        p.LightColor = (Vector4[])lightColor.Clone(); p.LightSpot = (Vector4[])lightSpot.Clone();
+        p.OpaqueCount = opaqueCount;
+        p.DrawCount = rec.Draws.Count - p.FirstDraw;
+        p.QuadCount = rec.Quads.Count - p.FirstQuad;
+        rec.Passes[^1] = p;
     }
 
     private static void ClearDepth()
@@ -123,9 +162,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // raylib builds the projection from this; the view is replaced below by the engine's (mirrored) view
         var c3 = new Camera3D(RenderSpace.ToGl(pos), RenderSpace.ToGl(pos + fwd), RenderSpace.ToGl(up), cam.EffectiveFieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(c3);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(RenderSpace.GlView(cam.worldToCameraMatrix)));
+        var glView = Matrix4x4.Transpose(RenderSpace.GlView(cam.worldToCameraMatrix));
+        Rlgl.SetMatrixModelView(glView);
 
-        SetFrameUniforms(world, cam, pos);
+        int lightCount = SetFrameUniforms(world, cam, pos);
         world.BuildDrawList(cam, opaque, transparent);
 
         for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
@@ -151,10 +191,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
+        if (Recording != null) RecordPass(c3, glView, near, far, pos, world.Settings, lightCount, opaque.Count);
         return opaque.Count + transparent.Count;
     }
 
-    private void SetFrameUniforms(RenderWorld world, Camera cam, Vector3 eye)
+    private int SetFrameUniforms(RenderWorld world, Camera cam, Vector3 eye)
     {
         var s = world.Settings;
         if (locViewPos >= 0) RL.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
@@ -163,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (locFogMode >= 0) RL.SetShaderValue(shader, locFogMode, fogMode, ShaderUniformDataType.Int);
         if (locFogColor >= 0) RL.SetShaderValue(shader, locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
         if (locFogParams >= 0) RL.SetShaderValue(shader, locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance), ShaderUniformDataType.Vec3);
-        if (!Lit) return;
+        if (!Lit) return 0;
         int n = world.SelectLights(cam, frameLights, Shaders.MaxLights);
         for (int i = 0; i < n; i++)
         {
@@ -186,6 +227,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
             RL.SetShaderValueV(shader, locLightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
         }
+        return n;
     }
 
     private void DrawItemNow(in DrawItem it, bool cullingOff = false)
@@ -194,16 +236,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (mesh.VertexCount == 0) return;
         var m = it.Material;
         var tex = m.mainTexture != null ? GetTexture(m.mainTexture) : default;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.FinalColor);
+        if (tex.Id == 0) tex = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var color = ToRl(m.FinalColor);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         if (locEmission >= 0) RL.SetShaderValue(shader, locEmission, new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b), ShaderUniformDataType.Vec3);
         if (locUnlit >= 0) RL.SetShaderValue(shader, locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
         if (locUvScale >= 0) RL.SetShaderValue(shader, locUvScale, m.mainTextureScale, ShaderUniformDataType.Vec2);
         bool twoSided = m.doubleSided && !cullingOff;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(mesh, material, Matrix4x4.Transpose(it.World));
+        var matrix = Matrix4x4.Transpose(it.World);
+        RL.DrawMesh(mesh, material, matrix);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        Recording?.Draws.Add(new RawFrame.MeshDraw
+        {
+            Mesh = mesh, Texture = tex, Color = color, Emission = new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b),
+            Unlit = m.unlit ? 1 : 0, UvScale = m.mainTextureScale, Matrix = matrix,
+            Blend = m.blendMode == PBlend.Opaque ? 0 : m.blendMode == PBlend.Additive ? 2 : 1,
+        });
     }
 
     private int DrawParticles(RenderWorld world, Camera cam, Vector3 eye)
@@ -224,6 +275,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.BeginBlendMode(ps.blendMode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
+            int firstVertex = Recording?.Vertices.Count ?? 0;
             for (int i = 0; i < list.Length; i++)
             {
                 ps.Appearance(list[i], out var color, out var size);
@@ -231,11 +283,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var p = list[i].position;
                 float h = size * 0.5f;
                 var r = right * h; var u = up * h;
-                Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-                Quad(p - r - u, p + r - u, p + r + u, p - r + u);
+                var c = ToRl(color);
+                Vtx(p - r - u, 0, 0, c); Vtx(p + r - u, 1, 0, c); Vtx(p + r + u, 1, 1, c); Vtx(p - r + u, 0, 1, c);
                 total++;
             }
             Rlgl.End();
+            if (Recording != null) Recording.Quads.Add(new RawFrame.QuadBatch { Texture = tex.Id, Blend = ps.blendMode == PBlend.Transparent ? 1 : 2, First = firstVertex, Count = Recording.Vertices.Count - firstVertex });
             Rlgl.SetTexture(0);
             RL.EndBlendMode();
             drawCalls++;
@@ -257,6 +310,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var tint = mat?.FinalColor ?? PColor.white;
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
+            int firstVertex = Recording?.Vertices.Count ?? 0;
             int n = lr.positionCount;
             for (int k = 0; k < n - 1; k++)
             {
@@ -266,12 +320,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var ca = PColor.Lerp(lr.startColor, lr.endColor, ta) * tint; var cb = PColor.Lerp(lr.startColor, lr.endColor, tb) * tint;
                 var dir = b - a;
                 var side = Vector3.Cross(dir, eye - (a + b) * 0.5f).Normalized();
-                Rlgl.Color4ub(B(ca.r), B(ca.g), B(ca.b), B(ca.a)); Rlgl.TexCoord2f(0, 0); V(a - side * wa);
-                Rlgl.Color4ub(B(cb.r), B(cb.g), B(cb.b), B(cb.a)); Rlgl.TexCoord2f(1, 0); V(b - side * wb);
-                Rlgl.TexCoord2f(1, 1); V(b + side * wb);
-                Rlgl.Color4ub(B(ca.r), B(ca.g), B(ca.b), B(ca.a)); Rlgl.TexCoord2f(0, 1); V(a + side * wa);
+                var rca = ToRl(ca); var rcb = ToRl(cb);
+                Vtx(a - side * wa, 0, 0, rca); Vtx(b - side * wb, 1, 0, rcb); Vtx(b + side * wb, 1, 1, rcb); Vtx(a + side * wa, 0, 1, rca);
             }
             Rlgl.End();
+            if (Recording != null) Recording.Quads.Add(new RawFrame.QuadBatch { Texture = Rlgl.GetTextureIdDefault(), Blend = mode == PBlend.Transparent ? 1 : 2, First = firstVertex, Count = Recording.Vertices.Count - firstVertex });
             Rlgl.SetTexture(0);
             RL.EndBlendMode();
             drawCalls++;
@@ -280,15 +333,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (any) Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    private void Vtx(Vector3 p, float u, float v, RColor c)
     {
-        Rlgl.TexCoord2f(0, 0); V(a);
-        Rlgl.TexCoord2f(1, 0); V(b);
-        Rlgl.TexCoord2f(1, 1); V(c);
-        Rlgl.TexCoord2f(0, 1); V(d);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Recording?.Vertices.Add(new RawFrame.QuadVertex { P = p, Uv = new Vector2(u, v), C = c });
     }
-
-    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     private static byte B(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
     internal static RColor ToRl(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 

@@ -67,6 +67,33 @@ public sealed class Texture2D
         return y * width + x;
     }
 
+    /// <summary>A texture of a decoded image (its rows run from the top; a texture's from the bottom).</summary>
+    public static Texture2D FromImage(DecodedImage image, string name = "image")
+    {
+        var t = new Texture2D(image.Width, image.Height, name);
+        var src = image.Rgba;
+        int w = image.Width;
+        for (int y = 0; y < image.Height; y++)
+        {
+            int from = (image.Height - 1 - y) * w * 4, to = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int o = from + x * 4;
+                t.pixels[to + x] = new Color32(src[o], src[o + 1], src[o + 2], src[o + 3]);
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into a texture; bad or oversized bytes give null and the reason.</summary>
+    public static Texture2D? FromBytes(byte[]? bytes, out string? error, ImageLimits? limits = null, string name = "image")
+    {
+        var r = ImageDecoder.Decode(bytes, limits);
+        error = r.Error;
+        return r.Image is { } img ? FromImage(img, name) : null;
+    }
+
     private static Texture2D? white;
     /// <summary>A shared 1×1 white texture.</summary>
     public static Texture2D whiteTexture

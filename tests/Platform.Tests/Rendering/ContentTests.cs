@@ -144,3 +144,59 @@ public class ContentTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class TextureFromImageTests
+{
+    [Fact]
+    public void DecodedRowsRunFromTheTopTexturesFromTheBottom()
+    {
+        // 1×2 PNG made here: top pixel red, bottom pixel blue
+        var png = TinyPng.Make(1, 2, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+        var t = Texture2D.FromBytes(png, out var error);
+        Assert.Null(error);
+        Assert.Equal(new Color32(0, 0, 255, 255), t!.GetPixel32(0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(0, 1));
+        Assert.Null(Texture2D.FromBytes(new byte[] { 1, 2, 3 }, out error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+internal static class TinyPng
+{
+    public static byte[] Make(int w, int h, byte[] rgba)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BE(ihdr, 0, w); BE(ihdr, 4, h); ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        using var raw = new MemoryStream();
+        for (int y = 0; y < h; y++) { raw.WriteByte(0); raw.Write(rgba, y * w * 4, w * 4); }
+        using var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, true)) raw.WriteTo(zs);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    private static void BE(byte[] b, int o, int v) { b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v; }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4]; BE(len, 0, data.Length); s.Write(len);
+        var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(td);
+        var crc = new byte[4]; BE(crc, 0, (int)Crc(td)); s.Write(crc);
+    }
+
+    private static uint Crc(byte[] d)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in d)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+}

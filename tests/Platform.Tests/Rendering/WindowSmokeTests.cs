@@ -13,9 +13,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public void DemoSceneScreenshotShowsALitScene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!DisplayAnswers(out var why))
         {
-            output.WriteLine("skipped: no X display (run under xvfb-run to draw the demo scene)");
+            output.WriteLine($"skipped: {why} (run under xvfb-run to draw the demo scene)");
             return;
         }
         var dir = Directory.CreateTempSubdirectory("strikeline-smoke-").FullName;
@@ -52,6 +52,26 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate IntPtr XOpen(IntPtr name);
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate int XClose(IntPtr display);
+
+    /// <summary>Whether an X display is set and answers.</summary>
+    private static bool DisplayAnswers(out string why)
+    {
+        why = "";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { why = "no X display"; return false; }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) { why = "no libX11"; return false; }
+        try
+        {
+            var open = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<XOpen>(System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XOpenDisplay"));
+            var d = open(IntPtr.Zero);
+            if (d == IntPtr.Zero) { why = "the X display does not answer"; return false; }
+            System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<XClose>(System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay"))(d);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
     }
 
     private static class Game

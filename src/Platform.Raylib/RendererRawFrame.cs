@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using RMaterial = Raylib_cs.Material;
+
+namespace Strikeline.Platform.Raylib;
+
+/// <summary>
+/// One drawn frame written down as the raylib calls it took (meshes, textures, matrices, uniforms, particle and line
+/// quads), and replayed with nothing but those calls: the baseline that measures what the engine adds on top.
+/// </summary>
+internal sealed unsafe class RawFrame
+{
+    internal struct CameraPass
+    {
+        public Camera3D Camera;
+        public Matrix4x4 GlView;
+        public double Near, Far;
+        public int Clear; // 0 colour+depth, 1 depth, 2 nothing
+        public RColor ClearColor;
+        public Vector3 Eye, Ambient, FogColor, FogParams;
+        public int FogMode, LightCount;
+        public Vector4[] LightPos, LightDir, LightColor, LightSpot;
+        public int FirstDraw, OpaqueCount, DrawCount, FirstQuad, QuadCount;
+    }
+
+    internal struct MeshDraw
+    {
+        public RMesh Mesh;
+        public RTexture Texture;
+        public RColor Color;
+        public Vector3 Emission;
+        public int Unlit;
+        public Vector2 UvScale;
+        public Matrix4x4 Matrix;
+        public int Blend; // 0 opaque, 1 alpha, 2 additive
+    }
+
+    internal struct QuadBatch
+    {
+        public uint Texture;
+        public int Blend;
+        public int First, Count; // vertices
+    }
+
+    internal struct QuadVertex { public Vector3 P; public Vector2 Uv; public RColor C; }
+
+    public readonly List<CameraPass> Passes = new();
+    public readonly List<MeshDraw> Draws = new();
+    public readonly List<QuadBatch> Quads = new();
+    public readonly List<QuadVertex> Vertices = new();
+    public RColor Tint;
+    public Shader Shader;
+    public RMaterial Material;
+    public int LocEmission, LocUnlit, LocUvScale, LocViewPos, LocAmbient, LocLightCount, LocLightPos, LocLightDir, LocLightColor, LocLightSpot,
+        LocFogMode, LocFogColor, LocFogParams;
+
+    /// <summary>Draws the recorded frame again with raylib calls only (between BeginDrawing and EndDrawing).</summary>
+    public void Replay()
+    {
+        var mat = Material;
+        foreach (var p in Passes)
+        {
+            if (p.Clear == 0) RL.ClearBackground(p.ClearColor);
+            else if (p.Clear == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            Rlgl.SetClipPlanes(p.Near, p.Far);
+            RL.BeginMode3D(p.Camera);
+            Rlgl.SetMatrixModelView(p.GlView);
+            RL.SetShaderValue(Shader, LocViewPos, p.Eye, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, LocAmbient, p.Ambient, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, LocFogMode, p.FogMode, ShaderUniformDataType.Int);
+            RL.SetShaderValue(Shader, LocFogColor, p.FogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, LocFogParams, p.FogParams, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, LocLightCount, p.LightCount, ShaderUniformDataType.Int);
+            if (p.LightCount > 0)
+            {
+                RL.SetShaderValueV(Shader, LocLightPos, p.LightPos, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(Shader, LocLightDir, p.LightDir, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(Shader, LocLightColor, p.LightColor, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(Shader, LocLightSpot, p.LightSpot, ShaderUniformDataType.Vec4, p.LightCount);
+            }
+            for (int i = p.FirstDraw; i < p.FirstDraw + p.OpaqueCount; i++) DrawMesh(Draws[i], ref mat);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            for (int q = p.FirstQuad; q < p.FirstQuad + p.QuadCount; q++)
+            {
+                var b = Quads[q];
+                RL.BeginBlendMode(b.Blend == 1 ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+                Rlgl.SetTexture(b.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int v = b.First; v < b.First + b.Count; v++)
+                {
+                    var qv = Vertices[v];
+                    Rlgl.Color4ub(qv.C.R, qv.C.G, qv.C.B, qv.C.A);
+                    Rlgl.TexCoord2f(qv.Uv.X, qv.Uv.Y);
+                    Rlgl.Vertex3f(qv.P.X, qv.P.Y, qv.P.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                RL.EndBlendMode();
+            }
+            int blend = 0;
+            for (int i = p.FirstDraw + p.OpaqueCount; i < p.FirstDraw + p.DrawCount; i++)
+            {
+                var d = Draws[i];
+                if (d.Blend != blend) { blend = d.Blend; RL.BeginBlendMode(blend == 2 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha); }
+                DrawMesh(d, ref mat);
+            }
+            if (blend != 0) RL.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            RL.EndMode3D();
+        }
+        if (Tint.A > 0) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Tint);
+    }
+
+    private void DrawMesh(in MeshDraw d, ref RMaterial mat)
+    {
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+        RL.SetShaderValue(Shader, LocEmission, d.Emission, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, LocUnlit, d.Unlit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(Shader, LocUvScale, d.UvScale, ShaderUniformDataType.Vec2);
+        RL.DrawMesh(d.Mesh, mat, d.Matrix);
+    }
+}
