@@ -39,7 +39,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>
 /// A clickable element: a press and a release over it (the press made on it) call <see cref="onClick"/>. It shows the
-/// hover and pressed looks by tinting <see cref="targetGraphic"/> (its own image by default). A button that is not <see cref="interactable"/> still stops pointers but never clicks.
+/// hover and pressed looks by tinting <see cref="targetGraphic"/> (its own image by default) and, when set, by showing
+/// a state's sprite instead of the image's own. A button that is not <see cref="interactable"/> still stops pointers but never clicks.
 /// </summary>
 public sealed class Button : Behaviour
 {
@@ -47,6 +48,8 @@ public sealed class Button : Behaviour
     public bool interactable = true;
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
+    /// <summary>Sprites shown instead of the target image's own in these states (none: keep its sprite).</summary>
+    public Sprite? highlightedSprite, pressedSprite, disabledSprite;
 
     internal bool hovered;
     internal int pressCount;
@@ -68,6 +71,15 @@ public sealed class Button : Behaviour
         SelectionState.Disabled => colors.disabledColor,
         _ => colors.normalColor,
     } * colors.colorMultiplier;
+
+    /// <summary>The sprite the target image shows in the current state, or null for its own.</summary>
+    public Sprite? StateSprite => currentSelectionState switch
+    {
+        SelectionState.Highlighted => highlightedSprite,
+        SelectionState.Pressed => pressedSprite,
+        SelectionState.Disabled => disabledSprite,
+        _ => null,
+    };
 
     protected internal override void OnDisable() { hovered = false; pressCount = 0; }
 }

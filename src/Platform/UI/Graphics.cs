@@ -77,12 +77,13 @@ public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
-/// A rectangle of colour, textured by a sprite when set. Filled images show only <see cref="fillAmount"/> of
+/// A rectangle of colour, textured by a sprite when set (tinted by the colour). Filled images show only <see cref="fillAmount"/> of
 /// themselves: horizontally from the left (origin 0) or right (1), vertically from the bottom (0) or top (1), or as a
 /// pie from the top going clockwise (radial).
 /// </summary>
 public sealed class Image : Graphic
 {
+    public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
@@ -91,6 +92,10 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     public float fillAmount { get => _fillAmount; set => _fillAmount = float.IsFinite(value) ? Mathf.Clamp01(value) : 0f; }
     public bool preserveAspect;
+
+    internal Sprite? stateSprite;
+    /// <summary>The sprite as drawn: a button state's sprite over the image's own.</summary>
+    public Sprite? DrawSprite => stateSprite ?? sprite;
 }
 
 /// <summary>A text label in a font, size and colour, placed by <see cref="alignment"/> inside its rectangle.</summary>

@@ -106,12 +106,14 @@ public sealed class UiSystem : IPointerTarget
             var t = c.transform;
             for (int k = 0; k < t.childCount; k++) Visit(t.GetChild(k), root, Vector2.Zero, Vector2.One, s, c);
         }
-        for (int i = 0; i < drawList.Count; i++) drawList[i].tint = null;
+        for (int i = 0; i < drawList.Count; i++) { drawList[i].tint = null; if (drawList[i] is Image im) im.stateSprite = null; }
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
             var g = b.Target;
-            if (g) g!.tint = b.StateTint;
+            if (!g) continue;
+            g!.tint = b.StateTint;
+            if (g is Image im) im.stateSprite = b.StateSprite;
         }
     }
 

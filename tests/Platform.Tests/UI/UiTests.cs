@@ -254,6 +254,24 @@ public class UiClickTests
     }
 
     [Fact]
+    public void Pressed_buttons_show_their_pressed_sprite_and_fall_back_to_the_image_sprite()
+    {
+        using var f = new UiFixture();
+        var (b, img) = f.AddButton("b", null, new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new List<string>());
+        var tex = new Texture2D(8, 8);
+        img.sprite = Sprite.Create(tex);
+        b.pressedSprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), Vector2.Zero);
+        f.Dc.State.MousePosition = new Vector2(640f, 360f);
+        f.Dc.State.SetMouse(MouseButton.Left, true);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Same(b.pressedSprite, img.DrawSprite);
+        f.Dc.State.SetMouse(MouseButton.Left, false);
+        f.Host.Step();
+        Assert.Same(img.sprite, img.DrawSprite);
+    }
+
+    [Fact]
     public void Canvases_of_higher_sorting_order_are_hit_first()
     {
         using var f = new UiFixture();
