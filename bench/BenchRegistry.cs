@@ -28,6 +28,7 @@ public static class BenchRegistry
         ["draw"] = DrawBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
+        ["session"] = SessionBench.Run,
     };
 
     internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -24,9 +24,13 @@ public sealed class GamePlayScene
     {
         var light = new GameObject("Directional Light");
         light.transform.rotation = Quat.Euler(50f, -30f, 0f);
+        var sun = light.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 1.1f;
 
         var player = PlayerPrefab.Create(Vector3.Zero);
         player.Root.AddComponent<CustomCharacterController>();
+        if (player.MainCamera.GetComponent<Camera>() == null) player.MainCamera.AddComponent<Camera>();
         var weapons = player.Weapons.AddComponent<PlayerWeapons>();
         var slots = new GameObject?[WeaponSlots.Length];
         for (int i = 0; i < slots.Length; i++)

@@ -129,5 +129,6 @@ public static class LevelBuilder
         geo.kind = kind;
         geo.size = size;
         go.AddComponent<BoxCollider>().size = size;
+        if (!go.IsTemplate) LevelLook.AddBox(go, size, Vector3.Zero, go.tag);
     }
 }

@@ -130,9 +130,15 @@ public class LevelController : Behaviour
         {
             remaining = Math.Round(remaining - Math.Round((double)Time.fixedDeltaTime, 6), 6);
             timeForTHisLevel = (float)remaining;
-            timerText = FormatTime(remaining);
+            // the text changes once a second: format it only then
+            int shown = WholeSeconds(remaining);
+            if (shown != shownSeconds || timerText.Length == 0)
+            {
+                shownSeconds = shown;
+                timerText = FormatTime(remaining);
+            }
             var ui = UIController.instance;
-            if (ui && ui!.timeTxt) ui.timeTxt!.text = timerText;
+            if (ui && ui!.timeTxt && !ReferenceEquals(ui.timeTxt!.text, timerText)) ui.timeTxt.text = timerText;
         }
         else
         {
@@ -141,6 +147,9 @@ public class LevelController : Behaviour
     }
 
     private double remaining;
+    private int shownSeconds = -1;
+
+    private static int WholeSeconds(double seconds) => (int)Math.Round(Math.Max(0.0, seconds), MidpointRounding.AwayFromZero);
 
     /// <summary>The countdown has ended (0.5 s or less left).</summary>
     public bool IsTimeUp => ((float)remaining == timeForTHisLevel ? remaining : timeForTHisLevel) <= TimeUpThreshold;
@@ -151,7 +160,7 @@ public class LevelController : Behaviour
     /// </summary>
     public static string FormatTime(double seconds)
     {
-        int total = (int)Math.Round(Math.Max(0.0, seconds), MidpointRounding.AwayFromZero);
+        int total = WholeSeconds(seconds);
         int minutes = total / 60, secs = total % 60;
         return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{secs:00}");
     }

@@ -25,6 +25,7 @@ public static class SessionPrefabs
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         box.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        if (!go.IsTemplate) LevelLook.AddBox(go, size, box.center, "Usable");
         go.AddComponent<HealthPickup>();
     }
 
@@ -49,5 +50,6 @@ public static class SessionPrefabs
         panel.transform.localPosition = new Vector3(size.X * 0.5f, size.Y * 0.5f, 0f);
         panel.AddComponent<LevelGeometry>().size = size;
         panel.AddComponent<BoxCollider>().size = size;
+        if (!go.IsTemplate) LevelLook.AddBox(panel, size, Vector3.Zero, "Wood");
     }
 }
