@@ -1,0 +1,192 @@
+using System.Collections;
+using Strikeline.Platform;
+using Strikeline.Sdk.Analytics;
+
+namespace Strikeline.Sdk.CrossPromo;
+
+/// <summary>The icon list is ready.</summary>
+public delegate void OnCrossPromoIconLoaded(List<AppDetails> appDetails);
+/// <summary>The interstitial picture list is ready.</summary>
+public delegate void OnInterstitialLoaded(List<AppDetails> appDetails);
+
+/// <summary>
+/// Fetches the maker's catalogue of its other games for this game's promotion group, with an icon and an
+/// interstitial picture for each, and hands the two finished lists to the display components through two events.
+/// Runs in routines started each time the component is enabled; nothing is kept between runs.
+/// </summary>
+public sealed class CrossPromotionServerController : Behaviour
+{
+    private sealed class Events
+    {
+        public OnCrossPromoIconLoaded? icons;
+        public OnInterstitialLoaded? interstitials;
+    }
+
+    /// <summary>The icon list is ready (raised once per fetch, only when it holds at least one game).</summary>
+    public static event OnCrossPromoIconLoaded? _onCrossPromoIconLoaded
+    {
+        add => RuntimeLocal<Events>.Get().icons += value;
+        remove { var e = RuntimeLocal<Events>.GetOrNull(); if (e != null) e.icons -= value; }
+    }
+
+    /// <summary>The interstitial list is ready (raised once per fetch, only when it holds at least one game).</summary>
+    public static event OnInterstitialLoaded? _onInterstitialLoaded
+    {
+        add => RuntimeLocal<Events>.Get().interstitials += value;
+        remove { var e = RuntimeLocal<Events>.GetOrNull(); if (e != null) e.interstitials -= value; }
+    }
+
+    public List<AppDetails> CrossPromotionApps = new();
+    public string googleStoreBaseURL = CrossPromoSettings.GoogleStorePrefix;
+    public string appStoreBaseURL = CrossPromoSettings.AppStorePrefix;
+    public string storeBaseURL = "";
+    public string baseURL = "";
+    /// <summary>The texture of the last download.</summary>
+    public Texture2D? texture;
+    public string packagesURL = "MoreApps.json";
+    public string controllerName = "GroupsController.php?unique_identifier=";
+    public string controllerName2 = "EnableController.php?unique_identifier=";
+    public string crossPromoURL = "CrossPromotion/";
+    public string iconsExtention = ".png";
+    public string iconsURL = "Icons/";
+    public string InterStitialExtention = ".jpg";
+    public string InterStitialURL = "Interstitials/";
+    public string platform = "";
+    public string Name1 = "Group1", Name2 = "Group2", Name3 = "Group3", Name4 = "Group4", Name5 = "Group5";
+    /// <summary>The group name the backend returned.</summary>
+    public string group = "";
+    /// <summary>The switch value the backend returned.</summary>
+    public string IsEnabled = "";
+    public int currentIndex;
+    public string currentURL = "";
+    public int totalApps;
+
+    public CrossPromotionServerController()
+    {
+        storeBaseURL = googleStoreBaseURL;
+        platform = "Android";
+    }
+
+    private static OstrelLogsManager Log => OstrelLogsManager.instance;
+
+    protected override void OnEnable()
+    {
+        string domain = CrossPromoSettings.DomainBaseUrl();
+        baseURL = domain;
+        if (string.IsNullOrEmpty(baseURL))
+        {
+            Log.DebugLogError(this, "Dear Developer Select Domain Name For Cross Promotion");
+            return;
+        }
+        baseURL += crossPromoURL;
+        StartCoroutine(GetGroupAndStatus());
+    }
+
+    /// <summary>Runs the whole fetch again, from the group request on.</summary>
+    public void GetApps()
+    {
+        try
+        {
+            StartCoroutine(GetGroupAndStatus());
+        }
+        catch (Exception e) when (e is not HookException)
+        {
+            Log.DebugLog(this, e.Message);
+        }
+    }
+
+    private static ICrossPromoWeb Web => CrossPromoSettings.Web();
+
+    private IEnumerator GetGroupAndStatus()
+    {
+        string appId = CrossPromoSettings.ApplicationIdentifier();
+        using var groupRequest = Web.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName, appId));
+        using var switchRequest = Web.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName2, appId));
+        groupRequest.SendWebRequest();
+        while (!groupRequest.isDone) yield return null;
+        switchRequest.SendWebRequest();
+        while (!switchRequest.isDone) yield return null;
+
+        if (groupRequest.isHttpError || groupRequest.isNetworkError)
+        {
+            Log.DebugLogError(this, groupRequest.error);
+            yield break;
+        }
+        group = groupRequest.text ?? "";
+        IsEnabled = switchRequest.isHttpError || switchRequest.isNetworkError ? "" : switchRequest.text ?? "";
+
+        if (!group.Contains("Group", StringComparison.Ordinal))
+        {
+            Log.DebugLogError(this, "Package name missmatch");
+            yield break;
+        }
+        if (IsEnabled != "1")
+        {
+            Log.DebugLog(this, "Cross Promotion Is Disabled From Server Side");
+            yield break;
+        }
+        StartCoroutine(GetCrossPromoData());
+    }
+
+    private IEnumerator GetCrossPromoData()
+    {
+        using var request = Web.Get(CrossPromoCatalogue.CatalogueUrl(baseURL, packagesURL, Cache()));
+        request.SendWebRequest();
+        while (!request.isDone) yield return null;
+        if (request.isHttpError || request.isNetworkError)
+        {
+            Debug.Log(request.error);
+            yield break;
+        }
+        var packages = CrossPromoCatalogue.ReadGroup(request.text, group,
+            bad => Log.DebugLogError(this, "Skipping package name that is not a package identifier: " + bad));
+        StartCoroutine(LoadIcons(packages));
+        StartCoroutine(LoadInterstitials(packages));
+    }
+
+    private IEnumerator LoadIcons(List<string> packages)
+    {
+        var result = new List<AppDetails>();
+        yield return LoadPictures(packages, iconsURL, iconsExtention, "icon Loading start For Package .... ",
+            "Load Cross Promo Icon Error: ", result);
+        var handlers = RuntimeLocal<Events>.Get().icons;
+        if (result.Count > 0 && handlers != null) handlers(result);
+    }
+
+    private IEnumerator LoadInterstitials(List<string> packages)
+    {
+        var result = new List<AppDetails>();
+        yield return LoadPictures(packages, InterStitialURL, InterStitialExtention, "interstitial Loading start For Package .... ",
+            "LoadInterstitials: ", result);
+        var handlers = RuntimeLocal<Events>.Get().interstitials;
+        if (result.Count > 0 && handlers != null) handlers(result);
+    }
+
+    /// <summary>Downloads one picture per package, one after another in catalogue order; failed packages are left out.</summary>
+    private IEnumerator LoadPictures(List<string> packages, string folder, string extension, string startText, string errorText, List<AppDetails> result)
+    {
+        string own = CrossPromoSettings.ApplicationIdentifier();
+        foreach (var package in packages)
+        {
+            if (package == own) continue;
+            Log.DebugLog(this, startText + package);
+            using var request = Web.Get(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()));
+            request.SendWebRequest();
+            while (!request.isDone) yield return null;
+            if (request.isNetworkError || request.isHttpError)
+            {
+                Log.DebugLog(this, errorText + request.error);
+                continue;
+            }
+            if (!CrossPromoPictures.TryDecode(request.bytes, out var tex, out var sprite, out var decodeError))
+            {
+                Log.DebugLog(this, errorText + decodeError);
+                continue;
+            }
+            texture = tex;
+            result.Add(new AppDetails(storeBaseURL + package, sprite, package));
+        }
+    }
+
+    private static string Cache() => CrossPromoCatalogue.RandomQuery(Rand.value);
+}

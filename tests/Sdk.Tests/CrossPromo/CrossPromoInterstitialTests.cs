@@ -1,0 +1,177 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.CrossPromo;
+
+namespace Strikeline.Sdk.Tests.CrossPromo;
+
+public class CrossPromoInterstitialTests
+{
+    private static readonly string[] Games = { "com.maker.alpha", "com.maker.beta", "com.maker.gamma" };
+
+    private sealed class Recorder : IDisposable
+    {
+        public readonly List<string> Events = new();
+        public Recorder()
+        {
+            CrossPromoInterstitial._onAdLoaded += Loaded;
+            CrossPromoInterstitial._onAdOpening += Opening;
+            CrossPromoInterstitial._onAdClosed += Closed;
+        }
+        private void Loaded(string t) => Events.Add("loaded:" + t);
+        private void Opening(string t) => Events.Add("opening:" + t);
+        private void Closed(string t) => Events.Add("closed:" + t);
+        public void Dispose()
+        {
+            CrossPromoInterstitial._onAdLoaded -= Loaded;
+            CrossPromoInterstitial._onAdOpening -= Opening;
+            CrossPromoInterstitial._onAdClosed -= Closed;
+        }
+    }
+
+    /// <summary>A game whose backend promotes the given packages, with the interstitial placed and the fetch finished.</summary>
+    private static (PromoGame g, CrossPromoInterstitial ad) Loaded(params string[] packages)
+    {
+        var g = new PromoGame();
+        var ad = CrossPromoObjects.CreateInterstitial();
+        g.Host.Step();
+        Serve(g, packages);
+        g.StartServer();
+        g.StepUntil(() => ad.isLoaded());
+        return (g, ad);
+    }
+
+    private static void Serve(PromoGame g, string[] packages)
+    {
+        g.Serve("Group1", "1", "{\"Group1\":[" + string.Join(",", packages.Select(p => "\"" + p + "\"")) + "]}");
+        byte shade = 10;
+        foreach (var p in packages)
+        {
+            g.Icon(p, TestImages.Png(2, 2, shade, 0, 0));
+            g.Picture(p, TestImages.Png(3, 2, 0, shade, 0));
+            shade += 40;
+        }
+    }
+
+    [Fact]
+    public void Three_games_cycle_over_six_shows_then_it_is_no_longer_loaded()
+    {
+        var (g, ad) = Loaded(Games);
+        using var _ = g;
+        using var rec = new Recorder();
+        var shown = new List<string>();
+        var pictures = new List<Sprite?>();
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(ad.isLoaded());
+            ad.showInterstitial();
+            Assert.True(ad._interstitialPanel!.activeSelf);
+            shown.Add(ad.currentPackage);
+            pictures.Add(ad._adImage!.sprite);
+            ad.hideInterstitial();
+            Assert.False(ad._interstitialPanel.activeSelf);
+        }
+        Assert.Equal(Games.Concat(Games), shown);
+        Assert.Equal(3, pictures.Distinct().Count());
+        Assert.False(ad.isLoaded());
+        Assert.Equal(6, ad.imprCount);
+
+        rec.Events.Clear();
+        ad.showInterstitial();
+        Assert.Empty(rec.Events);
+        Assert.False(ad._interstitialPanel!.activeSelf);
+        Assert.Equal(Games.Concat(Games).Select(p => "cp_inter_Impr_" + p), g.Analytics);
+    }
+
+    [Fact]
+    public void Install_opens_the_store_page_of_the_game_shown_closes_and_moves_on()
+    {
+        var (g, ad) = Loaded(Games);
+        using var _ = g;
+        using var rec = new Recorder();
+        ad.showInterstitial();
+        ad._installButton!.Click();
+
+        Assert.Equal(new[] { PromoGame.Store + "com.maker.alpha" }, g.Opened);
+        Assert.Equal(new[] { "cp_inter_Impr_com.maker.alpha", "cp_inter_clk_com.maker.alpha" }, g.Analytics);
+        Assert.Equal(new[] { "opening:video", "closed:video" }, rec.Events);
+        Assert.False(ad._interstitialPanel!.activeSelf);
+        Assert.Equal("com.maker.beta", ad.currentPackage);
+
+        ad._closeButton!.Click();
+        Assert.Equal("com.maker.gamma", ad.currentPackage);
+        Assert.Single(g.Opened);
+    }
+
+    [Fact]
+    public void A_store_address_outside_the_configured_prefix_is_never_opened()
+    {
+        var g = new PromoGame();
+        using var _ = g;
+        var ad = CrossPromoObjects.CreateInterstitial();
+        g.Host.Step();
+        Serve(g, Games);
+        var server = g.StartServer();
+        server.storeBaseURL = "file:///home/player/";
+        g.StepUntil(() => ad.isLoaded());
+
+        ad.showInterstitial();
+        ad.OnClick();
+        Assert.Empty(g.Opened);
+        Assert.Contains(g.Log.Errors, l => l.Contains("file:///home/player/com.maker.alpha"));
+        Assert.False(ad._interstitialPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Before_any_list_arrives_showing_does_nothing()
+    {
+        using var g = new PromoGame();
+        var ad = CrossPromoObjects.CreateInterstitial();
+        g.Host.Step();
+        using var rec = new Recorder();
+        Assert.False(ad.isLoaded());
+        ad.showInterstitial();
+        Assert.Empty(rec.Events);
+        Assert.False(ad._interstitialPanel!.activeSelf);
+        Assert.Empty(g.Analytics);
+    }
+
+    [Fact]
+    public void A_new_list_keeps_the_counts_and_restarts_an_index_beyond_it()
+    {
+        var (g, ad) = Loaded(Games);
+        using var _ = g;
+        using var rec = new Recorder();
+        ad.showInterstitial(); ad.hideInterstitial();
+        ad.showInterstitial(); ad.hideInterstitial();
+        Assert.Equal(2, ad.currentIndex);
+
+        Serve(g, new[] { "com.maker.delta" });
+        g.StartServer();
+        g.StepUntil(() => rec.Events.Contains("loaded:Interstitial"));
+        Assert.Equal(0, ad.currentIndex);
+        Assert.Equal("com.maker.delta", ad.currentPackage);
+        Assert.Equal(2, ad.maxCount);
+        Assert.Equal(2, ad.imprCount);
+        Assert.True(ad.isLoaded());
+        ad.showInterstitial(); ad.hideInterstitial();
+        Assert.False(ad.isLoaded());
+        Assert.Contains("CrossPromotionServerController__onInterstitialLoaded()", g.Log.Sdk(nameof(CrossPromoInterstitial)));
+    }
+
+    [Fact]
+    public void The_first_instance_survives_scene_loads_and_a_second_removes_itself()
+    {
+        using var g = new PromoGame();
+        var first = CrossPromoObjects.CreateInterstitial();
+        var second = CrossPromoObjects.CreateInterstitial();
+        g.Host.Step(2);
+        Assert.Same(first, CrossPromoInterstitial.Instance);
+        Assert.True(second.IsDestroyed);
+        Assert.True(first.gameObject.isPersistent);
+
+        Serve(g, Games);
+        g.StartServer();
+        g.StepUntil(() => first.isLoaded());
+        g.Host.Step(5);
+        Assert.Equal(1, g.Log.Count("CrossPromotionServerController__onInterstitialLoaded()"));
+    }
+}

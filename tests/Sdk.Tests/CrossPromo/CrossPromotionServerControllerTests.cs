@@ -1,0 +1,230 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.CrossPromo;
+
+namespace Strikeline.Sdk.Tests.CrossPromo;
+
+public class CrossPromotionServerControllerTests
+{
+    private const string Sender = nameof(CrossPromotionServerController);
+
+    private static readonly byte[] Red = TestImages.Png(4, 4, 255, 0, 0);
+    private static readonly byte[] Blue = TestImages.Png(6, 3, 0, 0, 255);
+    private static readonly byte[] Green = TestImages.Png(2, 2, 0, 255, 0);
+
+    private const string Catalogue = """
+        {"Group1":["com.maker.other"],
+         "Group2":["com.maker.alpha","com.strikeline.game","../../secret","com.maker.beta","com.maker.gamma"]}
+        """;
+
+    private sealed class Listener : IDisposable
+    {
+        public readonly List<List<AppDetails>> Icons = new(), Pictures = new();
+        public Listener()
+        {
+            CrossPromotionServerController._onCrossPromoIconLoaded += OnIcons;
+            CrossPromotionServerController._onInterstitialLoaded += OnPictures;
+        }
+        private void OnIcons(List<AppDetails> l) => Icons.Add(l);
+        private void OnPictures(List<AppDetails> l) => Pictures.Add(l);
+        public void Dispose()
+        {
+            CrossPromotionServerController._onCrossPromoIconLoaded -= OnIcons;
+            CrossPromotionServerController._onInterstitialLoaded -= OnPictures;
+        }
+    }
+
+    [Fact]
+    public void Group_two_yields_the_games_that_downloaded_in_catalogue_order()
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", "1", Catalogue);
+        g.Icon("com.maker.alpha", Red);
+        g.Icon("com.maker.beta", Blue);
+        g.Icon("com.maker.gamma", Array.Empty<byte>(), 404);
+        g.Picture("com.maker.alpha", Green);
+        g.Picture("com.maker.beta", "<html>this is not a picture</html>"u8.ToArray());
+        g.Picture("com.maker.gamma", Red);
+        using var events = new Listener();
+
+        var server = g.StartServer();
+        g.StepUntil(() => events.Icons.Count == 1 && events.Pictures.Count == 1);
+        g.Host.Step(30);
+
+        Assert.Equal(new[] { "com.maker.alpha", "com.maker.beta" }, events.Icons.Single().Select(a => a.packageName));
+        Assert.Equal(new[] { "com.maker.alpha", "com.maker.gamma" }, events.Pictures.Single().Select(a => a.packageName));
+        var alpha = events.Icons[0][0];
+        Assert.Equal(PromoGame.Store + "com.maker.alpha", alpha.url);
+        Assert.NotNull(alpha.icon);
+        Assert.Equal(4, alpha.icon!.texture.width);
+        Assert.Equal(3, events.Icons[0][1].icon!.texture.height);
+        Assert.Equal("Group2", server.group);
+        Assert.Equal("1", server.IsEnabled);
+
+        // the group and switch first, then the catalogue, then each routine one package after another
+        var paths = g.Web.Paths.ToList();
+        Assert.Equal("/CrossPromotion/GroupsController.php", paths[0]);
+        Assert.Equal("/CrossPromotion/EnableController.php", paths[1]);
+        Assert.Equal("/CrossPromotion/MoreApps.json", paths[2]);
+        Assert.Equal(new[] { "alpha", "beta", "gamma" }, paths.Where(p => p.Contains("/Icons/")).Select(p => p.Split('.')[2]));
+        Assert.Equal(new[] { "alpha", "beta", "gamma" }, paths.Where(p => p.Contains("/Interstitials/")).Select(p => p.Split('.')[2]));
+        Assert.Equal(9, paths.Count);
+        Assert.DoesNotContain(g.Web.Requested, u => u.Contains(PromoGame.Own + ".") || u.Contains("secret"));
+        Assert.Equal("http://backend.test/CrossPromotion/GroupsController.php?unique_identifier=com.strikeline.game", g.Web.Requested[0]);
+        Assert.Equal("http://backend.test/CrossPromotion/EnableController.php?unique_identifier=com.strikeline.game", g.Web.Requested[1]);
+        foreach (var u in g.Web.Requested.Skip(2))
+        {
+            var q = new Uri(u).Query;
+            Assert.StartsWith("?random=", q);
+            float rnd = float.Parse(q["?random=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(rnd, 0f, 99.9999f);
+        }
+
+        var lines = g.Log.Sdk(Sender).ToList();
+        Assert.Contains("icon Loading start For Package .... com.maker.alpha", lines);
+        Assert.Contains("interstitial Loading start For Package .... com.maker.gamma", lines);
+        Assert.Contains(lines, l => l.StartsWith("Load Cross Promo Icon Error: ") && l.Contains("404"));
+        Assert.Contains(lines, l => l.StartsWith("LoadInterstitials: "));
+        Assert.Contains(g.Log.Errors, l => l.Contains("../../secret"));
+        Assert.DoesNotContain(lines, l => l.Contains("Loading start For Package .... " + PromoGame.Own));
+    }
+
+    [Theory]
+    [InlineData("0", 200)]
+    [InlineData(" 1", 200)]
+    [InlineData("1 ", 200)]
+    [InlineData("", 200)]
+    [InlineData("true", 200)]
+    [InlineData("1", 500)]
+    public void Anything_but_exactly_1_disables_the_promotion_before_the_catalogue(string enabled, int status)
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", enabled, Catalogue);
+        g.Web.Text("/CrossPromotion/EnableController.php", enabled, status);
+        g.StartServer();
+        g.Host.Step(30);
+
+        Assert.Contains("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
+        Assert.Equal(2, g.Web.Requested.Count);
+        Assert.DoesNotContain(g.Web.Paths, p => p.EndsWith("MoreApps.json"));
+    }
+
+    [Theory]
+    [InlineData("<html><body>Error 502</body></html>")]
+    [InlineData("group2")]
+    [InlineData("")]
+    public void A_reply_that_is_not_a_group_stops_with_the_mismatch_error(string reply)
+    {
+        using var g = new PromoGame();
+        g.Serve(reply, "1", Catalogue);
+        g.StartServer();
+        g.Host.Step(30);
+
+        Assert.Contains("OstrelLogsManager: CrossPromotionServerController: Package name missmatch", g.Log.Errors);
+        Assert.DoesNotContain("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
+        Assert.Equal(2, g.Web.Requested.Count);
+    }
+
+    [Fact]
+    public void A_failed_group_request_logs_its_error_and_stops()
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", "1", Catalogue);
+        g.Web.Text("/CrossPromotion/GroupsController.php", "Group2", 500);
+        g.StartServer();
+        g.Host.Step(30);
+
+        Assert.Contains("OstrelLogsManager: CrossPromotionServerController: HTTP/1.1 500", g.Log.Errors);
+        Assert.Equal(2, g.Web.Requested.Count);
+    }
+
+    [Fact]
+    public void No_domain_means_no_request_at_all()
+    {
+        using var g = new PromoGame(baseUrl: "");
+        g.Serve("Group2", "1", Catalogue);
+        g.StartServer();
+        g.Host.Step(10);
+
+        Assert.Contains("OstrelLogsManager: CrossPromotionServerController: Dear Developer Select Domain Name For Cross Promotion", g.Log.Errors);
+        Assert.Empty(g.Web.Requested);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("[\"com.maker.alpha\"]")]
+    [InlineData("{\"Group2\":\"com.maker.alpha\"}")]
+    [InlineData("{\"Group2\":[\"com.maker.alpha\",7]}")]
+    [InlineData("{\"Group1\":[\"com.maker.alpha\"]}")]
+    public void A_catalogue_without_a_usable_group_raises_nothing(string catalogue)
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", "1", catalogue);
+        g.Icon("com.maker.alpha", Red);
+        g.Picture("com.maker.alpha", Red);
+        using var events = new Listener();
+        g.StartServer();
+        g.Host.Step(30);
+
+        Assert.Empty(events.Icons);
+        Assert.Empty(events.Pictures);
+        Assert.Equal(3, g.Web.Requested.Count);
+        Assert.Equal(0, g.Host.Runtime.HookExceptionCount);
+    }
+
+    [Fact]
+    public void When_every_download_fails_no_event_is_raised()
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", "1", """{"Group2":["com.maker.alpha","com.maker.beta"]}""");
+        using var events = new Listener();
+        g.StartServer();
+        g.Host.Step(60);
+
+        Assert.Equal(7, g.Web.Requested.Count);
+        Assert.Empty(events.Icons);
+        Assert.Empty(events.Pictures);
+    }
+
+    [Fact]
+    public void Pictures_over_the_byte_or_pixel_limit_count_as_failed()
+    {
+        using var g = new PromoGame();
+        CrossPromoSettings.Current.maxImageBytes = 200;
+        CrossPromoSettings.Current.maxImagePixels = 64 * 64;
+        g.Serve("Group2", "1", """{"Group2":["com.maker.big","com.maker.wide","com.maker.ok"]}""");
+        foreach (var (pkg, bytes) in new[] { ("com.maker.big", new byte[300]), ("com.maker.wide", TestImages.Png(65, 64, 0, 0, 0)), ("com.maker.ok", Red) })
+        {
+            g.Icon(pkg, bytes);
+            g.Picture(pkg, bytes);
+        }
+        Assert.True(TestImages.Png(65, 64, 0, 0, 0).Length <= 200, "the wide picture must fail on pixels, not bytes");
+        using var events = new Listener();
+        g.StartServer();
+        g.StepUntil(() => events.Icons.Count == 1 && events.Pictures.Count == 1);
+
+        Assert.Equal(new[] { "com.maker.ok" }, events.Icons[0].Select(a => a.packageName));
+        Assert.Equal(new[] { "com.maker.ok" }, events.Pictures[0].Select(a => a.packageName));
+        Assert.Equal(2, g.Log.Sdk(Sender).Count(l => l.StartsWith("Load Cross Promo Icon Error: ")));
+        Assert.Equal(2, g.Log.Sdk(Sender).Count(l => l.StartsWith("LoadInterstitials: ")));
+    }
+
+    [Fact]
+    public void Each_enabling_and_GetApps_fetch_again_with_fresh_lists()
+    {
+        using var g = new PromoGame();
+        g.Serve("Group2", "1", """{"Group2":["com.maker.alpha"]}""");
+        g.Icon("com.maker.alpha", Red);
+        g.Picture("com.maker.alpha", Red);
+        using var events = new Listener();
+        var server = g.StartServer();
+        g.StepUntil(() => events.Icons.Count == 1);
+
+        server.gameObject.SetActive(false);
+        server.gameObject.SetActive(true);
+        g.StepUntil(() => events.Icons.Count == 2);
+        server.GetApps();
+        g.StepUntil(() => events.Icons.Count == 3 && events.Pictures.Count == 3);
+        Assert.NotSame(events.Icons[0], events.Icons[1]);
+        Assert.Equal("http://backend.test/CrossPromotion/", server.baseURL);
+    }
+}

@@ -1,0 +1,58 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.CrossPromo;
+
+namespace Strikeline.Sdk.Tests.CrossPromo;
+
+/// <summary>A headless game with the SDK's logging on, a scripted backend and the cross-promotion settings pointed at it.</summary>
+internal sealed class PromoGame : IDisposable
+{
+    public const string Own = "com.strikeline.game";
+    public const string Store = "https://play.google.com/store/apps/details?id=";
+
+    public readonly LogCapture Log = new();
+    public readonly GameHost Host = new();
+    public readonly FakeWeb Web = new();
+    public readonly OstrelAdsManager Ads;
+
+    public PromoGame(string baseUrl = "http://backend.test/")
+    {
+        Host.Runtime.RethrowHookExceptions = true;
+        Host.Runtime.Services.Add<ICrossPromoWeb>(Web);
+        var v = CrossPromoSettings.Current;
+        v.domainBaseUrl = baseUrl;
+        v.applicationIdentifier = Own;
+        v.storePrefix = Store;
+        Ads = new GameObject("Sdk").AddComponent<OstrelAdsManager>();
+        Ads._OstrelLogs = true;
+    }
+
+    public List<string> Opened => CrossPromoSettings.Current.opened;
+    public List<string> Analytics => CrossPromoSettings.Current.analytics;
+
+    /// <summary>Serves a group, a switch and a catalogue under "CrossPromotion/".</summary>
+    public void Serve(string group, string enabled, string catalogue)
+    {
+        Web.Text("/CrossPromotion/GroupsController.php", group);
+        Web.Text("/CrossPromotion/EnableController.php", enabled);
+        Web.Text("/CrossPromotion/MoreApps.json", catalogue);
+    }
+
+    public void Icon(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Icons/{package}.png", body, status);
+    public void Picture(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Interstitials/{package}.jpg", body, status);
+
+    public CrossPromotionServerController StartServer() => new GameObject("CrossPromotion").AddComponent<CrossPromotionServerController>();
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (or fails after a bound).</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Host.Step();
+        Assert.True(done(), "condition not reached in time");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+    }
+}
