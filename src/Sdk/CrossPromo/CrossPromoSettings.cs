@@ -30,6 +30,4 @@ internal static class CrossPromoSettings
     /// <summary>Hands a store page to the desktop's opener.</summary>
     public static void OpenUrl(string url) => Current.opened.Add(url);
     public static void LogAnalytics(string name) => Current.analytics.Add(name);
-
-    public static ICrossPromoWeb Web() => Runtime.Current.Services.Get<ICrossPromoWeb>() ?? throw new InvalidOperationException("no web layer");
 }

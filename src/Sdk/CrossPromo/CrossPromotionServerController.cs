@@ -95,21 +95,17 @@ public sealed class CrossPromotionServerController : Behaviour
         }
     }
 
-    private static ICrossPromoWeb Web => CrossPromoSettings.Web();
-
     private IEnumerator GetGroupAndStatus()
     {
         string appId = CrossPromoSettings.ApplicationIdentifier();
-        using var groupRequest = Web.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName, appId));
-        using var switchRequest = Web.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName2, appId));
-        groupRequest.SendWebRequest();
-        while (!groupRequest.isDone) yield return null;
-        switchRequest.SendWebRequest();
-        while (!switchRequest.isDone) yield return null;
+        using var groupRequest = WebRequest.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName, appId));
+        using var switchRequest = WebRequest.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName2, appId));
+        yield return groupRequest.SendWebRequest();
+        yield return switchRequest.SendWebRequest();
 
         if (groupRequest.isHttpError || groupRequest.isNetworkError)
         {
-            Log.DebugLogError(this, groupRequest.error);
+            Log.DebugLogError(this, groupRequest.error ?? "");
             yield break;
         }
         group = groupRequest.text ?? "";
@@ -130,9 +126,8 @@ public sealed class CrossPromotionServerController : Behaviour
 
     private IEnumerator GetCrossPromoData()
     {
-        using var request = Web.Get(CrossPromoCatalogue.CatalogueUrl(baseURL, packagesURL, Cache()));
-        request.SendWebRequest();
-        while (!request.isDone) yield return null;
+        using var request = WebRequest.Get(CrossPromoCatalogue.CatalogueUrl(baseURL, packagesURL, Cache()));
+        yield return request.SendWebRequest();
         if (request.isHttpError || request.isNetworkError)
         {
             Debug.Log(request.error);
@@ -170,9 +165,10 @@ public sealed class CrossPromotionServerController : Behaviour
         {
             if (package == own) continue;
             Log.DebugLog(this, startText + package);
-            using var request = Web.Get(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()));
-            request.SendWebRequest();
-            while (!request.isDone) yield return null;
+            using var request = WebRequest.Get(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()));
+            // a picture over the byte limit is cut off by the request itself
+            request.maxResponseBytes = Math.Min(request.maxResponseBytes, CrossPromoSettings.MaxImageBytes());
+            yield return request.SendWebRequest();
             if (request.isNetworkError || request.isHttpError)
             {
                 Log.DebugLog(this, errorText + request.error);

@@ -48,7 +48,7 @@ public class CrossPromotionServerControllerTests
 
         var server = g.StartServer();
         g.StepUntil(() => events.Icons.Count == 1 && events.Pictures.Count == 1);
-        g.Host.Step(30);
+        g.Settle();
 
         Assert.Equal(new[] { "com.maker.alpha", "com.maker.beta" }, events.Icons.Single().Select(a => a.packageName));
         Assert.Equal(new[] { "com.maker.alpha", "com.maker.gamma" }, events.Pictures.Single().Select(a => a.packageName));
@@ -69,8 +69,8 @@ public class CrossPromotionServerControllerTests
         Assert.Equal(new[] { "alpha", "beta", "gamma" }, paths.Where(p => p.Contains("/Interstitials/")).Select(p => p.Split('.')[2]));
         Assert.Equal(9, paths.Count);
         Assert.DoesNotContain(g.Web.Requested, u => u.Contains(PromoGame.Own + ".") || u.Contains("secret"));
-        Assert.Equal("http://backend.test/CrossPromotion/GroupsController.php?unique_identifier=com.strikeline.game", g.Web.Requested[0]);
-        Assert.Equal("http://backend.test/CrossPromotion/EnableController.php?unique_identifier=com.strikeline.game", g.Web.Requested[1]);
+        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/GroupsController.php?unique_identifier=com.strikeline.game", g.Web.Requested[0]);
+        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/EnableController.php?unique_identifier=com.strikeline.game", g.Web.Requested[1]);
         foreach (var u in g.Web.Requested.Skip(2))
         {
             var q = new Uri(u).Query;
@@ -101,7 +101,7 @@ public class CrossPromotionServerControllerTests
         g.Serve("Group2", enabled, Catalogue);
         g.Web.Text("/CrossPromotion/EnableController.php", enabled, status);
         g.StartServer();
-        g.Host.Step(30);
+        g.Settle();
 
         Assert.Contains("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
         Assert.Equal(2, g.Web.Requested.Count);
@@ -117,7 +117,7 @@ public class CrossPromotionServerControllerTests
         using var g = new PromoGame();
         g.Serve(reply, "1", Catalogue);
         g.StartServer();
-        g.Host.Step(30);
+        g.Settle();
 
         Assert.Contains("OstrelLogsManager: CrossPromotionServerController: Package name missmatch", g.Log.Errors);
         Assert.DoesNotContain("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
@@ -131,16 +131,16 @@ public class CrossPromotionServerControllerTests
         g.Serve("Group2", "1", Catalogue);
         g.Web.Text("/CrossPromotion/GroupsController.php", "Group2", 500);
         g.StartServer();
-        g.Host.Step(30);
+        g.Settle();
 
-        Assert.Contains("OstrelLogsManager: CrossPromotionServerController: HTTP/1.1 500", g.Log.Errors);
+        Assert.Contains(g.Log.Errors, l => l.StartsWith("OstrelLogsManager: CrossPromotionServerController: ") && l.Contains("500"));
         Assert.Equal(2, g.Web.Requested.Count);
     }
 
     [Fact]
     public void No_domain_means_no_request_at_all()
     {
-        using var g = new PromoGame(baseUrl: "");
+        using var g = new PromoGame(withDomain: false);
         g.Serve("Group2", "1", Catalogue);
         g.StartServer();
         g.Host.Step(10);
@@ -163,7 +163,7 @@ public class CrossPromotionServerControllerTests
         g.Picture("com.maker.alpha", Red);
         using var events = new Listener();
         g.StartServer();
-        g.Host.Step(30);
+        g.Settle();
 
         Assert.Empty(events.Icons);
         Assert.Empty(events.Pictures);
@@ -178,7 +178,7 @@ public class CrossPromotionServerControllerTests
         g.Serve("Group2", "1", """{"Group2":["com.maker.alpha","com.maker.beta"]}""");
         using var events = new Listener();
         g.StartServer();
-        g.Host.Step(60);
+        g.Settle();
 
         Assert.Equal(7, g.Web.Requested.Count);
         Assert.Empty(events.Icons);
@@ -217,14 +217,14 @@ public class CrossPromotionServerControllerTests
         g.Picture("com.maker.alpha", Red);
         using var events = new Listener();
         var server = g.StartServer();
-        g.StepUntil(() => events.Icons.Count == 1);
+        g.StepUntil(() => events.Icons.Count == 1 && events.Pictures.Count == 1);
 
         server.gameObject.SetActive(false);
         server.gameObject.SetActive(true);
-        g.StepUntil(() => events.Icons.Count == 2);
+        g.StepUntil(() => events.Icons.Count == 2 && events.Pictures.Count == 2);
         server.GetApps();
         g.StepUntil(() => events.Icons.Count == 3 && events.Pictures.Count == 3);
         Assert.NotSame(events.Icons[0], events.Icons[1]);
-        Assert.Equal("http://backend.test/CrossPromotion/", server.baseURL);
+        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/", server.baseURL);
     }
 }

@@ -12,15 +12,14 @@ internal sealed class PromoGame : IDisposable
 
     public readonly LogCapture Log = new();
     public readonly GameHost Host = new();
-    public readonly FakeWeb Web = new();
+    public readonly LoopbackBackend Web = new();
     public readonly OstrelAdsManager Ads;
 
-    public PromoGame(string baseUrl = "http://backend.test/")
+    public PromoGame(bool withDomain = true)
     {
         Host.Runtime.RethrowHookExceptions = true;
-        Host.Runtime.Services.Add<ICrossPromoWeb>(Web);
         var v = CrossPromoSettings.Current;
-        v.domainBaseUrl = baseUrl;
+        v.domainBaseUrl = withDomain ? Web.BaseUrl : "";
         v.applicationIdentifier = Own;
         v.storePrefix = Store;
         Ads = new GameObject("Sdk").AddComponent<OstrelAdsManager>();
@@ -43,16 +42,31 @@ internal sealed class PromoGame : IDisposable
 
     public CrossPromotionServerController StartServer() => new GameObject("CrossPromotion").AddComponent<CrossPromotionServerController>();
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (or fails after a bound).</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 600)
+    /// <summary>Steps frames until <paramref name="done"/> holds, giving the requests real time to complete (bounded).</summary>
+    public void StepUntil(Func<bool> done, double seconds = 10)
     {
-        for (int i = 0; i < maxFrames && !done(); i++) Host.Step();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
         Assert.True(done(), "condition not reached in time");
     }
+
+    /// <summary>Steps until the fetch's routines have all ended.</summary>
+    public void Settle(int routinesLeft = 0)
+    {
+        StepUntil(() => Host.Runtime.RoutineCount <= routinesLeft);
+        Host.Step(2);
+    }
+
+
 
     public void Dispose()
     {
         Host.Dispose();
+        Web.Dispose();
         Log.Dispose();
     }
 }
