@@ -62,7 +62,7 @@ public sealed class CrossPromoClientController : Behaviour
     protected override void Start()
     {
         if (duplicate) return;
-        if (_crossPromoBtn) _crossPromoBtn!.onClick += OnClick;
+        if (_crossPromoBtn) _crossPromoBtn!.onClick.AddListener(OnClick);
         if (_CrossPromoPannel)
         {
             _CrossPromoPannel!.transform.localScale = Vector3.Zero;
@@ -78,7 +78,7 @@ public sealed class CrossPromoClientController : Behaviour
     {
         if (subscribed) CrossPromotionServerController._onCrossPromoIconLoaded -= CrossPromotionServerController__onCrossPromoIconLoaded;
         subscribed = false;
-        if (_crossPromoBtn) _crossPromoBtn!.onClick -= OnClick;
+        if (_crossPromoBtn) _crossPromoBtn!.onClick.RemoveListener(OnClick);
         var s = RuntimeLocal<Shared>.GetOrNull();
         if (s != null && ReferenceEquals(s.instance, this)) s.instance = null;
     }

@@ -86,8 +86,8 @@ public sealed class CrossPromoInterstitial : Behaviour
     {
         if (duplicate) return;
         _crossPromoAppsData = new List<AppDetails>();
-        if (_installButton) _installButton!.onClick += OnClick;
-        if (_closeButton) _closeButton!.onClick += hideInterstitial;
+        if (_installButton) _installButton!.onClick.AddListener(OnClick);
+        if (_closeButton) _closeButton!.onClick.AddListener(hideInterstitial);
         CrossPromotionServerController._onInterstitialLoaded += CrossPromotionServerController__onInterstitialLoaded;
         subscribed = true;
     }
@@ -96,8 +96,8 @@ public sealed class CrossPromoInterstitial : Behaviour
     {
         if (subscribed) CrossPromotionServerController._onInterstitialLoaded -= CrossPromotionServerController__onInterstitialLoaded;
         subscribed = false;
-        if (_installButton) _installButton!.onClick -= OnClick;
-        if (_closeButton) _closeButton!.onClick -= hideInterstitial;
+        if (_installButton) _installButton!.onClick.RemoveListener(OnClick);
+        if (_closeButton) _closeButton!.onClick.RemoveListener(hideInterstitial);
         var s = RuntimeLocal<Shared>.GetOrNull();
         if (s != null && ReferenceEquals(s.instance, this)) s.instance = null;
     }

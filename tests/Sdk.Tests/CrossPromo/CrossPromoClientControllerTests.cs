@@ -148,9 +148,9 @@ public class CrossPromoClientControllerTests
         using var _ = g;
         g.StartServer();
         g.StepUntil(() => tile.currentPackage != "");
-        tile._crossPromoBtn!.Click();
+        tile._crossPromoBtn!.onClick.Invoke();
         g.Host.Step(5.1);
-        tile._crossPromoBtn.Click();
+        tile._crossPromoBtn.onClick.Invoke();
         Assert.Equal(new[] { PromoGame.Store + "com.maker.a", PromoGame.Store + "com.maker.b" }, g.Opened);
         Assert.Equal(new[] { "cp_icon_clk_com.maker.a", "cp_icon_clk_com.maker.b" }, g.Analytics);
 

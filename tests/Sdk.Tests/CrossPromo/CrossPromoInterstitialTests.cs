@@ -88,7 +88,7 @@ public class CrossPromoInterstitialTests
         using var _ = g;
         using var rec = new Recorder();
         ad.showInterstitial();
-        ad._installButton!.Click();
+        ad._installButton!.onClick.Invoke();
 
         Assert.Equal(new[] { PromoGame.Store + "com.maker.alpha" }, g.Opened);
         Assert.Equal(new[] { "cp_inter_Impr_com.maker.alpha", "cp_inter_clk_com.maker.alpha" }, g.Analytics);
@@ -96,7 +96,7 @@ public class CrossPromoInterstitialTests
         Assert.False(ad._interstitialPanel!.activeSelf);
         Assert.Equal("com.maker.beta", ad.currentPackage);
 
-        ad._closeButton!.Click();
+        ad._closeButton!.onClick.Invoke();
         Assert.Equal("com.maker.gamma", ad.currentPackage);
         Assert.Single(g.Opened);
     }
