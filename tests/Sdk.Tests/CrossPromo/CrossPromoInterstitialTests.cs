@@ -175,3 +175,58 @@ public class CrossPromoInterstitialTests
         Assert.Equal(1, g.Log.Count("CrossPromotionServerController__onInterstitialLoaded()"));
     }
 }
+
+public class CrossPromoPointerTests
+{
+    private static void Click(UiSystem ui, RectTransform target)
+    {
+        ui.Layout(1280, 720);
+        Click(ui, target.screenRect.center);
+    }
+
+    private static void Click(UiSystem ui, System.Numerics.Vector2 p)
+    {
+        ui.Layout(1280, 720);
+        ui.PointerDown(0, p);
+        ui.PointerUp(0, p);
+    }
+
+    [Fact]
+    public void Pointer_clicks_on_the_panel_open_only_the_store_page_and_only_from_the_install_button()
+    {
+        using var g = new PromoGame();
+        var ad = CrossPromoObjects.CreateInterstitial();
+        var tile = CrossPromoObjects.CreateTile();
+        g.Host.Step();
+        g.Serve("Group1", "1", """{"Group1":["com.maker.alpha","com.maker.beta"]}""");
+        foreach (var p in new[] { "com.maker.alpha", "com.maker.beta" })
+        {
+            g.Icon(p, TestImages.Png(2, 2, 1, 1, 1));
+            g.Picture(p, TestImages.Png(2, 2, 1, 1, 1));
+        }
+        g.StartServer();
+        g.StepUntil(() => ad.isLoaded() && tile.currentPackage != "");
+        var ui = UiSystem.Of(g.Host.Runtime);
+
+        ad.showInterstitial();
+        Click(ui, ad._adImage!.rectTransform);                  // the picture itself is not a button
+        Assert.Empty(g.Opened);
+        Assert.True(ad.IsShowing);
+        Click(ui, ad._installButton!.GetComponent<RectTransform>()!);
+        Assert.Equal(new[] { PromoGame.Store + "com.maker.alpha" }, g.Opened);
+        Assert.False(ad.IsShowing);
+
+        ad.showInterstitial();
+        Click(ui, ad._closeButton!.GetComponent<RectTransform>()!);
+        Assert.False(ad.IsShowing);
+        Assert.Single(g.Opened);
+
+        // the tile, placed for the main menu, above nothing else now
+        tile.ShowIcons(ScreeName.MainMenu);
+        Click(ui, tile._crossPromoBtn!.GetComponent<RectTransform>()!);
+        Assert.Equal(PromoGame.Store + "com.maker.alpha", g.Opened[^1]);
+        Click(ui, tile._hideButton!.GetComponent<RectTransform>()!);
+        Assert.True(tile.HideFlag);
+        Assert.Equal(2, g.Opened.Count);
+    }
+}
