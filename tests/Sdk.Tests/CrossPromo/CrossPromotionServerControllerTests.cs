@@ -189,8 +189,8 @@ public class CrossPromotionServerControllerTests
     public void Pictures_over_the_byte_or_pixel_limit_count_as_failed()
     {
         using var g = new PromoGame();
-        CrossPromoSettings.Current.maxImageBytes = 200;
-        CrossPromoSettings.Current.maxImagePixels = 64 * 64;
+        g.Settings.SetInt("crosspromo.maxImageBytes", 200);
+        g.Settings.SetInt("crosspromo.maxImagePixels", 64 * 64);
         g.Serve("Group2", "1", """{"Group2":["com.maker.big","com.maker.wide","com.maker.ok"]}""");
         foreach (var (pkg, bytes) in new[] { ("com.maker.big", new byte[300]), ("com.maker.wide", TestImages.Png(65, 64, 0, 0, 0)), ("com.maker.ok", Red) })
         {

@@ -15,18 +15,26 @@ internal sealed class PromoGame : IDisposable
     public readonly LoopbackBackend Web = new();
     public readonly OstrelAdsManager Ads;
 
+    public readonly AppSettings Settings = new();
+    public readonly List<string> Opened = new();
+
     public PromoGame(bool withDomain = true)
     {
         Host.Runtime.RethrowHookExceptions = true;
+        Settings.Attach(Host.Runtime);
+        Settings.SetString(Application.IdentifierSetting, Own);
+        Host.Runtime.Services.Add<IUrlOpener>(new RecordingOpener(Opened));
         var v = CrossPromoSettings.Current;
         v.domainBaseUrl = withDomain ? Web.BaseUrl : "";
-        v.applicationIdentifier = Own;
         v.storePrefix = Store;
         Ads = new GameObject("Sdk").AddComponent<OstrelAdsManager>();
         Ads._OstrelLogs = true;
     }
 
-    public List<string> Opened => CrossPromoSettings.Current.opened;
+    private sealed class RecordingOpener(List<string> opened) : IUrlOpener
+    {
+        public bool Open(Uri address) { opened.Add(address.OriginalString); return true; }
+    }
     public List<string> Analytics => CrossPromoSettings.Current.analytics;
 
     /// <summary>Serves a group, a switch and a catalogue under "CrossPromotion/".</summary>
