@@ -58,6 +58,7 @@ Strikeline.Game.Player.PlayerCommands.Register(rt);
 RenderCommands.Register(rt);
 DemoScene.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
+Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);
 rt.Commands.EnqueueRange(options.Commands);

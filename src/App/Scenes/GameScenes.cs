@@ -22,5 +22,6 @@ public static class GameScenes
         // The persistent objects of the whole run live here.
         Strikeline.Sdk.SdkScene.AddPersistentObjects();
         new GameObject("GameConfiguration").AddComponent<GameConfiguration>();
+        Strikeline.Sdk.CrossPromo.CrossPromoObjects.CreateAll();
     }
 }

@@ -114,6 +114,9 @@ public sealed class CrossPromoClientController : Behaviour
         }
     }
 
+    /// <summary>True while the tile can be seen: its panel active and not collapsed.</summary>
+    public bool IsVisible => _CrossPromoPannel && _CrossPromoPannel!.activeInHierarchy && _CrossPromoPannel.transform.localScale != Vector3.Zero;
+
     /// <summary>Places the tile for a screen and shows it.</summary>
     public void ShowIcons(ScreeName _screenName)
     {

@@ -22,6 +22,14 @@ public static class CrossPromoObjects
         new CrossPromoModel(ScreeName.ItemSelection, StatusOfCrossButtonShow.YES, new Vector3(-110f, -110f, 0f), new Vector2(160f, 160f)),
     };
 
+    /// <summary>The three objects of the splash scene: interstitial and tile first, so they hear the fetcher's lists.</summary>
+    public static void CreateAll()
+    {
+        CreateInterstitial();
+        CreateTile();
+        CreateServer();
+    }
+
     public static CrossPromotionServerController CreateServer()
         => new GameObject("CrossPromotionServerController").AddComponent<CrossPromotionServerController>();
 
