@@ -1,4 +1,5 @@
 using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
 using Strikeline.Sdk.Analytics;
 
 namespace Strikeline.Sdk.CrossPromo;
@@ -66,6 +67,7 @@ public sealed class CrossPromoInterstitial : Behaviour
 
     private bool duplicate;
     private bool subscribed;
+    private CrossPromoAdsNetwork? network;
 
     private static OstrelLogsManager Log => OstrelLogsManager.instance;
 
@@ -90,12 +92,22 @@ public sealed class CrossPromoInterstitial : Behaviour
         if (_closeButton) _closeButton!.onClick.AddListener(hideInterstitial);
         CrossPromotionServerController._onInterstitialLoaded += CrossPromotionServerController__onInterstitialLoaded;
         subscribed = true;
+        // offered to the ad manager as its OSTRELADS network
+        network = new CrossPromoAdsNetwork();
+        network.Attach();
+        OstrelAdsManager.OstrelAdsNetwork = network;
     }
 
     protected override void OnDestroy()
     {
         if (subscribed) CrossPromotionServerController._onInterstitialLoaded -= CrossPromotionServerController__onInterstitialLoaded;
         subscribed = false;
+        if (network != null)
+        {
+            network.Detach();
+            if (ReferenceEquals(OstrelAdsManager.OstrelAdsNetwork, network)) OstrelAdsManager.OstrelAdsNetwork = null;
+            network = null;
+        }
         if (_installButton) _installButton!.onClick.RemoveListener(OnClick);
         if (_closeButton) _closeButton!.onClick.RemoveListener(hideInterstitial);
         var s = RuntimeLocal<Shared>.GetOrNull();

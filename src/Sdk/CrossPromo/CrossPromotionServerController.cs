@@ -37,7 +37,7 @@ public sealed class CrossPromotionServerController : Behaviour
     }
 
     public List<AppDetails> CrossPromotionApps = new();
-    public string googleStoreBaseURL = CrossPromoSettings.GoogleStorePrefix;
+    public string googleStoreBaseURL = CrossPromoSettings.StorePrefix();
     public string appStoreBaseURL = CrossPromoSettings.AppStorePrefix;
     public string storeBaseURL = "";
     public string baseURL = "";
@@ -69,6 +69,20 @@ public sealed class CrossPromotionServerController : Behaviour
 
     private static OstrelLogsManager Log => OstrelLogsManager.instance;
 
+    private readonly List<Coroutine> fetches = new();
+
+    /// <summary>True while a fetch (requests, downloads) is still under way.</summary>
+    public bool IsFetching
+    {
+        get
+        {
+            fetches.RemoveAll(static c => c.IsFinished);
+            return fetches.Count > 0;
+        }
+    }
+
+    private void Run(System.Collections.IEnumerator routine) => fetches.Add(StartCoroutine(routine));
+
     protected override void OnEnable()
     {
         string domain = CrossPromoSettings.DomainBaseUrl();
@@ -79,7 +93,7 @@ public sealed class CrossPromotionServerController : Behaviour
             return;
         }
         baseURL += crossPromoURL;
-        StartCoroutine(GetGroupAndStatus());
+        Run(GetGroupAndStatus());
     }
 
     /// <summary>Runs the whole fetch again, from the group request on.</summary>
@@ -87,7 +101,7 @@ public sealed class CrossPromotionServerController : Behaviour
     {
         try
         {
-            StartCoroutine(GetGroupAndStatus());
+            Run(GetGroupAndStatus());
         }
         catch (Exception e) when (e is not HookException)
         {
@@ -121,7 +135,7 @@ public sealed class CrossPromotionServerController : Behaviour
             Log.DebugLog(this, "Cross Promotion Is Disabled From Server Side");
             yield break;
         }
-        StartCoroutine(GetCrossPromoData());
+        Run(GetCrossPromoData());
     }
 
     private IEnumerator GetCrossPromoData()
@@ -135,8 +149,8 @@ public sealed class CrossPromotionServerController : Behaviour
         }
         var packages = CrossPromoCatalogue.ReadGroup(request.text, group,
             bad => Log.DebugLogError(this, "Skipping package name that is not a package identifier: " + bad));
-        StartCoroutine(LoadIcons(packages));
-        StartCoroutine(LoadInterstitials(packages));
+        Run(LoadIcons(packages));
+        Run(LoadInterstitials(packages));
     }
 
     private IEnumerator LoadIcons(List<string> packages)
@@ -167,7 +181,7 @@ public sealed class CrossPromotionServerController : Behaviour
             Log.DebugLog(this, startText + package);
             using var request = WebRequest.Get(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()));
             // a picture over the byte limit is cut off by the request itself
-            request.maxResponseBytes = Math.Min(request.maxResponseBytes, CrossPromoSettings.MaxImageBytes());
+            request.maxResponseBytes = Math.Min(request.maxResponseBytes, CrossPromoSettings.PictureLimits().MaxBytes);
             yield return request.SendWebRequest();
             if (request.isNetworkError || request.isHttpError)
             {

@@ -1,4 +1,5 @@
 using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
 using Strikeline.Sdk.CrossPromo;
 
 namespace Strikeline.Sdk.Tests.CrossPromo;
@@ -79,6 +80,30 @@ public class CrossPromoInterstitialTests
         Assert.Empty(rec.Events);
         Assert.False(ad._interstitialPanel!.activeSelf);
         Assert.Equal(Games.Concat(Games).Select(p => "cp_inter_Impr_" + p), g.Analytics);
+    }
+
+    [Fact]
+    public void The_ad_manager_shows_it_as_OSTRELADS_six_times_then_reports_it_not_available()
+    {
+        var (g, ad) = Loaded(Games);
+        using var _ = g;
+        var ads = g.Sdk.Ads;
+        Assert.Contains("_onAdLoaded: Interstitial", g.Sdk.Sdk(nameof(OstrelAdsManager)));
+        var shown = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            ads.ShowInterstitial(PlaceholderName.GamePlayFail); // Unity and AdMob have nothing: the list ends at OstrelAds
+            Assert.True(ad.IsShowing);
+            Assert.Equal("OSTRELADS", ads.LastAd!.network);
+            shown.Add(ad.currentPackage);
+            ad.hideInterstitial();
+        }
+        Assert.Equal(Games.Concat(Games), shown);
+        Assert.DoesNotContain("OstrelAd Ad not available", g.Sdk.Sdk(nameof(OstrelAdsManager)));
+
+        ads.ShowInterstitial(PlaceholderName.GamePlayFail);
+        Assert.False(ad.IsShowing);
+        Assert.Contains("OstrelAd Ad not available", g.Sdk.Sdk(nameof(OstrelAdsManager)));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class CrossPromotionServerControllerTests
 
     private const string Catalogue = """
         {"Group1":["com.maker.other"],
-         "Group2":["com.maker.alpha","com.strikeline.game","../../secret","com.maker.beta","com.maker.gamma"]}
+         "Group2":["com.maker.alpha","com.strikeline.fps","../../secret","com.maker.beta","com.maker.gamma"]}
         """;
 
     private sealed class Listener : IDisposable
@@ -61,17 +61,17 @@ public class CrossPromotionServerControllerTests
         Assert.Equal("1", server.IsEnabled);
 
         // the group and switch first, then the catalogue, then each routine one package after another
-        var paths = g.Web.Paths.ToList();
+        var paths = g.Paths.ToList();
         Assert.Equal("/CrossPromotion/GroupsController.php", paths[0]);
         Assert.Equal("/CrossPromotion/EnableController.php", paths[1]);
         Assert.Equal("/CrossPromotion/MoreApps.json", paths[2]);
         Assert.Equal(new[] { "alpha", "beta", "gamma" }, paths.Where(p => p.Contains("/Icons/")).Select(p => p.Split('.')[2]));
         Assert.Equal(new[] { "alpha", "beta", "gamma" }, paths.Where(p => p.Contains("/Interstitials/")).Select(p => p.Split('.')[2]));
         Assert.Equal(9, paths.Count);
-        Assert.DoesNotContain(g.Web.Requested, u => u.Contains(PromoGame.Own + ".") || u.Contains("secret"));
-        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/GroupsController.php?unique_identifier=com.strikeline.game", g.Web.Requested[0]);
-        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/EnableController.php?unique_identifier=com.strikeline.game", g.Web.Requested[1]);
-        foreach (var u in g.Web.Requested.Skip(2))
+        Assert.DoesNotContain(g.Requested, u => u.Contains(PromoGame.Own + ".") || u.Contains("secret"));
+        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/GroupsController.php?unique_identifier=com.strikeline.fps", g.Requested[0]);
+        Assert.Equal(g.Web.BaseUrl + "CrossPromotion/EnableController.php?unique_identifier=com.strikeline.fps", g.Requested[1]);
+        foreach (var u in g.Requested.Skip(2))
         {
             var q = new Uri(u).Query;
             Assert.StartsWith("?random=", q);
@@ -104,8 +104,8 @@ public class CrossPromotionServerControllerTests
         g.Settle();
 
         Assert.Contains("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
-        Assert.Equal(2, g.Web.Requested.Count);
-        Assert.DoesNotContain(g.Web.Paths, p => p.EndsWith("MoreApps.json"));
+        Assert.Equal(2, g.Requested.Count);
+        Assert.DoesNotContain(g.Paths, p => p.EndsWith("MoreApps.json"));
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public class CrossPromotionServerControllerTests
 
         Assert.Contains("OstrelLogsManager: CrossPromotionServerController: Package name missmatch", g.Log.Errors);
         Assert.DoesNotContain("Cross Promotion Is Disabled From Server Side", g.Log.Sdk(Sender));
-        Assert.Equal(2, g.Web.Requested.Count);
+        Assert.Equal(2, g.Requested.Count);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public class CrossPromotionServerControllerTests
         g.Settle();
 
         Assert.Contains(g.Log.Errors, l => l.StartsWith("OstrelLogsManager: CrossPromotionServerController: ") && l.Contains("500"));
-        Assert.Equal(2, g.Web.Requested.Count);
+        Assert.Equal(2, g.Requested.Count);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class CrossPromotionServerControllerTests
         g.Host.Step(10);
 
         Assert.Contains("OstrelLogsManager: CrossPromotionServerController: Dear Developer Select Domain Name For Cross Promotion", g.Log.Errors);
-        Assert.Empty(g.Web.Requested);
+        Assert.Empty(g.Requested);
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public class CrossPromotionServerControllerTests
 
         Assert.Empty(events.Icons);
         Assert.Empty(events.Pictures);
-        Assert.Equal(3, g.Web.Requested.Count);
+        Assert.Equal(3, g.Requested.Count);
         Assert.Equal(0, g.Host.Runtime.HookExceptionCount);
     }
 
@@ -180,7 +180,7 @@ public class CrossPromotionServerControllerTests
         g.StartServer();
         g.Settle();
 
-        Assert.Equal(7, g.Web.Requested.Count);
+        Assert.Equal(7, g.Requested.Count);
         Assert.Empty(events.Icons);
         Assert.Empty(events.Pictures);
     }
@@ -189,8 +189,9 @@ public class CrossPromotionServerControllerTests
     public void Pictures_over_the_byte_or_pixel_limit_count_as_failed()
     {
         using var g = new PromoGame();
-        g.Settings.SetInt("crosspromo.maxImageBytes", 200);
-        g.Settings.SetInt("crosspromo.maxImagePixels", 64 * 64);
+        g.Settings.SetInt(ImageLimits.BytesKey, 200);
+        g.Settings.SetInt(ImageLimits.WidthKey, 64);
+        g.Settings.SetInt(ImageLimits.HeightKey, 64);
         g.Serve("Group2", "1", """{"Group2":["com.maker.big","com.maker.wide","com.maker.ok"]}""");
         foreach (var (pkg, bytes) in new[] { ("com.maker.big", new byte[300]), ("com.maker.wide", TestImages.Png(65, 64, 0, 0, 0)), ("com.maker.ok", Red) })
         {

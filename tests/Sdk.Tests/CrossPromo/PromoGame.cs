@@ -1,41 +1,44 @@
 using Strikeline.Platform;
-using Strikeline.Sdk.Ads;
 using Strikeline.Sdk.CrossPromo;
 
 namespace Strikeline.Sdk.Tests.CrossPromo;
 
-/// <summary>A headless game with the SDK's logging on, a scripted backend and the cross-promotion settings pointed at it.</summary>
+/// <summary>
+/// A headless game with the SDK's objects configured from the sample mediation and analytics documents, served with the
+/// cross-promotion answers a test scripts by a loopback server; store pages are recorded instead of opened.
+/// </summary>
 internal sealed class PromoGame : IDisposable
 {
-    public const string Own = "com.strikeline.game";
+    public const string Own = "com.strikeline.fps";
     public const string Store = "https://play.google.com/store/apps/details?id=";
 
-    public readonly LogCapture Log = new();
-    public readonly GameHost Host = new();
     public readonly LoopbackBackend Web = new();
-    public readonly OstrelAdsManager Ads;
-
+    public readonly SdkGame Sdk;
     public readonly AppSettings Settings = new();
     public readonly List<string> Opened = new();
 
     public PromoGame(bool withDomain = true)
     {
-        Host.Runtime.RethrowHookExceptions = true;
+        foreach (var doc in new[] { "AdsMediation/" + Own + ".json", "OstrelAnalytics/" + Own + ".json" })
+            Web.Bytes("/" + doc, File.ReadAllBytes(Path.Combine(BackendFixture.SampleContent, doc)));
+        Sdk = new SdkGame(withDomain ? Web.BaseUrl : null, package: Own);
         Settings.Attach(Host.Runtime);
-        Settings.SetString(Application.IdentifierSetting, Own);
         Host.Runtime.Services.Add<IUrlOpener>(new RecordingOpener(Opened));
-        var v = CrossPromoSettings.Current;
-        v.domainBaseUrl = withDomain ? Web.BaseUrl : "";
-        v.storePrefix = Store;
-        Ads = new GameObject("Sdk").AddComponent<OstrelAdsManager>();
-        Ads._OstrelLogs = true;
+        Sdk.Configure();
     }
+
+    public GameHost Host => Sdk.Host;
+    public LogCapture Log => Sdk.Log;
+    /// <summary>The cross-promotion events that reached the analytics service.</summary>
+    public List<string> Analytics => Sdk.Flurry.Events.Where(e => e.StartsWith("cp_", StringComparison.Ordinal)).ToList();
+    /// <summary>Cross-promotion addresses asked for, in arrival order.</summary>
+    public List<string> Requested => Web.Requested.Where(u => u.Contains("/CrossPromotion/", StringComparison.Ordinal)).ToList();
+    public List<string> Paths => Requested.Select(u => new Uri(u).AbsolutePath).ToList();
 
     private sealed class RecordingOpener(List<string> opened) : IUrlOpener
     {
         public bool Open(Uri address) { opened.Add(address.OriginalString); return true; }
     }
-    public List<string> Analytics => CrossPromoSettings.Current.analytics;
 
     /// <summary>Serves a group, a switch and a catalogue under "CrossPromotion/".</summary>
     public void Serve(string group, string enabled, string catalogue)
@@ -48,33 +51,21 @@ internal sealed class PromoGame : IDisposable
     public void Icon(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Icons/{package}.png", body, status);
     public void Picture(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Interstitials/{package}.jpg", body, status);
 
-    public CrossPromotionServerController StartServer() => new GameObject("CrossPromotion").AddComponent<CrossPromotionServerController>();
+    public CrossPromotionServerController StartServer() => CrossPromoObjects.CreateServer();
 
     /// <summary>Steps frames until <paramref name="done"/> holds, giving the requests real time to complete (bounded).</summary>
-    public void StepUntil(Func<bool> done, double seconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached in time");
-    }
+    public void StepUntil(Func<bool> done, double seconds = 10) => Sdk.StepUntil(done, seconds);
 
-    /// <summary>Steps until the fetch's routines have all ended.</summary>
-    public void Settle(int routinesLeft = 0)
+    /// <summary>Steps until no fetch is under way.</summary>
+    public void Settle()
     {
-        StepUntil(() => Host.Runtime.RoutineCount <= routinesLeft);
+        StepUntil(() => !EngineObject.FindObjectsOfType<CrossPromotionServerController>().Any(s => s.IsFetching));
         Host.Step(2);
     }
 
-
-
     public void Dispose()
     {
-        Host.Dispose();
+        Sdk.Dispose();
         Web.Dispose();
-        Log.Dispose();
     }
 }
