@@ -188,13 +188,13 @@ public sealed class CrossPromotionServerController : Behaviour
                 Log.DebugLog(this, errorText + request.error);
                 continue;
             }
-            if (!CrossPromoPictures.TryDecode(request.bytes, out var tex, out var sprite, out var decodeError))
+            if (!CrossPromoPictures.TryDecode(request.bytes, package, out var tex, out var decodeError))
             {
                 Log.DebugLog(this, errorText + decodeError);
                 continue;
             }
             texture = tex;
-            result.Add(new AppDetails(storeBaseURL + package, sprite, package));
+            result.Add(new AppDetails(storeBaseURL + package, tex, package));
         }
     }
 

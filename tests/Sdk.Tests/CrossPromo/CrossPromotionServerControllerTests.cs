@@ -7,7 +7,8 @@ public class CrossPromotionServerControllerTests
 {
     private const string Sender = nameof(CrossPromotionServerController);
 
-    private static readonly byte[] Red = TestImages.Png(4, 4, 255, 0, 0);
+    // red on the top row, blue below
+    private static readonly byte[] Red = TestImages.Png(4, 4, (_, y) => y == 0 ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)255));
     private static readonly byte[] Blue = TestImages.Png(6, 3, 0, 0, 255);
     private static readonly byte[] Green = TestImages.Png(2, 2, 0, 255, 0);
 
@@ -55,8 +56,10 @@ public class CrossPromotionServerControllerTests
         var alpha = events.Icons[0][0];
         Assert.Equal(PromoGame.Store + "com.maker.alpha", alpha.url);
         Assert.NotNull(alpha.icon);
-        Assert.Equal(4, alpha.icon!.texture.width);
-        Assert.Equal(3, events.Icons[0][1].icon!.texture.height);
+        Assert.Equal(4, alpha.icon!.width);
+        Assert.Equal(new Color32(255, 0, 0), alpha.icon.GetPixel32(0, 3)); // texture rows count from the bottom
+        Assert.Equal(new Color32(0, 0, 255), alpha.icon.GetPixel32(3, 0));
+        Assert.Equal(3, events.Icons[0][1].icon!.height);
         Assert.Equal("Group2", server.group);
         Assert.Equal("1", server.IsEnabled);
 

@@ -5,14 +5,17 @@ namespace Strikeline.Sdk.Tests.CrossPromo;
 /// <summary>Small valid PNG files made in memory for the download tests.</summary>
 internal static class TestImages
 {
-    public static byte[] Png(int width, int height, byte r, byte g, byte b)
+    public static byte[] Png(int width, int height, byte r, byte g, byte b) => Png(width, height, (_, _) => (r, g, b));
+
+    /// <summary>A PNG whose pixel (x, y), y counted from the top, has the colour <paramref name="color"/> gives.</summary>
+    public static byte[] Png(int width, int height, Func<int, int, (byte r, byte g, byte b)> color)
     {
         var raw = new byte[height * (1 + width * 3)];
         int k = 0;
         for (int y = 0; y < height; y++)
         {
             raw[k++] = 0; // no filter
-            for (int x = 0; x < width; x++) { raw[k++] = r; raw[k++] = g; raw[k++] = b; }
+            for (int x = 0; x < width; x++) { var (r, g, b) = color(x, y); raw[k++] = r; raw[k++] = g; raw[k++] = b; }
         }
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A });
