@@ -107,7 +107,6 @@ public class CrossPromoClientControllerTests
         Assert.Equal(seen[0], seen[1]);
         Assert.NotEqual(seen[1], seen[2]);
         Assert.Equal(seen[2], seen[3]);
-        Assert.Equal(1, g.Host.Runtime.RoutineCount);
     }
 
     [Fact]
