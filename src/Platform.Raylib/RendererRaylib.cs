@@ -188,6 +188,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (blend != PBlend.Opaque) RL.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+        if (ReferenceEquals(cam, world.MainCamera ?? (world.CamerasInOrder.Count > 0 ? world.CamerasInOrder[0] : null)))
+            DrawDebugLines(world);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
@@ -331,6 +333,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             any = true;
         }
         if (any) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Debug wireframes (colliders, navigation) over the main camera's view, not hidden by the scene.</summary>
+    private void DrawDebugLines(RenderWorld world)
+    {
+        var dd = world.Debug;
+        if (dd == null) return;
+        var lines = dd.lines;
+        if (lines.Count == 0) return;
+        Rlgl.DisableDepthTest();
+        const int chunk = 1024;
+        for (int start = 0; start < lines.Count; start += chunk)
+        {
+            int end = Math.Min(lines.Count, start + chunk);
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = start; i < end; i++)
+            {
+                var l = lines[i];
+                Rlgl.Color4ub(B(l.color.r), B(l.color.g), B(l.color.b), B(l.color.a));
+                Rlgl.Vertex3f(l.from.X, l.from.Y, l.from.Z);
+                Rlgl.Vertex3f(l.to.X, l.to.Y, l.to.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        drawCalls++;
     }
 
     private void Vtx(Vector3 p, float u, float v, RColor c)

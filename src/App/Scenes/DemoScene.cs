@@ -82,8 +82,8 @@ public static class DemoScene
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional; sun.intensity = 0.9f; sun.color = new Color(1f, 0.96f, 0.88f);
         sun.transform.rotation = Quat.Euler(50, -30, 0);
-        Lamp("LampWarm", new Vector3(-3.5f, 2.6f, 1f), new Color(1f, 0.7f, 0.4f), 2.2f, 8f, lampMat);
-        Lamp("LampCool", new Vector3(4.5f, 2.2f, 0.5f), new Color(0.4f, 0.7f, 1f), 2.0f, 7f, lampMat);
+        Lamp("LampWarm", new Vector3(-3.5f, 2.6f, 1f), new Color(1f, 0.7f, 0.4f), 3f, 9f, lampMat);
+        Lamp("LampCool", new Vector3(4.5f, 2.2f, 0.5f), new Color(0.4f, 0.7f, 1f), 3f, 8f, lampMat);
         var spot = new GameObject("Spot").AddComponent<Light>();
         spot.type = LightType.Spot; spot.intensity = 3f; spot.range = 12f; spot.spotAngle = 40f; spot.color = new Color(1f, 0.95f, 0.8f);
         spot.transform.position = new Vector3(0, 3.8f, 4f);
@@ -95,17 +95,17 @@ public static class DemoScene
             var hole = new GameObject("BulletHole" + i);
             hole.transform.position = new Vector3(-1.2f + i * 0.55f, 1.3f + 0.2f * MathF.Sin(i * 2.1f), 7.79f);
             hole.transform.rotation = Quat.LookRotation(new Vector3(0, 0, 1)); // the quad's front faces -Z, out of the wall
-            hole.transform.localScale = new Vector3(0.22f);
+            hole.transform.localScale = new Vector3(0.35f);
             Primitives.AddMesh(hole, Primitives.Quad, holeMat);
         }
 
         // sparks and a tracer, fired by the demo driver
         var sparksGo = new GameObject("Sparks");
         sparksGo.transform.position = new Vector3(0.3f, 1.4f, 7.7f);
-        sparksGo.transform.rotation = Quat.LookRotation(new Vector3(0, 0.3f, -1));
+        sparksGo.transform.rotation = Quat.LookRotation(new Vector3(0, 0.5f, -1));
         var sparks = sparksGo.AddComponent<ParticleSystem>();
         sparks.startLifetime = 0.9f; sparks.lifetimeVariation = 0.4f; sparks.startSpeed = 4f; sparks.speedVariation = 0.5f;
-        sparks.startSize = 0.07f; sparks.startColor = new Color(1f, 0.75f, 0.3f); sparks.colorOverLifetimeEnd = new Color(1f, 0.2f, 0.05f, 0f);
+        sparks.startSize = 0.14f; sparks.startColor = new Color(1f, 0.75f, 0.3f); sparks.colorOverLifetimeEnd = new Color(1f, 0.2f, 0.05f, 0f);
         sparks.gravityModifier = 1f; sparks.shapeAngle = 40f; sparks.maxParticles = 400; sparks.rateOverTime = 30f;
 
         var smokeGo = new GameObject("Smoke");
@@ -138,12 +138,71 @@ public static class DemoScene
         weaponCam.fieldOfView = 50f; weaponCam.nearClipPlane = 0.01f; weaponCam.farClipPlane = 10f;
         var rifle = new GameObject("Rifle") { layer = ViewModelLayer };
         rifle.transform.SetParent(weaponCamGo.transform, false);
-        rifle.transform.localPosition = new Vector3(0.2f, -0.2f, 0.35f);
-        rifle.transform.localRotation = Quat.Euler(0, -4, 0);
-        Primitives.AddMesh(rifle, PropMeshes.Rifle(), new Material("gun metal") { mainTexture = metalTex, color = new Color(0.35f, 0.35f, 0.38f) });
+        rifle.transform.localPosition = new Vector3(0.16f, -0.17f, 0.42f);
+        rifle.transform.localRotation = Quat.Euler(0, -3, 0);
+        rifle.transform.localScale = new Vector3(0.7f);
+        Primitives.AddMesh(rifle, PropMeshes.Rifle(), new Material("gun metal")
+        {
+            mainTexture = metalTex, color = new Color(0.6f, 0.6f, 0.64f), emissionColor = new Color(0.06f, 0.06f, 0.07f),
+        });
 
         var driver = new GameObject("Demo").AddComponent<DemoDriver>();
         driver.sparks = sparks; driver.tracer = tracer; driver.camera = cam; driver.muzzle = rifle.transform;
+        driver.stats = BuildPanel(driver);
+    }
+
+    /// <summary>A panel at the top left: a title, a figures line and buttons that switch fog and the underwater tint.</summary>
+    private static Text BuildPanel(DemoDriver driver)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<RectTransform>().Stretch();
+
+        var panel = UiObject("Panel", canvasGo.transform, new Vector2(0, 1), new Vector2(20, -20), new Vector2(360, 190));
+        panel.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.1f, 0.72f);
+
+        Label(panel.transform, "Title", "Strikeline renderer demo", new Vector2(16, -12), new Vector2(330, 30), 22, Color.white);
+        var stats = Label(panel.transform, "Stats", "", new Vector2(16, -46), new Vector2(330, 24), 15, new Color(0.75f, 0.85f, 1f));
+
+        Button Btn(string name, string caption, float y, Action onClick)
+        {
+            var go = UiObject(name, panel.transform, new Vector2(0, 1), new Vector2(16, y), new Vector2(328, 40));
+            var img = go.AddComponent<Image>();
+            img.color = new Color(0.2f, 0.45f, 0.75f, 1f);
+            var b = go.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.onClick.AddListener(onClick);
+            var t = Label(go.transform, "Label", caption, Vector2.Zero, Vector2.Zero, 18, Color.white);
+            t.alignment = TextAnchor.MiddleCenter;
+            t.rectTransform.Stretch();
+            return b;
+        }
+        Btn("FogButton", "Fog on / off", -80, () => RenderSettings.fog = !RenderSettings.fog);
+        Btn("WaterButton", "Underwater tint on / off", -130, () =>
+            RenderSettings.underwaterTint = RenderSettings.underwaterTint.a > 0f ? Color.clear : new Color(0.15f, 0.32f, 0.4f, 0.45f));
+        _ = driver;
+        return stats;
+    }
+
+    private static GameObject UiObject(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0, 1);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, Color color)
+    {
+        var go = UiObject(name, parent, new Vector2(0, 1), position, size);
+        var t = go.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.color = color;
+        go.AddComponent<Shadow>();
+        return t;
     }
 
     private static GameObject Place(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 euler, Vector3? scale = null)
@@ -171,7 +230,9 @@ public sealed class DemoDriver : Behaviour
     public LineRenderer? tracer;
     public Camera? camera;
     public Transform? muzzle;
+    public Text? stats;
     private float nextShot;
+    private float nextStats;
     private Vector3 basePos;
 
     protected override void Start()
@@ -186,6 +247,14 @@ public sealed class DemoDriver : Behaviour
         {
             camera!.transform.position = basePos + new Vector3(MathF.Sin(t * 0.3f) * 0.6f, 0, 0);
             camera.transform.LookAt(new Vector3(0, 1.1f, 4f));
+        }
+        if (stats && Time.unscaledTime >= nextStats)
+        {
+            nextStats = Time.unscaledTime + 0.5f;
+            var w = RenderWorld.Of(Runtime.Current);
+            float fps = Time.smoothDeltaTime > 0f ? 1f / Time.smoothDeltaTime : 0f;
+            stats!.text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{fps:0} fps · {w.LastDrawCalls} draws · {w.LastParticles} particles");
         }
         if (t >= nextShot)
         {

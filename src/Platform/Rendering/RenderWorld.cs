@@ -63,6 +63,8 @@ public sealed class RenderWorld
     internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     public IReadOnlyList<Renderer> Renderers => renderers;
+    /// <summary>The runtime's debug wireframes, when anything registered them.</summary>
+    public DebugDrawing? Debug => rt.Services.Get<DebugDrawing>();
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 
