@@ -1,12 +1,45 @@
+using System.Numerics;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Player;
 
-/// <summary>On the player's root: shifts the whole world back to the origin once the player is far from it.</summary>
+/// <summary>
+/// On the player's root: once the player is farther than <see cref="threshold"/> from the world origin, shifts every
+/// root object of the scene (except the screen fade overlay on layer 14) so that the player is back at the origin.
+/// Runs after all other frame work.
+/// </summary>
+[ExecutionOrder(1000)]
 public sealed class WorldRecenter : Behaviour
 {
+    /// <summary>Layer of the screen fade overlay, which stays where it is.</summary>
+    public const int FadeOverlayLayer = 14;
+
+    public List<GameObject> objects = new();
     public float threshold = 700f;
     public bool refreshTerrain = true;
-    /// <summary>Time of the last recentring.</summary>
+    /// <summary>Time of the last recentring (the camera snaps its follow right after one).</summary>
     public float worldRecenterTime = -10f;
+    public int numParticlesAlive;
+
+    protected override void LateUpdate()
+    {
+        var p = transform.position;
+        if (p.Length() <= threshold || Time.timeScale <= 0f) return;
+        worldRecenterTime = Time.time;
+        var scene = gameObject.Scene;
+        if (scene == null) return;
+        objects.Clear();
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) objects.Add(roots[i]);
+        foreach (var go in objects)
+        {
+            if (go.layer == FadeOverlayLayer || go.IsDestroyed) continue;
+            go.transform.position -= p;
+        }
+        objects.Clear();
+        Recentred?.Invoke(p);
+    }
+
+    /// <summary>Raised with the shift after a recentring, for systems that keep world positions of their own (particles).</summary>
+    public event Action<Vector3>? Recentred;
 }
