@@ -59,6 +59,10 @@ public sealed class FPSPlayer : Behaviour
     public float initialFixedTime;
     /// <summary>A restart fade is running: input and physics freeze.</summary>
     public bool restarting;
+    public AudioClip? painLittle, painBig, painDrown, gasp, catchBreath, die, dieDrown, jumpfx, enterBulletTimeFx, exitBulletTimeFx, hitMarker;
+    /// <summary>The player's two sound sources: pain, death and bullet-time sounds, and the hit marker.</summary>
+    public AudioSource? otherfx, hitmarkfx;
+    public bool bullettimefxstate;
     public bool blockState;
     public float blockAngle;
     public bool menuDisplayed;
@@ -67,6 +71,9 @@ public sealed class FPSPlayer : Behaviour
 
     /// <summary>Aim state: the player looks down the sights (or raises a blocking weapon).</summary>
     public bool zoomed;
+
+    /// <summary>Layer pairs that never collide once the player is in the scene.</summary>
+    public static readonly (int, int)[] IgnoredLayerPairs = { (11, 12), (12, 12), (8, 2), (8, 13), (8, 12), (8, 11), (8, 10) };
 
     /// <summary>True while the player is alive (at least 1 hit point).</summary>
     public bool IsAlive => hitPoints >= 1f;
@@ -94,8 +101,15 @@ public sealed class FPSPlayer : Behaviour
         WorldRecenterComponent = GetComponent<WorldRecenter>();
         if (CameraControlComponent != null && CameraControlComponent.weaponObj != null) weaponObj = CameraControlComponent.weaponObj;
 
+        var sources = GetComponents<AudioSource>();
+        if (sources.Count > 0) otherfx = sources[0];
+        if (sources.Count > 1) hitmarkfx = sources[1];
+        if (otherfx != null) otherfx.spatialBlend = 0f;
+        if (hitmarkfx != null) hitmarkfx.spatialBlend = 0f;
+
         Time.timeScale = 1f;
         initialFixedTime = Time.fixedDeltaTime;
+        foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b, true);
     }
 
     /// <summary>
@@ -112,6 +126,24 @@ public sealed class FPSPlayer : Behaviour
 
         timeLastDamaged = Time.time;
         if (!invulnerable) hitPoints -= damage;
+
+        // pain sound, at most one per window
+        bool holdingBreath = FPSWalkerComponent != null && FPSWalkerComponent.holdingBreath;
+        float now = Time.time;
+        if (otherfx != null)
+        {
+            AudioClip? pain = null;
+            if (holdingBreath) { if (now > gotHitTimer) pain = painDrown; }
+            else if (!blockState && now > gotHitTimer && painBig != null && painLittle != null)
+                pain = damage > 30f || hitPoints < 40f ? painBig : painLittle;
+            if (pain != null)
+            {
+                otherfx.clip = pain;
+                otherfx.volume = 1f;
+                otherfx.Play();
+                gotHitTimer = now + Rand.Range(0.5f, 0.75f);
+            }
+        }
 
         // camera kick, first person only; the camera control returns it to neutral over the next frames
         bool thirdPerson = CameraControlComponent != null && CameraControlComponent.thirdPersonActive;
@@ -169,6 +201,8 @@ public sealed class FPSPlayer : Behaviour
     public void Die()
     {
         bulletTimeActive = false;
+        var clip = FPSWalkerComponent != null && FPSWalkerComponent.drowning ? dieDrown : die;
+        if (clip != null && otherfx != null) otherfx.PlayOneShot(clip, 1f);
         if (FPSWalkerComponent != null)
         {
             FPSWalkerComponent.inputX = 0f;

@@ -3,24 +3,881 @@ using Strikeline.Platform;
 
 namespace Strikeline.Game.Player;
 
-/// <summary>Moves the player: a capsule on a rotation-frozen rigid body driven by velocity changes each physics step.</summary>
+/// <summary>
+/// Moves the player: a capsule on a rotation-frozen rigid body, driven by velocity changes every physics step.
+/// Frame work handles the discrete actions (crouch and jump presses, friction, landing and jump effects); the
+/// physics step handles input smoothing, speeds, sprint and stamina, the capsule height, the ground and slope tests,
+/// stepping up ledges, falls and the forces. The player's position is the centre of its capsule.
+/// </summary>
 [ExecutionOrder(-80)]
 public sealed class FPSRigidBodyWalker : Behaviour
 {
+    public SmoothMouseLook? SmoothMouseLookComponent;
+    public FPSPlayer? FPSPlayerComponent;
+    public InputControl? InputComponent;
+    public Footsteps? FootstepsComponent;
+    /// <summary>The player's wrapper object (its parent when it is not dissolved at start).</summary>
+    public GameObject? mainObj;
+    public GameObject? weaponObj;
+    /// <summary>The camera rig.</summary>
+    public GameObject? CameraObj;
+    public Transform? myTransform;
+    public Transform? mainCamTransform;
+    public CameraControl? CameraControlComponent;
+    public Rigidbody? RigidbodyComponent;
+    /// <summary>The third-person body, if any.</summary>
+    public GameObject? PlayerCharacterObj;
+
+    public Vector3 upVec = V3.up;
+    public Vector3 myUpVec = V3.up;
+    public bool playerParented;
+    public float inputXSmoothed, inputYSmoothed;
     public float inputX, inputY;
+    public float InputYLerpSpeed = 12f, InputXLerpSpeed = 12f;
+    public float InputLerpSpeed = 12f;
+    public float walkSpeed = 4f;
+    public float sprintSpeed = 9f;
+    public float swimSpeed = 4f;
+    public float jumpSpeed = 4f;
+    public float climbSpeed = 4f;
     public float moveSpeedMult = 1f;
-    public bool cancelSprint;
-    public bool holdingBreath;
-    public bool drowning;
+    public float limitStrafeSpeed = 1f;
+    public float diagonalStrafeAmt = 0.7071f;
+    public float backwardSpeedPercentage = 0.6f;
+    public float crouchSpeedPercentage = 0.55f;
+    public float crouchSpeedAmt = 1f;
+    public float proneSpeedPercentage = 0.45f;
+    public float proneSpeedAmt = 1f;
+    public float strafeSpeedPercentage = 0.8f;
+    public float speedAmtY = 1f, speedAmtX = 1f;
+    public bool zoomSpeed;
+    public float zoomSpeedPercentage = 0.6f;
+    public float zoomSpeedAmt = 1f;
+    public float speed;
+    public bool allowSprinting = true;
+    public sprintType sprintMode = sprintType.both;
+    public float sprintDelay = 0.4f;
+    public bool limitedSprint = true;
+    public bool sprintRegenWait = true;
+    public float sprintRegenTime = 3f;
+    public bool breathFxState;
+    public float staminaForSprint = 5f;
+    public float staminaForSprintAmt = 5f;
+    public bool catchBreathSound = true;
+    public bool staminaDepleted;
+    public bool forwardSprintOnly = true;
+    public bool sprintReload;
+    public bool jumpCancelsSprint;
+    public bool allowJumping = true;
+    public bool jumpingAnims = true;
+    public int slopeLimit = 40;
+    public float maxStepHeight = 0.8f;
+    public float stepDelay = 0.1f;
+    public float lastStepTime = -64f;
+    public float stepDist;
+    public float cameraSmoothSpeedAmt = 0.075f;
+    public RaycastHit stepHit2, stepHit;
+    public bool lowerMoveFriction = true;
+    public bool frictionState;
+    public float verticalSpeedLimit = 9f;
     public bool grounded;
-    public bool crouched, prone;
-    public bool sprintActive, canRun;
-    public float midPos = 0.9f;
+    public bool rayTooSteep, capsuleTooSteep;
+    public Vector3 velocity;
+    public CapsuleCollider? capsule;
+    public Vector3 sweepHeight, sweepBase;
+    public bool parentState;
+    public float airTime;
+    public bool airTimeState;
+    public float fallDamageThreshold = 5.5f;
+    public float fallDamageMultiplier = 2f;
+    public float fallStartLevel;
+    public float fallingDistance;
+    public bool falling;
+    public float antiBunnyHopFactor = 0.35f;
+    public bool jumping;
+    public float jumpTimer;
+    public bool jumpfxstate = true;
+    public bool jumpBtn = true;
+    public float landStartTime;
+    public bool canRun = true;
+    public bool sprintActive;
+    public float sprintStart = -2f, sprintEnd;
+    public bool sprintEndState, sprintStartState;
+    public bool cancelSprint;
+    public float sprintStopTime;
+    public bool sprintStopState = true;
+    public bool moving;
+    public float lowpos;
+    /// <summary>Landing sound of the current ground surface.</summary>
+    public AudioClip? landfx;
+    public bool landState;
+    /// <summary>Layers that count as ground and walls (default: everything but the player's own layers and "Ignore Raycast").</summary>
+    public LayerMask clipMask = ~((1 << 2) | (1 << 11) | (1 << 20));
+    public PhysicMaterial? playerPhysicMaterial;
+    public RaycastHit rayHit, capHit, hit2;
+    public Vector3 p1, p2;
+    public float eyeHeight = -0.4f;
+    public Vector3 eyePos;
+    public float standingCapsuleheight = 2.0f;
+    public float crouchingCapsuleHeight = 1.25f;
+    public float capsuleCastHeight = 0.75f;
+    public float capsuleCastDist = 0.4f;
+    public float rayCastHeight = 2.6f;
+    public float playerHeightMod;
+    public float capsuleCheckRadius = 0.5f;
+    public Vector3 checkDirection;
+    public int maxVelocityChange = 5;
+    public Vector3 moveDirection;
+    public Vector3 velocityChange;
+
+    // stances, leaning, water and climbing
+    public bool allowProne = true, allowCrouch = true, allowLeaning = true;
+    public float leanDistance = 0.75f;
+    public float standLeanAmt = 1f, crouchLeanAmt = 1f;
+    public float leanFactorAmt = 1f;
+    public GameObject? leanObj;
+    public CapsuleCollider? leanCol;
+    public float leanAmt;
     public float leanPos;
+    public float leanVel;
+    public Vector3 leanCheckPos, leanCheckPos2;
+    public bool lowerGunForClimb = true, lowerGunForSwim = true, lowerGunForHold = true;
+    public bool holdingObject;
+    public float dropTime;
+    public bool hideWeapon;
+    public bool hideState;
+    public float holdBreathDuration = 15f;
+    public float drownDamage = 7f;
+    public SphereCollider? sphereCol;
+    public bool inWater, holdingBreath, belowWater, swimming;
+    public bool canWaterJump = true;
+    public float swimmingVerticalSpeed;
+    public float swimStartTime, diveStartTime;
+    public bool drowning;
+    public float drownStartTime;
+    public bool climbing;
+    public bool noClimbingSfx;
+    public float verticalSpeedAmt = 4f;
+    public float midPos = 0.9f;
+    public bool crouched, crouchRisen, crouchState;
+    public float lastCrouchTime;
+    public float crouchDelay = 0.57f;
+    public bool prone, proneRisen, proneState, proneMove;
+    public float lastProneTime;
+    public float proneDelay = 0.8f;
+    public float camDampSpeed = 0.1f;
+    public float standingCamHeight = 0.89f;
+    public float crouchingCamHeight = 0.45f;
+    public float proneCamHeight = -0.2f;
+
+    private float r, bottom;
+    private Vector3 basePos, standTop, crouchTop;
+    private bool frictionInitialised;
+
+    /// <summary>The upward velocity change of a jump with the current capsule.</summary>
+    public float JumpVelocityChange => MovementRules.JumpVelocity(jumpSpeed, Physics.gravity.Y);
 
     /// <summary>The body's velocity as the physics last left it.</summary>
-    public Vector3 CurrentVelocity => Vector3.Zero;
+    public Vector3 CurrentVelocity => RigidbodyComponent != null ? RigidbodyComponent.velocity : Vector3.Zero;
 
-    /// <summary>Puts the player's feet at a point at once.</summary>
-    public void Teleport(Vector3 feet) => transform.position = feet;
+    private bool Alive => FPSPlayerComponent == null || FPSPlayerComponent.hitPoints >= 1f;
+    private bool Restarting => FPSPlayerComponent != null && FPSPlayerComponent.restarting;
+
+    protected override void OnEnable()
+    {
+        RigidbodyComponent = GetComponent<Rigidbody>();
+        if (RigidbodyComponent != null)
+        {
+            RigidbodyComponent.freezeRotation = true;
+            RigidbodyComponent.useGravity = true;
+        }
+        capsule = GetComponent<CapsuleCollider>();
+        if (leanObj != null) leanCol = leanObj.GetComponent<CapsuleCollider>();
+        sphereCol = GetComponent<SphereCollider>();
+    }
+
+    protected override void Start()
+    {
+        myTransform = transform;
+        var cam = GameObject.FindWithTag(PlayerPrefab.MainCameraTag);
+        if (cam != null)
+        {
+            mainCamTransform = cam.transform;
+            CameraControlComponent = cam.GetComponent<CameraControl>();
+            if (CameraObj == null && cam.transform.parent != null) CameraObj = cam.transform.parent.gameObject;
+        }
+        if (CameraObj != null)
+        {
+            SmoothMouseLookComponent = CameraObj.GetComponent<SmoothMouseLook>();
+            FootstepsComponent = CameraObj.GetComponent<Footsteps>();
+        }
+        FPSPlayerComponent = GetComponent<FPSPlayer>();
+        InputComponent = GetComponent<InputControl>();
+        if (CameraControlComponent != null) cameraSmoothSpeedAmt = CameraControlComponent.camSmoothSpeed;
+        upVec = V3.up;
+        myUpVec = transform.up;
+
+        backwardSpeedPercentage = Mathf.Clamp01(backwardSpeedPercentage);
+        crouchSpeedPercentage = Mathf.Clamp01(crouchSpeedPercentage);
+        proneSpeedPercentage = Mathf.Clamp01(proneSpeedPercentage);
+        strafeSpeedPercentage = Mathf.Clamp01(strafeSpeedPercentage);
+        zoomSpeedPercentage = Mathf.Clamp01(zoomSpeedPercentage);
+
+        moveSpeedMult = 1f;
+        staminaForSprintAmt = staminaForSprint;
+        playerHeightMod = standingCapsuleheight - MovementRules.ReferenceCapsuleHeight;
+        if (capsule != null)
+        {
+            capsule.height = standingCapsuleheight;
+            capsuleCheckRadius = capsule.radius * 0.9f;
+            if (leanCol != null) leanCol.radius = capsuleCheckRadius;
+            capsuleCastHeight = capsule.height * 0.45f;
+            rayCastHeight = capsule.height * 1.3f;
+            jumpSpeed = MovementRules.ScaledJumpSpeed(jumpSpeed, standingCapsuleheight, capsule.height);
+            playerPhysicMaterial = capsule.material;
+        }
+        lowpos = transform.position.Y;
+        sprintDelay = MovementRules.PressDelay(sprintMode);
+    }
+
+    // ------------------------------------------------------------------ frame work
+
+    protected override void Update()
+    {
+        if (capsule == null || InputComponent == null) return;
+        var t = myTransform!;
+        float now = Time.time;
+
+        // 1. test points
+        r = capsule.radius * 0.9f;
+        capsuleCheckRadius = r;
+        bottom = capsule.bounds.min.Y;
+        var pos = t.position;
+        var up = t.up;
+        basePos = pos + up * (bottom + r + 0.1f - pos.Y);
+        standTop = basePos + up * (standingCapsuleheight - 0.1f - 2f * r);
+        crouchTop = basePos + up * (crouchingCapsuleHeight - 0.1f - 2f * r);
+        eyePos = pos + up * (pos.Y - bottom + eyeHeight);
+
+        // 2. the body faces the camera rig
+        if (CameraObj != null)
+        {
+            var yaw = Quat.Euler(0f, CameraObj.transform.eulerAngles.Y, 0f);
+            t.localRotation = yaw;
+            t.rotation = yaw;
+        }
+
+        // 3. crouch
+        Crouch(now);
+
+        // 5. the camera has risen after a crouch
+        float camAbove = mainCamTransform != null ? mainCamTransform.position.Y - pos.Y : midPos;
+        if (camAbove > crouchingCamHeight * 0.5f && !crouchRisen)
+        {
+            crouchRisen = true;
+            camDampSpeed = 0.1f;
+        }
+        if (camAbove > standingCamHeight * 0.95f)
+        {
+            camDampSpeed = 0.1f;
+            if (!proneRisen && !prone) proneRisen = true;
+        }
+        proneMove = moving && prone;
+
+        // 6. moving, and the friction that goes with it
+        moving = MathF.Abs(inputY) > 0.15f || MathF.Abs(inputX) > 0.15f;
+        // a rider is carried by its platform's placement, so its contact keeps low friction there
+        bool lowFriction = moving || playerParented;
+        if (lowerMoveFriction && playerPhysicMaterial != null && (lowFriction == frictionState || !frictionInitialised))
+        {
+            frictionInitialised = true;
+            if (lowFriction)
+            {
+                playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Minimum;
+                playerPhysicMaterial.staticFriction = 0.01f;
+                playerPhysicMaterial.dynamicFriction = 0.01f;
+                frictionState = false;
+            }
+            else
+            {
+                playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Maximum;
+                playerPhysicMaterial.staticFriction = 1f;
+                playerPhysicMaterial.dynamicFriction = 1f;
+                frictionState = true;
+            }
+            capsule.material = playerPhysicMaterial;
+        }
+
+        // 7. in the air: nothing more this frame
+        if (!grounded)
+        {
+            if (now - airTime > 0.2f) landState = false;
+            return;
+        }
+
+        // 8. a jump ends on the ground with the landing effects
+        if (jumping)
+        {
+            if (now - jumpTimer > 0.1f)
+            {
+                if (!inWater && !landState) LandEffects();
+                if (CameraControlComponent != null) CameraControlComponent.CamLand();
+                jumpfxstate = true;
+                jumpBtn = false;
+                jumping = false;
+            }
+            return;
+        }
+
+        // 9. jump
+        if (allowJumping && InputComponent.jumpPress)
+        {
+            bool zoomOk = FPSPlayerComponent == null || !FPSPlayerComponent.zoomed || canJumpZoom;
+            if (zoomOk && jumpBtn && !crouched && !prone && !belowWater && !climbing && canWaterJump
+                && now - landStartTime > antiBunnyHopFactor && (!rayTooSteep || inWater))
+            {
+                jumpTimer = now;
+                if (jumpfxstate)
+                {
+                    PlayAtCamera(FPSPlayerComponent?.jumpfx, 1f);
+                    jumpfxstate = false;
+                }
+                if (CameraControlComponent != null) CameraControlComponent.CamJump();
+                RigidbodyComponent?.AddForce(new Vector3(0f, JumpVelocityChange, 0f), ForceMode.VelocityChange);
+                jumping = true;
+            }
+        }
+
+        // 10. the jump button re-arms once released
+        if (!InputComponent.jumpHold && now - landStartTime > antiBunnyHopFactor) jumpBtn = true;
+    }
+
+    /// <summary>Set by the weapon in hand: jumping is allowed while aiming it.</summary>
+    public bool canJumpZoom;
+    private void LandEffects()
+    {
+        PlayAtCamera(landfx, 1f);
+        landState = true;
+    }
+
+    /// <summary>Plays a clip flat at the camera through the pooled sounds (missing clips are skipped).</summary>
+    private void PlayAtCamera(AudioClip? clip, float volume)
+    {
+        if (clip == null) return;
+        var at = mainCamTransform != null ? mainCamTransform.position : transform.position;
+        Weapons.PlayAudioAtPos.PlayClipAt(clip, at, volume, 0f, 1f, 1f, 500f);
+    }
+
+    private void Crouch(float now)
+    {
+        if (!allowCrouch || InputComponent == null) return;
+        if (InputComponent.crouchHold && !swimming && !climbing)
+        {
+            if (!crouchState)
+            {
+                if (now - lastCrouchTime >= crouchDelay)
+                {
+                    if (!crouched && crouchRisen)
+                    {
+                        if (!prone)
+                        {
+                            crouched = true;
+                            camDampSpeed = 0.1f;
+                        }
+                        else if (!Physics.CheckCapsule(basePos, crouchTop, r, clipMask, QueryTriggerInteraction.Ignore))
+                        {
+                            crouched = true;
+                            crouchRisen = false;
+                            camDampSpeed = 0.15f;
+                            prone = false;
+                        }
+                        lastCrouchTime = lastProneTime = now;
+                        sprintActive = false;
+                    }
+                    else
+                    {
+                        TryStandUp(now);
+                    }
+                }
+                crouchState = true;
+            }
+        }
+        else
+        {
+            crouchState = false;
+            if ((canRun || climbing || swimming) && crouched) TryStandUp(now);
+        }
+
+        // standing up with the jump button
+        if (InputComponent.jumpHold && (crouched || prone) && HeadroomToStand())
+        {
+            crouched = prone = false;
+            camDampSpeed = 0.2f;
+            lastProneTime = lastCrouchTime = landStartTime = now;
+        }
+    }
+
+    private bool HeadroomToStand()
+        => !Physics.CheckCapsule(myTransform!.position + myTransform.up * 0.75f, standTop, r * 0.9f, clipMask, QueryTriggerInteraction.Ignore);
+
+    private void TryStandUp(float now)
+    {
+        if (!HeadroomToStand()) return;
+        crouched = false;
+        camDampSpeed = 0.2f;
+        lastCrouchTime = now;
+    }
+
+    // ------------------------------------------------------------------ physics step
+
+    protected override void FixedUpdate()
+    {
+        if (Time.timeScale <= 0f || capsule == null || RigidbodyComponent == null || InputComponent == null) return;
+        var rb = RigidbodyComponent;
+        var t = myTransform!;
+        float now = Time.time;
+        float dt = Time.deltaTime;
+        var input = InputComponent;
+        r = capsule.radius * 0.9f;
+        bottom = capsule.bounds.min.Y;
+        var pos = t.position;
+        var up = t.up;
+        var rot = t.rotation;
+        float lookPitch = SmoothMouseLookComponent != null ? SmoothMouseLookComponent.inputY : 0f;
+
+        // 2. test shapes
+        p1 = pos;
+        if (!prone)
+        {
+            p2 = p1 + up * (capsule.height * 0.45f);
+            capsuleCastDist = playerHeightMod * 0.2f + 0.5f;
+            sweepBase = pos - upVec * (r * 0.3f);
+            sweepHeight = pos + upVec * (r * 0.75f * (crouched ? 0.5f : 1f));
+        }
+        else
+        {
+            p2 = p1 + upVec * (capsule.height * 0.4f);
+            capsuleCastDist = r * 0.25f;
+            sweepBase = pos;
+            sweepHeight = pos + upVec * (r * 0.25f);
+        }
+
+        // 3.
+        velocity = rb.velocity;
+
+        // 4. input
+        if (Alive)
+        {
+            float dz = input.deadzone;
+            bool lookingUpProne = prone && lookPitch > 25f;
+            checkDirection = rot * new Vector3(input.moveX * limitStrafeSpeed, 0f, input.moveY * limitStrafeSpeed);
+            var sweepDir = checkDirection.Normalized();
+            bool wall = sweepDir != Vector3.Zero
+                && Physics.CapsuleCast(sweepBase, sweepHeight, r * 0.45f, sweepDir, out hit2, capsuleCastDist, clipMask, QueryTriggerInteraction.Collide);
+            InputYLerpSpeed = swimming ? 3f : InputLerpSpeed;
+            float outsideDz = MathF.Abs(input.moveY) > dz ? input.moveY : 0f;
+            if (!wall || climbing)
+            {
+                if (lookingUpProne) { inputY = 0f; inputYSmoothed = 0f; }
+                else if (!canRun) inputY = outsideDz;
+                else if (forwardSprintOnly) inputY = 1f;
+                else inputY = Mathf.Lerp(inputY, MathF.Sign(outsideDz), dt * InputYLerpSpeed);
+            }
+            else if (!hit2.collider.isTrigger && ((grounded && hit2.rigidbody == null) || now - airTime < 0.5f))
+            {
+                inputY = lookingUpProne ? 0f : input.moveY < -dz ? input.moveY : 0f;
+                InputYLerpSpeed = 128f;
+            }
+            else
+            {
+                inputY = lookingUpProne ? 0f : outsideDz;
+            }
+
+            InputXLerpSpeed = swimming ? 3f : InputLerpSpeed;
+            if (lookingUpProne) { inputX = 0f; inputXSmoothed = 0f; }
+            else if (!canRun) inputX = input.moveX;
+            else inputX = MathF.Abs(input.moveX) > 0.4f ? MathF.Sign(input.moveX) : 0f;
+
+            if (Restarting) { inputX = 0f; inputY = 0f; }
+            inputXSmoothed = Mathf.Lerp(inputXSmoothed, inputX, dt * InputXLerpSpeed);
+            inputYSmoothed = Mathf.Lerp(inputYSmoothed, inputY, dt * InputYLerpSpeed);
+        }
+
+        // 5. weapon lowering
+        if ((holdingBreath && lowerGunForSwim) || (climbing && lowerGunForClimb) || (holdingObject && lowerGunForHold))
+        {
+            hideWeapon = true;
+            hideState = true;
+        }
+        else
+        {
+            hideState = false;
+            hideWeapon = false;
+        }
+
+        // 6. air or ground
+        if (!grounded)
+        {
+            if (airTimeState)
+            {
+                airTime = now;
+                airTimeState = false;
+            }
+            fallingDistance = fallStartLevel - pos.Y;
+            if (!falling)
+            {
+                falling = true;
+                fallStartLevel = pos.Y;
+            }
+        }
+        else
+        {
+            StepClimb(now, pos, up);
+            if (falling) Land(now, LandingHeight(pos));
+            airTimeState = true;
+        }
+
+        // 7. sprint and stamina
+        if (allowSprinting) SprintAndStamina(now, dt, input);
+
+        // 8. base speed
+        if (canRun) speed = MovementRules.RampTowards(speed, sprintSpeed, 12f * dt, 0.1f);
+        else speed = MovementRules.RampTowards(speed, swimming ? swimSpeed : walkSpeed * moveSpeedMult, 16f * dt, 0.1f);
+
+        // 9. speed factors
+        zoomSpeedAmt = Mathf.MoveTowards(zoomSpeedAmt, zoomSpeed ? zoomSpeedPercentage : 1f, dt);
+        crouchSpeedAmt = Mathf.MoveTowards(crouchSpeedAmt, crouched || midPos < standingCamHeight ? crouchSpeedPercentage : 1f, dt);
+        proneSpeedAmt = Mathf.MoveTowards(proneSpeedAmt, prone && midPos < standingCamHeight ? proneSpeedPercentage : 1f, dt);
+        speedAmtY = Mathf.MoveTowards(speedAmtY, inputY < 0f ? backwardSpeedPercentage : 1f, dt);
+        speedAmtX = Mathf.MoveTowards(speedAmtX, inputX != 0f && inputY == 0f ? strafeSpeedPercentage : 1f, dt);
+
+        // 10. capsule height and camera height
+        CapsuleHeight(dt);
+
+        // 11. leaning: only the smoothed offset is kept here
+        if (!allowLeaning) leanAmt = 0f;
+        leanPos = Mathf.SmoothDamp(leanPos, leanAmt, ref leanVel, 0.1f, float.PositiveInfinity, dt);
+
+        // 14. ground test
+        var castTop = p1 + up * (capsule.radius * 0.8f);
+        bool groundHit = lastGroundHit = Physics.CapsuleCast(p1, castTop, r * 0.9f, -up, out capHit, capsuleCastHeight * 1.2f, clipMask, QueryTriggerInteraction.Ignore);
+        if (groundHit || climbing)
+        {
+            grounded = true;
+            if (FootstepsComponent != null)
+            {
+                if (climbing) landfx = FootstepsComponent.dirtLand ?? landfx;
+                else if (!inWater && !swimming && groundHit) landfx = FootstepsComponent.LandClip(capHit.collider.gameObject.tag) ?? landfx;
+            }
+        }
+        else if (swimming)
+        {
+            grounded = true;
+        }
+        else if (now - lastStepTime > 0.3f)
+        {
+            grounded = false;
+        }
+
+        // 15. slope test
+        if (Physics.Raycast(pos, -up, out rayHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore))
+        {
+            bool steep = V3.Angle(rayHit.normal, upVec) > slopeLimit && !inWater;
+            if (steep)
+            {
+                var ahead = pos + moveDirection.Normalized() * r;
+                steep = Physics.Raycast(ahead, -up, out var aheadHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore)
+                        && aheadHit.point.Y >= rayHit.point.Y;
+            }
+            rayTooSteep = steep;
+            if (FootstepsComponent != null)
+            {
+                bool terrain = FootstepsComponent.IsTerrain(rayHit.collider);
+                FootstepsComponent.onTerrain = terrain;
+                if (!terrain) FootstepsComponent.materialType = rayHit.collider.gameObject.tag;
+            }
+        }
+        else rayTooSteep = false;
+
+        // 16. diagonal limit
+        limitStrafeSpeed = MathF.Abs(inputX) > 0.5f && MathF.Abs(inputY) > 0.5f ? diagonalStrafeAmt : 1f;
+
+        // 17. movement force
+        if (Alive && !Restarting && (grounded || climbing || swimming || now - airTime < 0.45f))
+        {
+            moveDirection = rot * new Vector3(inputXSmoothed * limitStrafeSpeed, 0f, inputYSmoothed * limitStrafeSpeed)
+                            * (speed * speedAmtX * speedAmtY * crouchSpeedAmt * proneSpeedAmt * zoomSpeedAmt);
+            if (!(capsuleTooSteep && rayTooSteep && !climbing && !swimming))
+            {
+                velocityChange = moveDirection - velocity;
+                velocityChange.X = Mathf.Clamp(velocityChange.X, -maxVelocityChange, maxVelocityChange);
+                velocityChange.Z = Mathf.Clamp(velocityChange.Z, -maxVelocityChange, maxVelocityChange);
+                velocityChange.Y = 0f;
+                if (climbing)
+                {
+                    if (input.moveY > 0.1f) velocityChange.Y = verticalSpeedAmt;
+                    else if (input.jumpHold) { velocityChange.Y = climbSpeed * 0.75f; inputY = 1f; }
+                    else if (input.crouchHold) { velocityChange.Y = -climbSpeed * 0.75f; inputY = -1f; }
+                }
+                rb.AddForce(velocityChange, ForceMode.VelocityChange);
+            }
+        }
+        else if (!Alive || Restarting)
+        {
+            if (SmoothMouseLookComponent != null) SmoothMouseLookComponent.enabled = false;
+        }
+
+        // 18. gravity
+        if (!climbing && !swimming)
+        {
+            if ((!prone && !crouched) || !grounded) rb.AddForce(Physics.gravity * rb.mass, ForceMode.Force);
+            SetBodyGravity(rb, true);
+        }
+        else SetBodyGravity(rb, false);
+
+        // 19. upward speed limit
+        var v = rb.velocity;
+        if (v.Y > verticalSpeedLimit) { v.Y = verticalSpeedLimit; rb.velocity = v; }
+    }
+
+    // switching the body's own gravity only on a change keeps the step's gravity it already holds
+    private static void SetBodyGravity(Rigidbody rb, bool on)
+    {
+        if (rb.useGravity != on) rb.useGravity = on;
+    }
+
+    private void StepClimb(float now, Vector3 pos, Vector3 up)
+    {
+        float radius = capsule!.radius;
+        stepDist = radius * 1.6f;
+        var dir = checkDirection.Normalized();
+        if (!crouched)
+        {
+            var low = new Vector3(pos.X, bottom + 0.7f * radius, pos.Z);
+            var high = new Vector3(pos.X, bottom + maxStepHeight, pos.Z);
+            if (dir != Vector3.Zero
+                && Physics.Raycast(low, dir, out stepHit, stepDist, clipMask, QueryTriggerInteraction.Ignore)
+                && now - lastStepTime >= stepDelay
+                && stepHit.rigidbody == null
+                && !Physics.Raycast(high, dir, out _, stepDist, clipMask, QueryTriggerInteraction.Ignore)
+                && V3.Angle(stepHit.normal, upVec) > 85f
+                && Physics.Raycast(high + dir * stepDist, -upVec, out stepHit2, maxStepHeight, clipMask, QueryTriggerInteraction.Ignore))
+            {
+                float stepHeight = maxStepHeight - stepHit2.distance;
+                if (stepHeight > 0.9f * radius)
+                {
+                    myTransform!.position = pos + upVec * (stepHeight * 0.5f);
+                    lastStepTime = now;
+                }
+            }
+        }
+        else lastStepTime = now - 0.4f;
+
+        if (CameraControlComponent != null)
+            CameraControlComponent.camSmoothSpeed = now - lastStepTime < 0.3f ? 0.12f : cameraSmoothSpeedAmt;
+    }
+
+    /// <summary>
+    /// The height the body comes to rest at on the ground found under it (the ground test's hit point plus the
+    /// distance from the capsule's bottom to its centre), so a fall is measured from stand to stand.
+    /// </summary>
+    private float LandingHeight(Vector3 pos)
+        => lastGroundHit ? capHit.point.Y + (pos.Y - bottom) : pos.Y;
+
+    private bool lastGroundHit;
+
+    private void Land(float now, float height)
+    {
+        fallingDistance = 0f;
+        landStartTime = now;
+        float fall = fallStartLevel - height;
+        if (fall > 2f)
+        {
+            if (!inWater && !landState) LandEffects();
+            if (CameraControlComponent != null) CameraControlComponent.CamLand();
+        }
+        float damage = MovementRules.FallDamage(fallStartLevel, height, fallDamageThreshold, fallDamageMultiplier, inWater);
+        if (damage > 0f && FPSPlayerComponent != null) FPSPlayerComponent.ApplyDamage(damage, null, false);
+        falling = false;
+    }
+
+    private void SprintAndStamina(float now, float dt, InputControl input)
+    {
+        float ts = Time.timeScale;
+        bool tryingToMove = inputY != 0f || (!forwardSprintOnly && inputX != 0f);
+        if (!tryingToMove)
+        {
+            if (!input.sprintHold) sprintActive = false;
+        }
+        else
+        {
+            MovementRules.PressRule(input.sprintHold, now, sprintDelay, ts, ref sprintActive,
+                ref sprintStart, ref sprintEnd, ref sprintStartState, ref sprintEndState);
+        }
+
+        // cancel rules
+        bool zoomed = FPSPlayerComponent != null && FPSPlayerComponent.zoomed;
+        if ((input.zoomPress && canRun && !input.fireHold)
+            || (zoomed && input.fireHold)
+            || (forwardSprintOnly && ((inputX != 0f && inputY == 0f) || input.moveY <= 0f || inputY < 0f))
+            || (jumping && jumpCancelsSprint)
+            || swimming || climbing
+            || (limitedSprint && staminaForSprintAmt <= 0f))
+        {
+            sprintActive = false;
+            cancelSprint = true;
+        }
+
+        // out of breath
+        if (limitedSprint && staminaForSprintAmt <= 0f)
+        {
+            if (!breathFxState && catchBreathSound)
+            {
+                PlayAtCamera(FPSPlayerComponent?.catchBreath, 1f);
+                breathFxState = true;
+            }
+            staminaDepleted = true;
+        }
+
+        if (!sprintActive && !input.zoomHold) cancelSprint = false;
+
+        bool forwardOk = forwardSprintOnly ? inputY > 0f : moving;
+        canRun = sprintActive && !crouched && !prone && !cancelSprint && grounded && forwardOk;
+        if (canRun)
+        {
+            if (FPSPlayerComponent != null) FPSPlayerComponent.zoomed = false;
+            sprintStopState = true;
+            if (limitedSprint) staminaForSprintAmt -= dt;
+        }
+        else
+        {
+            if (sprintStopState)
+            {
+                sprintStopTime = now;
+                sprintStopState = false;
+            }
+            if (limitedSprint)
+            {
+                if (!sprintRegenWait || !staminaDepleted)
+                {
+                    if (staminaForSprintAmt < staminaForSprint)
+                    {
+                        staminaForSprintAmt = MathF.Min(staminaForSprint, staminaForSprintAmt + dt);
+                        breathFxState = false;
+                    }
+                }
+                else if (now - sprintStopTime > sprintRegenTime)
+                {
+                    staminaForSprintAmt = staminaForSprint;
+                    staminaDepleted = false;
+                    breathFxState = false;
+                }
+            }
+        }
+    }
+
+    private void CapsuleHeight(float dt)
+    {
+        if (Time.timeSinceLevelLoad <= 0.5f || capsule == null) return;
+        float f = playerHeightMod / MovementRules.ReferenceCapsuleHeight + 1f;
+        bool thirdPerson = CameraControlComponent != null && CameraControlComponent.thirdPersonActive;
+        if (Alive && !prone && !crouched)
+        {
+            midPos = standingCamHeight;
+            if (capsule.height < standingCapsuleheight)
+                capsule.height = MathF.Min(standingCapsuleheight, capsule.height + f * (thirdPerson ? 2f : 0.9f) * 4f * dt);
+        }
+        else if (Alive && crouched)
+        {
+            midPos = crouchingCamHeight;
+            if (capsule.height > crouchingCapsuleHeight)
+                capsule.height = MathF.Max(crouchingCapsuleHeight, capsule.height - f * 4f * dt);
+        }
+        else
+        {
+            midPos = proneCamHeight;
+            capsule.height = crouchingCapsuleHeight / 1.15f;
+        }
+    }
+
+    // ------------------------------------------------------------------ moving platforms
+
+    private void OnCollisionEnter(Collision collision)
+    {
+        if (parentState) return;
+        var other = collision.gameObject;
+        bool mover = other.GetComponent<MovingPlatform>() != null || other.GetComponent<MovingElevator>() != null;
+        if (!mover) return;
+        float feet = capsule != null ? capsule.bounds.min.Y + capsuleCheckRadius : transform.position.Y;
+        for (int i = 0; i < collision.contactCount; i++)
+        {
+            var c = collision.GetContact(i);
+            if (c.point.Y < feet && V3.Angle(c.normal, upVec) < 70f)
+            {
+                transform.SetParent(other.transform, true);
+                if (CameraObj != null)
+                {
+                    CameraObj.transform.SetParent(other.transform, true);
+                    CameraObj.transform.localScale = Vector3.One;
+                }
+                if (PlayerCharacterObj != null) PlayerCharacterObj.transform.SetParent(other.transform, true);
+                parentState = true;
+                playerParented = true;
+                return;
+            }
+        }
+    }
+
+    private void OnCollisionStay(Collision collision)
+    {
+        if (capsule == null) return;
+        float b = capsule.bounds.min.Y;
+        float feet = b + capsuleCheckRadius;
+        for (int i = 0; i < collision.contactCount; i++)
+        {
+            var c = collision.GetContact(i);
+            if (c.point.Y >= feet) continue;
+            if (c.point.Y < lowpos) lowpos = c.point.Y;
+            // a steep contact under the body (not a wall beside it)
+            capsuleTooSteep = V3.Angle(c.normal, upVec) > slopeLimit && !inWater && lowpos < transform.position.Y - 0.2f;
+        }
+    }
+
+    private void OnCollisionExit(Collision collision)
+    {
+        var other = collision.gameObject;
+        bool mover = other.GetComponent<MovingPlatform>() != null || other.GetComponent<MovingElevator>() != null;
+        if (playerParented && mover)
+        {
+            bool dissolved = FPSPlayerComponent == null || FPSPlayerComponent.removePrefabRoot;
+            transform.SetParent(dissolved || mainObj == null ? null : mainObj.transform, true);
+            if (CameraObj != null)
+            {
+                CameraObj.transform.SetParent(null, true);
+                CameraObj.transform.localScale = Vector3.One;
+            }
+            if (PlayerCharacterObj != null) PlayerCharacterObj.transform.SetParent(null, true);
+            playerParented = false;
+        }
+        parentState = false;
+        inWater = false;
+        capsuleTooSteep = false;
+        lowpos = transform.position.Y;
+    }
+
+    // ------------------------------------------------------------------ helpers for other code
+
+    /// <summary>Puts the player (its capsule centre) at a point at once, at rest.</summary>
+    public void Teleport(Vector3 position)
+    {
+        transform.position = position;
+        if (RigidbodyComponent != null)
+        {
+            RigidbodyComponent.position = position;
+            RigidbodyComponent.velocity = Vector3.Zero;
+        }
+        falling = false;
+        fallStartLevel = position.Y;
+        lowpos = position.Y;
+    }
 }
