@@ -5,9 +5,10 @@ namespace Strikeline.Game.Player;
 
 /// <summary>
 /// On the camera rig (the main camera's parent): turns the rig with the look input — yaw and pitch within limits,
-/// smoothed, plus the weapons' recoil offset. The player body follows the rig's yaw (the walker turns it).
+/// smoothed, plus the weapons' recoil offset. The player body follows the rig's yaw: the walker, which runs
+/// after this in each frame, turns it.
 /// </summary>
-[ExecutionOrder(-60)]
+[ExecutionOrder(-85)]
 public sealed class SmoothMouseLook : Behaviour
 {
     public InputControl? InputComponent;
