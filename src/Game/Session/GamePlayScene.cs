@@ -50,10 +50,10 @@ public sealed class GamePlayScene
         var errors = new List<string>();
         for (int i = 0; i < catalog.Levels.Count; i++)
             manager.Levels.Add(LevelBuilder.Build(catalog.Levels[i], i + 1, levelsRoot.transform, prefabs, errors));
-        foreach (var e in errors) Debug.LogError(e);
-
         var survivalRoot = new GameObject("SurvivalMode");
         survivalRoot.SetActive(false);
+        if (catalog.Arena != null) LevelBuilder.BuildArena(catalog.Arena, survivalRoot.transform, prefabs, errors);
+        foreach (var e in errors) Debug.LogError(e);
 
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.PlayerCharacter = player.Root;

@@ -48,11 +48,44 @@ public static class LevelBuilder
             lc.cutSceneObj = cs;
         }
 
-        var geometry = New("Geometry", root.transform);
-        foreach (var g in data.Geometry) BuildGeometry(g, geometry.transform, New);
+        BuildContent(data.FileName, data.Geometry, data.Placements, root.transform, prefabs, errors, New, go =>
+        {
+            var kind = go.GetComponent<LevelPlacement>()!.kind;
+            if (kind == PlacementKinds.Enemy) lc.enemies.Add(go);
+            else if (kind == PlacementKinds.WaveManager) { go.SetActive(false); lc.WaveManagerObj = go; }
+        });
+        return root;
+    }
 
-        var placements = New("Placements", root.transform);
-        foreach (var p in data.Placements)
+    /// <summary>
+    /// Builds the survival arena: its start point, geometry and placements, on an object that places the player at
+    /// the start when survival mode switches the arena on. Its wave manager runs from the start.
+    /// </summary>
+    public static GameObject BuildArena(ArenaData data, Transform? parent, LevelPrefabs prefabs, List<string> errors, bool asTemplate = false)
+    {
+        GameObject New(string name, Transform? under)
+        {
+            var g = asTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+            if (under != null) g.transform.SetParent(under, false);
+            return g;
+        }
+        var root = New("Survival Arena", parent);
+        var arena = root.AddComponent<SurvivalArena>();
+        var start = New("Player Start", root.transform);
+        Place(start, data.InitialPlayerPos);
+        arena.InitialPlayerPos = start.transform;
+        BuildContent(data.FileName, data.Geometry, data.Placements, root.transform, prefabs, errors, New, _ => { });
+        return root;
+    }
+
+    private static void BuildContent(string fileName, IReadOnlyList<LevelGeometryData> geometryData, IReadOnlyList<LevelPlacementData> placementData,
+        Transform root, LevelPrefabs prefabs, List<string> errors, Func<string, Transform?, GameObject> New, Action<GameObject> placed)
+    {
+        var geometry = New("Geometry", root);
+        foreach (var g in geometryData) BuildGeometry(g, geometry.transform, New);
+
+        var placements = New("Placements", root);
+        foreach (var p in placementData)
         {
             var go = New(p.Name, placements.transform);
             Place(go, p.Pose);
@@ -66,15 +99,10 @@ public static class LevelBuilder
                 record.composed = true;
                 var comps = go.GetComponentsInChildren<Component>(true).Where(c => c is not LevelPlacement);
                 foreach (var e in PlacementFields.Apply(p.Fields, comps))
-                    errors.Add($"{data.FileName}: {p.Path}.fields.{e}");
+                    errors.Add($"{fileName}: {p.Path}.fields.{e}");
             }
-            switch (p.Kind)
-            {
-                case PlacementKinds.Enemy: lc.enemies.Add(go); break;
-                case PlacementKinds.WaveManager: go.SetActive(false); lc.WaveManagerObj = go; break;
-            }
+            placed(go);
         }
-        return root;
     }
 
     private static void Place(GameObject go, LevelPose pose)

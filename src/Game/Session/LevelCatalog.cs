@@ -17,8 +17,45 @@ public sealed class LevelCatalog
     /// <summary>Files that were skipped because of problems.</summary>
     public int SkippedFiles { get; private set; }
 
+    /// <summary>The survival-mode arena, or none when its file is missing or broken.</summary>
+    public ArenaData? Arena { get; private set; }
+
     /// <summary>The folder of the shipped levels, beside the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>The shipped survival arena.</summary>
+    public static string DefaultArenaFile => Path.Combine(AppContext.BaseDirectory, "content", "survival", "arena.json");
+
+    /// <summary>Reads the survival arena file; a missing or broken file is reported and leaves <see cref="Arena"/> empty.</summary>
+    public LevelCatalog LoadArena(string path, LevelPrefabs prefabs)
+    {
+        var name = Path.GetFileName(path);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) { Skip([$"{name}: the survival arena file does not exist"]); return this; }
+            if (new FileInfo(path).Length > LevelFile.MaxFileBytes) { Skip([$"{name}: larger than {LevelFile.MaxFileBytes} bytes"]); return this; }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Skip([$"{name}: cannot be read: {e.Message}"]);
+            return this;
+        }
+        return SetArena(name, text, prefabs);
+    }
+
+    /// <summary>Sets the survival arena from its file text (tests, tools).</summary>
+    public LevelCatalog SetArena(string name, string text, LevelPrefabs prefabs)
+    {
+        var (arena, errs) = LevelFile.ParseArena(name, text);
+        if (arena == null) { Skip(errs); return this; }
+        var buildErrors = new List<string>();
+        var trial = LevelBuilder.BuildArena(arena, null, prefabs, buildErrors, asTemplate: true);
+        if (Runtime.HasCurrent) EngineObject.DestroyImmediate(trial);
+        if (buildErrors.Count > 0) { Skip(buildErrors); return this; }
+        Arena = arena;
+        return this;
+    }
 
     /// <summary>Reads every "*.json" of the folder. Problems are logged and kept in <see cref="Errors"/>.</summary>
     public static LevelCatalog LoadFolder(string folder, LevelPrefabs prefabs)

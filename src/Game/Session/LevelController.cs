@@ -56,7 +56,7 @@ public class LevelController : Behaviour
     /// Puts the player at the start point facing its direction. The walker moves the body and the camera snaps
     /// there instead of gliding; the view's yaw follows the start point's heading.
     /// </summary>
-    private static void PlacePlayer(GameObject player, Transform start)
+    internal static void PlacePlayer(GameObject player, Transform start)
     {
         var fps = player.GetComponent<FPSPlayer>();
         if (fps) PlayerTeleport.MoveTo(fps!, start.position);

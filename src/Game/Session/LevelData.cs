@@ -31,6 +31,10 @@ public sealed record LevelData(
     public int EnemyCount => Placements.Count(p => p.Kind == PlacementKinds.Enemy);
 }
 
+/// <summary>The survival-mode arena as read from its file.</summary>
+public sealed record ArenaData(string FileName, string Name, LevelPose InitialPlayerPos,
+    IReadOnlyList<LevelGeometryData> Geometry, IReadOnlyList<LevelPlacementData> Placements);
+
 /// <summary>The kinds of objects a level file may place.</summary>
 public static class PlacementKinds
 {

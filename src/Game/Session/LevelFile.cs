@@ -68,23 +68,60 @@ public static class LevelFile
             LevelPose? cut = r.Pose(root, "cutScene", "", required: hasCut);
             if (!hasCut && cut != null) r.Error("cutScene", "given, but hasCutScene is false");
 
-            var geometry = new List<LevelGeometryData>();
-            if (r.Array(root, "geometry", "") is { } geo)
-            {
-                int i = 0;
-                foreach (var g in geo.EnumerateArray()) { var item = ReadGeometry(r, g, $"geometry[{i}]", i); if (item != null) geometry.Add(item); i++; }
-            }
-            var placements = new List<LevelPlacementData>();
-            if (r.Array(root, "placements", "") is { } pl)
-            {
-                int i = 0;
-                foreach (var p in pl.EnumerateArray()) { var item = ReadPlacement(r, p, $"placements[{i}]", i); if (item != null) placements.Add(item); i++; }
-            }
-
+            var (geometry, placements) = ReadContent(r, root);
             CheckCompletable(r, type, placements);
             if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
             return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements), r.Errors);
         }
+    }
+
+    private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements"];
+
+    /// <summary>
+    /// Parses the survival arena: a name, the player's start, geometry and placements (exactly one WaveManager, which
+    /// runs the endless waves); none of a level's rule fields.
+    /// </summary>
+    public static (ArenaData? arena, List<string> errors) ParseArena(string fileName, string json)
+    {
+        var r = new Reader(fileName);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, Options); }
+        catch (JsonException e)
+        {
+            r.Error(e.LineNumber is { } l ? $"line {l + 1}" : "", "not valid JSON: " + FirstSentence(e.Message));
+            return (null, r.Errors);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { r.Error("", "the arena must be a JSON object"); return (null, r.Errors); }
+            foreach (var p in root.EnumerateObject())
+                if (!ArenaKeys.Contains(p.Name)) r.Error(p.Name, "unknown field");
+            string name = r.String(root, "name", "", required: true, nonEmpty: true);
+            var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
+            var (geometry, placements) = ReadContent(r, root);
+            if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
+                r.Error("placements", "the survival arena needs exactly one WaveManager");
+            if (r.Errors.Count > 0) return (null, r.Errors);
+            return (new ArenaData(fileName, name, start, geometry, placements), r.Errors);
+        }
+    }
+
+    private static (List<LevelGeometryData>, List<LevelPlacementData>) ReadContent(Reader r, JsonElement root)
+    {
+        var geometry = new List<LevelGeometryData>();
+        if (r.Array(root, "geometry", "") is { } geo)
+        {
+            int i = 0;
+            foreach (var g in geo.EnumerateArray()) { var item = ReadGeometry(r, g, $"geometry[{i}]", i); if (item != null) geometry.Add(item); i++; }
+        }
+        var placements = new List<LevelPlacementData>();
+        if (r.Array(root, "placements", "") is { } pl)
+        {
+            int i = 0;
+            foreach (var p in pl.EnumerateArray()) { var item = ReadPlacement(r, p, $"placements[{i}]", i); if (item != null) placements.Add(item); i++; }
+        }
+        return (geometry, placements);
     }
 
     /// <summary>A level file that can never be completed is a broken file.</summary>

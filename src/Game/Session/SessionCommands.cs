@@ -11,7 +11,8 @@ public static class SessionCommands
         var c = rt.Services.Get<LevelCatalog>();
         if (c == null)
         {
-            c = LevelCatalog.LoadFolder(LevelCatalog.DefaultFolder, LevelPrefabs.For(rt));
+            var prefabs = LevelPrefabs.For(rt);
+            c = LevelCatalog.LoadFolder(LevelCatalog.DefaultFolder, prefabs).LoadArena(LevelCatalog.DefaultArenaFile, prefabs);
             rt.Services.Add(c);
         }
         return c;

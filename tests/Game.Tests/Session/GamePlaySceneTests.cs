@@ -20,7 +20,9 @@ public sealed class GamePlayFixture : IDisposable
         EngineLog.ToConsole = false;
         Rt.RethrowHookExceptions = true;
         Rt.Services.Add<IKeyValueStore>(Store);
-        Rt.Services.Add(LevelCatalog.LoadFolder(LevelFileTests.ContentFolder(), LevelPrefabs.For(Rt)));
+        var prefabs = LevelPrefabs.For(Rt);
+        var content = LevelFileTests.ContentFolder();
+        Rt.Services.Add(LevelCatalog.LoadFolder(content, prefabs).LoadArena(Path.Combine(content, "..", "survival", "arena.json"), prefabs));
         Rt.Commands.Output = Console;
         SessionCommands.Register(Rt);
         Store.SetInt("SelectedMode", mode);
@@ -77,6 +79,10 @@ public class GamePlaySceneTests
         using var f = new GamePlayFixture(mode: 1, level: 3);
         Assert.True(f.Scene.SurvivalRoot.activeSelf);
         Assert.False(f.Scene.Levels.gameObject.activeSelf);
+        // the arena is there, the player at its start, its wave manager running
+        var arena = f.Scene.SurvivalRoot.transform.Find("Survival Arena")!;
+        Assert.True(arena.Find("Placements/Wave Manager")!.gameObject.activeInHierarchy);
+        Assert.Equal(new Vector3(0, 0, -4), f.Scene.Player.Root.transform.position);
         var s = f.Status();
         Assert.Equal("survival", s.GetProperty("mode").GetString());
         Assert.Equal(JsonValueKind.Null, s.GetProperty("levelType").ValueKind);

@@ -136,6 +136,33 @@ public class LevelFileTests
         Assert.Equal(cat.Levels.Select(l => l.FileNumber).Order(), cat.Levels.Select(l => l.FileNumber));
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"A\", \"InitialPlayerPos\": { \"position\": [0, 0, 0] } }", "arena.json: placements: the survival arena needs exactly one WaveManager")]
+    [InlineData("{ \"name\": \"A\", \"levelType\": \"WaveMode\", \"InitialPlayerPos\": { \"position\": [0, 0, 0] }, \"placements\": [ { \"prefab\": \"WaveManager\", \"position\": [0, 0, 0] } ] }", "arena.json: levelType: unknown field")]
+    [InlineData("{ \"name\": \"A\", \"placements\": [ { \"prefab\": \"WaveManager\", \"position\": [0, 0, 0] } ] }", "arena.json: InitialPlayerPos: missing")]
+    public void A_broken_arena_is_reported_and_left_out(string json, string expected)
+    {
+        using var host = new GameHost();
+        EngineLog.ToConsole = false;
+        var cat = LevelCatalog.FromTexts([], new LevelPrefabs()).SetArena("arena.json", json, new LevelPrefabs());
+        Assert.Null(cat.Arena);
+        Assert.Contains(expected, cat.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_arena_loads_and_a_missing_one_is_reported()
+    {
+        using var host = new GameHost();
+        EngineLog.ToConsole = false;
+        var prefabs = new LevelPrefabs();
+        var ok = LevelCatalog.FromTexts([], prefabs).LoadArena(Path.Combine(ContentFolder(), "..", "survival", "arena.json"), prefabs);
+        Assert.Empty(ok.Errors);
+        Assert.NotNull(ok.Arena);
+        var missing = LevelCatalog.FromTexts([], prefabs).LoadArena("/nonexistent/arena.json", prefabs);
+        Assert.Null(missing.Arena);
+        Assert.Equal(["arena.json: the survival arena file does not exist"], missing.Errors);
+    }
+
     internal static string ContentFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
