@@ -35,7 +35,22 @@ internal static class SdkJson
 
     /// <summary>The member's text, or null when absent or not a string.</summary>
     public static string? String(JsonElement obj, string key)
-        => TryMember(obj, key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        => TryMember(obj, key, out var v) ? Text(v) : null;
+
+    /// <summary>The element's text, or null when it is not a string (or not valid text, e.g. a lone surrogate escape).</summary>
+    public static string? Text(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>A member's name, or null when it is not valid text.</summary>
+    public static string? Name(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { return null; }
+    }
 
     /// <summary>The member when it is an object.</summary>
     public static bool Object(JsonElement obj, string key, out JsonElement value)
@@ -46,7 +61,7 @@ internal static class SdkJson
     {
         var r = new List<string?>();
         if (!TryMember(obj, key, out var v) || v.ValueKind != JsonValueKind.Array) return r;
-        foreach (var e in v.EnumerateArray()) r.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : null);
+        foreach (var e in v.EnumerateArray()) r.Add(Text(e));
         return r;
     }
 }

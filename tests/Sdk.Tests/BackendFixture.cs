@@ -32,6 +32,8 @@ public sealed class BackendFixture : IAsyncLifetime
         // documents for the failure paths
         Write("AdsMediation/com.test.notjson.json", "<html>Service temporarily unavailable</html>");
         Write("OstrelAnalytics/com.test.notjson.json", "<html>Service temporarily unavailable</html>");
+        Write("Pictures/icon.png", "\u0089PNG");
+        Write("Answers/GroupsController.php", "Group1");
         Server = await BackendServer.StartAsync(Content, 0);
     }
 

@@ -183,7 +183,7 @@ public sealed class AdMediationServerController
         if (!SdkJson.Object(k, OstrelConstants.KEY_placeholder, out var ph)) return false;
         foreach (var p in ph.EnumerateObject())
         {
-            var entry = new PlaceHolder { _placeholderName = OstrelUtils.GetPlaceholderNameEnumFromString(p.Name) };
+            var entry = new PlaceHolder { _placeholderName = OstrelUtils.GetPlaceholderNameEnumFromString(SdkJson.Name(p)) };
             ReadNetworks(p.Value, entry._adNetworkName);
             into.Add(entry);
         }

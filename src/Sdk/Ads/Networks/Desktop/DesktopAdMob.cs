@@ -53,7 +53,7 @@ public sealed class DesktopAdMob(DesktopAdService service) : IAdMobSdk
             var o = new AdOverlay { Network = Network, Kind = AdKind.interstitial, Label = Label("interstitial", AdUnitId), ShownAt = now, ReadyAt = now + Service.InterstitialCloseDelay };
             if (!Service.TryShow(o)) return;
             State = UnitState.Showing;
-            o.closed = _ => State = UnitState.Idle;
+            o.closed = _ => EndShow();
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class DesktopAdMob(DesktopAdService service) : IAdMobSdk
             if (!Service.TryShow(o)) { OnAdFailedToShow?.Invoke("Another ad is showing"); return; }
             State = UnitState.Showing;
             o.rewardReached = () => OnUserEarnedReward?.Invoke(new Reward(10, "coins"));
-            o.closed = _ => { State = UnitState.Idle; Service.Untrack(this); OnAdClosed?.Invoke(); };
+            o.closed = _ => { EndShow(); if (State == UnitState.Idle) Service.Untrack(this); OnAdClosed?.Invoke(); };
             OnAdOpening?.Invoke();
         }
     }

@@ -175,10 +175,13 @@ internal abstract class DesktopAdUnit(DesktopAdService service, AdNetworkName ne
     public UnitState State { get; set; }
     protected DesktopAdService Service { get; } = service;
     private double doneAt;
+    private bool loadAfterShow;
 
     public void BeginLoad()
     {
-        if (State == UnitState.Showing) return;
+        // asked for the next ad while this one is on screen: it loads once the ad closes
+        if (State == UnitState.Showing) { loadAfterShow = true; return; }
+        loadAfterShow = false;
         State = UnitState.Loading;
         doneAt = Service.Now + Service.GetFill(Network, Kind).delay;
         Service.Track(this);
@@ -189,6 +192,13 @@ internal abstract class DesktopAdUnit(DesktopAdService service, AdNetworkName ne
         if (State != UnitState.Loading || now < doneAt - 1e-9) return;
         if (Service.GetFill(Network, Kind).fill) { State = UnitState.Loaded; Loaded(); }
         else { State = UnitState.Failed; FailedToLoad("No fill"); }
+    }
+
+    /// <summary>The ad left the screen: the unit is free again (and loads if that was asked meanwhile).</summary>
+    public void EndShow()
+    {
+        State = UnitState.Idle;
+        if (loadAfterShow) BeginLoad();
     }
 
     protected abstract void Loaded();

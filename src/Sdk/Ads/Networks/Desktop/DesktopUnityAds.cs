@@ -46,7 +46,7 @@ public sealed class DesktopUnityAds(DesktopAdService service) : IUnityAdsSdk
         p.State = DesktopAdUnit.UnitState.Showing;
         o.closed = completed =>
         {
-            p.State = DesktopAdUnit.UnitState.Idle;
+            p.EndShow();
             Finish(placementId, rewarded && !completed ? ShowResult.Skipped : ShowResult.Finished);
         };
         foreach (var l in listeners.ToArray()) l.OnUnityAdsDidStart(placementId);

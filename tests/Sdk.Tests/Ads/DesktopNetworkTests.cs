@@ -1,0 +1,185 @@
+using Strikeline.Platform;
+using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.Ads.Networks;
+using Strikeline.Sdk.Ads.Networks.Desktop;
+
+namespace Strikeline.Sdk.Tests.Ads;
+
+/// <summary>The desktop stand-ins for the ad networks, driven through the ad manager and the console.</summary>
+public class DesktopNetworkTests
+{
+    /// <summary>A game on the desktop networks (not the doubles), configured from <paramref name="doc"/>.</summary>
+    private sealed class DesktopGame : IDisposable
+    {
+        public readonly GameHost Host = new();
+        public readonly LogCapture Log = new();
+        public readonly StringWriter Out = new();
+        public DesktopAdService Service => Host.Runtime.Services.Get<DesktopAdService>()!;
+        public OstrelAdsManager Ads => OstrelAdsManager.Instance!;
+
+        public DesktopGame(string doc, bool autoClose = false)
+        {
+            var rt = Host.Runtime;
+            rt.RethrowHookExceptions = true;
+            rt.Commands.Output = Out;
+            SdkSetup.Install(rt, new SdkStartOptions { Headless = autoClose });
+            var s = SdkSettings.Current;
+            s.DomainName = DomainName.NONE;
+            SdkResources.Loader = _ => null;
+            SdkCommands.Register(rt);
+            SdkScene.AddPersistentObjects();
+            Host.Step();
+            AdMediationServerController.Instance.populateOstrelAdsParamsFromFile(doc, Ads);
+        }
+
+        public string Run(string line)
+        {
+            Out.GetStringBuilder().Clear();
+            Host.Runtime.Commands.Execute(line);
+            return Out.ToString().Trim();
+        }
+
+        public void Dispose() { Host.Dispose(); Log.Dispose(); }
+    }
+
+    [Fact]
+    public void Interstitial_card_closes_only_after_its_countdown_and_the_next_ad_loads()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\", \"Unity\"]"));
+        g.Host.Step(0.6); // fill delay 0.5 s
+        Assert.True(g.Ads.HasAdReady(false, PlaceholderName.GamePlayComplete));
+        Assert.Equal("ad_interstitial: ADMOB shows interstitial at GamePlayComplete", g.Run("ad_interstitial GamePlayComplete"));
+
+        var card = g.Service.Overlay!;
+        Assert.Equal(AdKind.interstitial, card.Kind);
+        Assert.False(card.CanClose(g.Service.Now));
+        Assert.Equal("nothing to close yet", g.Run("ad_close"));
+        g.Host.Step(3.1);
+        Assert.Equal("closed", g.Run("ad_close"));
+        Assert.Null(g.Service.Overlay);
+        // the reload asked 1 s after the show starts when the card closes, and fills 0.5 s later
+        Assert.False(g.Ads.AM_Interstitial!.IsLoaded());
+        g.Host.Step(0.6);
+        Assert.True(g.Ads.AM_Interstitial!.IsLoaded());
+    }
+
+    [Fact]
+    public void Fill_switched_off_moves_the_waterfall_to_the_next_network()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\", \"Unity\"]"));
+        g.Host.Step(0.6);
+        Assert.Equal("ADMOB interstitial: fill off, after 0.5 s", g.Run("ad_fill admob interstitial off"));
+        Assert.Equal("ad_interstitial: UNITY shows interstitial at GamePlayComplete", g.Run("ad_interstitial GamePlayComplete"));
+        Assert.StartsWith("error:", g.Run("ad_fill FACEBOOK interstitial on"));
+        Assert.StartsWith("error:", g.Run("ad_fill ADMOB popup on"));
+        Assert.StartsWith("error:", g.Run("ad_fill ADMOB banner maybe"));
+    }
+
+    [Fact]
+    public void Rewarded_video_pays_once_when_watched_and_not_when_skipped()
+    {
+        using var g = new DesktopGame(Docs.Ads(rewarded: "[\"Unity\", \"Admob\"]"));
+        g.Host.Step(0.6);
+        int paid = 0;
+        g.Ads.ShowRewardedVideo(PlaceholderName.MainMenuRewarded, (s, _) => { if (s == "incentivized_result_complete") paid++; });
+        Assert.Equal(AdNetworkName.UNITY, g.Service.Overlay!.Network);
+        Assert.Equal("skipped", g.Run("ad_skip"));
+        Assert.Equal(0, paid);
+
+        g.Ads.ShowRewardedVideo(PlaceholderName.MainMenuRewarded, (s, _) => { if (s == "incentivized_result_complete") paid++; });
+        Assert.Equal(AdNetworkName.ADMOB, g.Service.Overlay!.Network); // Unity's next video is not loaded yet
+        g.Host.Step(5.1);
+        Assert.Equal(1, paid); // paid when the video is complete
+        Assert.Equal("closed", g.Run("ad_close"));
+        g.Host.Step(10, 0.5);
+        Assert.Equal(1, paid);
+        Assert.True(g.Ads.AM_rewardedAd!.IsLoaded());
+    }
+
+    [Fact]
+    public void Nothing_filled_shows_the_alert_until_it_is_dismissed()
+    {
+        using var g = new DesktopGame(Docs.Ads(rewarded: "[\"Admob\", \"Unity\"]"));
+        g.Run("ad_fill ADMOB rewarded off");
+        g.Run("ad_fill UNITY rewarded off");
+        g.Host.Step(0.6);
+        g.Ads.ShowRewardedVideo(PlaceholderName.MainMenuRewarded, null);
+        Assert.Equal("Rewarded video not available, Try again later.", g.Service.Alert);
+        Assert.Equal("closed", g.Run("ad_close"));
+        Assert.Null(g.Service.Alert);
+        // fill back on: the networks answer the ads that found none
+        g.Run("ad_fill UNITY rewarded on");
+        g.Host.Step(0.6);
+        Assert.True(g.Ads.HasAdReady(true, PlaceholderName.MainMenuRewarded));
+    }
+
+    [Fact]
+    public void Without_a_player_ads_and_alerts_close_by_themselves()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Unity\"]", rewarded: "[\"Admob\"]"), autoClose: true);
+        g.Host.Step(0.6);
+        int paid = 0;
+        g.Ads.ShowInterstitial(PlaceholderName.GamePlayComplete);
+        Assert.NotNull(g.Service.Overlay);
+        g.Host.Step(3.1);
+        Assert.Null(g.Service.Overlay);
+        g.Ads.ShowRewardedVideo(PlaceholderName.MainMenuRewarded, (_, _) => paid++);
+        g.Host.Step(5.1);
+        Assert.Null(g.Service.Overlay);
+        Assert.Equal(1, paid);
+    }
+
+    [Fact]
+    public void Banner_is_placed_where_the_document_says()
+    {
+        var banner = "\"BanerAd\": { \"Enabled\": true, \"Position\": \"BottomRight\", \"Size\": \"Banner\", \"Network\": [\"Admob\"] }";
+        using var g = new DesktopGame(Docs.Ads(banner: banner));
+        g.Host.Step(0.6);
+        var b = Assert.Single(g.Service.Banners);
+        Assert.Equal(AdPosition.BottomRight, b.Position);
+        Assert.True(b.Visible);
+        g.Ads.hideBanner();
+        Assert.False(b.Visible);
+        g.Ads.showBanner();
+        Assert.True(b.Visible);
+    }
+
+    [Fact]
+    public void Console_reports_status_and_refuses_bad_placements()
+    {
+        using var g = new DesktopGame(Docs.Ads());
+        g.Host.Step(0.6);
+        Assert.StartsWith("error: 'Nowhere' is not a placement", g.Run("ad_interstitial Nowhere"));
+        g.Run("ad_interstitial gameplaycomplete");
+        var status = g.Run("status");
+        Assert.Contains("\"adsEnabled\":true", status);
+        Assert.Contains("\"bannerNetwork\":\"NONE\"", status);
+        Assert.Contains("\"lastAd\":{\"kind\":\"interstitial\",\"placement\":\"GamePlayComplete\",\"network\":\"ADMOB\"}", status);
+        Assert.Contains("\"analyticsEnabled\":false", status);
+        Assert.Equal("event level-4-complete (analytics are off)", g.Run("analytics_event LevelComplete 4"));
+        Assert.Equal("event level-2147483648-complete (analytics are off)", g.Run("analytics_event LevelComplete -2147483648"));
+        Assert.StartsWith("error:", g.Run("analytics_event LevelComplete four"));
+        Assert.Equal("event custom-thing (analytics are off)", g.Run("analytics_event custom-thing"));
+    }
+
+    [Fact]
+    public void A_placement_asked_before_the_configuration_arrives_holds_the_script_until_it_can_answer()
+    {
+        using var host = new GameHost();
+        var rt = host.Runtime;
+        var output = new StringWriter();
+        rt.Commands.Output = output;
+        SdkSetup.Install(rt, new SdkStartOptions { Headless = true });
+        SdkSettings.Current.DomainName = DomainName.NONE;
+        SdkResources.Loader = n => n == "AdsData" ? Docs.Ads() : null; // no domain: no fetch, and no fallback either
+        SdkCommands.Register(rt);
+        SdkScene.AddPersistentObjects();
+        rt.Commands.EnqueueRange(new[] { "ad_interstitial GamePlayComplete", "echo after" });
+        host.Step(); // the command runs before the manager's first run
+        Assert.DoesNotContain("after", output.ToString());
+        // the manager gives up on configuration (no domain): the placement is answered, then the script goes on
+        host.Step(3);
+        Assert.Contains("ad_interstitial: nothing shown at GamePlayComplete", output.ToString());
+        Assert.Contains("after", output.ToString());
+    }
+}
