@@ -49,16 +49,8 @@ public static class TextureLoader
     /// <summary>A texture of decoded pixels (rows turned so the bottom row comes first, as textures store them).</summary>
     public static Texture2D ToTexture(DecodedImage img, string name = "Texture")
     {
-        var t = new Texture2D(img.Width, img.Height, name) { wrapMode = TextureWrapMode.Clamp };
-        var px = t.GetPixels32();
-        var src = img.Rgba;
-        int w = img.Width, h = img.Height;
-        for (int y = 0; y < h; y++)
-        {
-            int from = (h - 1 - y) * w * 4, to = y * w;
-            for (int x = 0; x < w; x++, from += 4) px[to + x] = new Color32(src[from], src[from + 1], src[from + 2], src[from + 3]);
-        }
-        t.Apply();
+        var t = Texture2D.FromImage(img, name);
+        t.wrapMode = TextureWrapMode.Clamp; // pictures and icons are not tiled
         return t;
     }
 

@@ -287,3 +287,43 @@ public class DeviceControlsTests
         Assert.Equal((true, true, true), (Controls.GetButtonUp("Fire"), Controls.GetButton("Jump"), !Controls.GetButton("Fire")));
     }
 }
+
+public class ControlSettingsTests
+{
+    [Fact]
+    public void Saved_bindings_and_sensitivity_apply_at_once_and_bad_entries_keep_the_default()
+    {
+        using var host = new GameHost();
+        var dc = new DeviceControls();
+        dc.Install(host.Runtime, refreshEachFrame: true);
+        dc.Rig.Touch.Visible = false;
+        var settings = new AppSettings();
+        settings.SetString(ControlSettings.BindingsSection + ".Jump", "Key:Nonsense");
+        ControlSettings.Follow(settings, dc);
+        Assert.Equal(dc.Rig.Find("Jump")!.DefaultBindings, dc.Rig.Find("Jump")!.Bindings);
+
+        Assert.True(ControlSettings.Bind(settings, dc, "Fire", "Key:K", out _));
+        settings.SetFloat(ControlSettings.SensitivityKey, 50f);
+        dc.State.SetKey(Key.K, true);
+        host.Step();
+        Assert.True(Controls.GetButtonDown("Fire"));
+        Assert.Equal(ControlSettings.MaxSensitivity, dc.MouseSensitivity);
+        Assert.False(ControlSettings.Bind(settings, dc, "Fire", "Key:K,Bogus", out var err));
+        Assert.NotEmpty(err);
+        Assert.False(ControlSettings.Bind(settings, dc, "Teleport", "Key:K", out _));
+        Assert.Equal("Key:K", settings.GetString(ControlSettings.BindingsSection + ".Fire"));
+    }
+
+    [Fact]
+    public void The_volume_setting_is_the_master_volume()
+    {
+        using var host = new GameHost();
+        var settings = new AppSettings();
+        var engine = AudioEngine.Of(host.Runtime);
+        SoundSettings.Follow(settings, engine);
+        settings.SetFloat(SoundSettings.VolumeKey, 0.25f);
+        Assert.Equal(0.25f, AudioListener.volume);
+        settings.SetFloat(SoundSettings.VolumeKey, 4f);
+        Assert.Equal(1f, AudioListener.volume);
+    }
+}
