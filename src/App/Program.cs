@@ -29,6 +29,9 @@ else
         return 1;
     }
     var window = new RaylibBackend(windowSettings, title: "Strikeline");
+    window.AddLayer(new RaylibInput(appSettings));
+    window.AddLayer(new RaylibAudio(appSettings));
+    window.AddLayer(new RaylibUi());
     window.SettingsChanged += ws => ws.Save(appSettings);
     backend = window;
 }
@@ -56,6 +59,10 @@ Strikeline.Sdk.SdkSetup.Install(rt, new Strikeline.Sdk.SdkStartOptions { Backend
 Strikeline.Sdk.SdkCommands.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
 RenderCommands.Register(rt);
+if (options.Headless) new ScriptedControls().Install(rt);
+InputCommands.Register(rt);
+AudioCommands.Register(rt);
+UiCommands.Register(rt);
 DemoScene.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
 Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);

@@ -88,6 +88,12 @@ public sealed class AudioEngine
         rt.Clock.audioTime = baseDsp;
     }
 
+    /// <summary>With a device, sets the runtime's audio clock to the frames mixed (the runtime advanced it by real time).</summary>
+    public void SyncClock()
+    {
+        if (HasDevice) rt.Clock.audioTime = CurrentDsp;
+    }
+
     private double CurrentDsp => HasDevice ? baseDsp + (double)framesMixed / OutputRate : rt.Clock.audioTime;
 
     /// <summary>The last plays, oldest first.</summary>
@@ -220,7 +226,7 @@ public sealed class AudioEngine
     private void MixInto(Span<float> output, int frames)
     {
         bool write = output.Length > 0;
-        double blockStart = HasDevice ? baseDsp + (double)framesMixed / OutputRate : baseDsp + (double)framesMixed / OutputRate;
+        double blockStart = baseDsp + (double)framesMixed / OutputRate;
         int rate = OutputRate;
         for (int i = voices.Count - 1; i >= 0; i--)
         {

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Strikeline.Platform.Raylib;
+
+/// <summary>
+/// The sound device: one stereo float stream fed from the <see cref="AudioEngine"/> mix at the start of every frame
+/// (the blocks the device has played are refilled; the audio clock then reads the frames mixed). Without a sound
+/// device nothing is opened and the engine runs silently on the runtime's clock.
+/// </summary>
+public sealed unsafe class RaylibAudio : IRaylibLayer
+{
+    public const int OutputRate = 48000;
+    /// <summary>Frames per block; the device holds two, so this is also about half the output latency.</summary>
+    public const int BlockFrames = 1024;
+
+    private readonly float[] block = new float[BlockFrames * 2];
+    private AudioStream stream;
+    private bool deviceOpen, streaming;
+    private AudioEngine? engine;
+
+    private readonly AppSettings? settings;
+
+    /// <param name="settings">The settings file to read the volume from (and follow).</param>
+    public RaylibAudio(AppSettings? settings = null) { this.settings = settings; }
+
+    public bool HasDevice => streaming;
+
+    public void Attach(Runtime runtime)
+    {
+        engine = AudioEngine.Of(runtime);
+        if ((settings ?? runtime.Services.Get<AppSettings>()) is { } s) SoundSettings.Follow(s, engine);
+        RL.InitAudioDevice();
+        deviceOpen = RL.IsAudioDeviceReady();
+        if (!deviceOpen)
+        {
+            Debug.LogWarning("No sound device: the game runs silently");
+            return;
+        }
+        RL.SetAudioStreamBufferSizeDefault(BlockFrames);
+        stream = RL.LoadAudioStream(OutputRate, 32, 2);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            Debug.LogWarning("The sound stream could not be opened: the game runs silently");
+            return;
+        }
+        // start with both blocks of silence queued so the first frame does not underrun
+        fixed (float* p = block)
+        {
+            RL.UpdateAudioStream(stream, p, BlockFrames);
+            RL.UpdateAudioStream(stream, p, BlockFrames);
+        }
+        RL.PlayAudioStream(stream);
+        engine.AttachDevice(OutputRate);
+        streaming = true;
+    }
+
+    public void FrameStart()
+    {
+        if (!streaming) return;
+        // a long frame may have emptied both blocks: refill all that were played
+        for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(stream); i++)
+        {
+            engine!.Mix(block, BlockFrames);
+            fixed (float* p = block) RL.UpdateAudioStream(stream, p, BlockFrames);
+        }
+        engine!.SyncClock();
+    }
+
+    public void DrawOverlay() { }
+
+    public void Dispose()
+    {
+        if (streaming)
+        {
+            engine?.StopAll();
+            engine?.DetachDevice();
+            RL.StopAudioStream(stream);
+            RL.UnloadAudioStream(stream);
+            streaming = false;
+        }
+        if (deviceOpen) { RL.CloseAudioDevice(); deviceOpen = false; }
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PColor = Strikeline.Platform.Color;
+using PFont = Strikeline.Platform.Font;
+using PTexture = Strikeline.Platform.Texture2D;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
+
+namespace Strikeline.Platform.Raylib;
+
+/// <summary>
+/// Draws the 2-D overlay after the 3-D scene: the UI canvases (images with sprites and fills, texts with shadows), the
+/// immediate-mode menus, and the on-screen sticks and buttons of the control rig on top. Fonts are TTF files loaded
+/// once per size band; a font that cannot be loaded draws with the built-in one. Text goes to the library through a
+/// reused UTF-8 buffer, so a steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
+{
+    private static readonly int[] sizeBands = { 16, 32, 64, 128 };
+    private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+
+    private sealed class GpuTexture { public RTexture Texture; public int Version; }
+
+    private readonly Dictionary<(PFont font, int band), RFont> fonts = new();
+    private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Vector2> fan = new(16);
+    private byte[] utf8 = new byte[256];
+    private Runtime? rt;
+    private UiSystem? ui;
+
+    public void Attach(Runtime runtime)
+    {
+        rt = runtime;
+        ui = UiSystem.Of(runtime);
+        ui.TextMeasurer = this;
+    }
+
+    public void FrameStart() { }
+
+    public void DrawOverlay()
+    {
+        var u = ui!;
+        u.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var list = u.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g) continue;
+            var shadow = g.GetComponent<Shadow>();
+            if (shadow != null && !shadow.enabled) shadow = null;
+            if (g is Image img) DrawImage(img, shadow);
+            else if (g is Text txt) DrawText(txt, shadow);
+        }
+        var cmds = u.GuiCommands;
+        for (int i = 0; i < cmds.Count; i++) DrawGui(cmds[i]);
+        if (rt!.Services.Get<DeviceControls>() is { } dc && dc.Rig.Touch.Visible) DrawTouch(dc.Rig.Touch);
+    }
+
+    // ---------------------------------------------------------------- canvas
+
+    private void DrawImage(Image img, Shadow? shadow)
+    {
+        var r = img.rectTransform.screenRect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var color = img.DrawColor;
+        if (color.a <= 0f) return;
+        var sprite = img.DrawSprite;
+        if (shadow != null)
+        {
+            var d = shadow.effectDistance * img.rectTransform.PixelScale;
+            DrawImageAt(img, sprite, r with { x = r.x + d.X, y = r.y - d.Y }, shadow.effectColor with { a = shadow.effectColor.a * color.a });
+        }
+        DrawImageAt(img, sprite, r, color);
+    }
+
+    private void DrawImageAt(Image img, Sprite? sprite, Rect r, PColor color)
+    {
+        var tint = ToR(color);
+        RTexture tex = sprite != null ? GetTexture(sprite.texture) : default;
+        Rect src = sprite?.rect ?? new Rect(0, 0, 1, 1);
+        if (img.preserveAspect && sprite != null && src.height > 0 && r.height > 0)
+        {
+            float want = src.width / src.height, have = r.width / r.height;
+            if (have > want) { float w = r.height * want; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+            else { float h = r.width / want; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
+        }
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+        {
+            FillGeometry.Radial(r, img.fillOrigin, img.fillClockwise, img.fillAmount, fan);
+            DrawFan(tex, src, r, tint);
+            return;
+        }
+        Rect uv = new(0, 0, 1, 1);
+        if (img.type == ImageType.Filled)
+        {
+            r = FillGeometry.Linear(r, img.fillMethod, img.fillOrigin, img.fillAmount, out uv);
+            if (r.width <= 0 || r.height <= 0) return;
+        }
+        if (tex.Id == 0) { RL.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), tint); return; }
+        // texture rows are stored from the bottom: a negative source height draws them the right way up
+        var source = new Rectangle(src.x + src.width * uv.x, src.y + src.height * uv.y, src.width * uv.width, -(src.height * uv.height));
+        RL.DrawTexturePro(tex, source, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawFan(RTexture tex, Rect src, Rect r, RColor tint)
+    {
+        if (fan.Count < 3) return;
+        uint id = tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
+        float tw = tex.Id != 0 ? tex.Width : 1, th = tex.Id != 0 ? tex.Height : 1;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 2; i < fan.Count; i++)
+        {
+            Vertex(fan[0]); Vertex(fan[i - 1]); Vertex(fan[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // the fan's winding depends on the sweep: draw it before culling comes back on
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        void Vertex(Vector2 p)
+        {
+            // u from the left of the rectangle, v from its bottom, into the sprite's part of the texture
+            float u = (p.X - r.x) / r.width, v = (r.yMax - p.Y) / r.height;
+            float tx = (src.x + src.width * u) / tw, ty = (src.y + src.height * v) / th;
+            Rlgl.TexCoord2f(tx, ty);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private void DrawText(Text t, Shadow? shadow)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var color = t.DrawColor;
+        if (color.a <= 0f) return;
+        var rtf = t.rectTransform;
+        float px = Math.Max(1f, t.fontSize * rtf.PixelScale);
+        var font = FontFor(t.font ?? PFont.Default, px);
+        float spacing = Spacing(font, px);
+        RL.SetTextLineSpacing((int)MathF.Round(px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f)));
+        var size = Measure(font, t.text, px, spacing);
+        var pos = TextLayout.Place(rtf.screenRect, size, t.alignment);
+        if (shadow != null)
+        {
+            var d = shadow.effectDistance * rtf.PixelScale;
+            DrawString(font, t.text, new Vector2(pos.X + d.X, pos.Y - d.Y), px, spacing, ToR(shadow.effectColor with { a = shadow.effectColor.a * color.a }));
+        }
+        DrawString(font, t.text, pos, px, spacing, ToR(color));
+    }
+
+    // ---------------------------------------------------------------- immediate-mode menus
+
+    private void DrawGui(in Gui.Command c)
+    {
+        var r = c.Rect;
+        if (c.Kind != Gui.CommandKind.Label && c.Style.drawBackground)
+        {
+            var bg = c.State.background * c.BackgroundTint;
+            if (bg.a > 0f) RL.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), ToR(bg));
+        }
+        if (string.IsNullOrEmpty(c.Text)) return;
+        float px = Math.Max(1, c.FontSize);
+        var font = FontFor(c.Font ?? PFont.Default, px);
+        float spacing = Spacing(font, px);
+        RL.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
+        var size = Measure(font, c.Text, px, spacing);
+        float pad = c.Style.padding;
+        var inner = new Rect(r.x + pad, r.y + pad, Math.Max(0, r.width - 2 * pad), Math.Max(0, r.height - 2 * pad));
+        var pos = TextLayout.Place(inner, size, c.Style.alignment);
+        DrawString(font, c.Text, pos, px, spacing, ToR(c.State.textColor * c.ContentTint));
+    }
+
+    // ---------------------------------------------------------------- on-screen controls
+
+    private void DrawTouch(TouchRig rig)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        float s = TouchRig.Scale(h);
+        var ring = new RColor(255, 255, 255, 90);
+        foreach (var st in rig.Sticks)
+        {
+            var c = TouchRig.Centre(st.Anchor, w, h);
+            float rad = st.Radius * s;
+            RL.DrawCircleV(c, rad, new RColor(0, 0, 0, 50));
+            RL.DrawRing(c, rad - 2f * s, rad, 0f, 360f, 48, ring);
+            var knob = c + new Vector2(st.Value.X, -st.Value.Y) * rad * 0.6f;
+            RL.DrawCircleV(knob, rad * 0.38f, st.Active ? new RColor(255, 255, 255, 170) : new RColor(255, 255, 255, 110));
+        }
+        var font = FontFor(PFont.Default, 14f * s);
+        foreach (var b in rig.Buttons)
+        {
+            var c = TouchRig.Centre(b.Anchor, w, h);
+            float rad = b.Radius * s;
+            RL.DrawCircleV(c, rad, b.Held ? new RColor(255, 255, 255, 120) : new RColor(0, 0, 0, 70));
+            RL.DrawRing(c, rad - 2f * s, rad, 0f, 360f, 40, ring);
+            if (string.IsNullOrEmpty(b.Label)) continue;
+            float px = Math.Max(10f, Math.Min(rad * 0.55f, 18f * s));
+            float spacing = Spacing(font, px);
+            var size = Measure(font, b.Label, px, spacing);
+            DrawString(font, b.Label, c - size * 0.5f, px, spacing, new RColor(255, 255, 255, 220));
+        }
+    }
+
+    // ---------------------------------------------------------------- fonts, text, textures
+
+    private RFont FontFor(PFont f, float px)
+    {
+        int band = sizeBands[^1];
+        foreach (var b in sizeBands) if (b >= px) { band = b; break; }
+        if (fonts.TryGetValue((f, band), out var font)) return font;
+        font = default;
+        if (f.path != null && File.Exists(f.path))
+        {
+            font = RL.LoadFontEx(f.path, band, codepoints, codepoints.Length);
+            if (RL.IsFontValid(font)) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else { Debug.LogWarning($"Font '{f.path}' could not be loaded; using the built-in font"); font = default; }
+        }
+        if (font.Texture.Id == 0) font = RL.GetFontDefault();
+        fonts[(f, band)] = font;
+        return font;
+    }
+
+    private static float Spacing(RFont font, float px) => font.Texture.Id == RL.GetFontDefault().Texture.Id ? px / 10f : 0f;
+
+    /// <summary>Puts the text, NUL-terminated, into the reused buffer.</summary>
+    private void Utf8(string s)
+    {
+        int n = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (utf8.Length < n) utf8 = new byte[Math.Max(n, utf8.Length * 2)];
+        int len = Encoding.UTF8.GetBytes(s, 0, s.Length, utf8, 0);
+        utf8[len] = 0;
+    }
+
+    private Vector2 Measure(RFont font, string text, float px, float spacing)
+    {
+        Utf8(text);
+        fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, px, spacing);
+    }
+
+    private void DrawString(RFont font, string text, Vector2 pos, float px, float spacing, RColor color)
+    {
+        Utf8(text);
+        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, spacing, color);
+    }
+
+    /// <summary>Text size in pixels with the real font metrics.</summary>
+    public Vector2 Measure(PFont font, string text, float pixelSize)
+    {
+        var f = FontFor(font, pixelSize);
+        return Measure(f, text ?? "", pixelSize, Spacing(f, pixelSize));
+    }
+
+    private RTexture GetTexture(PTexture t)
+    {
+        if (textures.TryGetValue(t, out var g))
+        {
+            if (g.Version == t.version) return g.Texture;
+            RL.UnloadTexture(g.Texture);
+            g.Texture = Upload(t);
+            g.Version = t.version;
+            return g.Texture;
+        }
+        g = new GpuTexture { Texture = Upload(t), Version = t.version };
+        textures[t] = g;
+        return g.Texture;
+    }
+
+    private static RTexture Upload(PTexture t)
+    {
+        var px = t.GetPixels32();
+        var handle = GCHandle.Alloc(px, GCHandleType.Pinned);
+        try
+        {
+            var img = new RImage { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        finally { handle.Free(); }
+    }
+
+    private static RColor ToR(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    private static byte B(float v) => (byte)MathF.Round(Mathf.Clamp01(float.IsFinite(v) ? v : 0f) * 255f);
+
+    public void Dispose()
+    {
+        var dflt = RL.GetFontDefault().Texture.Id;
+        foreach (var f in fonts.Values) if (f.Texture.Id != 0 && f.Texture.Id != dflt) RL.UnloadFont(f);
+        fonts.Clear();
+        foreach (var g in textures.Values) RL.UnloadTexture(g.Texture);
+        textures.Clear();
+        if (ui != null && ui.TextMeasurer == this) ui.TextMeasurer = ApproximateTextMeasurer.Instance;
+    }
+}
