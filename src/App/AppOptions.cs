@@ -51,7 +51,8 @@ public sealed class AppOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var mf) || mf < 0) return (null, "--max-frames takes a whole number");
                     o.MaxFrames = mf; break;
                 case "--log-level":
-                    if (!Enum.TryParse<Platform.LogLevel>(Next(), ignoreCase: true, out var level) || !Enum.IsDefined(level))
+                    var levelText = Next();
+                    if (!Enum.TryParse<Platform.LogLevel>(levelText, ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(levelText, out _))
                         return (null, "--log-level takes debug, info, warning, error or off");
                     o.LogLevel = level; break;
                 case "-h": case "--help": return (null, Usage);

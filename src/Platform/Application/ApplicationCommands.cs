@@ -25,6 +25,16 @@ public static class ApplicationCommands
             var text = TextResources.Load(name);
             c.Out.WriteLine(JsonSerializer.Serialize(new { name, found = text != null, length = text?.Length ?? 0 }, json));
         });
+        rt.Commands.Register("log_level", "log_level [debug|info|warning|error|off]", "prints or sets the lowest level written to the log", c =>
+        {
+            if (c.Count > 0)
+            {
+                if (!Enum.TryParse<LogLevel>(c.Arg(0), ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(c.Arg(0), out _))
+                    throw new CommandException($"log_level: '{c.Arg(0)}' is not debug, info, warning, error or off");
+                EngineLog.MinimumLevel = level;
+            }
+            c.Out.WriteLine(JsonSerializer.Serialize(new { logLevel = EngineLog.MinimumLevel.ToString().ToLowerInvariant() }));
+        });
         rt.Commands.Register("open_url", "open_url URL", "opens an http(s) address with the desktop's opener", c =>
         {
             if (!Application.OpenURL(c.Arg(0))) throw new CommandException($"open_url: '{c.Arg(0)}' was not opened");

@@ -62,6 +62,7 @@ public sealed class AppSettings : IDisposable
     {
         rt.Services.Add(this);
         if (attached == rt) return;
+        if (attached != null && frameEndHook != null) attached.FrameEnd.Remove(frameEndHook);
         attached = rt;
         frameEndHook ??= SaveIfChanged;
         rt.FrameEnd.Add(frameEndHook);
