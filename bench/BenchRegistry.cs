@@ -29,6 +29,7 @@ public static class BenchRegistry
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
         ["session"] = SessionBench.Run,
+        ["uiaudio"] = UiAudioBench.Run,
     };
 
     internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -139,6 +139,22 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(640f, 360f), f.Canvas.ScreenToCanvas(new Vector2(960f, 540f), 1080));
     }
 
+    [Fact]
+    public void World_points_project_onto_the_canvas_and_points_behind_are_reported()
+    {
+        using var f = new UiFixture(1920, 1080);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        f.Ui.Layout(1920, 1080);
+        Assert.True(UiProjection.WorldToCanvas(cam, f.Canvas, new Vector3(0f, 0f, 10f), out var centre));
+        Assert.Equal(640f, centre.X, 2);
+        Assert.Equal(360f, centre.Y, 2);
+        Assert.True(UiProjection.WorldToScreen(cam, new Vector3(0f, 0f, 10f), out var px));
+        Assert.Equal(new Vector2(960f, 540f), px);
+        Assert.True(UiProjection.WorldToCanvas(cam, f.Canvas, new Vector3(1f, 1f, 10f), out var upRight));
+        Assert.True(upRight.X > 640f && upRight.Y > 360f);
+        Assert.False(UiProjection.WorldToCanvas(cam, f.Canvas, new Vector3(0f, 0f, -10f), out _));
+    }
+
     internal static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.x, actual.x, 2);
