@@ -50,6 +50,18 @@ public static class CrossPromoCommands
             server.GetApps();
         });
 
+        c.Register("crosspromo_wait", "crosspromo_wait [SECONDS]",
+            "holds the command script until the catalogue fetch has ended (at most SECONDS of wall-clock time, default 20)", call =>
+            {
+                double limit = call.Count > 0 ? call.Float(0) : 20.0;
+                if (limit <= 0 || limit > 600) throw new CommandException("crosspromo_wait: seconds must be between 0 and 600");
+                var server = EngineObject.FindObjectOfType<CrossPromotionServerController>()
+                    ?? throw new CommandException("crosspromo_wait: no cross-promotion fetcher in this game");
+                // downloads take wall-clock time, however fast the headless host runs its frames
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                rt.Commands.HoldUntil(() => !server || !server.IsFetching || wall.Elapsed.TotalSeconds >= limit);
+            });
+
         c.AddStatus("crossPromo", () => Status());
     }
 
@@ -65,6 +77,7 @@ public static class CrossPromoCommands
         return new Dictionary<string, object?>
         {
             ["group"] = server?.group,
+            ["fetching"] = server?.IsFetching,
             ["enabled"] = server?.IsEnabled,
             ["interstitialLoaded"] = ad?.isLoaded(),
             ["interstitialShowing"] = ad?.IsShowing,
