@@ -34,7 +34,8 @@ public sealed class AudioSource : Behaviour
 
     private static AudioEngine Engine => AudioEngine.Of(Runtime.Current);
 
-    protected internal override void Start()
+    /// <summary>Each time the source is enabled (its object activated) it plays its clip when <see cref="playOnAwake"/> is set.</summary>
+    protected internal override void OnEnable()
     {
         if (playOnAwake && clip != null && main == null) Play();
     }

@@ -3,13 +3,15 @@ using System.Text.Json;
 namespace Strikeline.Platform;
 
 /// <summary>
-/// The player's control settings in the settings file: mouse sensitivity, inverted mouse look and rebound controls
+/// The player's control settings in the settings file: mouse sensitivity, inverted mouse look, the on-screen
+/// controls on or off, and rebound controls
 /// ("input.bindings.CONTROL" = the binding list in text, e.g. "Key:W,Pad:DpadUp"). Changes made while running
 /// (the settings command, a settings menu) apply at once.
 /// </summary>
 public static class ControlSettings
 {
-    public const string SensitivityKey = "input.mouseSensitivity", InvertYKey = "input.invertMouseY", BindingsSection = "input.bindings";
+    public const string SensitivityKey = "input.mouseSensitivity", InvertYKey = "input.invertMouseY", BindingsSection = "input.bindings",
+        TouchControlsKey = "input.touchControls";
     public const float MinSensitivity = 0.05f, MaxSensitivity = 10f;
 
     /// <summary>Applies the saved settings now and whenever they change.</summary>
@@ -24,6 +26,7 @@ public static class ControlSettings
         float s = settings.GetFloat(SensitivityKey, 1f);
         controls.MouseSensitivity = float.IsFinite(s) ? Mathf.Clamp(s, MinSensitivity, MaxSensitivity) : 1f;
         controls.InvertMouseY = settings.GetBool(InvertYKey, false);
+        controls.Rig.Touch.Enabled = settings.GetBool(TouchControlsKey, true);
         controls.Rig.ResetBindings();
         var saved = new List<KeyValuePair<string, string>>();
         var prefix = BindingsSection + ".";

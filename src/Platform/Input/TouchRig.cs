@@ -39,8 +39,12 @@ public sealed class TouchRig
     private const int NoPointer = int.MinValue;
     public readonly List<TouchStick> Sticks = new();
     public readonly List<TouchButton> Buttons = new();
-    /// <summary>Shown and operable. Hidden, every stick and button lets go.</summary>
-    public bool Visible = true;
+    private bool visible = true;
+    /// <summary>Shown and operable (the game shows and hides the controls; the player may switch them off with
+    /// <see cref="Enabled"/>). Hidden, every stick and button lets go.</summary>
+    public bool Visible { get => visible && Enabled; set => visible = value; }
+    /// <summary>The player's setting: on-screen controls at all.</summary>
+    public bool Enabled { get; set; } = true;
     public const float ReferenceHeight = 720f;
 
     public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;

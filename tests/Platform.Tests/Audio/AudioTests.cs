@@ -211,6 +211,24 @@ public class AudioTests
     }
 
     [Fact]
+    public void Play_on_awake_plays_each_time_the_object_is_activated()
+    {
+        using var host = new GameHost();
+        var go = new GameObject("pooled sound");
+        go.SetActive(false);
+        var src = go.AddComponent<AudioSource>();
+        src.clip = Click(frames: 48000);
+        Assert.False(src.isPlaying);
+        go.SetActive(true);
+        Assert.True(src.isPlaying);
+        go.SetActive(false);
+        Assert.False(src.isPlaying);
+        go.SetActive(true);
+        Assert.True(src.isPlaying);
+        Assert.Equal(2, AudioEngine.Of(host.Runtime).PlayLog.Count);
+    }
+
+    [Fact]
     public void Stereo_clips_keep_their_channels_and_master_volume_scales_the_mix()
     {
         var (host, src) = Make(AudioClip.FromSamples("st", new[] { 0.2f, -0.6f, 0.2f, -0.6f, 0.2f, -0.6f, 0.2f, -0.6f }, 2, 48000));

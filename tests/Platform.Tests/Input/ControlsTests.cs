@@ -312,6 +312,10 @@ public class ControlSettingsTests
         Assert.NotEmpty(err);
         Assert.False(ControlSettings.Bind(settings, dc, "Teleport", "Key:K", out _));
         Assert.Equal("Key:K", settings.GetString(ControlSettings.BindingsSection + ".Fire"));
+
+        dc.Rig.Touch.Visible = true;
+        settings.SetBool(ControlSettings.TouchControlsKey, false);
+        Assert.False(dc.Rig.Touch.Visible); // the player's switch wins over the game showing them
     }
 
     [Fact]
