@@ -15,6 +15,7 @@ public static class GameScenes
         rt.Scenes.Register(Splash, 0, BuildSplash);
         rt.Scenes.Register(MainMenu, 1, _ => { });
         rt.Scenes.Register(GamePlay, 2, _ => GamePlayScene.Build(rt));
+        rt.Scenes.Register(MovementTestScene.Name, -1, MovementTestScene.Build);
     }
 
     private static void BuildSplash(Scene scene)

@@ -2,13 +2,6 @@ using Strikeline.Platform;
 
 namespace Strikeline.Game.Player;
 
-/// <summary>A ground that answers its texture layer weights at a world point (a terrain); found on the ground's object.</summary>
-public interface ITerrainSurface
-{
-    /// <summary>Writes one weight per texture layer at <paramref name="worldPosition"/> and returns the layer count.</summary>
-    int GetTextureWeights(System.Numerics.Vector3 worldPosition, Span<float> weights);
-}
-
 /// <summary>
 /// On the camera rig: plays a footstep whose clip and volume depend on the ground (its surface tag, or the terrain
 /// texture under the player), on water, ladders and lying prone. <see cref="FootstepSfx"/> is called by name at every
@@ -41,9 +34,9 @@ public sealed class Footsteps : Behaviour
     public AudioClip? dirtLand, metalLand, woodLand, waterLand, stoneLand;
     public AudioSource? aSource;
     /// <summary>The active terrain, if the scene has one.</summary>
-    public ITerrainSurface? terrain;
-
-    private readonly float[] weights = new float[16];
+    public Terrain? terrain;
+    public TerrainData? terrainData;
+    public System.Numerics.Vector3 terrainPos;
 
     protected override void Start()
     {
@@ -59,11 +52,20 @@ public sealed class Footsteps : Behaviour
             aSource.spatialBlend = 0f;
             aSource.playOnAwake = false;
         }
-        terrain = FindObjectOfType<ITerrainSurface>();
+        terrain = Terrain.activeTerrain;
+        if (terrain != null)
+        {
+            terrainData = terrain.terrainData;
+            terrainPos = terrain.GetPosition();
+        }
     }
 
     /// <summary>True when the collider belongs to a terrain.</summary>
-    public bool IsTerrain(Collider? c) => c != null && c.GetComponent<ITerrainSurface>() != null;
+    public bool IsTerrain(Collider? c)
+    {
+        var active = Terrain.activeTerrain;
+        return c != null && active != null && c.gameObject == active.gameObject;
+    }
 
     /// <summary>The landing clip for a surface tag (none when that surface has no landing sound).</summary>
     public AudioClip? LandClip(string tag) => tag switch
@@ -141,13 +143,5 @@ public sealed class Footsteps : Behaviour
 
     /// <summary>The terrain layer with the greatest weight at a point (the first wins a tie; 0 when all are 0).</summary>
     public int DominantTexture(System.Numerics.Vector3 position)
-    {
-        if (terrain == null) return 0;
-        int n = terrain.GetTextureWeights(position, weights);
-        int best = 0;
-        float bestW = 0f;
-        for (int k = 0; k < n; k++)
-            if (weights[k] > bestW) { bestW = weights[k]; best = k; }
-        return best;
-    }
+        => terrain != null ? terrain.GetDominantTextureIndex(position) : 0;
 }

@@ -23,9 +23,17 @@ public static class PlayerCommands
         {
             ScriptedPlayerInput.For(rt).Look(c.Float(0), c.Float(1));
         });
-        rt.Commands.Register("teleport", "teleport X Y Z", "puts the player's feet at a point", c =>
+        rt.Commands.Register("teleport", "teleport X Y Z | teleport OBJECT", "puts the player (its capsule centre) at a point, or standing on top of a named object", c =>
         {
-            var p = new Vector3(c.Float(0), c.Float(1), c.Float(2));
+            Vector3 p;
+            if (c.Count == 1)
+            {
+                var target = GameObject.Find(c.Arg(0)) ?? throw new CommandException($"teleport: no object named '{c.Arg(0)}'");
+                var col = target.GetComponent<Collider>() ?? throw new CommandException($"teleport: '{c.Arg(0)}' has no collider to stand on");
+                var b = col.bounds;
+                p = new Vector3(b.center.X, b.max.Y + PlayerPrefab.CapsuleHeight / 2f + 0.05f, b.center.Z);
+            }
+            else p = new Vector3(c.Float(0), c.Float(1), c.Float(2));
             var player = FindPlayer() ?? throw new CommandException("teleport: there is no player in this scene");
             PlayerTeleport.MoveTo(player, p);
         });

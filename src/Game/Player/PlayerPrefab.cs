@@ -9,9 +9,10 @@ namespace Strikeline.Game.Player;
 /// Player Prefab              wrapper (the walker's mainObj; dissolved at start when removePrefabRoot is set)
 /// ├── FPS Player             root, tag "Player", layer 11, at the capsule's centre: FPSPlayer, InputControl,
 /// │                          FPSRigidBodyWalker, WorldRecenter, Rigidbody (rotation frozen), CapsuleCollider
-/// └── Camera Rig             SmoothMouseLook, CamAndWeapAnims, Footsteps
-///     ├── Main Camera        tag "MainCamera": CameraControl
+/// └── Camera Rig             SmoothMouseLook, CamAndWeapAnims, Footsteps (clips from the sound kit)
+///     ├── Main Camera        tag "MainCamera": Camera, AudioListener, CameraControl
 ///     └── Weapons            the weapons root
+/// Player Body                the humanoid figure shown in the third-person view (inactive in first person)
 /// </code>
 /// </summary>
 public sealed class PlayerPrefab
@@ -31,6 +32,8 @@ public sealed class PlayerPrefab
     public FPSRigidBodyWalker Walker { get; private init; } = null!;
     public SmoothMouseLook Look { get; private init; } = null!;
     public CameraControl Camera { get; private init; } = null!;
+    public Footsteps Footsteps { get; private init; } = null!;
+    public GameObject Body { get; private init; } = null!;
 
     public const float CapsuleRadius = 0.5f;
     public const float CapsuleHeight = 2f;
@@ -67,15 +70,34 @@ public sealed class PlayerPrefab
         var look = rig.AddComponent<SmoothMouseLook>();
         look.rotationX = yaw;
         rig.AddComponent<CamAndWeapAnims>().walker = walker;
-        rig.AddComponent<Footsteps>();
+        var steps = rig.AddComponent<Footsteps>();
+        FillSounds(player, steps);
         walker.CameraObj = rig;
 
         var cam = new GameObject("Main Camera") { tag = MainCameraTag };
         cam.transform.SetParent(rig.transform, false);
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = Runtime.Current.Services.Get<WindowSettings>()?.FieldOfView ?? camera.fieldOfView;
+        camera.nearClipPlane = 0.05f;
+        cam.AddComponent<AudioListener>();
         var camControl = cam.AddComponent<CameraControl>();
 
         var weapons = new GameObject("Weapons");
         weapons.transform.SetParent(rig.transform, false);
+
+        var figure = HumanoidFigure.Create("Player Body",
+            new Material("Player Skin") { color = new Color(0.85f, 0.68f, 0.55f) },
+            new Material("Player Jacket") { color = new Color(0.25f, 0.33f, 0.22f) },
+            new Material("Player Trousers") { color = new Color(0.2f, 0.2f, 0.24f) });
+        var body = figure.Root.AddComponent<PlayerBody>();
+        body.walker = walker;
+        body.leftUpperLeg = figure.LeftUpperLeg; body.rightUpperLeg = figure.RightUpperLeg;
+        body.leftLowerLeg = figure.LeftLowerLeg; body.rightLowerLeg = figure.RightLowerLeg;
+        body.leftUpperArm = figure.LeftUpperArm; body.rightUpperArm = figure.RightUpperArm;
+        figure.Root.transform.position = position - new Vector3(0f, CapsuleHeight / 2f, 0f);
+        figure.Root.SetActive(false);
+        walker.PlayerCharacterObj = figure.Root;
+        camControl.PlayerCharacterObj = figure.Root;
 
         camControl.playerObj = root;
         camControl.weaponObj = weapons;
@@ -85,6 +107,36 @@ public sealed class PlayerPrefab
         {
             Wrapper = wrapper, Root = root, CameraRig = rig, MainCamera = cam, Weapons = weapons,
             Player = player, Input = input, Walker = walker, Look = look, Camera = camControl,
+            Footsteps = steps, Body = figure.Root,
         };
+    }
+
+    /// <summary>The player's sounds from the synthesized kit: footsteps and landings per surface, pain.</summary>
+    private static void FillSounds(FPSPlayer player, Footsteps f)
+    {
+        static List<AudioClip> Steps(Surface s) => new() { SoundKit.Footstep(s, 0), SoundKit.Footstep(s, 1), SoundKit.Footstep(s, 2), SoundKit.Footstep(s, 3) };
+        f.dirtSteps = Steps(Surface.Dirt);
+        f.stoneSteps = Steps(Surface.Stone);
+        f.grassSteps = Steps(Surface.Grass);
+        f.gravelSteps = Steps(Surface.Gravel);
+        f.sandSteps = Steps(Surface.Sand);
+        f.woodSteps = Steps(Surface.Wood);
+        f.metalSteps = Steps(Surface.Metal);
+        f.waterSounds = Steps(Surface.Water);
+        f.defaultSteps = Steps(Surface.Stone);
+        f.climbSounds = Steps(Surface.Metal);
+        f.proneSteps = Steps(Surface.Dirt);
+        f.defaultStepVol = 0.8f;
+        f.proneStepVol = 0.5f;
+        f.dirtLand = SoundKit.Footstep(Surface.Dirt, 3);
+        f.stoneLand = SoundKit.Footstep(Surface.Stone, 3);
+        f.woodLand = SoundKit.Footstep(Surface.Wood, 3);
+        f.metalLand = SoundKit.Footstep(Surface.Metal, 3);
+        f.waterLand = SoundKit.Footstep(Surface.Water, 3);
+        player.painLittle = SoundKit.Pain(0);
+        player.painBig = SoundKit.Pain(1);
+        player.painDrown = SoundKit.Pain(2);
+        player.die = SoundKit.Pain(3);
+        player.jumpfx = SoundKit.Footstep(Surface.Gravel, 0);
     }
 }

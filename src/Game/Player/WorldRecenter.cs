@@ -37,9 +37,8 @@ public sealed class WorldRecenter : Behaviour
             go.transform.position -= p;
         }
         objects.Clear();
-        Recentred?.Invoke(p);
-    }
 
-    /// <summary>Raised with the shift after a recentring, for systems that keep world positions of their own (particles).</summary>
-    public event Action<Vector3>? Recentred;
+        if (refreshTerrain && Terrain.activeTerrain is { terrainData: { } data })
+            data.SetHeights(0, 0, data.GetHeights(0, 0, 0, 0));
+    }
 }

@@ -31,7 +31,8 @@ public sealed class QuillObjectPool : Behaviour
     public static QuillObjectPool? instance => current != null && current ? current : null;
 
     public List<MultiDimensionalPool> objRegistry = new();
-    public Component? FPSWalkerCapsule;
+    /// <summary>The player's capsule, found when the pool starts (copies of some pools never collide with it).</summary>
+    public Collider? FPSWalkerCapsule;
     public Transform? myTransform;
     private bool created;
 
@@ -50,12 +51,18 @@ public sealed class QuillObjectPool : Behaviour
         if (created) return;
         created = true;
         myTransform = transform;
+        var cam = GameObject.FindWithTag("MainCamera");
+        var cc = cam != null ? cam.GetComponent<Player.CameraControl>() : null;
+        var walkerObj = cc != null && cc.playerObj != null ? cc.playerObj : null;
+        FPSWalkerCapsule = walkerObj != null ? walkerObj.GetComponent<CapsuleCollider>() : null;
         foreach (var entry in objRegistry)
         {
             if (entry.templateObject == null) continue;
             for (int k = 0; k < entry.poolSize; k++)
             {
                 var copy = Instantiate(entry.templateObject, myTransform.position, myTransform.rotation);
+                if (entry.ignorePlayerCollision && FPSWalkerCapsule != null)
+                    foreach (var col in copy.GetComponentsInChildren<Collider>(true)) Physics.IgnoreCollision(col, FPSWalkerCapsule, true);
                 copy.SetActive(false);
                 entry.pooledObjs.Add(copy);
                 copy.transform.SetParent(myTransform, true);

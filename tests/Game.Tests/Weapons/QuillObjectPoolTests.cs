@@ -74,3 +74,61 @@ public sealed class QuillObjectPoolTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => pool.SpawnPooledObj(7, Vector3.Zero, Quaternion.Identity));
     }
 }
+
+public sealed class PooledSoundTests : IDisposable
+{
+    private readonly GameHost host = new();
+    private readonly QuillObjectPool pool;
+
+    public PooledSoundTests()
+    {
+        host.Runtime.RethrowHookExceptions = true;
+        Strikeline.Game.Player.PlayerPrefab.Create(new Vector3(0f, 1f, 0f));
+        var crate = GameObject.CreateTemplate("crate");
+        crate.AddComponent<BoxCollider>();
+        pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
+        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 2 });
+        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = crate, poolSize = 1, ignorePlayerCollision = true });
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_sound_of_1_5_s_ends_1_5_s_of_game_time_later_and_waits_while_paused()
+    {
+        var clip = AudioClip.Create("beep", 44100 * 3 / 2, 1, 44100);
+        var src = PlayAudioAtPos.PlayClipAt(clip, new Vector3(5, 0, 5), 0.75f, 1f, 1f, 1f, 500f);
+        Assert.NotNull(src);
+        var obj = src!.gameObject;
+        Assert.True(obj.activeSelf);
+        Assert.Equal(new Vector3(5, 0, 5), obj.transform.position);
+        Assert.Equal(0.75f, src.volume);
+        Assert.Equal(1f, src.spatialBlend);
+        host.Step(30);                      // 0.5 s
+        host.Runtime.Clock.timeScale = 0f;
+        host.Step(200);                     // paused: no game time passes
+        Assert.True(obj.activeSelf);
+        host.Runtime.Clock.timeScale = 1f;
+        host.Step(55);                      // 1.42 s
+        Assert.True(obj.activeSelf);
+        host.Step(10);                      // past 1.5 s
+        Assert.False(obj.activeSelf);
+    }
+
+    [Fact]
+    public void No_clip_or_no_pool_plays_nothing()
+    {
+        Assert.Null(PlayAudioAtPos.PlayClipAt(null, Vector3.Zero, 1f, 0f, 1f, 1f, 500f));
+        EngineObject.DestroyImmediate(pool.gameObject);
+        Assert.Null(PlayAudioAtPos.PlayClipAt(AudioClip.Create("x", 100, 1, 44100), Vector3.Zero, 1f, 0f, 1f, 1f, 500f));
+    }
+
+    [Fact]
+    public void Copies_of_a_pool_that_ignores_the_player_pass_through_it()
+    {
+        var copy = pool.objRegistry[1].pooledObjs[0];
+        var capsule = GameObject.FindWithTag("Player")!.GetComponent<CapsuleCollider>()!;
+        Assert.True(Physics.GetIgnoreCollision(copy.GetComponent<BoxCollider>()!, capsule));
+    }
+}
