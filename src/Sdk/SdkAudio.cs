@@ -5,7 +5,7 @@ public static class SdkAudio
 {
     private sealed class Holder { public Action? unpause; public int unpauses; }
 
-    /// <summary>How the running game un-pauses its audio (set by the application).</summary>
+    /// <summary>Replaces how the game's audio is un-paused (default: the audio listener's pause switch).</summary>
     public static Action? UnpauseHandler { get => RuntimeLocal<Holder>.Get().unpause; set => RuntimeLocal<Holder>.Get().unpause = value; }
 
     /// <summary>Number of un-pauses asked for in this game.</summary>
@@ -16,6 +16,7 @@ public static class SdkAudio
         var h = RuntimeLocal<Holder>.GetOrNull();
         if (h == null) return;
         h.unpauses++;
-        h.unpause?.Invoke();
+        if (h.unpause != null) h.unpause();
+        else Strikeline.Platform.AudioListener.pause = false;
     }
 }

@@ -16,15 +16,5 @@ public static class SdkResources
         return LoadShipped(name);
     }
 
-    private static string? LoadShipped(string name)
-    {
-        if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..")) return null;
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", "resources");
-        foreach (var ext in new[] { ".json", ".txt", "" })
-        {
-            var p = Path.Combine(dir, name + ext);
-            if (File.Exists(p)) return File.ReadAllText(p);
-        }
-        return null;
-    }
+    private static string? LoadShipped(string name) => Strikeline.Platform.TextResources.Load(name);
 }

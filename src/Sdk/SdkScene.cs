@@ -15,6 +15,8 @@ public static class SdkScene
         Child(root, "OstrelLogsManager").AddComponent<OstrelLogsManager>();
         Child(root, "OstrelAdsManager").AddComponent<OstrelAdsManager>();
         Child(root, "OstrelAnalyticsManager").AddComponent<OstrelAnalyticsManager>();
+        // the desktop networks' ads, banners and alert box, drawn over the game
+        Child(root, "AdScreen").AddComponent<Strikeline.Sdk.Ads.Networks.Desktop.DesktopAdScreen>();
         return root;
     }
 

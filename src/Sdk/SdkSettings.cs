@@ -18,8 +18,10 @@ public sealed class SdkSettings
     /// <summary>The backend this build talks to.</summary>
     public DomainName DomainName { get; set; } = DomainName.OSTREL_DOT_COM;
 
-    public string PackageIdentifier { get; set; } = "com.strikeline.fps";
-    public string Version { get; set; } = "1.0";
+    /// <summary>The application's package identifier (setting "application.identifier").</summary>
+    public string PackageIdentifier { get; set; } = Application.DefaultIdentifier;
+    /// <summary>The application's version text (setting "application.version").</summary>
+    public string Version { get; set; } = Application.DefaultVersion;
 
     // AdMob's published test identifiers, used in test mode.
     public string AdmobTestAppId { get; set; } = "ca-app-pub-3940256099942544~3347511713";

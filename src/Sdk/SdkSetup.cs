@@ -70,8 +70,8 @@ public static class SdkSetup
             if (Enum.TryParse<DomainName>(text, false, out var d) && Enum.IsDefined(d) && !int.TryParse(text, out _)) s.DomainName = d;
             else problems.Add($"sdk.domain: '{text}' is not one of {string.Join(", ", Enum.GetNames<DomainName>())}");
         }
-        s.PackageIdentifier = Text(app, "sdk.package", s.PackageIdentifier, problems);
-        s.Version = Text(app, "sdk.version", s.Version, problems);
+        s.PackageIdentifier = Text(app, Application.IdentifierSetting, s.PackageIdentifier, problems);
+        s.Version = Text(app, Application.VersionSetting, s.Version, problems);
         s.AdmobTestAppId = Text(app, "sdk.admobTestAppId", s.AdmobTestAppId, problems);
         s.AdmobTestBannerId = Text(app, "sdk.admobTestBannerId", s.AdmobTestBannerId, problems);
         s.AdmobTestInterstitialId = Text(app, "sdk.admobTestInterstitialId", s.AdmobTestInterstitialId, problems);

@@ -8,6 +8,8 @@ public sealed class BackendFixture : IAsyncLifetime
     public BackendServer Server { get; private set; } = null!;
     public string Content { get; } = Path.Combine(Path.GetTempPath(), "strikeline-backend-" + Guid.NewGuid().ToString("N"));
     public string BaseUrl => Server.BaseUrl;
+    /// <summary>The package the sample documents are served for (the application's default identifier).</summary>
+    public const string SamplePackage = "com.ostrel.strikeline";
 
     /// <summary>The repository's content/backend folder.</summary>
     public static string SampleContent

@@ -6,7 +6,7 @@ namespace Strikeline.Sdk.Tests;
 public class BackendTests(BackendFixture backend)
 {
     [Theory]
-    [InlineData("AdsMediation/com.strikeline.fps.json", true)]
+    [InlineData("AdsMediation/com.ostrel.strikeline.json", true)]
     [InlineData("Pictures/icon.png", true)]
     [InlineData("AdsMediation/missing.json", false)]
     [InlineData("AdsMediation", false)]             // a folder
@@ -14,11 +14,11 @@ public class BackendTests(BackendFixture backend)
     [InlineData("AdsMediation/../../secret.json", false)]
     [InlineData("AdsMediation/..", false)]
     [InlineData(".hidden", false)]
-    [InlineData("AdsMediation//com.strikeline.fps.json", false)]
-    [InlineData("AdsMediation\\com.strikeline.fps.json", false)]
+    [InlineData("AdsMediation//com.ostrel.strikeline.json", false)]
+    [InlineData("AdsMediation\\com.ostrel.strikeline.json", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("C:/windows", false)]
-    [InlineData("AdsMediation/com.strikeline.fps.json%00", false)]
+    [InlineData("AdsMediation/com.ostrel.strikeline.json%00", false)]
     [InlineData("", false)]
     public void Paths_resolve_only_to_files_inside_the_folder(string path, bool found)
     {
@@ -30,9 +30,9 @@ public class BackendTests(BackendFixture backend)
     }
 
     [Theory]
-    [InlineData("AdsMediation/com.strikeline.fps.json?random=42.5", 200, "application/json")]
+    [InlineData("AdsMediation/com.ostrel.strikeline.json?random=42.5", 200, "application/json")]
     [InlineData("Pictures/icon.png", 200, "image/png")]
-    [InlineData("Answers/GroupsController.php?unique_identifier=com.strikeline.fps", 200, "text/plain")]
+    [InlineData("Answers/GroupsController.php?unique_identifier=com.ostrel.strikeline", 200, "text/plain")]
     [InlineData("AdsMediation/nothing.json?random=1", 404, null)]
     [InlineData("AdsMediation/..%2F..%2Fsecret.json", 404, null)]
     [InlineData("%2e%2e/secret.json", 404, null)]
@@ -49,7 +49,7 @@ public class BackendTests(BackendFixture backend)
     {
         Assert.StartsWith("http://127.0.0.1:", backend.BaseUrl);
         using var http = new HttpClient();
-        var resp = await http.PostAsync(backend.BaseUrl + "AdsMediation/com.strikeline.fps.json", new StringContent("x"));
+        var resp = await http.PostAsync(backend.BaseUrl + "AdsMediation/com.ostrel.strikeline.json", new StringContent("x"));
         Assert.Equal(405, (int)resp.StatusCode);
     }
 }

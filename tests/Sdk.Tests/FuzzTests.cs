@@ -74,9 +74,9 @@ public class FuzzTests
     [Fact]
     public void Mutated_documents_never_throw_out_of_either_reader()
     {
-        var adsDoc = File.ReadAllText(Path.Combine(BackendFixture.SampleContent, "AdsMediation", "com.strikeline.fps.json"));
+        var adsDoc = File.ReadAllText(Path.Combine(BackendFixture.SampleContent, "AdsMediation", "com.ostrel.strikeline.json"));
         var shipped = BackendFixture.SampleResource("AdsData");
-        var analyticsDoc = File.ReadAllText(Path.Combine(BackendFixture.SampleContent, "OstrelAnalytics", "com.strikeline.fps.json"));
+        var analyticsDoc = File.ReadAllText(Path.Combine(BackendFixture.SampleContent, "OstrelAnalytics", "com.ostrel.strikeline.json"));
         using var g = new SdkGame(null);
         g.Host.Step();
         var ads = AdMediationServerController.Instance;

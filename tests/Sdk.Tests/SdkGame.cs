@@ -25,7 +25,7 @@ public sealed class SdkGame : IDisposable
     public StringWriter Console { get; } = new();
 
     /// <param name="backendUrl">base address of the chosen domain; null chooses no domain.</param>
-    public SdkGame(string? backendUrl, bool build = true, string package = "com.strikeline.fps")
+    public SdkGame(string? backendUrl, bool build = true, string package = "com.ostrel.strikeline")
     {
         Log = new LogCapture();
         Host = new GameHost();

@@ -42,7 +42,7 @@ public class SettingsTests
         app.SetString("sdk.domain", "PELLAM_DOT_COM");
         app.SetString("sdk.pellamUrl", "https://pellam.example/v2");
         app.SetString("sdk.briskoUrl", "http://brisko.example/");
-        app.SetString("sdk.package", "com.other.game");
+        app.SetString("application.identifier", "com.other.game");
         app.SetString("sdk.storeHost", "not a host/");
         var problems = new List<string>();
         var s = SdkSetup.Read(app, problems);

@@ -27,8 +27,8 @@ public class ConfigurationFetchTests(BackendFixture backend)
 
         var ads = AdMediationServerController.Instance.LastRequestUrl!;
         var analytics = OstrelAnalyticsServerController.Instance.LastRequestUrl!;
-        Assert.Matches("^" + Regex.Escape(backend.BaseUrl + "AdsMediation/com.strikeline.fps.json?random=") + @"\d+(\.\d+)?(E-\d+)?$", ads);
-        Assert.Matches("^" + Regex.Escape(backend.BaseUrl + "OstrelAnalytics/com.strikeline.fps.json?random=") + @"\d+(\.\d+)?(E-\d+)?$", analytics);
+        Assert.Matches("^" + Regex.Escape(backend.BaseUrl + "AdsMediation/com.ostrel.strikeline.json?random=") + @"\d+(\.\d+)?(E-\d+)?$", ads);
+        Assert.Matches("^" + Regex.Escape(backend.BaseUrl + "OstrelAnalytics/com.ostrel.strikeline.json?random=") + @"\d+(\.\d+)?(E-\d+)?$", analytics);
         var served = backend.Server.Requests;
         Assert.Contains(ads[(backend.BaseUrl.Length - 1)..], served);
         Assert.Contains(analytics[(backend.BaseUrl.Length - 1)..], served);
@@ -49,7 +49,7 @@ public class ConfigurationFetchTests(BackendFixture backend)
         Assert.True(g.Analytics._AnalyticsEnabled);
         Assert.Equal("DEMOFLURRYKEY00000000001", g.Flurry.Session!.ApiKey);
         // the launch events come after the document, so none is refused
-        Assert.Equal(new[] { "GameLaunch-com.strikeline.fps", "VersionNo-1.0", "DomainName_OSTREL_DOT_COM" }, g.Flurry.Events.Take(3));
+        Assert.Equal(new[] { "GameLaunch-com.ostrel.strikeline", "VersionNo-1.0", "DomainName_OSTREL_DOT_COM" }, g.Flurry.Events.Take(3));
         Assert.Equal(0, g.Log.Count("Analytics are disabled From Server"));
     }
 

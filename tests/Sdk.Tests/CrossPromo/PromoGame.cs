@@ -20,7 +20,7 @@ internal sealed class PromoGame : IDisposable
     public PromoGame(bool withDomain = true)
     {
         foreach (var doc in new[] { "AdsMediation/" + Own + ".json", "OstrelAnalytics/" + Own + ".json" })
-            Web.Bytes("/" + doc, File.ReadAllBytes(Path.Combine(BackendFixture.SampleContent, doc)));
+            Web.Bytes("/" + doc, File.ReadAllBytes(Path.Combine(BackendFixture.SampleContent, doc.Replace(Own, BackendFixture.SamplePackage))));
         Sdk = new SdkGame(withDomain ? Web.BaseUrl : null, package: Own);
         Settings.Attach(Host.Runtime);
         Host.Runtime.Services.Add<IUrlOpener>(new RecordingOpener(Opened));

@@ -100,6 +100,9 @@ public sealed class DesktopAdService : IDisposable
     {
         if (Overlay != null) return false;
         Overlay = o;
+        // the game is silent while an ad covers it, as when a phone hands the screen to the ad
+        audioWasPaused = AudioListener.pause;
+        AudioListener.pause = true;
         Debug.Log($"Ad shown: {o.Network} {o.Kind} ({o.Label})");
         return true;
     }
@@ -123,9 +126,12 @@ public sealed class DesktopAdService : IDisposable
         return true;
     }
 
+    private bool audioWasPaused;
+
     private void Finish(AdOverlay o)
     {
         Overlay = null;
+        AudioListener.pause = audioWasPaused;
         o.closed?.Invoke(o.Completed);
     }
 
