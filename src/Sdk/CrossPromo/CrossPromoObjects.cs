@@ -30,8 +30,18 @@ public static class CrossPromoObjects
         CreateServer();
     }
 
+    /// <summary>
+    /// The fetcher, under the SDK's persistent root when there is one (so a scene load cannot cut a download short),
+    /// else persistent on its own.
+    /// </summary>
     public static CrossPromotionServerController CreateServer()
-        => new GameObject("CrossPromotionServerController").AddComponent<CrossPromotionServerController>();
+    {
+        var go = new GameObject("CrossPromotionServerController");
+        var root = Strikeline.Sdk.Ads.OstrelAllPluginsDonotDestroy.instance;
+        if (root != null) go.transform.SetParent(root.transform, false);
+        EngineObject.DontDestroyOnLoad(go);
+        return go.AddComponent<CrossPromotionServerController>();
+    }
 
     /// <summary>The full-screen panel (inactive) with the game's picture, an install button and a close button.</summary>
     public static CrossPromoInterstitial CreateInterstitial()

@@ -175,6 +175,27 @@ public class CrossPromotionServerControllerTests
     }
 
     [Fact]
+    public void A_scene_load_during_the_fetch_does_not_cut_it_short()
+    {
+        using var g = new PromoGame();
+        g.Host.Runtime.Scenes.Register("MainMenu", 1, _ => new GameObject("Menu"));
+        g.Serve("Group2", "1", """{"Group2":["com.maker.alpha","com.maker.beta"]}""");
+        foreach (var p in new[] { "com.maker.alpha", "com.maker.beta" })
+        {
+            g.Icon(p, Blue);
+            g.Picture(p, Green);
+        }
+        using var events = new Listener();
+        var server = g.StartServer();
+        g.Host.Runtime.Scenes.LoadScene("MainMenu");
+        g.Host.Step();
+        Assert.Equal("MainMenu", g.Host.Runtime.Scenes.ActiveScene.name);
+        g.StepUntil(() => events.Icons.Count == 1 && events.Pictures.Count == 1);
+        Assert.False(server.IsDestroyed);
+        Assert.Equal(2, events.Pictures[0].Count);
+    }
+
+    [Fact]
     public void When_every_download_fails_no_event_is_raised()
     {
         using var g = new PromoGame();
