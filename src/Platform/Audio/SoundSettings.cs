@@ -20,11 +20,46 @@ public static class SoundSettings
     }
 }
 
-/// <summary>Console commands of the sound: the last plays (what a headless run "heard").</summary>
+/// <summary>Console commands of the sound: the device and clock, playing a kit sound, the last plays (what a headless run "heard").</summary>
 public static class AudioCommands
 {
+    /// <summary>A sound of the kit by name: "gunshot.Rifle", "shotgun", "explosion", "step.Wood", "impact.Metal", "reload.BoltBack", "ui.click", "pain", "ambient.Wind".</summary>
+    public static AudioClip? KitSound(string name)
+    {
+        var parts = name.Split('.', 2);
+        string head = parts[0].ToLowerInvariant(), tail = parts.Length > 1 ? parts[1] : "";
+        return head switch
+        {
+            "gunshot" when Enum.TryParse<Calibre>(tail, true, out var c) && Enum.IsDefined(c) => SoundKit.Gunshot(c),
+            "shotgun" => SoundKit.Shotgun(),
+            "explosion" => SoundKit.Explosion(),
+            "step" when Enum.TryParse<Surface>(tail, true, out var s) && Enum.IsDefined(s) => SoundKit.Footstep(s),
+            "impact" when Enum.TryParse<Surface>(tail, true, out var s) && Enum.IsDefined(s) => SoundKit.Impact(s),
+            "reload" when Enum.TryParse<ReloadSound>(tail, true, out var r) && Enum.IsDefined(r) => SoundKit.Reload(r),
+            "ui" when tail.Equals("click", StringComparison.OrdinalIgnoreCase) => SoundKit.UiClick(),
+            "pain" => SoundKit.Pain(),
+            "ambient" when Enum.TryParse<Ambience>(tail, true, out var a) && Enum.IsDefined(a) => SoundKit.AmbientLoop(a),
+            _ => null,
+        };
+    }
+
     public static void Register(Runtime rt)
     {
+        rt.Commands.Register("audio", "audio", "prints the sound device and the audio clock as JSON", c =>
+        {
+            var e = AudioEngine.Of(rt);
+            c.Out.WriteLine(JsonSerializer.Serialize(new { device = e.HasDevice, rate = e.OutputRate, dspTime = AudioSettings.dspTime, voices = e.VoiceCount, paused = e.Paused, volume = e.MasterVolume }));
+        });
+        rt.Commands.Register("sound", "sound NAME", "plays a sound of the kit once, flat (gunshot.Rifle, step.Wood, impact.Metal, explosion, …)", c =>
+        {
+            var clip = KitSound(c.Arg(0)) ?? throw new CommandException($"sound: no sound '{c.Arg(0)}'");
+            var go = GameObject.Find("Console Sound") ?? new GameObject("Console Sound");
+            var src = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
+            src.playOnAwake = false;
+            src.ignoreListenerPause = true;
+            src.PlayOneShot(clip);
+            c.Out.WriteLine($"playing {clip.name} ({clip.length:0.00} s)");
+        });
         rt.Commands.Register("sounds", "sounds [N]", "prints the last N plays (default 10) as JSON lines: clip, source, time, volume, position", c =>
         {
             int n = c.Count > 0 ? c.Int(0) : 10;

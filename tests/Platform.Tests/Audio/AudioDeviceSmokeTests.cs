@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Strikeline.Platform.Tests.Audio;
+
+/// <summary>
+/// Runs the game in a window with a null sound device (an ALSA sink that discards what it is given) and checks that
+/// the device opens, sounds play and the audio clock follows the frames mixed. Skips without a display.
+/// </summary>
+public class AudioDeviceSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void With_a_sound_device_the_mix_drives_the_audio_clock()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { output.WriteLine("skipped: no X display"); return; }
+        var dir = Directory.CreateTempSubdirectory("strikeline-audio-").FullName;
+        try
+        {
+            var alsa = Path.Combine(dir, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var r = Run(dir, alsa, "+audio", "+sound", "gunshot.Rifle", "+wait", "30", "+audio", "+sounds", "1", "+quit");
+            output.WriteLine(r.err);
+            if (r.code != 0 && r.err.Contains("no display")) { output.WriteLine("skipped: the display does not answer"); return; }
+            Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
+            var probes = r.@out.Split('\n').Where(l => l.StartsWith("{\"device\"")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(2, probes.Count);
+            if (!probes[0].GetProperty("device").GetBoolean()) { output.WriteLine("skipped: no ALSA null device here"); return; }
+            double t0 = probes[0].GetProperty("dspTime").GetDouble(), t1 = probes[1].GetProperty("dspTime").GetDouble();
+            Assert.True(t1 > t0, $"the audio clock did not move: {t0} → {t1}");
+            double blocks = (t1 - t0) * 48000 / 1024;
+            Assert.Equal(Math.Round(blocks), blocks, 6);   // whole blocks of the device stream
+            Assert.Contains("\"clip\":\"Gunshot Rifle\"", r.@out);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static (int code, string @out, string err) Run(string dataDir, string alsaConfig, params string[] args)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Strikeline.slnx"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no repository root");
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var dll = Path.Combine(root, "src", "App", "bin", config, "net10.0", "Strikeline.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (File.Exists(dll)) psi.ArgumentList.Add(dll);
+        else { psi.ArgumentList.Add("run"); psi.ArgumentList.Add("--project"); psi.ArgumentList.Add(Path.Combine(root, "src", "App")); psi.ArgumentList.Add("--"); }
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not finish within 180 s"); }
+        return (p.ExitCode, so.Result, se.Result);
+    }
+}
