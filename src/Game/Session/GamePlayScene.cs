@@ -10,6 +10,8 @@ public sealed class GamePlayScene
 {
     /// <summary>The player's weapon slots (slot 0 is the empty hands).</summary>
     public static readonly string[] WeaponSlots = ["Unarmed", "Pistol", "Shotgun", "Assault Rifle", "Sniper Rifle"];
+    /// <summary>Positional sounds that can play at once.</summary>
+    public const int SoundPoolSize = 16;
 
     public GameController Game { get; private init; } = null!;
     public LevelManager Levels { get; private init; } = null!;
@@ -42,6 +44,10 @@ public sealed class GamePlayScene
             slots[i] = w;
         }
         weapons.weaponOrder = slots;
+
+        // the scene's object pool; pool 0 holds the positional sounds
+        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
+        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = SoundPoolSize });
 
         var levelsRoot = new GameObject("LevelsMode");
         var manager = levelsRoot.AddComponent<LevelManager>();

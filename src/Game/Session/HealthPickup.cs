@@ -1,4 +1,5 @@
 using Strikeline.Game.Player;
+using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Session;
@@ -13,6 +14,10 @@ public class HealthPickup : Behaviour
     public FPSPlayer? FPSPlayerComponent;
     public float healthToAdd = 25f;
     public bool removeOnUse = true;
+    public AudioClip? pickupSound;
+    public AudioClip? fullSound;
+    /// <summary>Crosshair image while the player looks at this kit.</summary>
+    public Sprite? healthPickupReticle;
 
     protected override void Start()
     {
@@ -36,6 +41,7 @@ public class HealthPickup : Behaviour
         if (player.hitPoints < player.maximumHitPoints)
         {
             player.HealPlayer(healthToAdd, false);
+            if (pickupSound != null) PlayAt(pickupSound);
             if (removeOnUse)
             {
                 Destroy(gameObject);
@@ -48,5 +54,12 @@ public class HealthPickup : Behaviour
                 }
             }
         }
+        else if (fullSound != null)
+        {
+            PlayAt(fullSound);
+        }
     }
+
+    private void PlayAt(AudioClip clip)
+        => PlayAudioAtPos.PlayClipAt(clip, (myTransform ? myTransform! : transform).position, 0.75f, 1f, 1f, 1f, 500f);
 }

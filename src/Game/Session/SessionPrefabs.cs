@@ -26,7 +26,9 @@ public static class SessionPrefabs
         box.size = size;
         box.center = new Vector3(0f, size.Y * 0.5f, 0f);
         if (!go.IsTemplate) LevelLook.AddBox(go, size, box.center, "Usable");
-        go.AddComponent<HealthPickup>();
+        var kit = go.AddComponent<HealthPickup>();
+        kit.pickupSound = SoundKit.Reload(ReloadSound.MagazineIn);
+        kit.fullSound = SoundKit.UiClick();
     }
 
     private static void BuildDestination(GameObject go, LevelPlacementData data)

@@ -203,6 +203,26 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void Kits_play_their_sound_at_the_kit_through_the_scene_pool()
+    {
+        using var f = new GamePlayFixture(level: 5);
+        var audio = AudioEngine.Of(f.Rt);
+        var kit = f.Placement("Clinic Medkit").GetComponent<HealthPickup>()!;
+        var vitals = f.Scene.Player.Player;
+        vitals.hitPoints = vitals.maximumHitPoints;
+        kit.PickUpItem(f.Scene.Player.Root);
+        Assert.Equal(SoundKit.UiClick().name, Assert.Single(audio.PlayLog).Clip);
+        audio.ClearPlayLog();
+        vitals.hitPoints = 40f;
+        kit.PickUpItem(f.Scene.Player.Root);
+        var played = Assert.Single(audio.PlayLog);
+        Assert.Equal(SoundKit.Reload(ReloadSound.MagazineIn).name, played.Clip);
+        Assert.Equal(0.75f, played.Volume);
+        Assert.Equal(kit.transform.position, played.Position);
+        Assert.True(f.Level.isLevelCompleted);
+    }
+
+    [Fact]
     public void Touching_a_door_switches_its_opening_on_once()
     {
         using var f = new GamePlayFixture(level: 6);
