@@ -51,6 +51,7 @@ SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StoreCommands.Register(rt);
 PhysicsCommands.Register(rt);
+NavigationCommands.Register(rt);
 WebCommands.Register(rt);
 if (options.Headless) rt.Services.Add<IUrlOpener>(new LogUrlOpener());
 ApplicationCommands.Register(rt);

@@ -90,6 +90,9 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.Gravity = value;
     }
 
+    /// <summary>Colliders without a rigid body (level geometry, triggers, props), for the navigation bake.</summary>
+    internal IReadOnlyList<Collider> StaticColliders => statics;
+
     public int bodyCount => bodies.Count;
     public int colliderCount => statics.Count + CountAttached();
     public int triggerCount => triggers.Count;

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Strikeline.Platform;
+using Strikeline.Platform.Tests.Physics;
+using P = Strikeline.Platform.Physics;
+
+namespace Strikeline.Platform.Tests.Navigation;
+
+public class NavigationTests
+{
+    /// <summary>A 20 × 20 floor (top at y 0) with optional walls, baked.</summary>
+    private static PhysicsScene Level(Action? build = null, float cell = 0.25f)
+    {
+        var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        build?.Invoke();
+        s.Steps(1);
+        NavMesh.Bake(new NavMeshBuildSettings { cellSize = cell });
+        return s;
+    }
+
+    private static void Wall(Vector3 center, Vector3 size, string name = "wall") => PhysicsScene.Box(center + new Vector3(0, size.Y / 2, 0), size, name: name);
+
+    private static void AssertClearOfWalls(NavMeshPath path)
+    {
+        var c = path.corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            var a = c[i - 1] + Vector3.UnitY * 0.5f; var b = c[i] + Vector3.UnitY * 0.5f;
+            Assert.False(P.Linecast(a, b, out var hit), $"segment {a} → {b} runs into {hit.collider?.name}");
+        }
+    }
+
+    [Fact]
+    public void A_path_goes_around_a_wall_keeping_clear_of_it()
+    {
+        using var s = Level(() => Wall(new Vector3(-2, 0, 0), new Vector3(12, 2, 0.5f)));   // wall from x -8 to 4
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -4), new Vector3(0, 0, 4), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var c = path.corners;
+        Assert.True(c.Length >= 3, $"{c.Length} corners");
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -4), c[0]) < 0.01f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 4), c[^1]) < 0.01f);
+        // around the open end at x 4 (plus the agent's radius), not the far end at x -8
+        Assert.All(c, p => Assert.True(p.X > -0.1f, $"corner {p}"));
+        Assert.Contains(c, p => p.X > 4.4f);
+        float shortest = 2 * Vector2.Distance(new Vector2(0, -4), new Vector2(4.5f, 0));
+        Assert.InRange(path.length, shortest - 0.2f, shortest + 1.5f);
+        AssertClearOfWalls(path);
+        Assert.All(c, p => Assert.Equal(0f, p.Y, 2));
+    }
+
+    [Fact]
+    public void A_sealed_room_gives_a_partial_path_to_the_nearest_reachable_point()
+    {
+        using var s = Level(() =>
+        {
+            Wall(new Vector3(5, 0, 2), new Vector3(6, 2, 0.4f), "north");
+            Wall(new Vector3(5, 0, 8), new Vector3(6, 2, 0.4f), "south");
+            Wall(new Vector3(2, 0, 5), new Vector3(0.4f, 2, 6), "west");
+            Wall(new Vector3(8, 0, 5), new Vector3(0.4f, 2, 6), "east");
+        });
+        var inside = new Vector3(5, 0, 5);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), inside, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        var end = path.corners[^1];
+        Assert.False(end.X > 2.2f && end.X < 7.8f && end.Z > 2.2f && end.Z < 7.8f, $"ended inside at {end}");
+        Assert.True(Vector3.Distance(end, inside) < 4.0f, $"ends next to the room, at {end}");   // 3 m to the wall, its half thickness and the agent radius
+        AssertClearOfWalls(path);
+
+        // inside the room, paths are complete
+        Assert.True(NavMesh.CalculatePath(new Vector3(3.5f, 0, 3.5f), new Vector3(6.5f, 0, 6.5f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        // the mesh is not there at all far outside the level
+        Assert.False(NavMesh.CalculatePath(new Vector3(50, 0, 50), inside, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+    }
+
+    [Fact]
+    public void Nearest_point_on_the_mesh_respects_the_agent_radius_and_the_search_distance()
+    {
+        using var s = Level(() => Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2)));
+        Assert.True(NavMesh.SamplePosition(new Vector3(5, 1, 5), out var hit, 2f, NavMesh.AllAreas));
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 5), hit.position) < 0.01f, hit.position.ToString());
+        Assert.Equal(1f, hit.distance, 2);
+
+        // from the middle of the block: the nearest walkable point is one agent radius off its side
+        Assert.True(NavMesh.SamplePosition(new Vector3(0.9f, 0, 0), out hit, 3f, NavMesh.AllAreas));
+        Assert.InRange(hit.position.X, 1.45f, 1.8f);
+        Assert.Equal(0f, hit.position.Y, 2);
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 0.5f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 1, 5), out _, 2f, 0), "no area in the mask");
+
+        Assert.True(NavMesh.FindClosestEdge(new Vector3(3, 0, 0.2f), out var edge, NavMesh.AllAreas));
+        Assert.InRange(edge.position.X, 1.4f, 1.8f);
+        Assert.True(NavMesh.Raycast(new Vector3(4, 0, 0.2f), new Vector3(-4, 0, 0.2f), out var ray, NavMesh.AllAreas));
+        Assert.InRange(ray.position.X, 1.4f, 1.8f);
+        Assert.False(NavMesh.Raycast(new Vector3(4, 0, 4), new Vector3(-4, 0, 4), out _, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void Steps_up_to_the_climb_height_are_walked_over_and_higher_ones_are_not()
+    {
+        using var s = Level(() =>
+        {
+            Wall(new Vector3(0, 0, 0), new Vector3(20, 0.3f, 1), "curb");        // across the whole floor
+            Wall(new Vector3(0, 0, 5), new Vector3(20, 1.0f, 1), "ledge");       // across the whole floor, too high
+        });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -3), new Vector3(0, 0, 3), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(path.length, 5.9f, 6.5f);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 3), new Vector3(0, 0, 8), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+    }
+
+    private static NavMeshAgent Agent(Vector3 at, float speed = 3.5f, float acceleration = 8f, float stopping = 0f)
+    {
+        var go = new GameObject("npc");
+        go.transform.position = at;
+        var a = go.AddComponent<NavMeshAgent>();
+        a.speed = speed;
+        a.acceleration = acceleration;
+        a.stoppingDistance = stopping;
+        return a;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void An_agent_reaches_its_destination_within_its_stopping_distance_at_its_speed(float stopping)
+    {
+        using var s = Level();
+        var a = Agent(new Vector3(-8, 0, 0), speed: 4f, acceleration: 40f, stopping: stopping);
+        s.Host.Step(1);
+        var target = new Vector3(8, 0, 0);
+        Assert.True(a.SetDestination(target));
+        Assert.True(a.hasPath);                               // at once, no waiting for a planner
+        Assert.Equal(16f, a.remainingDistance, 1);
+        float top = 0f; int frames = 0;
+        while (frames < 600 && Vector3.Distance(a.transform.position, target) > stopping + 0.01f)
+        {
+            s.Host.Step(1);
+            frames++;
+            top = MathF.Max(top, a.velocity.Length());
+            Assert.Equal(0f, a.transform.position.Y, 2);      // on the ground
+        }
+        s.Host.Step(30);
+        float dist = Vector3.Distance(a.transform.position, target);
+        Assert.InRange(dist, stopping - 0.05f, stopping + 0.05f);
+        Assert.InRange(top, 3.9f, 4.001f);
+        float expected = (16f - stopping) / 4f;               // seconds at full speed
+        Assert.InRange(frames / 60f, expected, expected + 0.5f);
+        Assert.True(a.velocity.Length() < 0.01f);
+        Assert.True(a.remainingDistance <= stopping + 0.05f);
+        // it faces where it went
+        Assert.True(Vector3.Dot(a.transform.forward, Vector3.UnitX) > 0.95f, a.transform.forward.ToString());
+    }
+
+    [Fact]
+    public void An_agent_follows_a_path_around_a_wall_and_can_be_stopped_and_resumed()
+    {
+        using var s = Level(() => Wall(new Vector3(-2, 0, 0), new Vector3(12, 2, 0.5f)));
+        var a = Agent(new Vector3(0, 0, -4), speed: 3f, acceleration: 20f);
+        s.Host.Step(1);
+        Assert.True(a.SetDestination(new Vector3(0, 0, 4)));
+        s.Host.Step(60);
+        a.isStopped = true;
+        s.Host.Step(30);                                       // brakes within 3²/(2·20) = 0.23 m
+        var held = a.transform.position;
+        s.Host.Step(60);
+        Assert.True(Vector3.Distance(held, a.transform.position) < 0.01f, "stays put while stopped");
+        Assert.True(a.hasPath);
+        a.Resume();
+        for (int i = 0; i < 600 && a.remainingDistance > 0.01f; i++)
+        {
+            s.Host.Step(1);
+            var p = a.transform.position;
+            Assert.False(MathF.Abs(p.Z) < 0.25f + 0.3f && p.X < 4f, $"agent cut through the wall at {p}");
+        }
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 4), a.transform.position) < 0.05f, a.transform.position.ToString());
+    }
+
+    [Fact]
+    public void Switching_an_agent_off_and_on_puts_it_back_on_the_mesh_and_warp_moves_it()
+    {
+        using var s = Level(() => Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2)));
+        var a = Agent(new Vector3(5, 0.7f, 5));
+        s.Host.Step(1);
+        Assert.True(a.isOnNavMesh);
+        Assert.Equal(0f, a.transform.position.Y, 2);          // placed on the ground when enabled
+
+        a.enabled = false;
+        Assert.False(a.isOnNavMesh);
+        a.transform.position = new Vector3(-4, 1.2f, -4);
+        a.enabled = true;
+        Assert.True(a.isOnNavMesh);
+        Assert.True(Vector3.Distance(new Vector3(-4, 0, -4), a.transform.position) < 0.01f, a.transform.position.ToString());
+
+        Assert.True(a.Warp(new Vector3(6, 0, -6)));
+        Assert.True(Vector3.Distance(new Vector3(6, 0, -6), a.transform.position) < 0.01f);
+        Assert.False(a.Warp(new Vector3(60, 0, 60)));
+        Assert.False(a.hasPath);
+        Assert.True(a.SetDestination(new Vector3(0, 0, 0)));  // inside the block: the nearest reachable point
+        Assert.Equal(NavMeshPathStatus.PathComplete, a.pathStatus);
+    }
+
+    [Fact]
+    public void Debug_nav_draws_regions_and_bake_command_reports()
+    {
+        using var s = Level(() => Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2)));
+        var rt = s.Host.Runtime;
+        NavigationCommands.Register(rt);
+        var output = new StringWriter();
+        rt.Commands.Output = output;
+        rt.Commands.Enqueue("debug_nav on");
+        rt.Commands.Enqueue("nav_bake 0.5");
+        s.Host.Step(1);
+        var dd = rt.Services.Require<DebugDrawing>();
+        Assert.Equal(NavMesh.data!.regionCount * 4, dd.lines.Count);
+        Assert.Contains("\"regions\":", output.ToString());
+        rt.Commands.Enqueue("nav_bake 0");
+        s.Host.Step(1);
+        Assert.Equal(1, rt.Commands.Failures);
+    }
+}
