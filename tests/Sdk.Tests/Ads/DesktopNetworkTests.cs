@@ -130,6 +130,28 @@ public class DesktopNetworkTests
     }
 
     [Fact]
+    public void An_ad_on_screen_hides_the_touch_controls_frees_the_cursor_and_silences_the_game()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\"]"));
+        var controls = new DeviceControls();
+        controls.Install(g.Host.Runtime);
+        controls.Rig.Touch.Visible = true;
+        controls.CursorLocked = true;
+        g.Host.Step(0.6);
+        g.Ads.ShowInterstitial(PlaceholderName.GamePlayComplete);
+        g.Host.Step();
+        Assert.False(controls.Rig.Touch.Visible);
+        Assert.False(controls.CursorLocked);
+        Assert.True(AudioListener.pause);
+        g.Host.Step(3.1);
+        g.Run("ad_close");
+        g.Host.Step();
+        Assert.True(controls.Rig.Touch.Visible);
+        Assert.True(controls.CursorLocked);
+        Assert.False(AudioListener.pause);
+    }
+
+    [Fact]
     public void Banner_is_placed_where_the_document_says()
     {
         var banner = "\"BanerAd\": { \"Enabled\": true, \"Position\": \"BottomRight\", \"Size\": \"Banner\", \"Network\": [\"Admob\"] }";

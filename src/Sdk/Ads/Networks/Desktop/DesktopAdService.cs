@@ -100,6 +100,7 @@ public sealed class DesktopAdService : IDisposable
     {
         if (Overlay != null) return false;
         Overlay = o;
+        Cover(true);
         // the game is silent while an ad covers it, as when a phone hands the screen to the ad
         audioWasPaused = AudioListener.pause;
         AudioListener.pause = true;
@@ -138,6 +139,7 @@ public sealed class DesktopAdService : IDisposable
     internal void ShowAlert(string message)
     {
         alerts.Enqueue(message);
+        Cover(true);
         if (alerts.Count == 1) alertShownAt = Now;
         AlertsShown++;
         Debug.Log("Alert: " + message);
@@ -166,7 +168,36 @@ public sealed class DesktopAdService : IDisposable
             if (AutoClose && o.CanClose(now) && (o.Kind == AdKind.interstitial || o.Completed)) Finish(o);
         }
         if (AutoClose && alerts.Count > 0 && now - alertShownAt >= AlertAutoCloseSeconds) DismissAlert();
+        Cover(Overlay != null || alerts.Count > 0);
     }
+
+    private bool covering, touchWasVisible, cursorWasLocked;
+
+    /// <summary>
+    /// While an ad or the alert covers the window the on-screen controls are hidden and the cursor is free (so the
+    /// close and OK buttons can be clicked); both come back as they were when it leaves.
+    /// </summary>
+    private void Cover(bool on)
+    {
+        if (on == covering) return;
+        covering = on;
+        var dc = rt.Services.Get<DeviceControls>();
+        if (on)
+        {
+            touchWasVisible = dc?.Rig.Touch.Visible ?? false;
+            cursorWasLocked = Controls.CursorLocked;
+            if (dc != null) dc.Rig.Touch.Visible = false;
+            Controls.CursorLocked = false;
+        }
+        else
+        {
+            if (dc != null && touchWasVisible) dc.Rig.Touch.Visible = true;
+            if (cursorWasLocked) Controls.CursorLocked = true;
+        }
+    }
+
+    /// <summary>True while an ad or the alert covers the window.</summary>
+    public bool Covering => covering;
 
     public void Dispose() => rt.FrameStart.Remove(tick);
 }
