@@ -66,6 +66,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The object's rectangle (added when missing).</summary>
     public RectTransform rectTransform => rt ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
+    /// <summary>Every graphic has a rectangle to lay out in.</summary>
+    protected internal override void Awake() => _ = rectTransform;
+
     /// <summary>Colour as drawn: own colour times the tint of a button that targets it.</summary>
     public Color DrawColor => tint.HasValue ? color * tint.Value : color;
     internal Color? tint;

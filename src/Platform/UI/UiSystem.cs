@@ -90,6 +90,8 @@ public sealed class UiSystem : IPointerTarget
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
+            // a canvas inside another one is laid out and drawn as part of it
+            if (c.transform.parent is { } up && up.gameObject.GetComponentInParent<Canvas>() != null) continue;
             float s = Canvas.ComputeScale(c.scaleMode, c.referenceResolution, c.matchWidthOrHeight, c.scaleFactor, w, h);
             c.ScreenScale = s;
             var root = new Rect(0f, 0f, w / s, h / s);

@@ -121,6 +121,18 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_canvas_inside_a_canvas_is_drawn_once_within_its_parent()
+    {
+        using var f = new UiFixture();
+        var holder = f.Add("holder", null, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f), new Vector2(200f, 200f), pivot: Vector2.Zero);
+        holder.gameObject.AddComponent<Canvas>();
+        var img = f.Add("img", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+        f.Host.Step();
+        Assert.Single(f.Ui.DrawList);
+        AssertRect(new Rect(100f, 720f - 300f, 200f, 200f), img.rectTransform.screenRect);
+    }
+
+    [Fact]
     public void Text_is_placed_by_its_alignment()
     {
         var r = new Rect(100f, 50f, 200f, 100f);
