@@ -28,6 +28,7 @@ public static class BenchRegistry
         ["draw"] = DrawBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
+        ["sdk"] = SdkBench.Run,
         ["session"] = SessionBench.Run,
         ["uiaudio"] = UiAudioBench.Run,
     };

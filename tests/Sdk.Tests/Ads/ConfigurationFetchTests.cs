@@ -152,6 +152,19 @@ public class ConfigurationFetchTests(BackendFixture backend)
     }
 
     [Fact]
+    public void A_reply_over_the_size_cap_is_a_network_error_and_falls_back()
+    {
+        using var g = new SdkGame(backend.BaseUrl, build: false);
+        SdkSettings.Current.MaxResponseBytes = 64; // the sample document is larger
+        g.Resources["AdsData"] = Docs.Ads(interstitial: "[\"Unity\"]");
+        g.Build();
+        g.Configure();
+        Assert.Contains(g.Log.Errors, e => e.StartsWith("OstrelLogsManager: AdMediationServerController: Response too large"));
+        Assert.DoesNotContain(g.Sdk("AdMediationServerController"), l => l.StartsWith("AllDataJson"));
+        Assert.Equal(new[] { AdNetworkName.UNITY }, g.Ads._ostrelAdType!._ostrelInterstitialMediation._placeHolder[0]._adNetworkName);
+    }
+
+    [Fact]
     public void Logging_switched_off_by_the_document_silences_the_lines_after_its_own_notice()
     {
         backend.Write("AdsMediation/com.test.quiet.json", Docs.Ads(logs: false));
