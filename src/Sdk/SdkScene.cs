@@ -8,8 +8,10 @@ namespace Strikeline.Sdk;
 public static class SdkScene
 {
     /// <summary>Adds the SDK root with the logging facade, the ad manager and the analytics manager to the scene being built.</summary>
+    /// <remarks>The splash scene loaded again (the root persists already) adds nothing: the run keeps its first objects.</remarks>
     public static GameObject AddPersistentObjects()
     {
+        if (OstrelAllPluginsDonotDestroy.instance is { } existing && existing.gameObject.isPersistent) return existing.gameObject;
         var root = new GameObject("OstrelAllPluginsDonotDestroy");
         root.AddComponent<OstrelAllPluginsDonotDestroy>()._domianNameURL = SdkSettings.Current.DomainName;
         Child(root, "OstrelLogsManager").AddComponent<OstrelLogsManager>();

@@ -19,15 +19,8 @@ public interface ISdkRequest
 /// <summary>Makes the SDK's requests, bounded by the settings' timeout and size cap.</summary>
 public static class SdkWeb
 {
-    /// <summary>Replaces how requests are made (tests); null restores the default.</summary>
-    public static Func<string, ISdkRequest>? Factory { get => RuntimeLocal<Holder>.Get().factory; set => RuntimeLocal<Holder>.Get().factory = value; }
-
-    private sealed class Holder { public Func<string, ISdkRequest>? factory; }
-
     public static ISdkRequest Get(string url)
     {
-        var f = RuntimeLocal<Holder>.GetOrNull()?.factory;
-        if (f != null) return f(url);
         var s = SdkSettings.Current;
         var r = WebRequest.Get(url);
         r.timeoutSeconds = s.RequestTimeoutSeconds;

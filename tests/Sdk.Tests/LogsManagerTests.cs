@@ -54,4 +54,24 @@ public class LogsManagerTests
         Assert.Same(first, OstrelAdsManager.Instance);
         Assert.True(secondObj.IsDestroyed);
     }
+
+    [Fact]
+    public void The_splash_scene_loaded_again_keeps_the_first_sdk_objects()
+    {
+        using var host = new GameHost();
+        host.Runtime.RethrowHookExceptions = true;
+        SdkSettings.Current = new SdkSettings { DomainName = DomainName.NONE };
+        host.Runtime.Scenes.Register("Splash", 0, _ => SdkScene.AddPersistentObjects());
+        host.Runtime.Scenes.Register("Menu", 1, _ => { });
+        host.Runtime.Scenes.LoadSceneNow("Splash");
+        host.Step();
+        var ads = OstrelAdsManager.Instance;
+        host.Runtime.Scenes.LoadSceneNow("Menu");
+        host.Runtime.Scenes.LoadSceneNow("Splash");
+        host.Step();
+        Assert.Same(ads, OstrelAdsManager.Instance);
+        Assert.Single(EngineObject.FindObjectsOfType<OstrelAdsManager>());
+        Assert.Single(EngineObject.FindObjectsOfType<OstrelAllPluginsDonotDestroy>());
+        Assert.Single(EngineObject.FindObjectsOfType<Strikeline.Sdk.Ads.Networks.Desktop.DesktopAdScreen>());
+    }
 }
