@@ -26,6 +26,7 @@ public static class BenchRegistry
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
         ["draw"] = DrawBench.Run,
+        ["player"] = PlayerBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
         ["sdk"] = SdkBench.Run,
