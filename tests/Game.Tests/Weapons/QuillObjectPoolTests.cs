@@ -132,3 +132,49 @@ public sealed class PooledSoundTests : IDisposable
         Assert.True(Physics.GetIgnoreCollision(copy.GetComponent<BoxCollider>()!, capsule));
     }
 }
+
+public sealed class StuckObjectsTests : IDisposable
+{
+    private readonly GameHost host = new();
+
+    public StuckObjectsTests() => host.Runtime.RethrowHookExceptions = true;
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Decals_return_to_the_pool_and_arrows_drop_free()
+    {
+        var template = GameObject.CreateTemplate("hole carrier");
+        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
+        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = template, poolSize = 2 });
+        host.Step();
+        var crate = new GameObject("crate");
+        crate.AddComponent<BoxCollider>();
+
+        var carrier = pool.SpawnPooledObj(0, Vector3.Zero, Quaternion.Identity);
+        carrier.transform.SetParent(crate.transform, true);
+        var decalObj = new GameObject("hole");
+        decalObj.transform.SetParent(carrier.transform, false);
+        decalObj.AddComponent<FadeOutDecals>().parentObj = carrier;
+        decalObj.SetActive(false);                      // inactive decals are released too
+
+        var arrowObj = new GameObject("arrow");
+        arrowObj.transform.SetParent(crate.transform, false);
+        var rb = arrowObj.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        arrowObj.AddComponent<BoxCollider>().isTrigger = true;
+        var arrow = arrowObj.AddComponent<ArrowObject>();
+
+        StuckObjects.Release(crate);
+
+        Assert.Same(pool.transform, carrier.transform.parent);
+        Assert.False(carrier.activeSelf);
+        Assert.False(decalObj.activeSelf);
+        Assert.Null(arrowObj.transform.parent);
+        Assert.False(rb.isKinematic);
+        Assert.False(arrowObj.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.Equal("Usable", arrowObj.tag);
+        Assert.True(arrow.falling);
+        Assert.Equal(0, crate.transform.childCount);
+    }
+}
