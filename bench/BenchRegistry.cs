@@ -26,6 +26,8 @@ public static class BenchRegistry
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
         ["draw"] = DrawBench.Run,
+        ["nav"] = NavBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["player"] = PlayerBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,

@@ -421,7 +421,8 @@ public sealed class NavMeshData
         stamp++;
         heapCount = 0;
         g[rs] = 0f; entry[rs] = start; parentLink[rs] = -1; seen[rs] = stamp;
-        Push(Vector2.Distance(start, end), rs);
+        float wH = settings.heuristicWeight;
+        Push(Vector2.Distance(start, end) * wH, rs);
         bool found = false;
         while (heapCount > 0)
         {
@@ -441,7 +442,7 @@ public sealed class NavMeshData
                 if (seen[t] != stamp || ng < g[t])
                 {
                     seen[t] = stamp; g[t] = ng; entry[t] = p; parentLink[t] = l;
-                    Push(ng + Vector2.Distance(p, end), t);
+                    Push(ng + Vector2.Distance(p, end) * wH, t);
                 }
             }
         }

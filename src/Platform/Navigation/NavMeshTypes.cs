@@ -79,7 +79,12 @@ public sealed class NavMeshBuildSettings
     /// <summary>Walkable surfaces stacked in one column at most (floors of a building).</summary>
     public int maxLevels = 4;
     /// <summary>Largest side of a merged region in cells.</summary>
-    public int maxRegionCells = 24;
+    public int maxRegionCells = 64;
+    /// <summary>
+    /// Weight of the distance-to-goal estimate in the region search: 1 finds the shortest corridor, larger values search
+    /// fewer regions for a corridor that may be a little longer (the funnel then straightens it).
+    /// </summary>
+    public float heuristicWeight = 1.5f;
 
     internal void Validate()
     {
@@ -89,6 +94,7 @@ public sealed class NavMeshBuildSettings
         if (!(agentClimb >= 0f)) throw new ArgumentOutOfRangeException(nameof(agentClimb), agentClimb, "climb must not be negative");
         if (!(cellSize >= 0.02f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cell size must be at least 0.02");
         if (maxLevels < 1 || maxLevels > 16) throw new ArgumentOutOfRangeException(nameof(maxLevels), maxLevels, "levels must be 1..16");
+        if (!(heuristicWeight >= 1f)) throw new ArgumentOutOfRangeException(nameof(heuristicWeight), heuristicWeight, "heuristic weight must be at least 1");
         if (maxRegionCells < 1) throw new ArgumentOutOfRangeException(nameof(maxRegionCells), maxRegionCells, "region size must be positive");
     }
 }

@@ -584,7 +584,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ================================================================ the step
 
-    private void Step(float dt)
+    internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
         stepCount++;

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Strikeline.Platform;
+
+namespace Strikeline.Bench;
+
+/// <summary>
+/// Ray casts among 1,000 static boxes through our query layer and through Jitter2 directly, one physics step with
+/// 200 awake bodies, and the bytes a steady step allocates.
+/// </summary>
+public static class PhysicsBench
+{
+    public static void Run(BenchReport report)
+    {
+        EngineLog.MinimumLevel = LogLevel.Warning;
+        Rays(report);
+        Steps(report);
+    }
+
+    private static void Rays(BenchReport report)
+    {
+        const int boxes = 1000, rays = 10_000;
+        var rng = new Random(42);
+        var centers = new Vector3[boxes];
+        var sizes = new Vector3[boxes];
+        for (int i = 0; i < boxes; i++)
+        {
+            centers[i] = new Vector3(rng.NextSingle() * 100f - 50f, rng.NextSingle() * 20f, rng.NextSingle() * 100f - 50f);
+            sizes[i] = new Vector3(0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f);
+        }
+        var origins = new Vector3[rays];
+        var dirs = new Vector3[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            origins[i] = new Vector3(rng.NextSingle() * 120f - 60f, rng.NextSingle() * 20f, rng.NextSingle() * 120f - 60f);
+            var d = new Vector3(rng.NextSingle() * 2f - 1f, (rng.NextSingle() * 2f - 1f) * 0.3f, rng.NextSingle() * 2f - 1f);
+            dirs[i] = Vector3.Normalize(d);
+        }
+        const float range = 100f;
+
+        // our layer
+        using var host = new GameHost();
+        for (int i = 0; i < boxes; i++)
+        {
+            var go = new GameObject("box" + i) { layer = i % 4 };
+            go.transform.position = centers[i];
+            go.AddComponent<BoxCollider>().size = sizes[i];
+        }
+        host.Step(2, 0.02);
+        int ourHits = 0;
+        double ours = Best(() =>
+        {
+            int hits = 0;
+            for (int i = 0; i < rays; i++)
+                if (Physics.Raycast(origins[i], dirs[i], out _, range, Physics.AllLayers)) hits++;
+            ourHits = hits;
+        });
+        double oursMasked = Best(() =>
+        {
+            for (int i = 0; i < rays; i++) Physics.Raycast(origins[i], dirs[i], out _, range, 0b0101, QueryTriggerInteraction.Ignore);
+        });
+
+        // Jitter2 directly: the same boxes on static bodies, no filters
+        using var world = new World();
+        for (int i = 0; i < boxes; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(sizes[i]));
+            b.Position = centers[i];
+            b.MotionType = MotionType.Static;
+        }
+        world.Step(0.01f, false);
+        var tree = world.DynamicTree;
+        int rawHits = 0;
+        double raw = Best(() =>
+        {
+            int hits = 0;
+            for (int i = 0; i < rays; i++)
+                if (tree.RayCast(origins[i], dirs[i], range, null, null, out _, out _, out _)) hits++;
+            rawHits = hits;
+        });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rays; i++) Physics.Raycast(origins[i], dirs[i], out _, range);
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        report.Figure("raycast_us_ours", ours / rays * 1e3, "us");
+        report.Figure("raycast_us_jitter2", raw / rays * 1e3, "us");
+        report.Figure("raycast_10000_ms_ours_vs_jitter2", ours, "ms", raw);
+        report.Figure("raycast_us_ours_layer_mask", oursMasked / rays * 1e3, "us");
+        report.Figure("raycast_hits_ours", ourHits, "hits", rawHits);
+        report.Figure("raycast_bytes_allocated_per_ray", (double)alloc / rays, "bytes");
+    }
+
+    private static void Steps(BenchReport report)
+    {
+        const int count = 200;
+        using var host = new GameHost();
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+        var rng = new Random(7);
+        var list = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("body" + i);
+            go.transform.position = new Vector3((i % 10) * 1.2f - 6f, 0.5f + (i / 100) * 1.1f, ((i / 10) % 10) * 1.2f - 6f);
+            if (i % 2 == 0) go.AddComponent<BoxCollider>().size = new Vector3(0.8f);
+            else go.AddComponent<SphereCollider>().radius = 0.45f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 1f + rng.NextSingle();
+            rb.sleepThreshold = 0f;    // all stay awake
+            list.Add(rb);
+        }
+        host.Step(1, 0.02);
+        var world = PhysicsWorld.For(host.Runtime);
+        for (int i = 0; i < 100; i++) world.Step(0.02f);
+        int awake = list.Count(b => !b.IsSleeping());
+
+        const int steps = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) world.Step(0.02f);
+        sw.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("step_ms_200_awake_bodies", sw.Elapsed.TotalMilliseconds / steps, "ms");
+        report.Figure("awake_bodies", awake, "bodies");
+        report.Figure("contact_pairs", world.contactPairCount, "pairs");
+        report.Figure("step_bytes_allocated", (double)alloc / steps, "bytes");
+
+        // the same frames through the runtime (behaviours' physics hooks, events, transform sync)
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Step(steps, 0.02);
+        sw.Stop();
+        alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("frame_ms_with_one_step", sw.Elapsed.TotalMilliseconds / steps, "ms");
+        report.Figure("frame_bytes_allocated", (double)alloc / steps, "bytes");
+    }
+
+    /// <summary>Best of five runs, in milliseconds (after a warm-up run).</summary>
+    internal static double Best(Action run)
+    {
+        run();
+        double best = double.MaxValue;
+        for (int k = 0; k < 5; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+}
