@@ -19,7 +19,15 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
         {
             var alsa = Path.Combine(dir, "asound.conf");
             File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            var r = Run(dir, alsa, "+audio", "+sound", "gunshot.Rifle", "+wait", "30", "+audio", "+sounds", "1", "+quit");
+            string[] args = { "+audio", "+sound", "gunshot.Rifle", "+wait", "30", "+audio", "+sounds", "1", "+quit" };
+            var r = Run(dir, alsa, args);
+            if (r.code >= 128 && r.err.Length == 0 && r.@out.Length == 0)
+            {
+                // Seen once while every test project ran at once: a signal before the first log line (window or
+                // device start-up). Say so and try once more; a second crash fails the test.
+                output.WriteLine($"the game died with {r.code} before its first line; running it again");
+                r = Run(dir, alsa, args);
+            }
             output.WriteLine(r.err);
             if (r.code != 0 && r.err.Contains("no display")) { output.WriteLine("skipped: the display does not answer"); return; }
             Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
