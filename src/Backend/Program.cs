@@ -33,10 +33,8 @@ if (content == null || !Directory.Exists(content))
 
 await using var server = await BackendServer.StartAsync(content, port, quiet: !verbose);
 Console.WriteLine($"serving {server.ContentRoot} at {server.BaseUrl}");
-var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
-await done.Task;
+// Ctrl+C and SIGTERM stop the host; then the server is disposed and the program ends
+await server.WaitForShutdownAsync();
 return 0;
 
 // content/backend of the repository: looked for upwards from the working folder and from the program's folder

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Strikeline.Backend;
 
 namespace Strikeline.Sdk.Tests;
@@ -51,5 +52,46 @@ public class BackendTests(BackendFixture backend)
         using var http = new HttpClient();
         var resp = await http.PostAsync(backend.BaseUrl + "AdsMediation/com.ostrel.strikeline.json", new StringContent("x"));
         Assert.Equal(405, (int)resp.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_backend_program_serves_its_folder_and_ends_on_a_termination_signal()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "Strikeline.Backend.dll"), "--port", "0", "--content", backend.Content })
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var line = await p.StandardOutput.ReadLineAsync() ?? "";
+            Assert.Matches(@"^serving .* at http://127\.0\.0\.1:\d+/$", line);
+            var url = line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            using (var http = new HttpClient())
+                Assert.Equal(200, (int)(await http.GetAsync(url + "AdsMediation/" + BackendFixture.SamplePackage + ".json")).StatusCode);
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            using var stop = new CancellationTokenSource(10_000);
+            await p.WaitForExitAsync(stop.Token);
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--port x")]
+    [InlineData("--port 70000")]
+    [InlineData("--bogus")]
+    [InlineData("--content /nonexistent/folder")]
+    public void The_backend_program_refuses_bad_options(string args)
+    {
+        var list = new List<string> { Path.Combine(AppContext.BaseDirectory, "Strikeline.Backend.dll") };
+        list.AddRange(args.Split(' '));
+        var psi = new ProcessStartInfo("dotnet", list) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.NotEmpty(p.StandardError.ReadToEnd());
     }
 }
