@@ -146,6 +146,15 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void The_players_death_fails_the_mission()
+    {
+        using var f = new SessionFixture().Start([new()]);
+        f.Vitals.ApplyDamage(500f, null, false);
+        Assert.True(f.Game.missionFailed);
+        Assert.True(f.Ui!.LevelFailedPanel!.activeSelf);
+    }
+
+    [Fact]
     public void Without_a_screen_layer_or_an_active_level_nothing_crashes()
     {
         using var f = new SessionFixture().Start([new()], mode: 1, withUi: false);

@@ -223,6 +223,26 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void Walking_into_a_door_opens_it()
+    {
+        using var f = new GamePlayFixture(level: 6);
+        var hinge = f.Placement("Barracks Door");
+        var swing = hinge.GetComponent<DoorSwing>()!;
+        var panel = hinge.transform.Find("Panel")!;
+        // step towards the panel until the capsule meets it
+        var player = f.Scene.Player.Root;
+        var capsule = player.GetComponent<CapsuleCollider>()!;
+        for (int i = 0; i < 40 && !swing.enabled; i++)
+        {
+            var at = panel.position - panel.forward * (1.0f - i * 0.025f + capsule.radius);
+            player.transform.position = new Vector3(at.X, player.transform.position.Y, at.Z);
+            f.Steps(1);
+        }
+        Assert.True(swing.enabled, $"player at {player.transform.position}, panel at {panel.position}, forward {panel.forward}");
+        Assert.Equal("Untagged", panel.gameObject.tag);
+    }
+
+    [Fact]
     public void Touching_a_door_switches_its_opening_on_once()
     {
         using var f = new GamePlayFixture(level: 6);
