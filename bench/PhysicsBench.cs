@@ -119,7 +119,7 @@ public static class PhysicsBench
         }
         host.Step(1, 0.02);
         var world = PhysicsWorld.For(host.Runtime);
-        for (int i = 0; i < 100; i++) world.Step(0.02f);
+        for (int i = 0; i < 400; i++) world.Step(0.02f);   // settle the pile and let the JIT finish
         int awake = list.Count(b => !b.IsSleeping());
 
         const int steps = 300;
@@ -128,7 +128,9 @@ public static class PhysicsBench
         for (int i = 0; i < steps; i++) world.Step(0.02f);
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-        report.Figure("step_ms_200_awake_bodies", sw.Elapsed.TotalMilliseconds / steps, "ms");
+        double ourStep = sw.Elapsed.TotalMilliseconds / steps;
+        report.Figure("step_ms_200_awake_bodies", ourStep, "ms");
+        report.Figure("step_ms_ours_vs_jitter2", ourStep, "ms", RawSteps(list, steps));
         report.Figure("awake_bodies", awake, "bodies");
         report.Figure("contact_pairs", world.contactPairCount, "pairs");
         report.Figure("step_bytes_allocated", (double)alloc / steps, "bytes");
@@ -141,6 +143,28 @@ public static class PhysicsBench
         alloc = GC.GetAllocatedBytesForCurrentThread() - before;
         report.Figure("frame_ms_with_one_step", sw.Elapsed.TotalMilliseconds / steps, "ms");
         report.Figure("frame_bytes_allocated", (double)alloc / steps, "bytes");
+    }
+
+    /// <summary>The same bodies in a bare Jitter2 world, stepped the same way (two 0.01 s steps per 0.02 s).</summary>
+    private static double RawSteps(List<Rigidbody> like, int steps)
+    {
+        using var world = new World();
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(60, 1, 60));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        for (int i = 0; i < like.Count; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(i % 2 == 0 ? new BoxShape(0.8f) : new SphereShape(0.45f));
+            b.Position = new Vector3((i % 10) * 1.2f - 6f, 0.5f + (i / 100) * 1.1f, ((i / 10) % 10) * 1.2f - 6f);
+            b.SetMassInertia(like[i].mass);
+            b.DeactivationThreshold = (0f, 0f);
+        }
+        for (int i = 0; i < 800; i++) world.Step(0.01f, false);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) { world.Step(0.01f, false); world.Step(0.01f, false); }
+        return sw.Elapsed.TotalMilliseconds / steps;
     }
 
     /// <summary>Best of five runs, in milliseconds (after a warm-up run).</summary>

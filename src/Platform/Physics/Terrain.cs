@@ -109,6 +109,7 @@ public sealed class TerrainData
         ArgumentNullException.ThrowIfNull(values);
         int h = values.GetLength(0), w = values.GetLength(1);
         CheckBlock(xBase, yBase, w, h, resolution, resolution);
+        if (w == 0 || h == 0) return;   // nothing changes: the colliders need no rebuild
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

@@ -249,3 +249,26 @@ public class BodyTests
         Assert.NotSame(shared, cc.sharedMaterial);
     }
 }
+
+public class DeterminismTests
+{
+    private static List<Vector3> Run()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = i % 2 == 0
+                ? PhysicsScene.Box(new Vector3((i % 4) * 0.3f, 1 + i * 0.9f, (i % 3) * 0.2f), new Vector3(0.8f, 0.8f, 0.8f))
+                : PhysicsScene.Sphere(new Vector3((i % 4) * 0.3f, 1 + i * 0.9f, (i % 3) * 0.2f), 0.4f);
+            bodies.Add(PhysicsScene.Body(go));
+        }
+        s.Steps(150);
+        return bodies.Select(b => b.transform.position).ToList();
+    }
+
+    [Fact]
+    public void The_same_scene_stepped_twice_ends_in_exactly_the_same_state()
+        => Assert.Equal(Run(), Run());
+}
