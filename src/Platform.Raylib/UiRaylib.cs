@@ -19,7 +19,7 @@ namespace Strikeline.Platform.Raylib;
 /// once per size band; a font that cannot be loaded draws with the built-in one. Text goes to the library through a
 /// reused UTF-8 buffer, so a steady frame allocates nothing.
 /// </summary>
-public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
+public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMeasurer
 {
     private static readonly int[] sizeBands = { 16, 32, 64, 128 };
     private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
@@ -29,6 +29,9 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
     private readonly Dictionary<(PFont font, int band), RFont> fonts = new();
     private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Vector2> fan = new(16);
+    private readonly List<TextLine> lines = new(8);
+    private RFont measureFont;
+    private float measurePx, measureSpacing;
     private byte[] utf8 = new byte[256];
     private Runtime? rt;
     private UiSystem? ui;
@@ -146,15 +149,43 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
         float px = Math.Max(1f, t.fontSize * rtf.PixelScale);
         var font = FontFor(t.font ?? PFont.Default, px);
         float spacing = Spacing(font, px);
-        RL.SetTextLineSpacing((int)MathF.Round(px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f)));
-        var size = Measure(font, t.text, px, spacing);
-        var pos = TextLayout.Place(rtf.screenRect, size, t.alignment);
+        float lineHeight = px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
+        var r = rtf.screenRect;
         if (shadow != null)
         {
             var d = shadow.effectDistance * rtf.PixelScale;
-            DrawString(font, t.text, new Vector2(pos.X + d.X, pos.Y - d.Y), px, spacing, ToR(shadow.effectColor with { a = shadow.effectColor.a * color.a }));
+            DrawBlock(font, t.text, r with { x = r.x + d.X, y = r.y - d.Y }, t.alignment, t.wrap, px, spacing, lineHeight,
+                ToR(shadow.effectColor with { a = shadow.effectColor.a * color.a }));
         }
-        DrawString(font, t.text, pos, px, spacing, ToR(color));
+        DrawBlock(font, t.text, r, t.alignment, t.wrap, px, spacing, lineHeight, ToR(color));
+    }
+
+    /// <summary>Text broken into lines for the rectangle, the block placed by the alignment, each line aligned in it.</summary>
+    private void DrawBlock(RFont font, string text, Rect r, TextAnchor alignment, bool wrap, float px, float spacing, float lineHeight, RColor color)
+    {
+        measureFont = font; measurePx = px; measureSpacing = spacing;
+        TextWrap.Lines(text, r.width, this, lines, wrap);
+        float blockW = 0f;
+        foreach (var l in lines) blockW = Math.Max(blockW, l.Width);
+        float blockH = (lines.Count - 1) * lineHeight + px;
+        var origin = TextLayout.Place(r, new Vector2(blockW, blockH), alignment);
+        int col = (int)alignment % 3;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.Length == 0) continue;
+            float x = col switch { 0 => r.x, 1 => r.x + (r.width - l.Width) * 0.5f, _ => r.xMax - l.Width };
+            Utf8(text, l.Start, l.Length);
+            fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(origin.Y + i * lineHeight)), px, spacing, color);
+        }
+    }
+
+    /// <summary>Width of part of a text in the font and size being laid out.</summary>
+    public float Width(string text, int start, int length)
+    {
+        if (length <= 0) return 0f;
+        Utf8(text, start, length);
+        fixed (byte* p = utf8) return RL.MeasureTextEx(measureFont, (sbyte*)p, measurePx, measureSpacing).X;
     }
 
     // ---------------------------------------------------------------- immediate-mode menus
@@ -171,12 +202,9 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
         float px = Math.Max(1, c.FontSize);
         var font = FontFor(c.Font ?? PFont.Default, px);
         float spacing = Spacing(font, px);
-        RL.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
-        var size = Measure(font, c.Text, px, spacing);
         float pad = c.Style.padding;
         var inner = new Rect(r.x + pad, r.y + pad, Math.Max(0, r.width - 2 * pad), Math.Max(0, r.height - 2 * pad));
-        var pos = TextLayout.Place(inner, size, c.Style.alignment);
-        DrawString(font, c.Text, pos, px, spacing, ToR(c.State.textColor * c.ContentTint));
+        DrawBlock(font, c.Text, inner, c.Style.alignment, c.Style.wordWrap, px, spacing, px * 1.15f, ToR(c.State.textColor * c.ContentTint));
     }
 
     // ---------------------------------------------------------------- on-screen controls
@@ -231,12 +259,14 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer
 
     private static float Spacing(RFont font, float px) => font.Texture.Id == RL.GetFontDefault().Texture.Id ? px / 10f : 0f;
 
-    /// <summary>Puts the text, NUL-terminated, into the reused buffer.</summary>
-    private void Utf8(string s)
+    /// <summary>Puts the text (or a part of it), NUL-terminated, into the reused buffer.</summary>
+    private void Utf8(string s) => Utf8(s, 0, s.Length);
+
+    private void Utf8(string s, int start, int length)
     {
-        int n = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        int n = Encoding.UTF8.GetMaxByteCount(length) + 1;
         if (utf8.Length < n) utf8 = new byte[Math.Max(n, utf8.Length * 2)];
-        int len = Encoding.UTF8.GetBytes(s, 0, s.Length, utf8, 0);
+        int len = Encoding.UTF8.GetBytes(s, start, length, utf8, 0);
         utf8[len] = 0;
     }
 

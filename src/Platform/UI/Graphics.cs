@@ -110,7 +110,10 @@ public sealed class Text : Graphic
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public float lineSpacing = 1f;
+    /// <summary>Breaks lines between words to fit the rectangle's width (otherwise lines run past it).</summary>
+    public bool wrap = true;
 
+    /// <summary>Texts do not take pointers unless asked (a label over a button lets the click through to it).</summary>
     public Text() { raycastTarget = false; }
 }
 

@@ -71,6 +71,10 @@ public static class UiShowcase
         bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0.72f;
         UiFactory.Label("Health Text", barBack, "HEALTH 72", 16, TextAnchor.MiddleCenter, Color.white, shadow: true);
 
+        var objective = UiFactory.Label("Objective", panel, "Objective: kill every enemy before the timer runs out.", 14, TextAnchor.UpperLeft, new Color(0.85f, 0.9f, 0.95f));
+        objective.rectTransform.offsetMin = new Vector2(20f, 150f);
+        objective.rectTransform.offsetMax = new Vector2(-100f, -95f);
+
         var timer = UiFactory.Panel("Timer", panel, new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(64f, 64f), new Color(1f, 0.55f, 0.15f, 0.95f));
         timer.type = ImageType.Filled; timer.fillMethod = FillMethod.Radial360; timer.fillOrigin = 2; timer.fillAmount = 0.65f;
 
