@@ -8,10 +8,10 @@ public sealed class AppDetails
     /// <summary>The store page: the store page prefix followed by the package name.</summary>
     public string url;
     public string packageName;
-    /// <summary>The downloaded picture (icon or interstitial picture), shown whole.</summary>
-    public Texture2D? icon;
+    /// <summary>The downloaded picture as a sprite over the whole texture, pivot at its centre.</summary>
+    public Sprite? icon;
 
-    public AppDetails(string url, Texture2D? icon, string packageName)
+    public AppDetails(string url, Sprite? icon, string packageName)
     {
         this.url = url;
         this.icon = icon;

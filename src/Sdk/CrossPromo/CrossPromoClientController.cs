@@ -32,8 +32,7 @@ public sealed class CrossPromoClientController : Behaviour
     public GameObject? _CrossPromoPannel;
     public GameObject? _hideButton;
     public bool HideFlag;
-    /// <summary>The icon on the tile now.</summary>
-    public Texture2D? currentIcon;
+
     /// <summary>Seconds of real time after the player hid the tile until it shows again; 0 or less keeps it hidden.</summary>
     public float hiddenInterval = 60f;
     /// <summary>Seconds of real time each icon stays on the tile.</summary>
@@ -106,7 +105,7 @@ public sealed class CrossPromoClientController : Behaviour
             PlayIconAnim();
             if (currentIndex >= appData.Count || currentIndex < 0) currentIndex = 0;
             var app = appData[currentIndex];
-            currentIcon = app.icon;
+            if (_tileImage) _tileImage!.sprite = app.icon;
             currentURL = app.url;
             currentPackage = app.packageName;
             currentIndex++;

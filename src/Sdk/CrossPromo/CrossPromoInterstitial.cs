@@ -62,8 +62,6 @@ public sealed class CrossPromoInterstitial : Behaviour
     public bool _isLoaded;
     public string currentURL = "";
     public string currentPackage = "";
-    /// <summary>The picture of the current game.</summary>
-    public Texture2D? currentPicture;
     public int imprCount;
     public int maxCount;
 
@@ -173,7 +171,7 @@ public sealed class CrossPromoInterstitial : Behaviour
     private void ShowEntry(int index)
     {
         var app = _crossPromoAppsData[index];
-        currentPicture = app.icon;
+        if (_adImage) _adImage!.sprite = app.icon;
         currentURL = app.url;
         currentPackage = app.packageName;
     }

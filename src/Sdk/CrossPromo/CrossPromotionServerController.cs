@@ -188,13 +188,15 @@ public sealed class CrossPromotionServerController : Behaviour
                 Log.DebugLog(this, errorText + request.error);
                 continue;
             }
-            if (!CrossPromoPictures.TryDecode(request.bytes, package, out var tex, out var decodeError))
+            // bytes that are no picture, or a picture over the limits, count as a failed download
+            var loaded = TextureLoader.Load(request.bytes, package, CrossPromoSettings.PictureLimits());
+            if (!loaded.Ok)
             {
-                Log.DebugLog(this, errorText + decodeError);
+                Log.DebugLog(this, errorText + loaded.Error);
                 continue;
             }
-            texture = tex;
-            result.Add(new AppDetails(storeBaseURL + package, tex, package));
+            texture = loaded.Texture;
+            result.Add(new AppDetails(storeBaseURL + package, Sprite.Create(loaded.Texture!), package));
         }
     }
 

@@ -52,13 +52,18 @@ public class CrossPromoClientControllerTests
         Assert.Contains("onCrossPromoIconLoaded", g.Log.Sdk(nameof(CrossPromoClientController)));
 
         var seen = new List<string> { tile.currentPackage };
+        var icons = new List<Sprite?> { tile._tileImage!.sprite };
         for (int step = 0; step < 2; step++)
         {
             g.Host.Step(4.9);
             Assert.Equal(seen[^1], tile.currentPackage);
             g.Host.Step(0.2);
             seen.Add(tile.currentPackage);
+            icons.Add(tile._tileImage.sprite);
         }
+        Assert.NotNull(icons[0]);
+        Assert.NotSame(icons[0], icons[1]);
+        Assert.Same(icons[0], icons[2]);
         Assert.Equal(new[] { "com.maker.a", "com.maker.b", "com.maker.a" }, seen);
         Assert.Equal(gameTime, g.Host.Runtime.Clock.GameTime);
         Assert.Equal(PromoGame.Store + "com.maker.a", tile.currentURL);

@@ -59,14 +59,14 @@ public class CrossPromoInterstitialTests
         using var _ = g;
         using var rec = new Recorder();
         var shown = new List<string>();
-        var pictures = new List<Texture2D?>();
+        var pictures = new List<Sprite?>();
         for (int i = 0; i < 6; i++)
         {
             Assert.True(ad.isLoaded());
             ad.showInterstitial();
             Assert.True(ad._interstitialPanel!.activeSelf);
             shown.Add(ad.currentPackage);
-            pictures.Add(ad.currentPicture);
+            pictures.Add(ad._adImage!.sprite);
             ad.hideInterstitial();
             Assert.False(ad._interstitialPanel.activeSelf);
         }

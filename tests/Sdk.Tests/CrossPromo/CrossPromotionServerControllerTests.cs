@@ -56,10 +56,13 @@ public class CrossPromotionServerControllerTests
         var alpha = events.Icons[0][0];
         Assert.Equal(PromoGame.Store + "com.maker.alpha", alpha.url);
         Assert.NotNull(alpha.icon);
-        Assert.Equal(4, alpha.icon!.width);
-        Assert.Equal(new Color32(255, 0, 0), alpha.icon.GetPixel32(0, 3)); // texture rows count from the bottom
-        Assert.Equal(new Color32(0, 0, 255), alpha.icon.GetPixel32(3, 0));
-        Assert.Equal(3, events.Icons[0][1].icon!.height);
+        var tex = alpha.icon!.texture;
+        Assert.Equal(4, tex.width);
+        Assert.Equal(new Color32(255, 0, 0), tex.GetPixel32(0, 3)); // texture rows count from the bottom
+        Assert.Equal(new Color32(0, 0, 255), tex.GetPixel32(3, 0));
+        Assert.Equal(new Rect(0, 0, 4, 4), alpha.icon.rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), alpha.icon.pivot);
+        Assert.Equal(3, events.Icons[0][1].icon!.texture.height);
         Assert.Equal("Group2", server.group);
         Assert.Equal("1", server.IsEnabled);
 
