@@ -7,19 +7,47 @@ namespace Strikeline.Platform;
 /// none). <see cref="anchor"/> is in this body's local space, <see cref="connectedAnchor"/> in the connected body's local
 /// space (world space without a connected body). The spring pulls the anchors together beyond
 /// <see cref="maxDistance"/> and apart below <see cref="minDistance"/>; <see cref="damper"/> resists their relative speed.
+/// With <see cref="autoConfigureConnectedAnchor"/> (the default), setting the connected body or the anchor places the
+/// connected anchor where the anchor is at that moment, so the joint starts relaxed and holds the body at that point.
 /// </summary>
 public sealed class SpringJoint : Component
 {
-    public Rigidbody? connectedBody;
-    public Vector3 anchor;
-    public Vector3 connectedAnchor;
+    [SerializeField] private Rigidbody? _connectedBody;
+    [SerializeField] private Vector3 _anchor;
+    [SerializeField] private Vector3 _connectedAnchor;
+    [SerializeField] private bool _autoConfigureConnectedAnchor = true;
+
+    public Rigidbody? connectedBody
+    {
+        get => _connectedBody;
+        set { _connectedBody = value; if (_autoConfigureConnectedAnchor) ConfigureConnectedAnchor(); }
+    }
+
+    public Vector3 anchor
+    {
+        get => _anchor;
+        set { _anchor = value; if (_autoConfigureConnectedAnchor) ConfigureConnectedAnchor(); }
+    }
+
+    /// <summary>In the connected body's local space (world space without a connected body).</summary>
+    public Vector3 connectedAnchor
+    {
+        get => _connectedAnchor;
+        set { _connectedAnchor = value; _autoConfigureConnectedAnchor = false; }
+    }
+
+    public bool autoConfigureConnectedAnchor
+    {
+        get => _autoConfigureConnectedAnchor;
+        set { _autoConfigureConnectedAnchor = value; if (value) ConfigureConnectedAnchor(); }
+    }
+
     /// <summary>Stiffness in newtons per metre of stretch.</summary>
     public float spring = 10f;
     /// <summary>Damping in newtons per metre per second.</summary>
     public float damper = 0.2f;
     public float minDistance;
     public float maxDistance;
-    public bool autoConfigureConnectedAnchor;
     /// <summary>Forces above this break the joint (it is destroyed).</summary>
     public float breakForce = float.PositiveInfinity;
 
@@ -34,7 +62,6 @@ public sealed class SpringJoint : Component
     {
         world = PhysicsWorld.For(Runtime.Current);
         if (!active) { world.springs.Add(this); active = true; }
-        if (autoConfigureConnectedAnchor) ConfigureConnectedAnchor();
     }
 
     internal override void EngineDisable() => Remove();
@@ -49,8 +76,10 @@ public sealed class SpringJoint : Component
     /// <summary>Places the connected anchor where this joint's anchor is now.</summary>
     public void ConfigureConnectedAnchor()
     {
+        if (gameObject.IsTemplate) return;
         var p = AnchorWorld();
-        connectedAnchor = connectedBody != null ? connectedBody.transform.InverseTransformPoint(p) : p;
+        var body = _connectedBody.OrNull();
+        _connectedAnchor = body != null ? body.transform.InverseTransformPoint(p) : p;
     }
 
     private Vector3 AnchorWorld() => transform.TransformPoint(anchor);
@@ -63,9 +92,9 @@ public sealed class SpringJoint : Component
     internal void Apply(float h)
     {
         own = GetComponent<Rigidbody>();
-        var other = connectedBody.OrNull();
+        var other = _connectedBody.OrNull();
         var pa = AnchorWorld();
-        var pb = other != null ? other.transform.TransformPoint(connectedAnchor) : connectedAnchor;
+        var pb = other != null ? other.transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
         var d = pb - pa;
         float len = d.Length();
         float stretch = len > maxDistance ? len - maxDistance : len < minDistance ? len - minDistance : 0f;

@@ -118,7 +118,8 @@ public class LevelGeometryTests
         var crate = PhysicsScene.Box(new Vector3(3, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "crate");
         var rb = PhysicsScene.Body(crate, 1f, gravity: false);
         joint.connectedBody = rb;
-        joint.connectedAnchor = Vector3.Zero;
+        joint.connectedAnchor = Vector3.Zero;       // the crate's centre (and no more automatic placing)
+        Assert.False(joint.autoConfigureConnectedAnchor);
         s.Steps(1);
         Assert.True(rb.velocity.X < 0f, "pulled towards the holder");
         s.Steps(200);
@@ -137,6 +138,32 @@ public class LevelGeometryTests
         s.Steps(10);
         Assert.Equal(1f, rb.velocity.X, 2);
         _ = anchorBody;
+    }
+
+    [Fact]
+    public void A_grab_holds_the_body_at_the_point_that_was_hit()
+    {
+        using var s = new PhysicsScene();
+        var crate = PhysicsScene.Box(new Vector3(0, 1, 5), Vector3.One, name: "crate");
+        var rb = PhysicsScene.Body(crate, 2f, gravity: false);
+        rb.drag = 10f; rb.angularDrag = 5f;
+        var holder = new GameObject("Rigidbody dragger");
+        PhysicsScene.Body(holder, kinematic: true);
+        var joint = holder.AddComponent<SpringJoint>();
+        s.Steps(1);
+        Assert.True(P.Raycast(new Vector3(0.3f, 1.2f, 0), Vector3.UnitZ, out var hit, 10f));
+        // connect, move to the hit point, anchor at the holder: the connected anchor lands on the hit point
+        joint.connectedBody = rb;
+        holder.transform.position = hit.point;
+        joint.anchor = Vector3.Zero;
+        joint.spring = 75f; joint.damper = 1f; joint.maxDistance = 0f;
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0.2f, -0.5f), joint.connectedAnchor) < 1e-3f, joint.connectedAnchor.ToString());
+        s.Steps(10);
+        Assert.True(rb.velocity.Length() < 0.05f, "a relaxed joint does not pull");
+        holder.transform.position = hit.point + new Vector3(0, 0, -2);
+        s.Steps(150);
+        var held = crate.transform.TransformPoint(joint.connectedAnchor);
+        Assert.True(Vector3.Distance(holder.transform.position, held) < 0.1f, $"held point {held}");
     }
 
     [Fact]
