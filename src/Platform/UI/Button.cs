@@ -11,10 +11,10 @@ public sealed class UiEvent
 
     public void Invoke()
     {
+        if (handlers.Count == 0) return;
+        if (handlers.Count == 1) { Call(handlers[0]); return; }
         // a copy, so a handler may add or remove handlers
-        var snapshot = handlers.Count == 1 ? null : handlers.ToArray();
-        if (snapshot == null) { if (handlers.Count == 1) Call(handlers[0]); return; }
-        foreach (var h in snapshot) Call(h);
+        foreach (var h in handlers.ToArray()) Call(h);
     }
 
     private static void Call(Action h)
