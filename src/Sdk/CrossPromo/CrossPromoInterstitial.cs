@@ -100,6 +100,7 @@ public sealed class CrossPromoInterstitial : Behaviour
 
     protected override void OnDestroy()
     {
+        if (covering) Cover(false);
         if (subscribed) CrossPromotionServerController._onInterstitialLoaded -= CrossPromotionServerController__onInterstitialLoaded;
         subscribed = false;
         if (network != null)
@@ -135,6 +136,7 @@ public sealed class CrossPromoInterstitial : Behaviour
         if (!_isLoaded) return;
         S.opening?.Invoke("video");
         if (_interstitialPanel) _interstitialPanel!.SetActive(true);
+        Cover(true);
         CrossPromoSettings.LogAnalytics("cp_inter_Impr_" + currentPackage);
     }
 
@@ -143,6 +145,7 @@ public sealed class CrossPromoInterstitial : Behaviour
     {
         S.closed?.Invoke("video");
         if (_interstitialPanel) _interstitialPanel!.SetActive(false);
+        Cover(false);
         populateButtonData();
     }
 
@@ -167,6 +170,34 @@ public sealed class CrossPromoInterstitial : Behaviour
 
     /// <summary>True while the panel is open.</summary>
     public bool IsShowing => _interstitialPanel && _interstitialPanel!.activeSelf;
+
+    private bool covering, touchWasVisible, cursorWasLocked, audioWasPaused;
+
+    /// <summary>
+    /// While the panel is open it covers the game like any interstitial: the on-screen controls are hidden, the cursor
+    /// is free for the buttons and the game's sound is paused; all three come back as they were when it closes.
+    /// </summary>
+    private void Cover(bool on)
+    {
+        if (on == covering) return;
+        covering = on;
+        var dc = Runtime.Current.Services.Get<DeviceControls>();
+        if (on)
+        {
+            touchWasVisible = dc?.Rig.Touch.Visible ?? false;
+            cursorWasLocked = Controls.CursorLocked;
+            audioWasPaused = AudioListener.pause;
+            if (dc != null) dc.Rig.Touch.Visible = false;
+            Controls.CursorLocked = false;
+            AudioListener.pause = true;
+        }
+        else
+        {
+            if (dc != null && touchWasVisible) dc.Rig.Touch.Visible = true;
+            if (cursorWasLocked) Controls.CursorLocked = true;
+            AudioListener.pause = audioWasPaused;
+        }
+    }
 
     private void ShowEntry(int index)
     {

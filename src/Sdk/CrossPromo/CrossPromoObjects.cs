@@ -55,7 +55,7 @@ public static class CrossPromoObjects
         backdrop.color = new Color(0.02f, 0.02f, 0.04f, 0.92f); // also keeps clicks from reaching the game
 
         var picture = Child(panel, "AdImage");
-        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1024f, 576f));
+        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(896f, 504f));
         var image = picture.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
@@ -66,7 +66,8 @@ public static class CrossPromoObjects
         Label(tag, "AD", 20, Color.black);
 
         var install = Child(panel, "InstallButton");
-        Place(install, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(320f, 72f));
+        // above the bottom edge, where a banner may be showing
+        Place(install, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 64f));
         install.AddComponent<Image>().color = new Color(0.16f, 0.68f, 0.27f, 1f);
         var installButton = install.AddComponent<Button>();
         Label(install, "INSTALL", 34, Color.white);

@@ -107,6 +107,26 @@ public class CrossPromoInterstitialTests
     }
 
     [Fact]
+    public void The_open_panel_hides_the_controls_frees_the_cursor_and_pauses_the_sound_until_it_closes()
+    {
+        var (g, ad) = Loaded(Games);
+        using var _ = g;
+        var controls = new DeviceControls();
+        controls.Install(g.Host.Runtime);
+        controls.Rig.Touch.Visible = true;
+        controls.CursorLocked = true;
+
+        ad.showInterstitial();
+        Assert.False(controls.Rig.Touch.Visible);
+        Assert.False(controls.CursorLocked);
+        Assert.True(AudioListener.pause);
+        ad._closeButton!.onClick.Invoke();
+        Assert.True(controls.Rig.Touch.Visible);
+        Assert.True(controls.CursorLocked);
+        Assert.False(AudioListener.pause);
+    }
+
+    [Fact]
     public void Install_opens_the_store_page_of_the_game_shown_closes_and_moves_on()
     {
         var (g, ad) = Loaded(Games);
