@@ -18,7 +18,9 @@ public static class StoreCommands
                 return;
             }
             string type = v switch { int => "int", float => "float", _ => "string" };
-            c.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(new { key, type, value = v }));
+            // JSON has no NaN or infinities: such floats are printed as their names, like the store file does
+            object value = v is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : v;
+            c.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(new { key, type, value }));
         });
         rt.Commands.Register("pref_set", "pref_set KEY int|float|string VALUE", "stores a value", c =>
         {
@@ -37,6 +39,5 @@ public static class StoreCommands
         {
             (rt.Services.Get<IKeyValueStore>() ?? throw new CommandException("pref_delete: no store")).DeleteKey(c.Arg(0));
         });
-        _ = CultureInfo.InvariantCulture;
     }
 }
