@@ -12,6 +12,10 @@ public sealed class DeviceControls : ScriptedControls
     public const float MousePixelScale = 0.1f;
 
     private readonly PointerRouter router = new();
+    private readonly bool[] prevKeys = new bool[DeviceState.KeyCount];
+    private readonly bool[] prevMouse = new bool[DeviceState.MouseButtonCount];
+    private readonly bool[] prevPad = new bool[DeviceState.PadButtonCount];
+    private Binding? pressedThisFrame;
 
     public ControlRig Rig { get; }
     /// <summary>The devices of this frame, filled by the window adapter (or a test) before the frame starts.</summary>
@@ -44,6 +48,30 @@ public sealed class DeviceControls : ScriptedControls
         runtime.Services.Add<DeviceControls>(this);
     }
 
+    /// <summary>
+    /// The first key, mouse button or gamepad button that went down this frame (for "press the new key" in a settings
+    /// menu), or false when none did. Mouse buttons count only while the UI does not own the mouse.
+    /// </summary>
+    public bool TryGetPressedBinding(out Binding binding)
+    {
+        binding = pressedThisFrame ?? default;
+        return pressedThisFrame.HasValue;
+    }
+
+    private void FindPressed(DeviceState s, bool mouseFree)
+    {
+        pressedThisFrame = null;
+        for (int k = 0; k < DeviceState.KeyCount && pressedThisFrame == null; k++)
+            if (s.Keys[k] && !prevKeys[k] && Enum.IsDefined((Key)k)) pressedThisFrame = Binding.Of((Key)k);
+        for (int b = 0; b < DeviceState.MouseButtonCount && pressedThisFrame == null; b++)
+            if (mouseFree && s.MouseButtons[b] && !prevMouse[b]) pressedThisFrame = Binding.Of((MouseButton)b);
+        for (int b = 1; b < DeviceState.PadButtonCount && pressedThisFrame == null; b++)
+            if (s.GamepadPresent && s.PadButtons[b] && !prevPad[b]) pressedThisFrame = Binding.Of((GamepadButton)b);
+        Array.Copy(s.Keys, prevKeys, DeviceState.KeyCount);
+        Array.Copy(s.MouseButtons, prevMouse, DeviceState.MouseButtonCount);
+        Array.Copy(s.PadButtons, prevPad, DeviceState.PadButtonCount);
+    }
+
     protected override void Gather(float dt)
     {
         var s = State;
@@ -51,10 +79,13 @@ public sealed class DeviceControls : ScriptedControls
         if (!s.HasFocus)
         {
             router.Reset(Rig.Touch, ui);
+            pressedThisFrame = null;
+            Array.Clear(prevKeys); Array.Clear(prevMouse); Array.Clear(prevPad);
             return;
         }
         router.Route(s, CursorLocked, Rig.Touch, ui);
         bool mouseFree = router.MouseOwner is PointerOwner.Game or PointerOwner.None;
+        FindPressed(s, mouseFree);
         float look = MousePixelScale * MouseSensitivity;
 
         var defs = Rig.Controls;

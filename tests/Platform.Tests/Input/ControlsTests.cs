@@ -201,6 +201,24 @@ public class DeviceControlsTests
     }
 
     [Fact]
+    public void A_settings_menu_can_catch_the_next_key_pressed()
+    {
+        var (game, dc) = Make();
+        using var host = game;
+        dc.State.SetKey(Key.W, true);
+        host.Step();
+        Assert.Equal(Binding.Of(Key.W), dc.TryGetPressedBinding(out var b) ? b : default);
+        host.Step();
+        Assert.False(dc.TryGetPressedBinding(out var none)); // held, not pressed again
+        Assert.Equal(default, none);
+        dc.State.GamepadPresent = true;
+        dc.State.SetPad(GamepadButton.FaceLeft, true);
+        host.Step();
+        Assert.True(dc.TryGetPressedBinding(out b));
+        Assert.Equal(Binding.Of(GamepadButton.FaceLeft), b);
+    }
+
+    [Fact]
     public void Losing_focus_releases_everything_held()
     {
         var (host, dc) = Make();
