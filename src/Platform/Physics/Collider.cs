@@ -129,6 +129,7 @@ public abstract class Collider : Component
     {
         live = false;
         if (registered) world!.RemoveCollider(this);
+        world?.ForgetIgnoredPairs(this);
     }
 
     protected internal override void CopyFrom(Component source, ObjectRemap remap)
@@ -273,8 +274,25 @@ public sealed class MeshCollider : Collider
     [SerializeField] private Vector3[] _vertices = [];
     [SerializeField] private int[] _triangles = [];
 
+    [SerializeField] private Mesh? _sharedMesh;
+
     public Vector3[] vertices => _vertices;
     public int[] triangles => _triangles;
+
+    /// <summary>
+    /// Takes the triangles of a drawn mesh (their front sides, as drawn, are the solid sides); later edits of the mesh need
+    /// the mesh set again.
+    /// </summary>
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            if (value == null) SetMesh([], []);
+            else SetMesh(value.vertices, value.triangles);
+        }
+    }
     public int triangleCount => _triangles.Length / 3;
 
     /// <summary>Sets the mesh; throws when an index is out of range or the index count is not a multiple of three.</summary>

@@ -35,4 +35,38 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// A ray against the triangle's front side, edges included (a small tolerance, so a ray along the shared diagonal of
+    /// two triangles hits one of them).
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        var tri = Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        System.Numerics.Vector3 a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        System.Numerics.Vector3 o = origin, d = direction;
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = System.Numerics.Vector3.Cross(e1, e2);
+        if (System.Numerics.Vector3.Dot(d, n) >= 0f) return false;    // from behind or along the plane
+        var p = System.Numerics.Vector3.Cross(d, e2);
+        float det = System.Numerics.Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = System.Numerics.Vector3.Dot(s, p) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1f + eps) return false;
+        var q = System.Numerics.Vector3.Cross(s, e1);
+        float v = System.Numerics.Vector3.Dot(d, q) * inv;
+        if (v < -eps || u + v > 1f + eps) return false;
+        float t = System.Numerics.Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        lambda = t;
+        normal = System.Numerics.Vector3.Normalize(n);
+        return true;
+    }
 }

@@ -142,6 +142,14 @@ public sealed partial class PhysicsWorld : IDisposable
         WakeOf(a); WakeOf(b);
     }
 
+    /// <summary>Drops the ignored pairs of a destroyed collider.</summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (c.id == 0 || ignoredPairs.Count == 0) return;
+        long id = c.id;
+        ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xffffffffL) == id);
+    }
+
     public bool GetIgnoreCollision(Collider a, Collider b) => a.id != 0 && b.id != 0 && ignoredPairs.Contains(PairKey(a, b));
 
     internal static long PairKey(Collider a, Collider b)

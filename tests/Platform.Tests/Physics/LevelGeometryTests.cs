@@ -64,6 +64,8 @@ public class LevelGeometryTests
         Assert.True(P.Raycast(new Vector3(1, 50, 3), -Vector3.UnitY, out var hit, 100f));
         Assert.Same(tc, hit.collider);
         Assert.Equal(5.25f, hit.point.Y, 2);              // 21 m of 40 across: 21/40 of the height
+        Assert.True(P.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out hit, 100f), "exactly over a grid vertex");
+        Assert.Equal(5f, hit.point.Y, 2);
         Assert.Equal(5f, terrain.SampleHeight(new Vector3(0, 0, 3)), 2);
         Assert.Equal(7.5f, terrain.SampleHeight(new Vector3(10, 0, -7)), 2);
 
@@ -218,5 +220,29 @@ public class PhysicsDebugTests
         rt.Commands.Enqueue("physics_stats");
         s.Steps(1);
         Assert.Contains("\"bodies\":1", output.ToString());
+    }
+}
+
+public class MeshColliderFromDrawnMeshTests
+{
+    [Fact]
+    public void A_drawn_box_mesh_is_solid_from_outside()
+    {
+        using var s = new PhysicsScene();
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.transform.position = new Vector3(0, 0, 5);
+        foreach (var c in go.GetComponents<Collider>()) EngineObject.DestroyImmediate(c);
+        var mc = go.AddComponent<MeshCollider>();
+        mc.sharedMesh = go.GetComponent<MeshFilter>()!.mesh;
+        s.Steps(1);
+        Assert.True(P.Raycast(new Vector3(0.1f, 0.2f, 0), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(mc, hit.collider);
+        Assert.Equal(4.5f, hit.distance, 2);
+        Assert.True(P.Raycast(new Vector3(0.1f, 5, 5.2f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(4.5f, hit.distance, 2);
+        Assert.False(P.Raycast(new Vector3(0.1f, 0.2f, 5), Vector3.UnitZ, 10f), "from inside the faces are open");
+        // straight through the middle of a face: along the diagonal its two triangles share
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.Equal(4.5f, hit.distance, 2);
     }
 }
