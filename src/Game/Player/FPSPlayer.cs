@@ -112,6 +112,108 @@ public sealed class FPSPlayer : Behaviour
         foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b, true);
     }
 
+    protected override void Update()
+    {
+        var input = InputComponent;
+        float now = Time.time, dt = Time.deltaTime;
+
+        // pause key
+        if (input != null && input.pausePress && pauseHidesCursor)
+        {
+            if (Time.timeScale > 0f)
+            {
+                paused = true;
+                pauseTime = Time.timeScale;
+                Time.timeScale = 0f;
+            }
+            else
+            {
+                Time.timeScale = pauseTime > 0f ? pauseTime : 1f;
+                paused = false;
+            }
+        }
+
+        // bullet time
+        if (allowBulletTime)
+        {
+            if (input != null && input.bulletTimePress)
+            {
+                if (!bulletTimeActive)
+                {
+                    if (FPSWalkerComponent != null) FPSWalkerComponent.moveSpeedMult = MathF.Max(1f, sloMoMoveSpeed);
+                    bulletTimeActive = true;
+                }
+                else
+                {
+                    if (FPSWalkerComponent != null) FPSWalkerComponent.moveSpeedMult = 1f;
+                    bulletTimeActive = false;
+                }
+            }
+            float ts = Time.timeScale;
+            if (otherfx != null) otherfx.pitch = MathF.Max(0.01f, ts);
+            if (hitmarkfx != null) hitmarkfx.pitch = MathF.Max(0.01f, ts);
+            if (ts > 0f && !restarting)
+            {
+                Time.fixedDeltaTime = initialFixedTime * ts;
+                if (!bulletTimeActive)
+                {
+                    if (bullettimefxstate)
+                    {
+                        if (exitBulletTimeFx != null && otherfx != null) otherfx.PlayOneShot(exitBulletTimeFx, 1f);
+                        if (FPSWalkerComponent != null) FPSWalkerComponent.moveSpeedMult = 1f;
+                        bullettimefxstate = false;
+                    }
+                    Time.timeScale = 1f - MathF.Abs(ts) > 0.05f ? Mathf.MoveTowards(ts, 1f, 3f * dt) : 1f;
+                }
+                else
+                {
+                    if (!bullettimefxstate)
+                    {
+                        if (enterBulletTimeFx != null && otherfx != null) otherfx.PlayOneShot(enterBulletTimeFx, 1f);
+                        bullettimefxstate = true;
+                    }
+                    Time.timeScale = Mathf.MoveTowards(ts, bulletTimeSpeed, 3f * dt);
+                }
+            }
+        }
+
+        // regeneration after a pause in damage
+        if (regenerateHealth && hitPoints < maxRegenHealth && now > timeLastDamaged + healthRegenDelay)
+            HealPlayer(healthRegenRate * dt, false);
+
+        // hunger and thirst
+        if (usePlayerHunger)
+        {
+            if (now > lastHungerTime + hungerInterval) UpdateHunger(1f);
+            if (hungerPoints >= maxHungerPoints && now > lastStarveTime + starveInterval && hitPoints > 0f)
+            {
+                HealPlayer(starveDmgAmt, true);
+                if (hitPoints < 1f) SendMessage("Die");
+                timeLastDamaged = lastStarveTime = now;
+            }
+        }
+        if (usePlayerThirst)
+        {
+            if (now > lastThirstTime + thirstInterval) UpdateThirst(1f);
+            if (thirstPoints >= maxThirstPoints && now > lastThirstDmgTime + thirstDmgInterval && hitPoints > 0f)
+            {
+                HealPlayer(thirstDmgAmt, true);
+                if (hitPoints < 1f) SendMessage("Die");
+                timeLastDamaged = lastThirstDmgTime = now;
+            }
+        }
+    }
+
+    /// <summary>Slow motion for <paramref name="duration"/> seconds of scaled time; ends at once when it is already on.</summary>
+    public System.Collections.IEnumerator ActivateBulletTime(float duration)
+    {
+        if (bulletTimeActive) yield break;
+        bulletTimeActive = true;
+        float start = Time.time;
+        while (Time.time <= start + duration) yield return new WaitForSeconds(0.1f);
+        bulletTimeActive = false;
+    }
+
     /// <summary>
     /// The single entry for damage: falls, drowning, enemies, blasts and hazards. <paramref name="attacker"/> is the
     /// attacking object's placement (none for environmental damage); only attacks with an attacker can be blocked.
