@@ -81,7 +81,11 @@ public sealed class CrossPromotionServerController : Behaviour
         }
     }
 
-    private void Run(System.Collections.IEnumerator routine) => fetches.Add(StartCoroutine(routine));
+    private void Run(System.Collections.IEnumerator routine)
+    {
+        fetches.RemoveAll(static c => c.IsFinished);
+        fetches.Add(StartCoroutine(routine));
+    }
 
     protected override void OnEnable()
     {
