@@ -272,3 +272,43 @@ public class DeterminismTests
     public void The_same_scene_stepped_twice_ends_in_exactly_the_same_state()
         => Assert.Equal(Run(), Run());
 }
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void Child_colliders_join_the_parent_body_keep_their_layer_and_follow_local_moves()
+    {
+        using var s = new PhysicsScene();
+        var root = new GameObject("player") { layer = 11 };
+        var rb = PhysicsScene.Body(root, gravity: false);
+        root.AddComponent<CapsuleCollider>();
+        var lean = PhysicsScene.Sphere(new Vector3(0, 1.5f, 0), 0.3f, layer: 20, name: "lean");
+        lean.transform.SetParent(root.transform, true);
+        s.Steps(1);
+        var leanCol = lean.GetComponent<SphereCollider>()!;
+        Assert.Same(rb, leanCol.attachedRigidbody);
+
+        Assert.True(P.Raycast(new Vector3(0, 1.5f, -5), Vector3.UnitZ, out var hit, 10f, 1 << 20));
+        Assert.Same(leanCol, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Same(root.transform, hit.transform);
+        Assert.False(P.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10f, 1 << 20), "the capsule is on layer 11");
+
+        // the lean collider moves sideways relative to the body
+        lean.transform.localPosition = new Vector3(1f, 1.5f, 0);
+        s.Steps(1);
+        Assert.False(P.Raycast(new Vector3(0, 1.5f, -5), Vector3.UnitZ, 10f, 1 << 20));
+        Assert.True(P.Raycast(new Vector3(1f, 1.5f, -5), Vector3.UnitZ, 10f, 1 << 20));
+
+        // the body carries both along
+        rb.velocity = new Vector3(0, 0, 2);
+        s.Steps(25);
+        Assert.True(P.Raycast(new Vector3(1f, 1.5f, -5), Vector3.UnitZ, out hit, 10f, 1 << 20));
+        Assert.InRange(hit.distance, 5f + 1f - 0.3f - 0.05f, 5f + 1f - 0.3f + 0.05f);
+
+        // unparented, it becomes a static collider of its own
+        lean.transform.SetParent(null, true);
+        s.Steps(1);
+        Assert.Null(leanCol.attachedRigidbody);
+    }
+}
