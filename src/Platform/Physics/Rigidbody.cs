@@ -70,6 +70,7 @@ public sealed class Rigidbody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value) return; // setting the same value must not drop this step's gravity
             _useGravity = value;
             if (jbody == null) return;
             jbody.AffectedByGravity = value;

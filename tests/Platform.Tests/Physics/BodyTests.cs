@@ -160,6 +160,24 @@ public class BodyTests
         Assert.True(Vector3.Distance(new Vector3(3, 3, 3), go.transform.position) < 1e-3f, go.transform.position.ToString());
     }
 
+    private sealed class GravityToucher : Behaviour
+    {
+        public Rigidbody rb = null!;
+        protected internal override void FixedUpdate() => rb.useGravity = true; // same value every step
+    }
+
+    [Fact]
+    public void Setting_gravity_to_the_value_it_has_every_step_keeps_full_gravity()
+    {
+        using var s = new PhysicsScene();
+        var a = PhysicsScene.Body(PhysicsScene.Sphere(new Vector3(0, 50, 0), 0.5f));
+        var b = PhysicsScene.Body(PhysicsScene.Sphere(new Vector3(5, 50, 0), 0.5f));
+        b.gameObject.AddComponent<GravityToucher>().rb = b;
+        s.Steps(25);
+        Assert.Equal(a.velocity.Y, b.velocity.Y, 3);
+        Assert.True(a.velocity.Y < -4.5f, $"0.5 s of free fall: {a.velocity}");
+    }
+
     [Fact]
     public void Drag_slows_a_body_and_sleep_can_be_forced_and_woken()
     {
