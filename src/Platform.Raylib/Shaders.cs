@@ -74,11 +74,13 @@ internal static class Shaders
                         float a = clamp(1.0 - x * x, 0.0, 1.0);
                         att = a * a / (1.0 + 25.0 * x * x);
                         if (type == 0) att *= smoothstep(lightSpot[i].x, lightSpot[i].y, dot(-l, normalize(lightDir[i].xyz)));
+                        if (att <= 0.0) continue;
                     }
-                    float ndl = max(dot(n, l), 0.0);
+                    float ndl = dot(n, l);
+                    if (ndl <= 0.0) continue;
                     diffuse += lightColor[i].rgb * ndl * att;
                     vec3 h = normalize(l + v);
-                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att * step(0.0001, ndl);
+                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
                 }
                 rgb = base.rgb * diffuse + spec;
             }

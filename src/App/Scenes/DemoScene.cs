@@ -43,7 +43,7 @@ public static class DemoScene
         var skinMat = new Material("skin") { color = new Color(0.85f, 0.66f, 0.52f) };
         var stoneMat = new Material("stone") { mainTexture = ProceduralTextures.Noise(128, new Color32(90, 90, 92), new Color32(150, 148, 140), seed: 9) };
         var lampMat = new Material("lamp") { color = new Color(1f, 0.9f, 0.6f), emissionColor = new Color(1f, 0.85f, 0.5f), unlit = true };
-        var holeMat = new Material("bullet hole") { mainTexture = holeTex, blendMode = BlendMode.Transparent, renderQueue = 1 };
+        var holeMat = Decal.CreateMaterial(holeTex, "bullet hole");
 
         // ground and courtyard
         Place("Ground", Primitives.Plane, grassMat, new Vector3(0, -0.01f, 0), Vector3.Zero, new Vector3(8, 1, 8));
@@ -89,15 +89,9 @@ public static class DemoScene
         spot.transform.position = new Vector3(0, 3.8f, 4f);
         spot.transform.LookAt(new Vector3(0, 0.5f, 7.8f));
 
-        // bullet holes on the north wall (its face is at z = 7.8)
+        // bullet holes on the north wall (its face is at z = 7.8, facing −Z)
         for (int i = 0; i < 5; i++)
-        {
-            var hole = new GameObject("BulletHole" + i);
-            hole.transform.position = new Vector3(-1.2f + i * 0.55f, 1.3f + 0.2f * MathF.Sin(i * 2.1f), 7.79f);
-            hole.transform.rotation = Quat.LookRotation(new Vector3(0, 0, 1)); // the quad's front faces -Z, out of the wall
-            hole.transform.localScale = new Vector3(0.35f);
-            Primitives.AddMesh(hole, Primitives.Quad, holeMat);
-        }
+            Decal.Create(holeMat, new Vector3(-1.2f + i * 0.55f, 1.3f + 0.2f * MathF.Sin(i * 2.1f), 7.8f), -Vector3.UnitZ, 0.35f, i * 37f).name = "BulletHole" + i;
 
         // sparks and a tracer, fired by the demo driver
         var sparksGo = new GameObject("Sparks");

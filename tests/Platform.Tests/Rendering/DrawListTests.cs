@@ -167,3 +167,31 @@ public class DrawListTests
         Assert.Equal(Color.clear, RenderSettings.underwaterTint);
     }
 }
+
+public class DecalTests
+{
+    [Theory]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0.6f, 0.8f, 0f)]
+    public void DecalFacesOutOfItsSurfaceJustAboveIt(float nx, float ny, float nz)
+    {
+        using var g = new TestGame();
+        var normal = Vector3.Normalize(new Vector3(nx, ny, nz));
+        var point = new Vector3(2, 1, 3);
+        var d = Decal.Create(Decal.CreateMaterial(ProceduralTextures.BulletHole(16)), point, normal, 0.3f, spinDegrees: 40f);
+        var mesh = Primitives.Quad;
+        var t = d.transform;
+        var a = t.TransformPoint(mesh.vertices[mesh.triangles[0]]);
+        var b = t.TransformPoint(mesh.vertices[mesh.triangles[1]]);
+        var c = t.TransformPoint(mesh.vertices[mesh.triangles[2]]);
+        var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        Assert.True(Vector3.Dot(face, normal) > 0.999f, "the decal's front faces along the normal");
+        float height = Vector3.Dot(t.position - point, normal);
+        Assert.Equal(Decal.SurfaceOffset, height, 4);
+        Assert.Equal(0.3f, Vector3.Distance(t.TransformPoint(mesh.vertices[0]), t.TransformPoint(mesh.vertices[1])), 3);
+        Assert.True(d.GetComponent<MeshRenderer>()!.sharedMaterial!.IsTransparent);
+    }
+}
