@@ -19,12 +19,12 @@ public static class WindowDisplay
             reason = "no display available (DISPLAY is not set); run with --headless, or start an X server";
             return false;
         }
+        // The library stays loaded: the window code loads it again, and unloading Xlib after a connection is not safe.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             reason = "no display available (the X11 client library libX11.so.6 is not installed)";
             return false;
         }
-        try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             {
@@ -42,6 +42,5 @@ public static class WindowDisplay
             reason = "";
             return true;
         }
-        finally { NativeLibrary.Free(lib); }
     }
 }

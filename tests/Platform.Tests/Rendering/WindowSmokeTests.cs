@@ -24,7 +24,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, "shot.png");
             var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
             output.WriteLine(r.StdErr);
-            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr}");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             var (w, h, pixels) = Png.Read(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (w, h));
@@ -63,7 +63,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
         why = "";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { why = "no X display"; return false; }
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) { why = "no libX11"; return false; }
-        try
         {
             var open = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<XOpen>(System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XOpenDisplay"));
             var d = open(IntPtr.Zero);
@@ -71,7 +70,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
             System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<XClose>(System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay"))(d);
             return true;
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
     }
 
     private static class Game
