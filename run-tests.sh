@@ -7,7 +7,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=$(mktemp)
 run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@"
+    # a random starting server number: concurrent runs that all start at :99 race for the same display
+    xvfb-run -a -n $((100 + RANDOM % 3000)) -s "-screen 0 1280x720x24" "$@"
   else
     "$@"
   fi

@@ -23,6 +23,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
+            if (r.ExitCode != 0 && r.StdErr.Contains("Failed to open display"))
+            {
+                // the X server went away between the check and the window (a shared machine's Xvfb ending)
+                if (!DisplayAnswers(out why)) { output.WriteLine($"skipped: the display went away ({why})"); return; }
+                r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
+            }
             output.WriteLine(r.StdErr);
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
             Assert.True(File.Exists(shot), "no screenshot was written");
