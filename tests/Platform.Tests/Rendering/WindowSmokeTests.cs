@@ -23,9 +23,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
-            if (r.ExitCode != 0 && r.StdErr.Contains("Failed to open display"))
+            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && r.StdErr.Contains("Failed to open display"); attempt++)
             {
-                // the X server went away between the check and the window (a shared machine's Xvfb ending)
+                // the X server refused the window's connection (seen on busy shared machines): wait and try again
+                output.WriteLine($"the window could not reach the display, retrying: {r.StdErr.Trim()}");
+                Thread.Sleep(2000);
                 if (!DisplayAnswers(out why)) { output.WriteLine($"skipped: the display went away ({why})"); return; }
                 r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
             }
