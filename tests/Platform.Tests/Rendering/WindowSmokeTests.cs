@@ -23,10 +23,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
-            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && r.StdErr.Contains("Failed to open display"); attempt++)
+            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && (r.StdOut + r.StdErr).Contains("Failed to open display"); attempt++)
             {
                 // the X server refused the window's connection (seen on busy shared machines): wait and try again
-                output.WriteLine($"the window could not reach the display, retrying: {r.StdErr.Trim()}");
+                output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
                 Thread.Sleep(2000);
                 if (!DisplayAnswers(out why)) { output.WriteLine($"skipped: the display went away ({why})"); return; }
                 r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
