@@ -116,8 +116,8 @@ public sealed class CrossPromotionServerController : Behaviour
     private IEnumerator GetGroupAndStatus()
     {
         string appId = CrossPromoSettings.ApplicationIdentifier();
-        using var groupRequest = WebRequest.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName, appId));
-        using var switchRequest = WebRequest.Get(CrossPromoCatalogue.QueryUrl(baseURL, controllerName2, appId));
+        using var groupRequest = Request(CrossPromoCatalogue.QueryUrl(baseURL, controllerName, appId));
+        using var switchRequest = Request(CrossPromoCatalogue.QueryUrl(baseURL, controllerName2, appId));
         yield return groupRequest.SendWebRequest();
         yield return switchRequest.SendWebRequest();
 
@@ -144,7 +144,7 @@ public sealed class CrossPromotionServerController : Behaviour
 
     private IEnumerator GetCrossPromoData()
     {
-        using var request = WebRequest.Get(CrossPromoCatalogue.CatalogueUrl(baseURL, packagesURL, Cache()));
+        using var request = Request(CrossPromoCatalogue.CatalogueUrl(baseURL, packagesURL, Cache()));
         yield return request.SendWebRequest();
         if (request.isHttpError || request.isNetworkError)
         {
@@ -183,9 +183,9 @@ public sealed class CrossPromotionServerController : Behaviour
         {
             if (package == own) continue;
             Log.DebugLog(this, startText + package);
-            using var request = WebRequest.Get(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()));
             // a picture over the byte limit is cut off by the request itself
-            request.maxResponseBytes = Math.Min(request.maxResponseBytes, CrossPromoSettings.PictureLimits().MaxBytes);
+            using var request = Request(CrossPromoCatalogue.ImageUrl(baseURL, folder, package, extension, Cache()),
+                CrossPromoSettings.PictureLimits().MaxBytes);
             yield return request.SendWebRequest();
             if (request.isNetworkError || request.isHttpError)
             {
@@ -202,6 +202,16 @@ public sealed class CrossPromotionServerController : Behaviour
             texture = loaded.Texture;
             result.Add(new AppDetails(storeBaseURL + package, Sprite.Create(loaded.Texture!), package));
         }
+    }
+
+    /// <summary>A backend request with the SDK's timeout; documents get the SDK's reply cap, pictures the image limit.</summary>
+    private static WebRequest Request(string url, long? pictureBytes = null)
+    {
+        var sdk = SdkSettings.Current;
+        var r = WebRequest.Get(url);
+        r.timeoutSeconds = sdk.RequestTimeoutSeconds;
+        r.maxResponseBytes = pictureBytes ?? sdk.MaxResponseBytes;
+        return r;
     }
 
     private static string Cache() => CrossPromoCatalogue.RandomQuery(Rand.value);
