@@ -270,7 +270,52 @@ public sealed partial class PhysicsWorld : IDisposable
             c.shapes.Clear();
             BuildStaticShapes(c, jb);
         }
-        else if (c.body != null) RebuildBody(c.body);
+        else if (c.body != null && !ResizeInPlace(c)) RebuildBody(c.body);
+    }
+
+    /// <summary>
+    /// Changes the size of a body's primitive without rebuilding the body, when its place stays the same (a lone
+    /// collider resized about its centre, e.g. a capsule changing height): allocates nothing.
+    /// </summary>
+    private bool ResizeInPlace(Collider c)
+    {
+        var rb = c.body!;
+        var jb = rb.jbody;
+        if (jb == null || c.shapes.Count != 1) return false;
+        if (!rb.HasCustomCenterOfMass && rb.colliders.Count != 1) return false;
+        var t = rb.transform;
+        var ct = c.transform;
+        var scale = ct.lossyScale;
+        if (scale != c.seenScale) return false;
+        c.GetPrimitivePose(scale, out var center, out var primRot);
+        var inv = Quaternion.Inverse(t.rotation);
+        var worldCenter = ct.position + Vector3.Transform(center, ct.rotation);
+        var bodyPos = t.position + Vector3.Transform(rb.comLocal, t.rotation);
+        if (!rb.HasCustomCenterOfMass && Vector3.DistanceSquared(Vector3.Transform(worldCenter - t.position, inv), rb.comLocal) > 1e-10f) return false;
+        var relPos = Vector3.Transform(worldCenter - bodyPos, inv);
+        var relRot = Quaternion.Normalize(inv * ct.rotation * primRot);
+        if (Vector3.DistanceSquared(relPos, c.relOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) < 0.999999f) return false;
+        var inner = c.shapes[0] is OffsetProxy o ? o.OriginalShape : c.shapes[0];
+        switch (inner)
+        {
+            case CapsuleProxy cap when c is CapsuleCollider cc:
+                cc.Scaled(scale, out float r, out float len);
+                cap.Radius = r;
+                cap.Length = len;
+                break;
+            case SphereProxy sp when c is SphereCollider sc:
+                sp.Radius = sc.ScaledRadius(scale);
+                break;
+            case BoxProxy bp when c is BoxCollider bc:
+                bp.Size = Vector3.Max(bc.size * Collider.AbsScale(scale), new Vector3(1e-4f));
+                break;
+            default:
+                return false;
+        }
+        UpdateMass(rb);
+        jb.ClearContactCache();     // cached contact points still describe the old size
+        if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+        return true;
     }
 
     private void CreateStatic(Collider c)

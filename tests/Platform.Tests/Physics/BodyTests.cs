@@ -330,3 +330,32 @@ public class CompoundBodyTests
         Assert.Null(leanCol.attachedRigidbody);
     }
 }
+
+public class ResizeTests
+{
+    [Fact]
+    public void A_resting_capsule_changing_height_every_step_stays_on_the_floor_and_allocates_nothing()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var player = new GameObject("player");
+        player.transform.position = new Vector3(0, 1f, 0);
+        var cap = player.AddComponent<CapsuleCollider>();
+        cap.height = 2f;
+        var rb = PhysicsScene.Body(player, 80f);
+        rb.freezeRotation = true;
+        rb.sleepThreshold = 0f;
+        s.Steps(50);
+        Assert.InRange(player.transform.position.Y, 0.95f, 1.05f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) { cap.height = 2f - i * 0.02f; s.Steps(1); }       // crouching down to 1.2
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 40;
+        s.Steps(30);
+        // the capsule shrank about its centre: the body sinks until its bottom rests again
+        Assert.InRange(player.transform.position.Y, 0.57f, 0.67f);
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.InRange(hit.point.Y, player.transform.position.Y + 0.59f, player.transform.position.Y + 0.63f);
+        Assert.True(perStep < 64, $"{perStep} bytes per step");
+    }
+}
