@@ -23,9 +23,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
-            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && (r.StdOut + r.StdErr).Contains("Failed to open display"); attempt++)
+            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
             {
-                // the X server refused the window's connection (seen on busy shared machines): wait and try again
+                // the X server refused the game's connection (seen on busy shared machines): wait and try again
                 output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
                 Thread.Sleep(2000);
                 if (!DisplayAnswers(out why)) { output.WriteLine($"skipped: the display went away ({why})"); return; }
@@ -61,6 +61,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>The game could not reach the X server (raylib's warning on standard output, or our own one line).</summary>
+    private static bool RefusedByDisplay(Game.Result r)
+        => (r.StdOut + r.StdErr).Contains("Failed to open display") || r.StdErr.Contains("cannot connect to X display");
 
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate IntPtr XOpen(IntPtr name);
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate int XClose(IntPtr display);
