@@ -145,14 +145,14 @@ public static class DemoScene
         driver.stats = BuildPanel(driver);
     }
 
-    /// <summary>A panel at the top left: a title, a figures line and buttons that switch fog and the underwater tint.</summary>
+    /// <summary>A panel at the top centre (clear of the on-screen controls): a title, a figures line and buttons that switch fog and the underwater tint.</summary>
     private static Text BuildPanel(DemoDriver driver)
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<RectTransform>().Stretch();
 
-        var panel = UiObject("Panel", canvasGo.transform, new Vector2(0, 1), new Vector2(20, -20), new Vector2(360, 190));
+        var panel = UiObject("Panel", canvasGo.transform, new Vector2(0.5f, 1), new Vector2(-180, -16), new Vector2(360, 190));
         panel.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.1f, 0.72f);
 
         Label(panel.transform, "Title", "Strikeline renderer demo", new Vector2(16, -12), new Vector2(330, 30), 22, Color.white);
