@@ -105,7 +105,7 @@ public static class SdkCommands
                 : $"{call.Name}: nothing shown at {placeholder}");
         }
 
-        if (m.ConfigurationSettled && (m.HasAdReady(rewarded, placeholder) || !m._AllEnabled)) { Ask(); return; }
+        if (m.ConfigurationSettled && OstrelAdsManager.OstrelAdsNetwork?.isLoading != true && (m.HasAdReady(rewarded, placeholder) || !m._AllEnabled)) { Ask(); return; }
         // Asked before the document arrived or before any network filled: hold the script until the manager can answer.
         var routine = m.StartCoroutine(WaitThenAsk(m, rewarded, placeholder, Ask));
         rt.Commands.HoldUntil(() => routine.IsFinished);
@@ -118,6 +118,9 @@ public static class SdkCommands
         while (!m.ConfigurationSettled && wall.Elapsed.TotalSeconds < configLimit) yield return null;
         double start = Runtime.Current.Clock.RealTime;
         while (m._AllEnabled && !m.HasAdReady(rewarded, placeholder) && Runtime.Current.Clock.RealTime - start < ReadyWaitSeconds) yield return null;
+        // The promotional network downloads its catalogue in wall-clock time, which a headless run outpaces: let it finish
+        // so the waterfall sees the same networks a player would.
+        while (m._AllEnabled && OstrelAdsManager.OstrelAdsNetwork?.isLoading == true && wall.Elapsed.TotalSeconds < configLimit + ReadyWaitSeconds) yield return null;
         ask();
     }
 }

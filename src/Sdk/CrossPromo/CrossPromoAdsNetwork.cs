@@ -1,3 +1,4 @@
+using Strikeline.Platform;
 using Strikeline.Sdk.Ads.Networks;
 
 namespace Strikeline.Sdk.CrossPromo;
@@ -38,6 +39,8 @@ internal sealed class CrossPromoAdsNetwork : IOstrelAdsNetwork
     }
 
     public bool isLoaded() => CrossPromoInterstitial.Instance?.isLoaded() == true;
+
+    public bool isLoading => EngineObject.FindObjectOfType<CrossPromotionServerController>()?.IsFetching == true;
 
     public void showInterstitial() => CrossPromoInterstitial.Instance?.showInterstitial();
 }

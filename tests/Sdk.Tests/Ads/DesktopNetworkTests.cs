@@ -75,6 +75,45 @@ public class DesktopNetworkTests
         Assert.StartsWith("error:", g.Run("ad_fill ADMOB banner maybe"));
     }
 
+    /// <summary>A promotional network still downloading for a number of frames, then loaded.</summary>
+    private sealed class SlowPromo : Strikeline.Sdk.Ads.Networks.IOstrelAdsNetwork
+    {
+        public int framesLeft;
+        public int shows;
+        public bool isLoaded() => framesLeft <= 0;
+        public bool isLoading
+        {
+            get
+            {
+                if (framesLeft <= 0) return false;
+                if (--framesLeft == 0) _onAdLoaded?.Invoke("promo");
+                return true;
+            }
+        }
+        public void showInterstitial() { shows++; _onAdOpening?.Invoke("promo"); _onAdClosed?.Invoke("promo"); }
+        public event Action<string>? _onAdLoaded;
+        public event Action<string>? _onAdOpening;
+        public event Action<string>? _onAdClosed;
+    }
+
+    [Fact]
+    public void Scripted_interstitial_waits_for_a_promotional_network_that_is_still_downloading()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\", \"OstrelAds\", \"Unity\"]", interstitialPlacement: "GamePlayFail"));
+        var promo = new SlowPromo { framesLeft = 20 };
+        OstrelAdsManager.OstrelAdsNetwork = promo;
+        g.Host.Step(0.6);
+        g.Run("ad_fill admob interstitial off");
+        g.Out.GetStringBuilder().Clear();
+        g.Host.Runtime.Commands.Enqueue("ad_interstitial GamePlayFail");
+        g.Host.Step(5);
+        Assert.Equal(0, promo.shows); // held while the promotional network downloads
+        for (int i = 0; i < 600 && promo.shows == 0; i++) g.Host.Step();
+        Assert.Equal(1, promo.shows);
+        Assert.True(promo.framesLeft <= 0, "shown before the download ended");
+        Assert.Equal("OSTRELADS", g.Ads.LastAd!.network);
+    }
+
     [Fact]
     public void Rewarded_video_pays_once_when_watched_and_not_when_skipped()
     {

@@ -13,6 +13,8 @@ public interface INativeAlertBox
 public interface IOstrelAdsNetwork
 {
     bool isLoaded();
+    /// <summary>True while the network is still fetching what it would show (its ad may become available soon).</summary>
+    bool isLoading => false;
     void showInterstitial();
     event Action<string>? _onAdLoaded;
     event Action<string>? _onAdOpening;
