@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using Strikeline.Platform;
 using Strikeline.Sdk.Analytics;
@@ -59,9 +58,7 @@ public sealed class AdMediationServerController
             }
             baseURL += AdsMediationURL;
             packagesURL = SdkSettings.Current.PackageIdentifier + ".json";
-            float random = Rand.value * 100f;
-            if (random >= 100f) random = 0f;
-            var url = baseURL + Uri.EscapeDataString(SdkSettings.Current.PackageIdentifier) + ".json" + "?random=" + random.ToString(CultureInfo.InvariantCulture);
+            var url = OstrelUtils.DocumentRequestUrl(baseURL, SdkSettings.Current.PackageIdentifier);
             LastRequestUrl = url;
             var request = SdkWeb.Get(url);
             yield return manager.StartCoroutine(manager.GetAdsJson(request));

@@ -5,6 +5,17 @@ namespace Strikeline.Sdk.Ads;
 /// <summary>Conversions of the document's texts into the ad enumerations. Comparisons are exact and case-sensitive.</summary>
 public static class OstrelUtils
 {
+    /// <summary>
+    /// The address of this application's document in a backend folder: the folder's address, the escaped package
+    /// identifier, ".json" and "?random=" with a number in [0, 100) that defeats caches (invariant culture).
+    /// </summary>
+    public static string DocumentRequestUrl(string folderUrl, string packageIdentifier)
+    {
+        float random = Strikeline.Platform.Rand.value * 100f;
+        if (random >= 100f) random = 0f;
+        return folderUrl + Uri.EscapeDataString(packageIdentifier) + ".json" + "?random=" + random.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static AdNetworkName GetNetworkNameEnumFromString(string? text) => text switch
     {
         OstrelConstants.KEY_Admob => AdNetworkName.ADMOB,
