@@ -16,8 +16,6 @@ public sealed class Light : Behaviour
     public float range = 10f;
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float spotAngle = 30f;
-    /// <summary>Bit per layer of what this light lights; -1 lights everything.</summary>
-    public int cullingMask = -1;
 
     private RenderWorld? world;
 

@@ -30,9 +30,6 @@ public abstract class Renderer : Behaviour
         set { _material = value; ownsMaterial = true; }
     }
 
-    /// <summary>Visible to cameras: enabled on an active object.</summary>
-    public bool isVisibleCandidate => isActiveAndEnabled;
-
     /// <summary>World-space bounds.</summary>
     public abstract Bounds bounds { get; }
 
