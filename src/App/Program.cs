@@ -32,6 +32,7 @@ else
     window.AddLayer(new RaylibInput(appSettings));
     window.AddLayer(new RaylibAudio(appSettings));
     window.AddLayer(new RaylibUi());
+    window.AddLayer(new RaylibConsole());
     window.SettingsChanged += ws => ws.Save(appSettings);
     backend = window;
 }

@@ -79,7 +79,7 @@ public sealed class RaylibInput : IRaylibLayer
 
     private void ApplyCursor()
     {
-        bool locked = Controls.CursorLocked;
+        bool locked = Controls.EffectiveCursorLocked;
         if (locked != lockApplied)
         {
             if (locked) RL.DisableCursor(); else RL.EnableCursor();
@@ -89,7 +89,7 @@ public sealed class RaylibInput : IRaylibLayer
         }
         if (!locked)
         {
-            bool hide = !Controls.CursorVisible;
+            bool hide = !Controls.CursorVisible && !Controls.CursorReleased;
             if (hide != hiddenApplied)
             {
                 if (hide) RL.HideCursor(); else RL.ShowCursor();

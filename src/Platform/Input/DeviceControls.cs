@@ -15,6 +15,7 @@ public sealed class DeviceControls : ScriptedControls
     private readonly bool[] prevKeys = new bool[DeviceState.KeyCount];
     private readonly bool[] prevMouse = new bool[DeviceState.MouseButtonCount];
     private readonly bool[] prevPad = new bool[DeviceState.PadButtonCount];
+    private readonly bool[] heldThroughCapture = new bool[DeviceState.KeyCount];
     private Binding? pressedThisFrame;
 
     public ControlRig Rig { get; }
@@ -25,6 +26,15 @@ public sealed class DeviceControls : ScriptedControls
     public bool InvertMouseY { get; set; }
     /// <summary>The canvas that pointers reach after the on-screen controls (found in the services when not set).</summary>
     public IPointerTarget? PointerTarget { get; set; }
+    /// <summary>
+    /// While set (the console is open) no key reaches the controls. A key still held when the capture ends stays
+    /// ignored until it is released, so the key that closed the console does not act in the game.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
+    /// <summary>While set the cursor is free and visible whatever the game asks, and the mouse does not reach the controls.</summary>
+    public bool CursorReleased { get; set; }
+    /// <summary>The cursor lock the window applies: the game's <see cref="ScriptedControls.CursorLocked"/> unless released.</summary>
+    public bool EffectiveCursorLocked => CursorLocked && !CursorReleased;
     private Runtime? rt;
 
     public DeviceControls(ControlRig? rig = null)
@@ -62,19 +72,31 @@ public sealed class DeviceControls : ScriptedControls
     {
         pressedThisFrame = null;
         for (int k = 0; k < DeviceState.KeyCount && pressedThisFrame == null; k++)
-            if (s.Keys[k] && !prevKeys[k] && Enum.IsDefined((Key)k)) pressedThisFrame = Binding.Of((Key)k);
+            if (KeyDown(s, k) && !prevKeys[k] && Enum.IsDefined((Key)k)) pressedThisFrame = Binding.Of((Key)k);
         for (int b = 0; b < DeviceState.MouseButtonCount && pressedThisFrame == null; b++)
             if (mouseFree && s.MouseButtons[b] && !prevMouse[b]) pressedThisFrame = Binding.Of((MouseButton)b);
         for (int b = 1; b < DeviceState.PadButtonCount && pressedThisFrame == null; b++)
             if (s.GamepadPresent && s.PadButtons[b] && !prevPad[b]) pressedThisFrame = Binding.Of((GamepadButton)b);
-        Array.Copy(s.Keys, prevKeys, DeviceState.KeyCount);
+        for (int k = 0; k < DeviceState.KeyCount; k++) prevKeys[k] = KeyDown(s, k);
         Array.Copy(s.MouseButtons, prevMouse, DeviceState.MouseButtonCount);
         Array.Copy(s.PadButtons, prevPad, DeviceState.PadButtonCount);
+    }
+
+    private bool KeyDown(DeviceState s, int k) => s.Keys[k] && !KeyboardCaptured && !heldThroughCapture[k];
+
+    private void TrackCapture(DeviceState s)
+    {
+        for (int k = 0; k < DeviceState.KeyCount; k++)
+        {
+            if (KeyboardCaptured) heldThroughCapture[k] |= s.Keys[k];
+            else if (heldThroughCapture[k] && !s.Keys[k]) heldThroughCapture[k] = false;
+        }
     }
 
     protected override void Gather(float dt)
     {
         var s = State;
+        TrackCapture(s);
         var ui = PointerTarget ?? rt?.Services.Get<IPointerTarget>();
         if (!s.HasFocus)
         {
@@ -83,8 +105,9 @@ public sealed class DeviceControls : ScriptedControls
             Array.Clear(prevKeys); Array.Clear(prevMouse); Array.Clear(prevPad);
             return;
         }
-        router.Route(s, CursorLocked, Rig.Touch, ui);
-        bool mouseFree = router.MouseOwner is PointerOwner.Game or PointerOwner.None;
+        bool locked = EffectiveCursorLocked;
+        router.Route(s, locked, Rig.Touch, ui);
+        bool mouseFree = !CursorReleased && (router.MouseOwner is PointerOwner.Game or PointerOwner.None);
         FindPressed(s, mouseFree);
         float look = MousePixelScale * MouseSensitivity;
 
@@ -104,7 +127,7 @@ public sealed class DeviceControls : ScriptedControls
                 bool pressed = false;
                 switch (b.Kind)
                 {
-                    case BindingKind.Key: pressed = s.Key((Key)b.Code); v = pressed ? b.Scale : 0f; break;
+                    case BindingKind.Key: pressed = (uint)b.Code < DeviceState.KeyCount && KeyDown(s, b.Code); v = pressed ? b.Scale : 0f; break;
                     case BindingKind.Mouse: pressed = mouseFree && s.Mouse((MouseButton)b.Code); v = pressed ? b.Scale : 0f; break;
                     case BindingKind.PadButton: pressed = s.Pad((GamepadButton)b.Code); v = pressed ? b.Scale : 0f; break;
                     case BindingKind.PadAxis:
@@ -112,9 +135,9 @@ public sealed class DeviceControls : ScriptedControls
                         v = a * b.Scale;
                         pressed = a * MathF.Sign(b.Scale) >= 0.5f;
                         break;
-                    case BindingKind.MouseX: v = CursorLocked ? s.MouseDelta.X * look * b.Scale : 0f; break;
-                    case BindingKind.MouseY: v = CursorLocked ? -s.MouseDelta.Y * look * b.Scale * (InvertMouseY ? -1f : 1f) : 0f; break;
-                    case BindingKind.Wheel: v = s.Wheel * b.Scale; break;
+                    case BindingKind.MouseX: v = locked ? s.MouseDelta.X * look * b.Scale : 0f; break;
+                    case BindingKind.MouseY: v = locked ? -s.MouseDelta.Y * look * b.Scale * (InvertMouseY ? -1f : 1f) : 0f; break;
+                    case BindingKind.Wheel: v = CursorReleased ? 0f : s.Wheel * b.Scale; break;
                     default: v = 0f; break;
                 }
                 held |= pressed;
