@@ -100,6 +100,8 @@ public sealed class ConsoleOverlay : IDisposable
                 default: throw new CommandException($"console: unknown action '{call.Arg(0)}'");
             }
         });
+        runtime.Commands.AddStatus("consoleOpen", () => c.IsOpen);
+        runtime.Commands.AddStatus("consoleLines", () => c.Lines.Count);
         return c;
     }
 
