@@ -52,11 +52,13 @@ public sealed unsafe class RaylibConsole : IRaylibLayer
         if (c.IsOpen)
         {
             bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+            bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             foreach (var k in editKeys)
             {
                 var rk = (KeyboardKey)(int)k;
                 if (!RL.IsKeyPressed(rk) && !RL.IsKeyPressedRepeat(rk)) continue;
                 if (k == Key.L && !ctrl) continue;
+                if (k == Key.Enter && alt) continue; // Alt+Enter is the window's fullscreen toggle
                 c.HandleKey(k, ctrl);
                 if (!c.IsOpen) break;
             }
