@@ -20,6 +20,66 @@ public static class PhysicsBench
         EngineLog.MinimumLevel = LogLevel.Warning;
         Rays(report);
         Steps(report);
+        SteadyEvents(report);
+        CapsuleResize(report);
+    }
+
+    private sealed class EventSink : Behaviour
+    {
+        public int stays;
+        private void OnCollisionStay(Collision c) => stays++;
+        private void OnTriggerStay(Collider c) => stays++;
+    }
+
+    private static GameObject Box(Vector3 position, Vector3 size, bool trigger = false)
+    {
+        var go = new GameObject("box");
+        go.transform.position = position;
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        return go;
+    }
+
+    /// <summary>Ten awake boxes resting on a floor inside a trigger zone: contact and trigger stays every step.</summary>
+    private static void SteadyEvents(BenchReport report)
+    {
+        using var host = new GameHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Box(new Vector3(0, 1, 0), new Vector3(10, 2, 10), trigger: true).AddComponent<EventSink>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = Box(new Vector3(i - 5, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+            var rb = b.AddComponent<Rigidbody>();
+            rb.mass = 1f;
+            rb.sleepThreshold = 0f;
+            b.AddComponent<EventSink>();
+        }
+        host.Step(200, 0.02);
+        const int steps = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(steps, 0.02);
+        report.Figure("steady_contacts_and_triggers_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps, "bytes");
+    }
+
+    /// <summary>A resting capsule whose height changes every step (the player crouching).</summary>
+    private static void CapsuleResize(BenchReport report)
+    {
+        using var host = new GameHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var player = new GameObject("player");
+        player.transform.position = new Vector3(0, 1f, 0);
+        var cap = player.AddComponent<CapsuleCollider>();
+        cap.height = 2f;
+        var rb = player.AddComponent<Rigidbody>();
+        rb.mass = 80f;
+        rb.freezeRotation = true;
+        rb.sleepThreshold = 0f;
+        host.Step(50, 0.02);
+        const int steps = 400;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++) { cap.height = 2f - (i % 40) * 0.02f; host.Step(1, 0.02); }
+        report.Figure("capsule_resize_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps, "bytes");
     }
 
     private static void Rays(BenchReport report)

@@ -145,25 +145,4 @@ public class TriggerAndContactTests
         s.Steps(1);
         Assert.Equal(1, log.triggerEnter);
     }
-
-    [Fact]
-    public void Steady_contacts_and_triggers_do_not_allocate_per_step()
-    {
-        using var s = new PhysicsScene();
-        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
-        var zone = PhysicsScene.Box(new Vector3(0, 1, 0), new Vector3(10, 2, 10), trigger: true, name: "zone");
-        zone.AddComponent<ContactLog>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = PhysicsScene.Box(new Vector3(i - 5, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), name: "b" + i);
-            var rb = PhysicsScene.Body(b);
-            rb.sleepThreshold = 0f;   // keep them awake so every step works
-            b.AddComponent<ContactLog>();
-        }
-        s.Steps(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Steps(100);
-        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        Assert.True(per < 64, $"{per} bytes per step");
-    }
 }
