@@ -36,43 +36,32 @@ public static class LevelFile
         var r = new Reader(fileName);
         int? number = FileNumber(fileName);
         if (number is null) r.Error("", "the file name must start with the level's number (\"01-name.json\")");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            r.Error(e.LineNumber is { } l ? $"line {l + 1}" : "", "not valid JSON: " + FirstSentence(e.Message));
-            return (null, r.Errors);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { r.Error("", "the level must be a JSON object"); return (null, r.Errors); }
-            foreach (var p in root.EnumerateObject())
-                if (!TopKeys.Contains(p.Name)) r.Error(p.Name, "unknown field");
+        using var doc = OpenObject(r, json, "level", TopKeys);
+        if (doc == null) return (null, r.Errors);
+        var root = doc.RootElement;
 
-            string name = r.String(root, "name", "", required: true, nonEmpty: true);
-            var type = r.Enum<LevelType>(root, "levelType", "");
-            var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
-            string objective = r.String(root, "LevelObjectiveString", "", required: true, nonEmpty: true);
-            int reward = r.Int(root, "levelCompletionReward", "", required: true, min: 0, max: 1_000_000);
-            float? time = null;
-            if (root.TryGetProperty("timeForTHisLevel", out var t) && t.ValueKind != JsonValueKind.Null)
-            {
-                if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var secs) || !double.IsFinite(secs))
-                    r.Error("timeForTHisLevel", "expected a number of seconds, or null for a level without a limit");
-                else if (secs <= LevelController.TimeUpThreshold || secs > 24 * 3600)
-                    r.Error("timeForTHisLevel", $"must be more than {LevelController.TimeUpThreshold.ToString(CultureInfo.InvariantCulture)} s and at most a day (null: no limit)");
-                else time = (float)secs;
-            }
-            bool hasCut = r.Bool(root, "hasCutScene", "", false);
-            LevelPose? cut = r.Pose(root, "cutScene", "", required: hasCut);
-            if (!hasCut && cut != null) r.Error("cutScene", "given, but hasCutScene is false");
-
-            var (geometry, placements) = ReadContent(r, root);
-            CheckCompletable(r, type, placements);
-            if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
-            return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements), r.Errors);
+        string name = r.String(root, "name", "", required: true, nonEmpty: true);
+        var type = r.Enum<LevelType>(root, "levelType", "");
+        var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
+        string objective = r.String(root, "LevelObjectiveString", "", required: true, nonEmpty: true);
+        int reward = r.Int(root, "levelCompletionReward", "", required: true, min: 0, max: 1_000_000);
+        float? time = null;
+        if (root.TryGetProperty("timeForTHisLevel", out var t) && t.ValueKind != JsonValueKind.Null)
+        {
+            if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var secs) || !double.IsFinite(secs))
+                r.Error("timeForTHisLevel", "expected a number of seconds, or null for a level without a limit");
+            else if (secs <= LevelController.TimeUpThreshold || secs > 24 * 3600)
+                r.Error("timeForTHisLevel", $"must be more than {LevelController.TimeUpThreshold.ToString(CultureInfo.InvariantCulture)} s and at most a day (null: no limit)");
+            else time = (float)secs;
         }
+        bool hasCut = r.Bool(root, "hasCutScene", "", false);
+        LevelPose? cut = r.Pose(root, "cutScene", "", required: hasCut);
+        if (!hasCut && cut != null) r.Error("cutScene", "given, but hasCutScene is false");
+
+        var (geometry, placements) = ReadContent(r, root);
+        CheckCompletable(r, type, placements);
+        if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
+        return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements), r.Errors);
     }
 
     private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements"];
@@ -84,27 +73,40 @@ public static class LevelFile
     public static (ArenaData? arena, List<string> errors) ParseArena(string fileName, string json)
     {
         var r = new Reader(fileName);
+        using var doc = OpenObject(r, json, "arena", ArenaKeys);
+        if (doc == null) return (null, r.Errors);
+        var root = doc.RootElement;
+        string name = r.String(root, "name", "", required: true, nonEmpty: true);
+        var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
+        var (geometry, placements) = ReadContent(r, root);
+        if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
+            r.Error("placements", "the survival arena needs exactly one WaveManager");
+        if (r.Errors.Count > 0) return (null, r.Errors);
+        return (new ArenaData(fileName, name, start, geometry, placements), r.Errors);
+    }
+
+    /// <summary>
+    /// Parses the text as a JSON object whose members must all be known; reports a parse error by line, a root that is
+    /// not an object and every unknown member. Returns null when there is nothing to read further.
+    /// </summary>
+    private static JsonDocument? OpenObject(Reader r, string json, string what, HashSet<string> knownKeys)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
         catch (JsonException e)
         {
             r.Error(e.LineNumber is { } l ? $"line {l + 1}" : "", "not valid JSON: " + FirstSentence(e.Message));
-            return (null, r.Errors);
+            return null;
         }
-        using (doc)
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { r.Error("", "the arena must be a JSON object"); return (null, r.Errors); }
-            foreach (var p in root.EnumerateObject())
-                if (!ArenaKeys.Contains(p.Name)) r.Error(p.Name, "unknown field");
-            string name = r.String(root, "name", "", required: true, nonEmpty: true);
-            var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
-            var (geometry, placements) = ReadContent(r, root);
-            if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
-                r.Error("placements", "the survival arena needs exactly one WaveManager");
-            if (r.Errors.Count > 0) return (null, r.Errors);
-            return (new ArenaData(fileName, name, start, geometry, placements), r.Errors);
+            r.Error("", $"the {what} must be a JSON object");
+            doc.Dispose();
+            return null;
         }
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (!knownKeys.Contains(p.Name)) r.Error(p.Name, "unknown field");
+        return doc;
     }
 
     private static (List<LevelGeometryData>, List<LevelPlacementData>) ReadContent(Reader r, JsonElement root)
