@@ -57,7 +57,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 diffuse = ambient;
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
@@ -80,9 +80,9 @@ internal static class Shaders
                     if (ndl <= 0.0) continue;
                     diffuse += lightColor[i].rgb * ndl * att;
                     vec3 h = normalize(l + v);
-                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
+                    specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
                 }
-                rgb = base.rgb * diffuse + spec;
+                rgb = base.rgb * diffuse + specular;
             }
             rgb += emission;
             if (fogMode > 0)
