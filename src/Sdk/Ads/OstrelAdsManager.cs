@@ -116,16 +116,8 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
 
     protected override void Awake()
     {
-        var s = RuntimeLocal<State>.Get();
-        if (s.instance && !ReferenceEquals(s.instance, this))
-        {
-            // the run already has its manager (a splash scene loaded twice): this copy removes itself
-            enabled = false;
-            Destroy(gameObject);
-            return;
-        }
-        s.instance = this;
-        DontDestroyOnLoad(gameObject);
+        // the run already has its manager (a splash scene loaded twice): this copy removes itself
+        if (!SdkSingleton.Claim(ref RuntimeLocal<State>.Get().instance, this)) return;
         isFromAwake = true;
     }
 
