@@ -185,23 +185,22 @@ public sealed class FPSPlayer : Behaviour
         if (usePlayerHunger)
         {
             if (now > lastHungerTime + hungerInterval) UpdateHunger(1f);
-            if (hungerPoints >= maxHungerPoints && now > lastStarveTime + starveInterval && hitPoints > 0f)
-            {
-                HealPlayer(starveDmgAmt, true);
-                if (hitPoints < 1f) SendMessage("Die");
-                timeLastDamaged = lastStarveTime = now;
-            }
+            DamageWhenFull(hungerPoints, maxHungerPoints, ref lastStarveTime, starveInterval, starveDmgAmt, now);
         }
         if (usePlayerThirst)
         {
             if (now > lastThirstTime + thirstInterval) UpdateThirst(1f);
-            if (thirstPoints >= maxThirstPoints && now > lastThirstDmgTime + thirstDmgInterval && hitPoints > 0f)
-            {
-                HealPlayer(thirstDmgAmt, true);
-                if (hitPoints < 1f) SendMessage("Die");
-                timeLastDamaged = lastThirstDmgTime = now;
-            }
+            DamageWhenFull(thirstPoints, maxThirstPoints, ref lastThirstDmgTime, thirstDmgInterval, thirstDmgAmt, now);
         }
+    }
+
+    /// <summary>Starving or parched: once the meter is full, it costs health every interval (and can kill).</summary>
+    private void DamageWhenFull(float points, float maxPoints, ref float lastDamageTime, float interval, float amount, float now)
+    {
+        if (points < maxPoints || now <= lastDamageTime + interval || hitPoints <= 0f) return;
+        HealPlayer(amount, true);
+        if (hitPoints < 1f) SendMessage("Die");
+        timeLastDamaged = lastDamageTime = now;
     }
 
     /// <summary>Slow motion for <paramref name="duration"/> seconds of scaled time; ends at once when it is already on.</summary>
