@@ -1,3 +1,4 @@
+using Strikeline.Platform;
 namespace Strikeline.Sdk;
 
 /// <summary>The game's audio as the SDK touches it: a rewarded video that paid out un-pauses it.</summary>

@@ -1,3 +1,4 @@
+using Strikeline.Platform;
 namespace Strikeline.Sdk;
 
 /// <summary>The application's text resources as the SDK reads them (the shipped configuration copies).</summary>

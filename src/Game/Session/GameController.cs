@@ -9,10 +9,8 @@ namespace Strikeline.Game.Session;
 /// </summary>
 public class GameController : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<GameController> current;
-
     /// <summary>The current scene's controller, or none.</summary>
-    public static GameController? instance => current.Get();
+    public static GameController? instance => RuntimeInstance<GameController>.Get(Lifetime.Scene);
 
     /// <summary>Seconds of game time between completion and the complete panel.</summary>
     public const float CompletePanelDelay = 3f;
@@ -41,11 +39,11 @@ public class GameController : Behaviour
 
     protected override void Awake()
     {
-        current.Set(this);
+        RuntimeInstance<GameController>.Set(this, Lifetime.Scene);
         if (!playerWeaponComponent) playerWeaponComponent = FindObjectOfType<PlayerWeapons>(true);
     }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<GameController>.Clear(this, Lifetime.Scene);
 
     protected override void Start() => CheckForMode();
 

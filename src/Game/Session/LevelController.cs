@@ -12,10 +12,8 @@ namespace Strikeline.Game.Session;
 /// </summary>
 public class LevelController : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<LevelController> current;
-
     /// <summary>The active level's controller, or none.</summary>
-    public static LevelController? instance => current.Get();
+    public static LevelController? instance => RuntimeInstance<LevelController>.Get(Lifetime.Scene);
 
     /// <summary>The remaining time at which the countdown ends (not 0: the last value shown is "00:01").</summary>
     public const float TimeUpThreshold = 0.5f;
@@ -38,8 +36,8 @@ public class LevelController : Behaviour
     /// <summary>The timer text as last written ("02:05"); empty until the timer first runs.</summary>
     public string timerText { get; private set; } = "";
 
-    protected override void Awake() => current.Set(this);
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void Awake() => RuntimeInstance<LevelController>.Set(this, Lifetime.Scene);
+    protected override void OnDestroy() => RuntimeInstance<LevelController>.Clear(this, Lifetime.Scene);
 
     /// <summary>Called once by the level manager after the level object was activated.</summary>
     public void Init()

@@ -8,18 +8,16 @@ namespace Strikeline.Game.Session;
 /// </summary>
 public class LevelManager : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<LevelManager> current;
-
     /// <summary>The current scene's level manager, or none.</summary>
-    public static LevelManager? instance => current.Get();
+    public static LevelManager? instance => RuntimeInstance<LevelManager>.Get(Lifetime.Scene);
 
     public List<GameObject?> Levels = new();
     /// <summary>0-based index of the active level after <see cref="InitLevels"/>.</summary>
     public int currentLevel;
     public int isFirstLevelPlayedFirstTime;
 
-    protected override void Awake() => current.Set(this);
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void Awake() => RuntimeInstance<LevelManager>.Set(this, Lifetime.Scene);
+    protected override void OnDestroy() => RuntimeInstance<LevelManager>.Clear(this, Lifetime.Scene);
 
     /// <summary>Activates the selected level; a number outside the list falls back to the first level and stores 1.</summary>
     public void InitLevels()

@@ -9,10 +9,8 @@ namespace Strikeline.Game.Session;
 /// </summary>
 public class UIController : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<UIController> current;
-
     /// <summary>The current scene's screen layer, or none.</summary>
-    public static UIController? instance => current.Get();
+    public static UIController? instance => RuntimeInstance<UIController>.Get(Lifetime.Scene);
 
     public GameObject? EnemyCountObj;
     public GameObject? ObjectivePanel;
@@ -26,8 +24,8 @@ public class UIController : Behaviour
     /// <summary>The objective text of the active level.</summary>
     public Text? ObjectivesTxt;
 
-    protected override void Awake() => current.Set(this);
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void Awake() => RuntimeInstance<UIController>.Set(this, Lifetime.Scene);
+    protected override void OnDestroy() => RuntimeInstance<UIController>.Clear(this, Lifetime.Scene);
 
     public void SHowEnemyCountObj(bool show)
     {

@@ -25,10 +25,8 @@ public sealed class MultiDimensionalPool
 [ExecutionOrder(-1000)]
 public sealed class QuillObjectPool : Behaviour
 {
-    [ThreadStatic] private static QuillObjectPool? current;
-
     /// <summary>The scene's pool (none when the scene has no pool).</summary>
-    public static QuillObjectPool? instance => current != null && current ? current : null;
+    public static QuillObjectPool? instance => RuntimeInstance<QuillObjectPool>.Get(Lifetime.Scene);
 
     public List<MultiDimensionalPool> objRegistry = new();
     /// <summary>The player's capsule, found when the pool starts (copies of some pools never collide with it).</summary>
@@ -36,12 +34,9 @@ public sealed class QuillObjectPool : Behaviour
     public Transform? myTransform;
     private bool created;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => RuntimeInstance<QuillObjectPool>.Set(this, Lifetime.Scene);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(current, this)) current = null;
-    }
+    protected override void OnDestroy() => RuntimeInstance<QuillObjectPool>.Clear(this, Lifetime.Scene);
 
     protected override void Start() => CreatePools();
 

@@ -35,6 +35,12 @@ internal sealed class BehaviourTypeInfo
     }
 }
 
+/// <summary>The frame hooks a <see cref="HookList"/> runs.</summary>
+internal enum FrameHook { Update, FixedUpdate, LateUpdate }
+
+/// <summary>The hooks of engine components (those that are not behaviours): created, enabled, disabled, destroyed.</summary>
+internal enum EngineHook { Awake, Enable, Disable, Destroy }
+
 /// <summary>
 /// A list of behaviours for one hook, ordered by execution order then by registration.
 /// Additions made while the hook runs take effect from the next run; removals leave a hole filled at the next run.
@@ -101,7 +107,7 @@ internal sealed class HookList
         }
     }
 
-    public void Run(int hook, Runtime rt)
+    public void Run(FrameHook hook, Runtime rt)
     {
         Settle();
         running = true;
@@ -116,9 +122,9 @@ internal sealed class HookList
                 {
                     switch (hook)
                     {
-                        case 0: b.Update(); break;
-                        case 1: b.FixedUpdate(); break;
-                        default: b.LateUpdate(); break;
+                        case FrameHook.Update: b.Update(); break;
+                        case FrameHook.FixedUpdate: b.FixedUpdate(); break;
+                        case FrameHook.LateUpdate: b.LateUpdate(); break;
                     }
                 }
                 catch (Exception e) { rt.ReportHookException(b, e); }
@@ -144,7 +150,7 @@ internal sealed class Lifecycle
     {
         Wake(c);
         if (c is Behaviour b && b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SetBehaviourLive(b, true);
-        else if (c is not Behaviour && !c.destroyed) SafeEngine(c, 1);
+        else if (c is not Behaviour && !c.destroyed) SafeEngine(c, EngineHook.Enable);
     }
 
     private void Wake(Component c)
@@ -156,19 +162,19 @@ internal sealed class Lifecycle
             b.typeInfo ??= BehaviourTypeInfo.Get(b.GetType());
             try { b.Awake(); } catch (Exception e) { rt.ReportHookException(b, e); }
         }
-        else SafeEngine(c, 0);
+        else SafeEngine(c, EngineHook.Awake);
     }
 
-    private void SafeEngine(Component c, int which)
+    private void SafeEngine(Component c, EngineHook which)
     {
         try
         {
             switch (which)
             {
-                case 0: c.EngineAwake(); break;
-                case 1: c.EngineEnable(); break;
-                case 2: c.EngineDisable(); break;
-                default: c.EngineDestroy(); break;
+                case EngineHook.Awake: c.EngineAwake(); break;
+                case EngineHook.Enable: c.EngineEnable(); break;
+                case EngineHook.Disable: c.EngineDisable(); break;
+                case EngineHook.Destroy: c.EngineDestroy(); break;
             }
         }
         catch (Exception e) { rt.ReportHookException(c, e); }
@@ -232,7 +238,7 @@ internal sealed class Lifecycle
                     Wake(c);
                     if (!go.activeInHierarchyCached) return; // a hook deactivated us again
                     if (c is Behaviour b) { if (b.enabled) SetBehaviourLive(b, true); }
-                    else SafeEngine(c, 1);
+                    else SafeEngine(c, EngineHook.Enable);
                 }
             }
             foreach (var child in go.transform.children.ToArray())
@@ -247,7 +253,7 @@ internal sealed class Lifecycle
                     var c = go.components[i];
                     if (c.destroyed) continue;
                     if (c is Behaviour b) SetBehaviourLive(b, false);
-                    else if (c.awoken) SafeEngine(c, 2);
+                    else if (c.awoken) SafeEngine(c, EngineHook.Disable);
                 }
                 rt.Routines.StopAllOnObject(go);
             }
@@ -299,7 +305,7 @@ internal sealed class Lifecycle
         if (c is Transform) throw new InvalidOperationException("a transform cannot be destroyed apart from its object");
         var go = c.gameObject;
         if (c is Behaviour b && b.isEnabledLive) SetBehaviourLive(b, false);
-        else if (c is not Behaviour && c.awoken && go.activeInHierarchyCached) SafeEngine(c, 2);
+        else if (c is not Behaviour && c.awoken && go.activeInHierarchyCached) SafeEngine(c, EngineHook.Disable);
         FinishComponent(c, !go.isTemplate);
         go.components.Remove(c);
     }
@@ -312,7 +318,7 @@ internal sealed class Lifecycle
             rt.Invokes.Cancel(b, null);
             if (live && b.awoken) { try { b.OnDestroy(); } catch (Exception e) { rt.ReportHookException(b, e); } }
         }
-        else if (live && c.awoken) SafeEngine(c, 3);
+        else if (live && c.awoken) SafeEngine(c, EngineHook.Destroy);
         c.destroyed = true;
     }
 }

@@ -151,11 +151,14 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines waiting for the next frame, scaled or real time, another routine or a condition.</summary>
-    public void RunFramePhase() => Run(0);
-    public void RunFixedPhase() => Run(1);
-    public void RunEndOfFramePhase() => Run(2);
+    public void RunFramePhase() => Run(RoutinePhase.Frame);
+    public void RunFixedPhase() => Run(RoutinePhase.PhysicsStep);
+    public void RunEndOfFramePhase() => Run(RoutinePhase.EndOfFrame);
 
-    private void Run(int phase)
+    /// <summary>The points of a frame at which waiting routines are resumed.</summary>
+    private enum RoutinePhase { Frame, PhysicsStep, EndOfFrame }
+
+    private void Run(RoutinePhase phase)
     {
         iterating = true;
         var clock = rt.Clock;
@@ -167,7 +170,7 @@ internal sealed class RoutineScheduler
                 if (c.finished) continue;
                 bool due = phase switch
                 {
-                    0 => c.wait switch
+                    RoutinePhase.Frame => c.wait switch
                     {
                         Coroutine.WaitKind.Frame => clock.frameCount >= c.resumeFrame,
                         Coroutine.WaitKind.Scaled => clock.time >= c.resumeAt - 1e-9,
@@ -176,8 +179,8 @@ internal sealed class RoutineScheduler
                         Coroutine.WaitKind.Until => SafeCondition(c, c.until!),
                         _ => false,
                     },
-                    1 => c.wait == Coroutine.WaitKind.Fixed && clock.fixedStepCount >= c.resumeFrame,
-                    _ => c.wait == Coroutine.WaitKind.EndOfFrame && clock.frameCount >= c.resumeFrame,
+                    RoutinePhase.PhysicsStep => c.wait == Coroutine.WaitKind.Fixed && clock.fixedStepCount >= c.resumeFrame,
+                    _ /* end of frame */ => c.wait == Coroutine.WaitKind.EndOfFrame && clock.frameCount >= c.resumeFrame,
                 };
                 if (!due) continue;
                 c.waitingFor = null; c.until = null;

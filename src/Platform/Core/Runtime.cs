@@ -21,6 +21,8 @@ public sealed class Runtime : IDisposable
     public Services Services { get; } = new();
     /// <summary>The console's commands and status line.</summary>
     public CommandRegistry Commands { get; }
+    /// <summary>The game's per-run and per-scene values (<see cref="RuntimeLocal{T}"/>, <see cref="RuntimeInstance{T}"/>).</summary>
+    public RuntimeLocals Locals { get; } = new();
     internal System.Random Rng { get; set; } = new(1234);
 
     /// <summary>When set, an exception in a hook is rethrown after being logged (tests use this).</summary>
@@ -113,7 +115,7 @@ public sealed class Runtime : IDisposable
             c.inFixedStep = true;
             try
             {
-                Lifecycle.fixedUpdates.Run(1, this);
+                Lifecycle.fixedUpdates.Run(FrameHook.FixedUpdate, this);
                 for (int i = 0; i < PhysicsStep.Count; i++) { var a = PhysicsStep[i]; GuardStep(a, fdt); }
                 c.fixedStepCount++;
                 Routines.RunFixedPhase();
@@ -125,10 +127,10 @@ public sealed class Runtime : IDisposable
         c.time = c.frameTime;
 
         Lifecycle.RunStarts();
-        Lifecycle.updates.Run(0, this);
+        Lifecycle.updates.Run(FrameHook.Update, this);
         Routines.RunFramePhase();
         Invokes.Run();
-        Lifecycle.lateUpdates.Run(2, this);
+        Lifecycle.lateUpdates.Run(FrameHook.LateUpdate, this);
         for (int i = 0; i < PreRender.Count; i++) Guard(PreRender[i]);
         for (int i = 0; i < Render.Count; i++) Guard(Render[i]);
         Routines.RunEndOfFramePhase();
@@ -176,6 +178,7 @@ public sealed class Runtime : IDisposable
         {
             disposed = true;
             Services.DisposeAll();
+            Locals.Clear();
             if (ReferenceEquals(current, this)) current = null;
         }
     }

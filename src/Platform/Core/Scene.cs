@@ -95,6 +95,7 @@ public sealed class SceneRegistry
         old.roots.Clear();
         old.isLive = false;
         SceneUnloaded?.Invoke(old);
+        rt.Locals.EndScene();
 
         var scene = new Scene(entry.name, entry.index);
         active = scene;
