@@ -45,7 +45,12 @@ public sealed class AudioEngine
     public int OutputRate { get; private set; } = HeadlessRate;
     /// <summary>A sound device pulls the mix (and so drives the audio clock).</summary>
     public bool HasDevice { get; private set; }
+    /// <summary>The game's pause switch (<see cref="AudioListener.pause"/>).</summary>
     public bool Paused { get; set; }
+    /// <summary>An overlay holds the game's sound (<see cref="Overlays"/>), whatever the game's own switch says.</summary>
+    public bool OverlayPaused { get; internal set; }
+    /// <summary>What is heard: paused by the game or by an overlay.</summary>
+    public bool EffectivePaused => Paused || OverlayPaused;
     public float MasterVolume { get => master; set => master = float.IsFinite(value) ? Mathf.Clamp01(value) : master; }
     public int VoiceCount => voices.Count;
     /// <summary>Plays refused because every voice was busy.</summary>
@@ -233,7 +238,7 @@ public sealed class AudioEngine
             var v = voices[i];
             var src = v.source;
             if (!src) { Remove(i); continue; }
-            if (src.paused || (Paused && !src.ignoreListenerPause)) continue;
+            if (src.paused || (EffectivePaused && !src.ignoreListenerPause)) continue;
             int offset = 0;
             if (!v.started)
             {

@@ -48,7 +48,7 @@ public static class AudioCommands
         rt.Commands.Register("audio", "audio", "prints the sound device and the audio clock as JSON", c =>
         {
             var e = AudioEngine.Of(rt);
-            c.Out.WriteLine(JsonSerializer.Serialize(new { device = e.HasDevice, rate = e.OutputRate, dspTime = AudioSettings.dspTime, voices = e.VoiceCount, paused = e.Paused, volume = e.MasterVolume }));
+            c.Out.WriteLine(JsonSerializer.Serialize(new { device = e.HasDevice, rate = e.OutputRate, dspTime = AudioSettings.dspTime, voices = e.VoiceCount, paused = e.Paused, overlayPaused = e.OverlayPaused, volume = e.MasterVolume }));
         });
         rt.Commands.Register("sound", "sound NAME", "plays a sound of the kit once, flat (gunshot.Rifle, step.Wood, impact.Metal, explosion, …)", c =>
         {

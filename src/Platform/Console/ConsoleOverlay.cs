@@ -126,7 +126,7 @@ public sealed class ConsoleOverlay : IDisposable
 
     private void Capture(bool on)
     {
-        if (rt.Services.Get<DeviceControls>() is { } dc) { dc.KeyboardCaptured = on; dc.CursorReleased = on; }
+        Overlays.Of(rt).Set(this, on, OverlayClaims.Keyboard);
     }
 
     /// <summary>Adds a line (split at line breaks) to the scroll-back. Main thread only.</summary>

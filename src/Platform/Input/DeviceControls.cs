@@ -27,15 +27,17 @@ public sealed class DeviceControls : ScriptedControls
     /// <summary>The canvas that pointers reach after the on-screen controls (found in the services when not set).</summary>
     public IPointerTarget? PointerTarget { get; set; }
     /// <summary>
-    /// While set (the console is open) no key reaches the controls. A key still held when the capture ends stays
-    /// ignored until it is released, so the key that closed the console does not act in the game.
+    /// While an overlay claims the keyboard (<see cref="Overlays"/>, e.g. the open console) no key reaches the controls.
+    /// A key still held when the claim ends stays ignored until it is released, so the key that closed the console
+    /// does not act in the game.
     /// </summary>
-    public bool KeyboardCaptured { get; set; }
-    /// <summary>While set the cursor is free and visible whatever the game asks, and the mouse does not reach the controls.</summary>
-    public bool CursorReleased { get; set; }
+    public bool KeyboardCaptured => overlays?.KeyboardClaimed ?? false;
+    /// <summary>While any overlay is up the cursor is free and visible whatever the game asks, and the mouse does not reach the controls.</summary>
+    public bool CursorReleased => overlays?.Any ?? false;
     /// <summary>The cursor lock the window applies: the game's <see cref="ScriptedControls.CursorLocked"/> unless released.</summary>
     public bool EffectiveCursorLocked => CursorLocked && !CursorReleased;
     private Runtime? rt;
+    private Overlays? overlays;
 
     public DeviceControls(ControlRig? rig = null)
     {
@@ -56,6 +58,8 @@ public sealed class DeviceControls : ScriptedControls
         rt = runtime;
         base.Install(runtime, refreshEachFrame);
         runtime.Services.Add<DeviceControls>(this);
+        overlays = Overlays.Of(runtime);
+        overlays.Attach(this);
     }
 
     /// <summary>

@@ -41,8 +41,12 @@ public sealed class TouchRig
     public readonly List<TouchButton> Buttons = new();
     private bool visible = true;
     /// <summary>Shown and operable (the game shows and hides the controls; the player may switch them off with
-    /// <see cref="Enabled"/>). Hidden, every stick and button lets go.</summary>
-    public bool Visible { get => visible && Enabled; set => visible = value; }
+    /// <see cref="Enabled"/>; an overlay covers them). Hidden, every stick and button lets go.</summary>
+    public bool Visible { get => visible && Enabled && !Covered; set => visible = value; }
+    /// <summary>What the game asked for, whatever covers the controls.</summary>
+    public bool Wanted => visible;
+    /// <summary>An overlay is up (<see cref="Overlays"/>): the controls are hidden until it goes.</summary>
+    public bool Covered { get; internal set; }
     /// <summary>The player's setting: on-screen controls at all.</summary>
     public bool Enabled { get; set; } = true;
     public const float ReferenceHeight = 720f;

@@ -130,7 +130,7 @@ public static class Gui
         private void ReadPointer(Runtime rt)
         {
             if (pointerOverride is { } o) { pointer = o; hasPointer = true; }
-            else if (rt.Services.Get<DeviceControls>() is { } dc && !dc.CursorLocked && dc.State.HasFocus)
+            else if (rt.Services.Get<DeviceControls>() is { } dc && !dc.EffectiveCursorLocked && dc.State.HasFocus)
             {
                 pointer = new Pointer(dc.State.MousePosition, dc.State.Mouse(MouseButton.Left));
                 hasPointer = true;

@@ -171,32 +171,17 @@ public sealed class CrossPromoInterstitial : Behaviour
     /// <summary>True while the panel is open.</summary>
     public bool IsShowing => _interstitialPanel && _interstitialPanel!.activeSelf;
 
-    private bool covering, touchWasVisible, cursorWasLocked, audioWasPaused;
+    private bool covering;
 
     /// <summary>
-    /// While the panel is open it covers the game like any interstitial: the on-screen controls are hidden, the cursor
-    /// is free for the buttons and the game's sound is paused; all three come back as they were when it closes.
+    /// While the panel is open it covers the game like any interstitial (an overlay): the on-screen controls are hidden,
+    /// the cursor is free for the buttons, the keys do not reach the game and its sound holds still.
     /// </summary>
     private void Cover(bool on)
     {
         if (on == covering) return;
         covering = on;
-        var dc = Runtime.Current.Services.Get<DeviceControls>();
-        if (on)
-        {
-            touchWasVisible = dc?.Rig.Touch.Visible ?? false;
-            cursorWasLocked = Controls.CursorLocked;
-            audioWasPaused = AudioListener.pause;
-            if (dc != null) dc.Rig.Touch.Visible = false;
-            Controls.CursorLocked = false;
-            AudioListener.pause = true;
-        }
-        else
-        {
-            if (dc != null && touchWasVisible) dc.Rig.Touch.Visible = true;
-            if (cursorWasLocked) Controls.CursorLocked = true;
-            AudioListener.pause = audioWasPaused;
-        }
+        Overlays.Of(Runtime.Current).Set(this, on, OverlayClaims.Keyboard | OverlayClaims.Audio);
     }
 
     private void ShowEntry(int index)

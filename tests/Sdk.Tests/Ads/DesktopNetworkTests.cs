@@ -180,14 +180,17 @@ public class DesktopNetworkTests
         g.Ads.ShowInterstitial(PlaceholderName.GamePlayComplete);
         g.Host.Step();
         Assert.False(controls.Rig.Touch.Visible);
-        Assert.False(controls.CursorLocked);
-        Assert.True(AudioListener.pause);
+        Assert.False(controls.EffectiveCursorLocked);
+        Assert.True(controls.KeyboardCaptured);
+        Assert.True(AudioEngine.Of(g.Host.Runtime).EffectivePaused);
+        Assert.False(AudioListener.pause); // the game's own switch is left alone
         g.Host.Step(3.1);
         g.Run("ad_close");
         g.Host.Step();
         Assert.True(controls.Rig.Touch.Visible);
-        Assert.True(controls.CursorLocked);
-        Assert.False(AudioListener.pause);
+        Assert.True(controls.EffectiveCursorLocked);
+        Assert.False(controls.KeyboardCaptured);
+        Assert.False(AudioEngine.Of(g.Host.Runtime).EffectivePaused);
     }
 
     [Fact]

@@ -118,12 +118,15 @@ public class CrossPromoInterstitialTests
 
         ad.showInterstitial();
         Assert.False(controls.Rig.Touch.Visible);
-        Assert.False(controls.CursorLocked);
-        Assert.True(AudioListener.pause);
+        Assert.False(controls.EffectiveCursorLocked);
+        Assert.True(controls.KeyboardCaptured);
+        Assert.True(AudioEngine.Of(g.Host.Runtime).EffectivePaused);
+        Assert.False(AudioListener.pause); // the game's own switch is left alone
         ad._closeButton!.onClick.Invoke();
         Assert.True(controls.Rig.Touch.Visible);
-        Assert.True(controls.CursorLocked);
-        Assert.False(AudioListener.pause);
+        Assert.True(controls.EffectiveCursorLocked);
+        Assert.False(controls.KeyboardCaptured);
+        Assert.False(AudioEngine.Of(g.Host.Runtime).EffectivePaused);
     }
 
     [Fact]

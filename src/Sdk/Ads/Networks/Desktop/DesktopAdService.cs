@@ -100,10 +100,7 @@ public sealed class DesktopAdService : IDisposable
     {
         if (Overlay != null) return false;
         Overlay = o;
-        Cover(true);
-        // the game is silent while an ad covers it, as when a phone hands the screen to the ad
-        audioWasPaused = AudioListener.pause;
-        AudioListener.pause = true;
+        Cover();
         Debug.Log($"Ad shown: {o.Network} {o.Kind} ({o.Label})");
         return true;
     }
@@ -127,19 +124,17 @@ public sealed class DesktopAdService : IDisposable
         return true;
     }
 
-    private bool audioWasPaused;
-
     private void Finish(AdOverlay o)
     {
         Overlay = null;
-        AudioListener.pause = audioWasPaused;
+        Cover();
         o.closed?.Invoke(o.Completed);
     }
 
     internal void ShowAlert(string message)
     {
         alerts.Enqueue(message);
-        Cover(true);
+        Cover();
         if (alerts.Count == 1) alertShownAt = Now;
         AlertsShown++;
         Debug.Log("Alert: " + message);
@@ -150,6 +145,7 @@ public sealed class DesktopAdService : IDisposable
         if (alerts.Count == 0) return false;
         alerts.Dequeue();
         alertShownAt = Now;
+        Cover();
         return true;
     }
 
@@ -168,38 +164,27 @@ public sealed class DesktopAdService : IDisposable
             if (AutoClose && o.CanClose(now) && (o.Kind == AdKind.interstitial || o.Completed)) Finish(o);
         }
         if (AutoClose && alerts.Count > 0 && now - alertShownAt >= AlertAutoCloseSeconds) DismissAlert();
-        Cover(Overlay != null || alerts.Count > 0);
     }
 
-    private bool covering, touchWasVisible, cursorWasLocked;
-
     /// <summary>
-    /// While an ad or the alert covers the window the on-screen controls are hidden and the cursor is free (so the
-    /// close and OK buttons can be clicked); both come back as they were when it leaves.
+    /// While an ad or the alert covers the window it is an overlay: the on-screen controls are hidden, the cursor is free
+    /// for the close and OK buttons and the keys do not reach the game; an ad also holds the game's sound, as when a phone
+    /// hands the screen to the ad.
     /// </summary>
-    private void Cover(bool on)
+    private void Cover()
     {
-        if (on == covering) return;
-        covering = on;
-        var dc = rt.Services.Get<DeviceControls>();
-        if (on)
-        {
-            touchWasVisible = dc?.Rig.Touch.Visible ?? false;
-            cursorWasLocked = Controls.CursorLocked;
-            if (dc != null) dc.Rig.Touch.Visible = false;
-            Controls.CursorLocked = false;
-        }
-        else
-        {
-            if (dc != null && touchWasVisible) dc.Rig.Touch.Visible = true;
-            if (cursorWasLocked) Controls.CursorLocked = true;
-        }
+        var claims = OverlayClaims.Keyboard | (Overlay != null ? OverlayClaims.Audio : 0);
+        Overlays.Of(rt).Set(this, Covering, claims);
     }
 
     /// <summary>True while an ad or the alert covers the window.</summary>
-    public bool Covering => covering;
+    public bool Covering => Overlay != null || alerts.Count > 0;
 
-    public void Dispose() => rt.FrameStart.Remove(tick);
+    public void Dispose()
+    {
+        rt.FrameStart.Remove(tick);
+        rt.Services.Get<Overlays>()?.Hide(this);
+    }
 }
 
 /// <summary>One ad of a desktop network: loads after the network's fill delay, if the network fills.</summary>
