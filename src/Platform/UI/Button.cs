@@ -53,11 +53,13 @@ public sealed class Button : Behaviour
 
     internal bool hovered;
     internal int pressCount;
+    /// <summary>The keyboard and gamepad focus is on this button (it then looks highlighted).</summary>
+    public bool focused { get; internal set; }
 
     public SelectionState currentSelectionState =>
         !interactable ? SelectionState.Disabled
         : pressCount > 0 ? SelectionState.Pressed
-        : hovered ? SelectionState.Highlighted
+        : hovered || focused ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public bool IsInteractable() => interactable && isActiveAndEnabled;
@@ -81,5 +83,5 @@ public sealed class Button : Behaviour
         _ => null,
     };
 
-    protected internal override void OnDisable() { hovered = false; pressCount = 0; }
+    protected internal override void OnDisable() { hovered = false; pressCount = 0; focused = false; }
 }

@@ -96,6 +96,7 @@ public static class UiCommands
 {
     public static void Register(Runtime rt)
     {
+        UiButtonCommands.Register(rt);
         rt.Commands.Register("ui_demo", "ui_demo", "adds the UI showcase panel (texts, fills, buttons) over the current scene", c =>
         {
             var canvas = UiShowcase.Create();

@@ -15,6 +15,7 @@ public sealed class UiSystem : IPointerTarget
     private readonly List<Graphic> drawList = new(128);
     private readonly List<Canvas> drawCanvas = new(128);
     private readonly List<Button> buttons = new(32);
+    private readonly List<FocusScope> scopes = new(8);
     private readonly Dictionary<int, Button?> presses = new();
     private Button? hoveredButton;
     private int canvasCounter;
@@ -32,6 +33,7 @@ public sealed class UiSystem : IPointerTarget
     {
         this.rt = rt;
         gui = new Gui.Context(this);
+        Navigator = new UiNavigator(rt, this);
         rt.PreRender.Add(PreRender);
     }
 
@@ -51,6 +53,13 @@ public sealed class UiSystem : IPointerTarget
     public IReadOnlyList<Graphic> DrawList => drawList;
     /// <summary>The canvas of each entry of <see cref="DrawList"/>.</summary>
     public IReadOnlyList<Canvas> DrawCanvases => drawCanvas;
+    /// <summary>The enabled buttons on screen at the last layout, back to front.</summary>
+    public IReadOnlyList<Button> Buttons => buttons;
+    /// <summary>The focus scopes (panels, screens) on screen at the last layout, back to front: the last is in front.</summary>
+    public IReadOnlyList<FocusScope> FocusScopes => scopes;
+    /// <summary>The keyboard and gamepad focus of the canvases' buttons.</summary>
+    public UiNavigator Navigator { get; }
+
     /// <summary>What the immediate-mode menus drew this frame, in order.</summary>
     public IReadOnlyList<Gui.Command> GuiCommands => gui.commands;
 
@@ -84,6 +93,7 @@ public sealed class UiSystem : IPointerTarget
         drawList.Clear();
         drawCanvas.Clear();
         buttons.Clear();
+        scopes.Clear();
         if (canvasOrderDirty) { canvases.Sort(byOrder); canvasOrderDirty = false; }
         int w = ScreenWidth, h = ScreenHeight;
         for (int i = 0; i < canvases.Count; i++)
@@ -157,6 +167,7 @@ public sealed class UiSystem : IPointerTarget
             if (c.destroyed) continue;
             if (c is Graphic g && g.enabled) { drawList.Add(g); drawCanvas.Add(canvas); }
             else if (c is Button b && b.enabled) buttons.Add(b);
+            else if (c is FocusScope f && f.enabled) scopes.Add(f);
         }
     }
 
@@ -214,6 +225,7 @@ public sealed class UiSystem : IPointerTarget
     {
         var b = p is { } q ? ButtonOf(HitTest(q)) : null;
         if (b == hoveredButton) return;
+        if (b != null) Navigator.PointerEntered(b);
         if (hoveredButton) hoveredButton!.hovered = false;
         hoveredButton = b;
         if (b != null) b.hovered = true;
