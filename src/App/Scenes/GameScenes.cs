@@ -16,6 +16,7 @@ public static class GameScenes
         rt.Scenes.Register(MainMenu, 1, _ => { });
         rt.Scenes.Register(GamePlay, 2, _ => GamePlayScene.Build(rt));
         rt.Scenes.Register(MovementTestScene.Name, -1, MovementTestScene.Build);
+        rt.Scenes.Register(WeaponShowcaseScene.Name, -1, WeaponShowcaseScene.Build);
     }
 
     private static void BuildSplash(Scene scene)

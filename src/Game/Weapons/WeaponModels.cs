@@ -1,0 +1,393 @@
+using System.Numerics;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Weapons;
+
+/// <summary>
+/// The procedural models of the roster's weapons. A model is built around the right hand's grip at the origin with
+/// the barrel along +Z (metres, Y up) and has named children that animations move: "Muzzle" (the muzzle point, always
+/// present), and where the weapon has them "Magazine", "Slide", "Pump", "String", "Arrow", "Pin". Each material's
+/// parts of one piece share one mesh, made once per runtime and shared by every copy.
+/// </summary>
+public static class WeaponModels
+{
+    /// <summary>Name of the child that marks the muzzle (for projectiles, flashes and the shot origin).</summary>
+    public const string MuzzleName = "Muzzle";
+    public const string MagazineName = "Magazine";
+    public const string SlideName = "Slide";
+    public const string PumpName = "Pump";
+    public const string StringName = "String";
+    public const string ArrowName = "Arrow";
+    public const string PinName = "Pin";
+
+    /// <summary>The weapon ids that have a model (every id of the roster).</summary>
+    public static readonly IReadOnlyList<string> Ids = ["unarmed", "pistol", "knife", "smg", "shotgun", "assault_rifle", "battle_rifle", "bow", "grenade"];
+
+    /// <summary>Whether <paramref name="id"/> names a model.</summary>
+    public static bool Has(string id) => Ids.Contains(id);
+
+    /// <summary>
+    /// Builds the model of weapon <paramref name="id"/> as a new object (in the current scene, or as a template when
+    /// <paramref name="template"/> is set), every part on <paramref name="layer"/>. An unknown id throws.
+    /// </summary>
+    public static GameObject Build(string id, int layer = 0, bool template = false)
+    {
+        if (!Has(id)) throw new ArgumentException($"no weapon model '{id}' (known: {string.Join(", ", Ids)})", nameof(id));
+        var look = WeaponLook.For(Runtime.Current);
+        var root = template ? GameObject.CreateTemplate("Model " + id) : new GameObject("Model " + id);
+        root.layer = layer;
+        foreach (var piece in look.Pieces(id))
+        {
+            var go = piece.Name == "" ? root : NewChild(root, piece.Name, piece.Position, layer, template);
+            foreach (var (mat, mesh) in piece.Meshes)
+            {
+                var holder = NewChild(go, mat.name, Vector3.Zero, layer, template);
+                Primitives.AddMesh(holder, mesh, mat);
+            }
+        }
+        var muzzle = root.transform.Find(MuzzleName);
+        if (muzzle == null) NewChild(root, MuzzleName, look.MuzzlePoint(id), layer, template);
+        return root;
+    }
+
+    /// <summary>The muzzle point of weapon <paramref name="id"/> in model space.</summary>
+    public static Vector3 MuzzlePoint(string id) => WeaponLook.For(Runtime.Current).MuzzlePoint(id);
+
+    private static GameObject NewChild(GameObject parent, string name, Vector3 localPos, int layer, bool template)
+    {
+        var go = template ? GameObject.CreateTemplate(name) : new GameObject(name);
+        go.layer = layer;
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = localPos;
+        return go;
+    }
+}
+
+/// <summary>One movable piece of a weapon model: its child name ("" = the model root), its rest position and meshes.</summary>
+internal sealed record ModelPiece(string Name, Vector3 Position, IReadOnlyList<(Material Material, Mesh Mesh)> Meshes);
+
+/// <summary>The weapons' materials and built meshes, once per runtime.</summary>
+internal sealed class WeaponLook
+{
+    private readonly Dictionary<string, List<ModelPiece>> pieces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector3> muzzles = new(StringComparer.Ordinal);
+
+    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, Olive, Brass, BowLimb, BowString, Lens, Fletch;
+
+    private WeaponLook()
+    {
+        Gunmetal = Textured("Gunmetal", ProceduralTextures.Metal(64, new Color32(58, 60, 66), seed: 31));
+        Steel = Textured("Steel", ProceduralTextures.Metal(64, new Color32(96, 98, 104), seed: 32));
+        Polymer = Textured("Polymer", ProceduralTextures.Noise(64, new Color32(26, 27, 29), new Color32(44, 45, 48), seed: 33, scale: 16f));
+        Rubber = Textured("Rubber", ProceduralTextures.Noise(64, new Color32(16, 16, 17), new Color32(32, 32, 34), seed: 34, scale: 32f));
+        Wood = Textured("Stock Wood", ProceduralTextures.Wood(64, new Color32(74, 42, 24), new Color32(122, 78, 46), planks: 1, seed: 35));
+        DarkWood = Textured("Dark Wood", ProceduralTextures.Wood(64, new Color32(56, 34, 20), new Color32(98, 62, 36), planks: 1, seed: 36));
+        Tan = Textured("Tan Polymer", ProceduralTextures.Noise(64, new Color32(128, 110, 80), new Color32(160, 140, 104), seed: 37, scale: 16f));
+        Blade = Textured("Blade", ProceduralTextures.Metal(64, new Color32(178, 182, 188), seed: 38));
+        Olive = Textured("Olive Drab", ProceduralTextures.Noise(64, new Color32(62, 72, 40), new Color32(88, 98, 58), seed: 39, scale: 12f));
+        Brass = new Material("Brass") { color = new Color(0.72f, 0.58f, 0.26f) };
+        BowLimb = Textured("Bow Limb", ProceduralTextures.Wood(64, new Color32(70, 40, 24), new Color32(130, 80, 44), planks: 1, seed: 40));
+        BowString = new Material("Bow String") { color = new Color(0.86f, 0.84f, 0.76f) };
+        Lens = new Material("Lens") { color = new Color(0.08f, 0.12f, 0.2f), emissionColor = new Color(0.05f, 0.1f, 0.18f) };
+        Fletch = new Material("Fletching") { color = new Color(0.78f, 0.16f, 0.12f), doubleSided = true };
+    }
+
+    public static WeaponLook For(Runtime rt)
+    {
+        var l = rt.Services.Get<WeaponLook>();
+        if (l == null) { l = new WeaponLook(); rt.Services.Add(l); }
+        return l;
+    }
+
+    private static Material Textured(string name, Texture2D tex) => new(name) { mainTexture = tex };
+
+    public Vector3 MuzzlePoint(string id)
+    {
+        Pieces(id);
+        return muzzles.TryGetValue(id, out var m) ? m : new Vector3(0f, 0.05f, 0.3f);
+    }
+
+    public IReadOnlyList<ModelPiece> Pieces(string id)
+    {
+        if (pieces.TryGetValue(id, out var list)) return list;
+        var kit = new Kit();
+        Vector3 muzzle = id switch
+        {
+            "pistol" => Pistol(kit),
+            "knife" => Knife(kit),
+            "smg" => Smg(kit),
+            "shotgun" => Shotgun(kit),
+            "assault_rifle" => AssaultRifle(kit),
+            "battle_rifle" => BattleRifle(kit),
+            "bow" => Bow(kit),
+            "grenade" => Grenade(kit),
+            _ => new Vector3(0f, 0f, 0.3f),
+        };
+        list = kit.Build(id);
+        pieces[id] = list;
+        muzzles[id] = muzzle;
+        return list;
+    }
+
+    // --- the weapons, each shaped from its parts --------------------------------------------------------------
+
+    private Vector3 Pistol(Kit k)
+    {
+        var slide = k.Piece(WeaponModels.SlideName, new Vector3(0f, 0.062f, 0.035f));
+        slide.Box(Gunmetal, new Vector3(0.029f, 0.032f, 0.19f), Vector3.Zero);
+        for (int i = 0; i < 6; i++) slide.Box(Polymer, new Vector3(0.0305f, 0.026f, 0.003f), new Vector3(0f, 0f, -0.085f + i * 0.007f));
+        slide.Box(Polymer, new Vector3(0.006f, 0.007f, 0.005f), new Vector3(0f, 0.019f, 0.088f));          // front sight
+        slide.Box(Polymer, new Vector3(0.022f, 0.007f, 0.006f), new Vector3(0f, 0.019f, -0.085f));         // rear sight
+        slide.Box(Steel, new Vector3(0.012f, 0.012f, 0.035f), new Vector3(0.0095f, 0.006f, 0.03f));         // ejection port
+        var b = k.Root;
+        b.TubeZ(Steel, 0.0065f, 0.02f, new Vector3(0f, 0.058f, 0.129f));                                   // barrel crown
+        b.Box(Polymer, new Vector3(0.027f, 0.02f, 0.165f), new Vector3(0f, 0.036f, 0.03f));                 // frame
+        b.Box(Polymer, new Vector3(0.018f, 0.008f, 0.05f), new Vector3(0f, 0.022f, 0.09f));                 // accessory rail
+        b.Box(Rubber, new Vector3(0.03f, 0.115f, 0.048f), new Vector3(0f, -0.025f, -0.038f), new Vector3(-14f, 0f, 0f)); // grip
+        b.Box(Polymer, new Vector3(0.032f, 0.014f, 0.05f), new Vector3(0f, -0.082f, -0.052f), new Vector3(-14f, 0f, 0f)); // magazine base
+        b.Box(Polymer, new Vector3(0.02f, 0.004f, 0.055f), new Vector3(0f, 0.0f, 0.02f));                   // trigger guard bottom
+        b.Box(Polymer, new Vector3(0.02f, 0.03f, 0.004f), new Vector3(0f, 0.012f, 0.048f));                  // trigger guard front
+        b.Box(Steel, new Vector3(0.005f, 0.02f, 0.005f), new Vector3(0f, 0.015f, 0.018f), new Vector3(15f, 0f, 0f)); // trigger
+        b.Box(Steel, new Vector3(0.01f, 0.012f, 0.012f), new Vector3(0f, 0.06f, -0.062f));                   // hammer
+        return new Vector3(0f, 0.058f, 0.142f);
+    }
+
+    private Vector3 Knife(Kit k)
+    {
+        var b = k.Root;
+        b.Box(Rubber, new Vector3(0.026f, 0.03f, 0.11f), new Vector3(0f, 0f, -0.02f));
+        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.028f, 0.032f, 0.005f), new Vector3(0f, 0f, -0.06f + i * 0.02f));
+        b.Box(Steel, new Vector3(0.03f, 0.07f, 0.008f), new Vector3(0f, 0.005f, 0.04f));                    // guard
+        b.Box(Steel, new Vector3(0.028f, 0.032f, 0.012f), new Vector3(0f, 0f, -0.08f));                     // pommel
+        b.Box(Blade, new Vector3(0.004f, 0.032f, 0.15f), new Vector3(0f, 0.004f, 0.118f));                  // blade
+        b.Box(Blade, new Vector3(0.0035f, 0.026f, 0.045f), new Vector3(0f, 0.002f, 0.205f), new Vector3(-22f, 0f, 0f)); // clipped point
+        b.Box(Steel, new Vector3(0.0045f, 0.006f, 0.12f), new Vector3(0f, 0.022f, 0.105f));                 // spine
+        return new Vector3(0f, 0.005f, 0.23f);
+    }
+
+    private Vector3 Smg(Kit k)
+    {
+        var b = k.Root;
+        b.Box(Gunmetal, new Vector3(0.042f, 0.05f, 0.28f), new Vector3(0f, 0.05f, 0.06f));                   // receiver
+        b.TubeZ(Gunmetal, 0.024f, 0.26f, new Vector3(0f, 0.066f, 0.06f), 14);                                // cocking tube
+        b.Box(Polymer, new Vector3(0.05f, 0.055f, 0.12f), new Vector3(0f, 0.035f, 0.23f));                  // handguard
+        for (int i = 0; i < 4; i++) b.Box(Rubber, new Vector3(0.052f, 0.012f, 0.016f), new Vector3(0f, 0.01f, 0.19f + i * 0.027f));
+        b.TubeZ(Steel, 0.01f, 0.09f, new Vector3(0f, 0.055f, 0.33f));                                        // barrel
+        b.TubeZ(Steel, 0.006f, 0.1f, new Vector3(-0.02f, 0.083f, 0.13f));                                    // cocking handle tube
+        b.Box(Steel, new Vector3(0.028f, 0.01f, 0.01f), new Vector3(-0.03f, 0.083f, 0.18f));                 // cocking handle
+        b.TubeZ(Gunmetal, 0.014f, 0.015f, new Vector3(0f, 0.1f, 0.3f));                                      // front sight hood
+        b.Box(Gunmetal, new Vector3(0.022f, 0.02f, 0.02f), new Vector3(0f, 0.1f, -0.04f));                   // drum rear sight
+        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.046f), new Vector3(0f, -0.03f, -0.02f), new Vector3(-12f, 0f, 0f)); // grip
+        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.06f), new Vector3(0f, 0.015f, 0.0f));                     // trigger group
+        b.Box(Steel, new Vector3(0.012f, 0.012f, 0.26f), new Vector3(0.02f, 0.06f, -0.2f));                  // stock rails
+        b.Box(Steel, new Vector3(0.012f, 0.012f, 0.26f), new Vector3(-0.02f, 0.06f, -0.2f));
+        b.Box(Rubber, new Vector3(0.05f, 0.11f, 0.025f), new Vector3(0f, 0.035f, -0.33f));                   // butt pad
+        var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.13f));
+        for (int i = 0; i < 3; i++)
+            mag.Box(Gunmetal, new Vector3(0.022f, 0.065f, 0.034f), new Vector3(0f, -0.025f - i * 0.055f, 0.008f * i * (i + 1) * 0.5f), new Vector3(-8f * i, 0f, 0f));
+        return new Vector3(0f, 0.055f, 0.38f);
+    }
+
+    private Vector3 Shotgun(Kit k)
+    {
+        var b = k.Root;
+        b.Box(Gunmetal, new Vector3(0.045f, 0.06f, 0.2f), new Vector3(0f, 0.045f, 0.06f));                   // receiver
+        b.TubeZ(Steel, 0.012f, 0.52f, new Vector3(0f, 0.06f, 0.42f), 14);                                    // barrel
+        b.TubeZ(Gunmetal, 0.013f, 0.42f, new Vector3(0f, 0.03f, 0.37f), 14);                                 // magazine tube
+        b.Box(Gunmetal, new Vector3(0.022f, 0.04f, 0.02f), new Vector3(0f, 0.045f, 0.62f));                  // barrel clamp
+        b.Box(Brass, new Vector3(0.006f, 0.006f, 0.006f), new Vector3(0f, 0.075f, 0.67f));                   // bead sight
+        b.Box(Steel, new Vector3(0.004f, 0.003f, 0.5f), new Vector3(0f, 0.073f, 0.42f));                     // rib
+        b.Box(Wood, new Vector3(0.04f, 0.035f, 0.07f), new Vector3(0f, 0.025f, -0.06f));                     // wrist
+        b.Box(Wood, new Vector3(0.042f, 0.1f, 0.26f), new Vector3(0f, -0.005f, -0.22f), new Vector3(-8f, 0f, 0f)); // stock
+        b.Box(Rubber, new Vector3(0.045f, 0.125f, 0.02f), new Vector3(0f, -0.03f, -0.355f), new Vector3(-8f, 0f, 0f)); // recoil pad
+        b.Box(Gunmetal, new Vector3(0.02f, 0.004f, 0.07f), new Vector3(0f, 0.0f, 0.03f));                    // trigger guard
+        b.Box(Steel, new Vector3(0.005f, 0.02f, 0.005f), new Vector3(0f, 0.01f, 0.04f));                     // trigger
+        var pump = k.Piece(WeaponModels.PumpName, new Vector3(0f, 0.03f, 0.34f));
+        pump.Box(Wood, new Vector3(0.05f, 0.045f, 0.16f), Vector3.Zero);
+        for (int i = 0; i < 6; i++) pump.Box(DarkWood, new Vector3(0.052f, 0.04f, 0.008f), new Vector3(0f, -0.004f, -0.06f + i * 0.024f));
+        return new Vector3(0f, 0.06f, 0.685f);
+    }
+
+    private Vector3 AssaultRifle(Kit k)
+    {
+        var b = k.Root;
+        b.Box(Gunmetal, new Vector3(0.048f, 0.06f, 0.32f), new Vector3(0f, 0.045f, 0.09f));                  // receiver
+        b.Box(Gunmetal, new Vector3(0.05f, 0.014f, 0.3f), new Vector3(0f, 0.082f, 0.09f));                   // dust cover
+        b.Box(Steel, new Vector3(0.012f, 0.01f, 0.04f), new Vector3(0.03f, 0.06f, 0.17f));                   // charging handle
+        b.Box(Wood, new Vector3(0.056f, 0.05f, 0.17f), new Vector3(0f, 0.045f, 0.33f));                      // lower handguard
+        b.Box(Wood, new Vector3(0.04f, 0.02f, 0.12f), new Vector3(0f, 0.088f, 0.31f));                       // upper handguard
+        b.TubeZ(Gunmetal, 0.009f, 0.12f, new Vector3(0f, 0.088f, 0.43f));                                    // gas tube
+        b.TubeZ(Steel, 0.0105f, 0.32f, new Vector3(0f, 0.055f, 0.55f));                                      // barrel
+        b.Box(Gunmetal, new Vector3(0.02f, 0.05f, 0.025f), new Vector3(0f, 0.08f, 0.6f));                    // front sight block
+        b.Box(Gunmetal, new Vector3(0.003f, 0.02f, 0.003f), new Vector3(0f, 0.115f, 0.6f));                  // front sight post
+        b.Box(Gunmetal, new Vector3(0.03f, 0.018f, 0.05f), new Vector3(0f, 0.095f, 0.22f));                  // rear sight
+        b.TubeZ(Gunmetal, 0.016f, 0.06f, new Vector3(0f, 0.055f, 0.73f), 10);                                // muzzle brake
+        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.045f), new Vector3(0f, -0.032f, -0.01f), new Vector3(-16f, 0f, 0f)); // grip
+        b.Box(Gunmetal, new Vector3(0.022f, 0.004f, 0.075f), new Vector3(0f, 0.005f, 0.05f));                // trigger guard
+        b.Box(Wood, new Vector3(0.044f, 0.06f, 0.1f), new Vector3(0f, 0.04f, -0.115f));                      // stock neck
+        b.Box(Wood, new Vector3(0.044f, 0.11f, 0.2f), new Vector3(0f, 0.0f, -0.26f), new Vector3(-6f, 0f, 0f)); // stock
+        b.Box(Steel, new Vector3(0.046f, 0.12f, 0.012f), new Vector3(0f, -0.008f, -0.36f), new Vector3(-6f, 0f, 0f)); // butt plate
+        var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.14f));
+        for (int i = 0; i < 4; i++)
+            mag.Box(Gunmetal, new Vector3(0.026f, 0.05f, 0.042f), new Vector3(0f, -0.02f - i * 0.044f, 0.012f * i * (i + 1) * 0.5f), new Vector3(-10f * i, 0f, 0f));
+        return new Vector3(0f, 0.055f, 0.765f);
+    }
+
+    private Vector3 BattleRifle(Kit k)
+    {
+        var b = k.Root;
+        b.Box(Tan, new Vector3(0.05f, 0.065f, 0.34f), new Vector3(0f, 0.045f, 0.08f));                       // receiver
+        b.Box(Polymer, new Vector3(0.02f, 0.01f, 0.42f), new Vector3(0f, 0.083f, 0.15f));                    // top rail
+        for (int i = 0; i < 14; i++) b.Box(Polymer, new Vector3(0.024f, 0.004f, 0.012f), new Vector3(0f, 0.089f, -0.04f + i * 0.028f));
+        b.Box(Tan, new Vector3(0.058f, 0.06f, 0.24f), new Vector3(0f, 0.05f, 0.36f));                        // handguard
+        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.06f, 0.018f, 0.012f), new Vector3(0f, 0.05f, 0.27f + i * 0.045f));
+        b.TubeZ(Polymer, 0.012f, 0.32f, new Vector3(0f, 0.052f, 0.62f));                                    // barrel
+        b.TubeZ(Polymer, 0.018f, 0.07f, new Vector3(0f, 0.052f, 0.8f), 10);                                  // flash hider
+        // scope: tube, two bells, turrets, mounts
+        b.TubeZ(Polymer, 0.016f, 0.2f, new Vector3(0f, 0.13f, 0.11f), 16);
+        b.FrustumZ(Polymer, 0.016f, 0.024f, 0.06f, new Vector3(0f, 0.13f, 0.24f));
+        b.FrustumZ(Polymer, 0.02f, 0.016f, 0.05f, new Vector3(0f, 0.13f, -0.01f));
+        b.TubeZ(Lens, 0.022f, 0.003f, new Vector3(0f, 0.13f, 0.271f));
+        b.TubeZ(Lens, 0.018f, 0.003f, new Vector3(0f, 0.13f, -0.036f));
+        b.Box(Polymer, new Vector3(0.014f, 0.022f, 0.014f), new Vector3(0f, 0.155f, 0.11f));
+        b.Box(Polymer, new Vector3(0.022f, 0.014f, 0.014f), new Vector3(0.024f, 0.13f, 0.11f));
+        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.02f), new Vector3(0f, 0.1f, 0.04f));
+        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.02f), new Vector3(0f, 0.1f, 0.18f));
+        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.046f), new Vector3(0f, -0.032f, -0.01f), new Vector3(-16f, 0f, 0f)); // grip
+        b.Box(Polymer, new Vector3(0.022f, 0.004f, 0.075f), new Vector3(0f, 0.005f, 0.05f));                 // trigger guard
+        b.Box(Tan, new Vector3(0.046f, 0.07f, 0.26f), new Vector3(0f, 0.03f, -0.2f));                        // stock
+        b.Box(Tan, new Vector3(0.04f, 0.03f, 0.14f), new Vector3(0f, 0.075f, -0.22f));                       // cheek rest
+        b.Box(Rubber, new Vector3(0.048f, 0.12f, 0.02f), new Vector3(0f, 0.02f, -0.34f));                    // butt pad
+        var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.015f, 0.15f));
+        mag.Box(Polymer, new Vector3(0.028f, 0.12f, 0.06f), new Vector3(0f, -0.055f, 0.004f), new Vector3(-5f, 0f, 0f));
+        mag.Box(Polymer, new Vector3(0.032f, 0.012f, 0.066f), new Vector3(0f, -0.118f, 0.01f), new Vector3(-5f, 0f, 0f));
+        return new Vector3(0f, 0.052f, 0.84f);
+    }
+
+    private Vector3 Bow(Kit k)
+    {
+        // held upright in the left hand: the grip at the origin, the limbs along ±Y, arrows shot along +Z
+        var b = k.Root;
+        b.Box(DarkWood, new Vector3(0.03f, 0.2f, 0.04f), Vector3.Zero);                                       // riser
+        b.Box(Rubber, new Vector3(0.034f, 0.09f, 0.044f), Vector3.Zero);                                      // grip wrap
+        b.Box(DarkWood, new Vector3(0.012f, 0.03f, 0.03f), new Vector3(0.02f, 0.045f, 0.0f));                 // arrow rest
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float y = 0.1f;
+            float z = 0f;
+            for (int i = 0; i < 4; i++)
+            {
+                float ang = 8f + i * 10f;                                  // each segment bends further back towards the string
+                float len = 0.1f;
+                float rad = ang * Mathf.Deg2Rad;
+                float cy = y + MathF.Cos(rad) * len * 0.5f, cz = z - MathF.Sin(rad) * len * 0.5f;
+                b.Box(BowLimb, new Vector3(0.024f - i * 0.003f, len, 0.014f), new Vector3(0f, side * cy, cz), new Vector3(side * -ang, 0f, 0f));
+                y += MathF.Cos(rad) * len;
+                z -= MathF.Sin(rad) * len;
+            }
+            b.Box(Polymer, new Vector3(0.02f, 0.015f, 0.015f), new Vector3(0f, side * y, z));                // limb tip
+        }
+        // the string hangs from the limb tips to the nocking point (its child moves back when the bow is drawn)
+        const float tipY = 0.46f, tipZ = -0.153f;   // where the limb segments above end
+        var str = k.Piece(WeaponModels.StringName, new Vector3(0f, 0f, tipZ));
+        str.Box(BowString, new Vector3(0.0025f, tipY, 0.0025f), new Vector3(0f, tipY * 0.5f, 0f));
+        str.Box(BowString, new Vector3(0.0025f, tipY, 0.0025f), new Vector3(0f, -tipY * 0.5f, 0f));
+        var arrow = k.Piece(WeaponModels.ArrowName, new Vector3(0.02f, 0.05f, 0f));
+        arrow.TubeZ(DarkWood, 0.0035f, 0.7f, new Vector3(0f, 0f, 0.2f), 8);                                  // nock at the string
+        arrow.FrustumZ(Steel, 0.008f, 0.0005f, 0.04f, new Vector3(0f, 0f, 0.57f), 8);
+        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(0f, 0.008f, -0.11f));
+        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(-0.007f, -0.005f, -0.11f), new Vector3(0f, 0f, 120f));
+        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(0.007f, -0.005f, -0.11f), new Vector3(0f, 0f, -120f));
+        return new Vector3(0.02f, 0.05f, 0.59f);
+    }
+
+    private Vector3 Grenade(Kit k)
+    {
+        var b = k.Root;
+        b.Sphere(Olive, 0.032f, new Vector3(0f, 0.0f, 0f), new Vector3(1f, 1.25f, 1f));                      // body
+        for (int i = 0; i < 3; i++) b.TubeY(Olive, 0.0325f - (i == 1 ? 0f : 0.004f), 0.004f, new Vector3(0f, -0.02f + i * 0.02f, 0f));
+        b.TubeY(Steel, 0.011f, 0.02f, new Vector3(0f, 0.047f, 0f));                                          // fuse head
+        b.Box(Steel, new Vector3(0.012f, 0.004f, 0.02f), new Vector3(0f, 0.058f, -0.01f));                   // spoon top
+        b.Box(Steel, new Vector3(0.012f, 0.06f, 0.004f), new Vector3(0f, 0.028f, -0.034f), new Vector3(-8f, 0f, 0f)); // spoon lever
+        var pin = k.Piece(WeaponModels.PinName, new Vector3(0.016f, 0.05f, 0f));
+        pin.Ring(Steel, 0.012f, 0.0018f, Vector3.Zero);
+        return new Vector3(0f, 0.03f, 0.05f);
+    }
+
+    // --- building kit ---------------------------------------------------------------------------------------
+
+    private sealed class Kit
+    {
+        private readonly List<(string name, Vector3 pos, PartSet set)> pieces = new();
+        public PartSet Root { get; }
+
+        public Kit()
+        {
+            Root = new PartSet();
+            pieces.Add(("", Vector3.Zero, Root));
+        }
+
+        public PartSet Piece(string name, Vector3 position)
+        {
+            var s = new PartSet();
+            pieces.Add((name, position, s));
+            return s;
+        }
+
+        public List<ModelPiece> Build(string id)
+        {
+            var list = new List<ModelPiece>();
+            foreach (var (name, pos, set) in pieces)
+            {
+                var meshes = new List<(Material, Mesh)>();
+                foreach (var (mat, builder) in set.Builders) meshes.Add((mat, builder.Build($"{id} {(name == "" ? "body" : name)} {mat.name}")));
+                list.Add(new ModelPiece(name, pos, meshes));
+            }
+            return list;
+        }
+    }
+
+    private sealed class PartSet
+    {
+        public readonly List<(Material, MeshBuilder)> Builders = new();
+
+        private MeshBuilder For(Material m)
+        {
+            foreach (var (mat, b) in Builders) if (ReferenceEquals(mat, m)) return b;
+            var nb = new MeshBuilder();
+            Builders.Add((m, nb));
+            return nb;
+        }
+
+        private static Matrix4x4 Place(Vector3 c, Vector3 euler) => MeshBuilder.At(c, euler);
+
+        public void Box(Material m, Vector3 size, Vector3 center, Vector3 euler = default)
+            => For(m).AddBox(size, Place(center, euler), 12f);
+
+        /// <summary>A cylinder along Z.</summary>
+        public void TubeZ(Material m, float radius, float length, Vector3 center, int sides = 12)
+            => For(m).AddCylinder(radius, length, sides, Place(center, new Vector3(90f, 0f, 0f)));
+
+        /// <summary>A cylinder along Y.</summary>
+        public void TubeY(Material m, float radius, float length, Vector3 center, int sides = 14)
+            => For(m).AddCylinder(radius, length, sides, Place(center, Vector3.Zero));
+
+        /// <summary>A cone frustum along Z from <paramref name="r0"/> at the back to <paramref name="r1"/> at the front.</summary>
+        public void FrustumZ(Material m, float r0, float r1, float length, Vector3 center, int sides = 14)
+            => For(m).AddFrustum(r0, r1, length, sides, Place(center, new Vector3(90f, 0f, 0f)));
+
+        public void Sphere(Material m, float radius, Vector3 center, Vector3 scale)
+            => For(m).AddSphere(radius, 10, 14, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center));
+
+        /// <summary>A ring in the YZ plane made of short segments.</summary>
+        public void Ring(Material m, float radius, float thickness, Vector3 center, int segments = 10)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                var c = center + new Vector3(0f, MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+                For(m).AddBox(new Vector3(thickness, thickness, radius * MathF.Tau / segments * 1.1f), Place(c, new Vector3(-a * Mathf.Rad2Deg, 0f, 0f)));
+            }
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Strikeline.Game.Weapons;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Weapons;
+
+public sealed class WeaponModelsTests : IDisposable
+{
+    private readonly GameHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    // id, the movable pieces its animations need, minimum length (grip to the muzzle, m)
+    public static TheoryData<string, string[], float> Models => new()
+    {
+        { "pistol", ["Slide"], 0.12f },
+        { "knife", [], 0.2f },
+        { "smg", ["Magazine"], 0.3f },
+        { "shotgun", ["Pump"], 0.6f },
+        { "assault_rifle", ["Magazine"], 0.7f },
+        { "battle_rifle", ["Magazine"], 0.75f },
+        { "bow", ["String", "Arrow"], 0.4f },
+        { "grenade", ["Pin"], 0.03f },
+    };
+
+    [Theory, MemberData(nameof(Models))]
+    public void Each_model_has_its_muzzle_its_moving_pieces_and_every_part_on_the_given_layer(string id, string[] pieces, float length)
+    {
+        const int layer = 30;
+        var m = WeaponModels.Build(id, layer);
+        var muzzle = m.transform.Find(WeaponModels.MuzzleName);
+        Assert.NotNull(muzzle);
+        Assert.True(muzzle!.localPosition.Z >= length, $"{id}: muzzle at {muzzle.localPosition}");
+        foreach (var p in pieces) Assert.NotNull(m.transform.Find(p));
+        var renderers = m.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(renderers.Count >= 2, $"{id}: a model is shaped from more than one material");
+        foreach (var t in m.GetComponentsInChildren<Transform>(true)) Assert.Equal(layer, t.gameObject.layer);
+    }
+
+    [Fact]
+    public void A_second_copy_shares_the_meshes_and_an_unknown_id_is_refused()
+    {
+        var a = WeaponModels.Build("assault_rifle").GetComponentsInChildren<MeshFilter>(true);
+        var b = WeaponModels.Build("assault_rifle").GetComponentsInChildren<MeshFilter>(true);
+        Assert.Equal(a.Select(f => f.mesh), b.Select(f => f.mesh));
+        Assert.Throws<ArgumentException>(() => WeaponModels.Build("railgun"));
+        Assert.Empty(WeaponModels.Build("unarmed").GetComponentsInChildren<MeshRenderer>(true));
+    }
+}
