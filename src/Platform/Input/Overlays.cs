@@ -72,6 +72,9 @@ public sealed class Overlays
 
     public bool IsShown(object owner) => IndexOf(owner) >= 0;
 
+    /// <summary>The owner of the overlay raised last (the one in front), or none.</summary>
+    public object? Front => up.Count > 0 ? up[^1].owner : null;
+
     /// <summary>Some overlay is up: the pointer belongs to it and the on-screen controls are hidden.</summary>
     public bool Any => up.Count > 0;
     public bool KeyboardClaimed => Claimed(OverlayClaims.Keyboard);

@@ -16,12 +16,21 @@ public sealed class FocusScope : Behaviour
     public Button? firstSelected;
     /// <summary>Back: Esc or the pad's B while this scope is in front.</summary>
     public UiEvent onCancel = new();
+    /// <summary>
+    /// What the scope takes from the game while it is on screen (it raises an overlay): by default the pointer (the
+    /// cursor is free) and the keyboard (keys read as up to the game's controls; a key held when the scope goes away
+    /// stays ignored until released, so the Esc that closes a panel does not reopen it).
+    /// </summary>
+    public OverlayClaims claims = OverlayClaims.Pointer | OverlayClaims.Keyboard;
+
+    protected internal override void OnEnable() => Overlays.Current?.Show(this, claims);
+    protected internal override void OnDisable() => Overlays.Current?.Hide(this);
 }
 
 /// <summary>
 /// The keyboard and gamepad focus of the canvases' buttons (one per runtime, <see cref="UiSystem.Navigator"/>).
 /// At the start of every frame it reads the devices of the window (raw, so a panel that keeps the keyboard from the
-/// game still gets its keys; nothing while the console is open) and moves, presses or cancels; tests and scripts call
+/// game still gets its keys; nothing while the console is open or another overlay is in front) and moves, presses or cancels; tests and scripts call
 /// <see cref="Move"/>, <see cref="Submit"/> and <see cref="Cancel"/> directly. The mouse moves the focus to the button it
 /// hovers, so only one button ever looks highlighted.
 /// </summary>
@@ -214,7 +223,9 @@ public sealed class UiNavigator
         var dc = rt.Services.Get<DeviceControls>();
         if (dc == null) return;
         var s = dc.State;
-        bool blocked = !s.HasFocus || (rt.Services.Get<ConsoleOverlay>()?.IsOpen ?? false);
+        // the console, or an overlay raised over the panels (an ad covering the window), has the keys
+        bool blocked = !s.HasFocus || (rt.Services.Get<ConsoleOverlay>()?.IsOpen ?? false)
+            || Overlays.Of(rt).Front is { } front && front is not FocusScope;
         bool shift = s.Key(Key.LeftShift) || s.Key(Key.RightShift);
         float lx = s.PadAxis(GamepadAxis.LeftX), ly = s.PadAxis(GamepadAxis.LeftY);
         now[Up] = s.Key(Key.Up) || s.Pad(GamepadButton.DpadUp) || ly < -0.5f;

@@ -254,4 +254,34 @@ public class NavigationTests
             "Side \"NEXT\"",
         }, lines);
     }
+
+    [Fact]
+    public void A_scope_on_screen_frees_the_cursor_and_keeps_the_keys_from_the_game_until_it_goes()
+    {
+        using var n = new NavFixture();
+        var overlays = Overlays.Of(n.F.Host.Runtime);
+        Assert.True(overlays.IsShown(n.Scope));
+        Assert.True(n.F.Dc.KeyboardCaptured);
+        Assert.True(n.F.Dc.CursorReleased);
+        n.Scope.gameObject.SetActive(false);
+        Assert.False(overlays.Any);
+        Assert.False(n.F.Dc.KeyboardCaptured);
+    }
+
+    [Fact]
+    public void Keys_do_nothing_while_another_overlay_is_raised_in_front_of_the_panel()
+    {
+        using var n = new NavFixture();
+        var overlays = Overlays.Of(n.F.Host.Runtime);
+        var ad = new object();
+        overlays.Show(ad, OverlayClaims.Keyboard);
+        n.Tap(Key.Down);
+        n.Tap(Key.Enter);
+        Assert.Same(n.Top, n.Nav.Focused);
+        Assert.Empty(n.Clicks);
+        overlays.Hide(ad);
+        n.F.Host.Step();
+        n.Tap(Key.Enter);
+        Assert.Equal(new[] { "Top" }, n.Clicks);
+    }
 }
