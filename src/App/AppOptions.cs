@@ -12,12 +12,14 @@ public sealed class AppOptions
     public int Seed { get; private set; } = 1234;
     public int MaxFrames { get; private set; }
     public bool Quiet { get; private set; }
+    /// <summary>A failed script line is reported and the script runs on; the exit status is the one <c>quit</c> asks for.</summary>
+    public bool KeepGoing { get; private set; }
     /// <summary>Lowest level written to the log (null: the default, or warnings with --quiet).</summary>
     public Platform.LogLevel? LogLevel { get; private set; }
     public List<string> Commands { get; } = new();
 
     public const string Usage =
-        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL] [--seed N] [--max-frames N] [--quiet] [--log-level debug|info|warning|error|off] [+command args]...";
+        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL] [--seed N] [--max-frames N] [--quiet] [--keep-going] [--log-level debug|info|warning|error|off] [+command args]...";
 
     /// <summary>Parses arguments; returns an error text for anything it does not understand.</summary>
     public static (AppOptions? options, string? error) Parse(string[] args)
@@ -33,6 +35,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--keep-going": o.KeepGoing = true; break;
                 case "--dt":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
                         return (null, "--dt takes a frame time in seconds between 0 and 1");

@@ -45,6 +45,7 @@ catch (NoDisplayException e)
 }
 using var host = created;
 var rt = host.Runtime;
+rt.Commands.KeepGoing = options.KeepGoing;
 if (!rt.Services.Has<WindowSettings>()) rt.Services.Add(windowSettings);
 
 appSettings.Attach(rt);
@@ -74,7 +75,7 @@ if (options.Commands.Count == 0 && !options.Headless)
 {
     // Until the menu screens exist, a plain start shows the splash for two seconds and then plays the selected level.
     Debug.Log("No menu screens yet: starting the selected level (console: 'mode', 'level N', 'scene NAME')");
-    rt.Commands.EnqueueRange(new[] { "wait 120", $"scene {GameScenes.GamePlay}", "wait 2", "play" });
+    rt.Commands.EnqueueRange(new[] { "wait 2s", $"scene {GameScenes.GamePlay}", "wait 2", "play" });
 }
 rt.Commands.EnqueueRange(options.Commands);
 int code = host.Run();

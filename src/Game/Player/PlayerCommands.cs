@@ -8,12 +8,13 @@ public static class PlayerCommands
 {
     public static void Register(Runtime rt)
     {
-        rt.Commands.Register("hold", "hold NAME FRAMES", "holds a player control from the next frame for a number of frames", c =>
+        rt.Commands.Register("hold", "hold NAME FRAMES|SECONDSs", "holds a player control from the next frame for a number of frames, or seconds of game time (hold Forward 1.5s)", c =>
         {
             string name = KnownButton(c.Arg(0), "hold");
-            int frames = c.Int(1);
-            if (frames < 1) throw new CommandException("hold: frames must be 1 or more");
-            ScriptedPlayerInput.For(rt).Hold(name, frames);
+            var span = c.Span(1);
+            if (span.IsZero) throw new CommandException("hold: the time must be 1 frame or more, or more than 0s");
+            if (span.InSeconds) ScriptedPlayerInput.For(rt).HoldFor(name, span.Seconds);
+            else ScriptedPlayerInput.For(rt).Hold(name, span.Frames);
         });
         rt.Commands.Register("press", "press NAME", "presses a player control for one frame (the next)", c =>
         {

@@ -12,11 +12,21 @@ public sealed class ScriptedPlayerInput : IControlSource
     private readonly IControlSource? inner;
     // button name -> first and last frame it is held
     private readonly Dictionary<string, (int first, int last)> holds = new(StringComparer.Ordinal);
+    // button name -> script time until which a hold in seconds lasts; its last frame is found when that time has passed
+    private readonly Dictionary<string, double> timedHolds = new(StringComparer.Ordinal);
+    private readonly List<string> endedTimedHolds = new();
+    private double lastFrameScriptTime;
     private int lookFrame = -1;
     private float lookDx, lookDy;
     private bool cursorLocked, cursorVisible = true;
 
-    private ScriptedPlayerInput(Runtime rt, IControlSource? inner) { this.rt = rt; this.inner = inner; }
+    private ScriptedPlayerInput(Runtime rt, IControlSource? inner)
+    {
+        this.rt = rt;
+        this.inner = inner;
+        lastFrameScriptTime = rt.Commands.ScriptTime;
+        rt.FrameStart.Add(EndTimedHolds);
+    }
 
     /// <summary>The scripted layer of this runtime, installed over its control source on first use.</summary>
     public static ScriptedPlayerInput For(Runtime rt)
@@ -34,6 +44,37 @@ public sealed class ScriptedPlayerInput : IControlSource
     {
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "frames must be 1 or more");
         holds[name] = (Frame + 1, Frame + frames);
+        timedHolds.Remove(name);
+    }
+
+    /// <summary>
+    /// Holds a button from the next frame for <paramref name="seconds"/> of script time: every frame that starts within
+    /// that span (its physics steps cover the time up to the frame's own script time), so the game time the control
+    /// is held is the same at any frame rate, to one frame.
+    /// </summary>
+    public void HoldFor(string name, double seconds)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "seconds must be more than 0");
+        holds[name] = (Frame + 1, int.MaxValue - 1);
+        timedHolds[name] = rt.Commands.ScriptTime + seconds;
+    }
+
+    // At the start of a frame: a hold in seconds whose span ended by the previous frame's script time gets the
+    // previous frame as its last one, so the release reads true in exactly this frame.
+    private void EndTimedHolds()
+    {
+        double previous = lastFrameScriptTime;
+        lastFrameScriptTime = rt.Commands.ScriptTime;
+        if (timedHolds.Count == 0) return;
+        foreach (var (name, until) in timedHolds)
+            if (previous >= until - 1e-6 && holds.TryGetValue(name, out var h) && Frame > h.first) endedTimedHolds.Add(name);
+        for (int i = 0; i < endedTimedHolds.Count; i++)
+        {
+            var name = endedTimedHolds[i];
+            holds[name] = (holds[name].first, Frame - 1);
+            timedHolds.Remove(name);
+        }
+        endedTimedHolds.Clear();
     }
 
     /// <summary>Adds a look delta (mouse units) to the next frame.</summary>

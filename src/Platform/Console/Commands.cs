@@ -16,6 +16,15 @@ public sealed class CommandCall
     public string Arg(int i) => i < Args.Count ? Args[i] : throw new CommandException($"{Name}: missing argument {i + 1}");
     public string Rest(int from) => string.Join(' ', Args.Skip(from));
 
+    internal bool CheckFailed { get; private set; }
+
+    /// <summary>Reports a check that did not hold (like a failed <c>expect</c>): printed, counted as a failed command.</summary>
+    public void Fail(string message)
+    {
+        Out.WriteLine("error: " + message);
+        CheckFailed = true;
+    }
+
     public int Int(int i)
     {
         var s = Arg(i);
@@ -26,6 +35,30 @@ public sealed class CommandCall
     {
         var s = Arg(i);
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw new CommandException($"{Name}: '{s}' is not a number");
+    }
+
+    /// <summary>
+    /// Reads a span of script time: a bare whole number is frames ("30"), a number with "s" is seconds of game time
+    /// ("2s", "1.5s"). Anything negative, not a number or longer than <see cref="ScriptSpan.MaxFrames"/> frames /
+    /// <see cref="ScriptSpan.MaxSeconds"/> s is refused with the reason.
+    /// </summary>
+    public ScriptSpan Span(int i)
+    {
+        var s = Arg(i);
+        if (s.EndsWith('s') || s.EndsWith('S'))
+        {
+            var num = s[..^1];
+            if (!double.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !double.IsFinite(sec))
+                throw new CommandException($"{Name}: '{s}' is not a number of seconds (like 2s or 1.5s)");
+            if (sec < 0) throw new CommandException($"{Name}: '{s}' is negative");
+            if (sec > ScriptSpan.MaxSeconds) throw new CommandException($"{Name}: '{s}' is too long (at most {ScriptSpan.MaxSeconds}s)");
+            return ScriptSpan.FromSeconds(sec);
+        }
+        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames))
+            throw new CommandException($"{Name}: '{s}' is neither a whole number of frames nor seconds (like 30 or 2s)");
+        if (frames < 0) throw new CommandException($"{Name}: '{s}' is negative");
+        if (frames > ScriptSpan.MaxFrames) throw new CommandException($"{Name}: '{s}' frames is too long (at most {ScriptSpan.MaxFrames} frames, or up to {ScriptSpan.MaxSeconds}s)");
+        return ScriptSpan.FromFrames((int)frames);
     }
 
     public bool Bool(int i)
@@ -40,12 +73,33 @@ public sealed class CommandCall
     }
 }
 
+/// <summary>A span of script time: whole frames, or seconds of script time (<see cref="CommandRegistry.ScriptTime"/>).</summary>
+public readonly struct ScriptSpan
+{
+    /// <summary>Longest span in frames: 100 minutes at 60 frames a second.</summary>
+    public const int MaxFrames = 360_000;
+    /// <summary>Longest span in seconds.</summary>
+    public const double MaxSeconds = 6000;
+
+    public readonly bool InSeconds;
+    public readonly int Frames;
+    public readonly double Seconds;
+
+    private ScriptSpan(bool inSeconds, int frames, double seconds) { InSeconds = inSeconds; Frames = frames; Seconds = seconds; }
+    public static ScriptSpan FromFrames(int frames) => new(false, frames, 0);
+    public static ScriptSpan FromSeconds(double seconds) => new(true, 0, seconds);
+    public bool IsZero => InSeconds ? Seconds <= 0 : Frames <= 0;
+    public override string ToString() => InSeconds ? Seconds.ToString(CultureInfo.InvariantCulture) + "s" : Frames.ToString(CultureInfo.InvariantCulture);
+}
+
 /// <summary>A command refused: bad arguments or an unknown name. Nothing was changed.</summary>
 public sealed class CommandException(string message) : Exception(message);
 
 /// <summary>
 /// The console's commands, the status line and the command script queue. Each subsystem registers its own commands.
-/// Commands queued from the command line or a script run at the start of a frame; <c>wait N</c> holds the queue N frames.
+/// Commands queued from the command line or a script run at the start of a frame; <c>wait N</c> holds the queue N frames,
+/// <c>wait Ns</c> N seconds of script time. A script line that fails (unknown command, bad argument, failed
+/// <c>expect</c>) stops the script and quits with status 1, unless <see cref="KeepGoing"/> is set.
 /// </summary>
 public sealed class CommandRegistry
 {
@@ -56,6 +110,8 @@ public sealed class CommandRegistry
     private readonly List<(string key, Func<object?> value)> status = new();
     private readonly LinkedList<string> queue = new();
     private int resumeFrame;
+    private double resumeTime;
+    private double scriptTime;
 
     public TextWriter Output { get; set; } = Console.Out;
     /// <summary>Set by the "quit" command; the host stops after the current frame.</summary>
@@ -63,6 +119,16 @@ public sealed class CommandRegistry
     public int? ExitCode { get; private set; }
     /// <summary>Number of commands that failed (unknown or bad arguments).</summary>
     public int Failures { get; private set; }
+    /// <summary>Number of script lines (queued from the command line, <c>exec</c> or code) that failed.</summary>
+    public int ScriptFailures { get; private set; }
+    /// <summary>When set, a failed script line is reported and the script runs on, and the exit status stays as asked.</summary>
+    public bool KeepGoing { get; set; }
+
+    /// <summary>
+    /// The clock of <c>wait Ns</c> and <c>hold NAME Ns</c>: game time (scaled), except that paused frames (time scale 0)
+    /// count their real time, so a script never waits forever on a paused game. Advanced at the start of each frame.
+    /// </summary>
+    public double ScriptTime => scriptTime;
 
     internal CommandRegistry(Runtime rt)
     {
@@ -105,6 +171,7 @@ public sealed class CommandRegistry
         try
         {
             e.Handler(call);
+            if (call.CheckFailed) { Failures++; return false; }
             return true;
         }
         catch (CommandException ce)
@@ -125,7 +192,12 @@ public sealed class CommandRegistry
     public void Enqueue(string line) => queue.AddLast(line);
     public void EnqueueRange(IEnumerable<string> lines) { foreach (var l in lines) queue.AddLast(l); }
     public int Pending => queue.Count;
-    public bool IsWaiting => rt.Clock.frameCount < resumeFrame || hold != null;
+    public bool IsWaiting => rt.Clock.frameCount < resumeFrame || scriptTime < resumeTime - TimeSlack || hold != null;
+    /// <summary>True while a command holds the script for work outside the game (<see cref="HoldUntil"/>).</summary>
+    public bool IsHolding => hold != null;
+
+    // frame times are sums of floats: a wait of exactly N seconds must not miss its frame by a rounding error
+    private const double TimeSlack = 1e-6;
 
     private Func<bool>? hold;
 
@@ -137,9 +209,12 @@ public sealed class CommandRegistry
 
     private void RunQueue()
     {
+        var clock = rt.Clock;
+        scriptTime += clock.timeScale > 0f ? clock.deltaTime : clock.unscaledDeltaTime;
         while (queue.Count > 0 && !QuitRequested)
         {
-            if (rt.Clock.frameCount < resumeFrame) return;
+            if (clock.frameCount < resumeFrame) return;
+            if (scriptTime < resumeTime - TimeSlack) return;
             if (hold != null)
             {
                 bool ready;
@@ -150,8 +225,19 @@ public sealed class CommandRegistry
             }
             var line = queue.First!.Value;
             queue.RemoveFirst();
-            Execute(line);
+            if (!Execute(line)) ScriptLineFailed(line);
         }
+    }
+
+    private void ScriptLineFailed(string line)
+    {
+        ScriptFailures++;
+        if (KeepGoing) return;
+        Output.WriteLine($"error: the script stops at '{line}' and the game quits with status 1 (--keep-going runs on)");
+        Output.Flush();
+        queue.Clear();
+        hold = null;
+        RequestQuit(1);
     }
 
     /// <summary>Splits "+cmd a b +cmd2 c" command-line arguments into command lines.</summary>
@@ -195,6 +281,37 @@ public sealed class CommandRegistry
         return r;
     }
 
+    /// <summary>
+    /// One value of the status line as JSON text: a key, or a path into its value ("player.position.1"); null when the
+    /// key or path does not exist.
+    /// </summary>
+    public string? StatusValue(string path)
+    {
+        // the longest registered key that the path starts with (keys may hold dots themselves)
+        int best = -1;
+        for (int i = 0; i < status.Count; i++)
+        {
+            var k = status[i].key;
+            if ((path == k || path.StartsWith(k + ".", StringComparison.Ordinal)) && (best < 0 || k.Length > status[best].key.Length)) best = i;
+        }
+        if (best < 0) return null;
+        object? v;
+        try { v = status[best].value(); }
+        catch (Exception e) { v = $"error: {e.Message}"; }
+        var json = JsonSerializer.Serialize(v, v?.GetType() ?? typeof(object));
+        var rest = path.Length > status[best].key.Length ? path[(status[best].key.Length + 1)..] : "";
+        if (rest.Length == 0) return json;
+        using var doc = JsonDocument.Parse(json);
+        var el = doc.RootElement;
+        foreach (var part in rest.Split('.'))
+        {
+            if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty(part, out var child)) el = child;
+            else if (el.ValueKind == JsonValueKind.Array && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var idx) && idx < el.GetArrayLength()) el = el[idx];
+            else return null;
+        }
+        return el.GetRawText();
+    }
+
     /// <summary>The status line: one JSON object with every registered key.</summary>
     public string StatusJson()
     {
@@ -223,11 +340,21 @@ public sealed class CommandRegistry
         });
         Register("echo", "echo TEXT", "prints its text", c => c.Out.WriteLine(c.Rest(0)));
         Register("status", "status", "prints one JSON line describing the game", c => c.Out.WriteLine(StatusJson()));
-        Register("wait", "wait FRAMES", "holds the command script for a number of frames", c =>
+        Register("wait", "wait FRAMES|SECONDSs", "holds the command script for a number of frames, or seconds of game time (wait 2s)", c =>
         {
-            int n = c.Int(0);
-            if (n < 0) throw new CommandException("wait: frames must be 0 or more");
-            resumeFrame = rt.Clock.frameCount + n;
+            var span = c.Span(0);
+            if (span.InSeconds) resumeTime = scriptTime + span.Seconds;
+            else resumeFrame = rt.Clock.frameCount + span.Frames;
+        });
+        Register("expect", "expect KEY OP VALUE", "checks a status key (dots reach inside: player.position.1) with == != < <= > >=; a failed check fails the script", c =>
+        {
+            string key = c.Arg(0), op = c.Arg(1), expected = c.Rest(2);
+            if (c.Count < 3) throw new CommandException("expect: missing the value to compare with");
+            var actual = StatusValue(key) ?? throw new CommandException($"expect: no status key '{key}'");
+            bool ok = ExpectCheck.Holds(actual, op, expected) ?? throw new CommandException(
+                $"expect: cannot compare {actual} {op} {expected} (numbers take == != < <= > >=; true/false and texts take == !=)");
+            if (ok) c.Out.WriteLine($"expect ok: {key} {op} {expected}");
+            else c.Fail($"expect failed: {key} {op} {expected} (it is {actual})");
         });
         Register("quit", "quit [CODE]", "exits after this frame", c => RequestQuit(c.Count > 0 ? c.Int(0) : 0));
         Register("timescale", "timescale X", "sets the time scale (0 pauses)", c =>
@@ -277,4 +404,44 @@ public sealed class CommandRegistry
         AddStatus("timeScale", () => rt.Clock.timeScale);
         AddStatus("physicsSteps", () => rt.Clock.fixedStepCount);
     }
+}
+
+/// <summary>The comparison of the <c>expect</c> command: a status value (JSON text) against the script's text.</summary>
+public static class ExpectCheck
+{
+    /// <summary>Whether <paramref name="actualJson"/> OP <paramref name="expected"/> holds; null when the two cannot be compared so.</summary>
+    public static bool? Holds(string actualJson, string op, string expected)
+    {
+        JsonElement a;
+        try { using var doc = JsonDocument.Parse(actualJson); a = doc.RootElement.Clone(); }
+        catch (JsonException) { return null; }
+        switch (a.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (!double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var want) || !double.IsFinite(want)) return null;
+                double have = a.GetDouble();
+                return op switch
+                {
+                    "==" => have == want,
+                    "!=" => have != want,
+                    "<" => have < want,
+                    "<=" => have <= want,
+                    ">" => have > want,
+                    ">=" => have >= want,
+                    _ => null,
+                };
+            case JsonValueKind.True or JsonValueKind.False:
+                bool? w = expected.ToLowerInvariant() switch { "true" => true, "false" => false, _ => null };
+                if (w is not { } wb) return null;
+                return Equality(op, (a.ValueKind == JsonValueKind.True) == wb);
+            case JsonValueKind.String:
+                return Equality(op, string.Equals(a.GetString(), expected, StringComparison.Ordinal));
+            case JsonValueKind.Null:
+                return Equality(op, expected == "null");
+            default:
+                return null;
+        }
+    }
+
+    private static bool? Equality(string op, bool equal) => op switch { "==" => equal, "!=" => !equal, _ => null };
 }

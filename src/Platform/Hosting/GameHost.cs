@@ -72,7 +72,12 @@ public sealed class GameHost : IDisposable
         while (!Runtime.Commands.QuitRequested && !Backend.ShouldClose)
         {
             double dt;
-            if (Backend.IsHeadless) dt = Options.FixedFrameTime;
+            if (Backend.IsHeadless)
+            {
+                dt = Options.FixedFrameTime;
+                if (Runtime.Commands.IsHolding) PaceToRealTime(sw, last, dt);
+                last = sw.Elapsed.TotalSeconds;
+            }
             else
             {
                 double now = sw.Elapsed.TotalSeconds;
@@ -84,6 +89,14 @@ public sealed class GameHost : IDisposable
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
         return Runtime.Commands.ExitCode ?? 0;
+    }
+
+    // While a command holds the script for outside work (a download), headless frames follow the wall clock, so the
+    // game time at which the work arrives is about the same on every run instead of thousands of frames apart.
+    private static void PaceToRealTime(Stopwatch sw, double lastFrameStart, double frameTime)
+    {
+        double ahead = lastFrameStart + frameTime - sw.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, frameTime)));
     }
 
     public void Dispose()

@@ -12,13 +12,14 @@ public static class RenderCommands
             var path = call.Arg(0);
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new CommandException("screenshot: the file name must end in .png");
-            if (!world.HasDisplay) throw new CommandException("screenshot: no frames are drawn without a window");
             string full;
             try { full = Path.GetFullPath(path); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             { throw new CommandException($"screenshot: '{path}' is not a usable path"); }
             var dir = Path.GetDirectoryName(full);
             if (dir != null && !Directory.Exists(dir)) throw new CommandException($"screenshot: no folder '{dir}'");
+            // a script means the same headless and in the window: without one there is just nothing to take
+            if (!world.HasDisplay) { call.Out.WriteLine($"screenshot: skipped {path}, no frames are drawn without a window"); return; }
             world.RequestScreenshot(full);
         });
         c.Register("fullscreen", "fullscreen [on|off]", "switches fullscreen (toggles without an argument)", call =>

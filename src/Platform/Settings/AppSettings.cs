@@ -18,6 +18,8 @@ public sealed class AppSettings : IDisposable
     private readonly JsonObject root;
     private readonly BackgroundFileWriter? writer;
     private readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
+    // the default each key was first read with, so the console can show what a key in effect holds
+    private readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
     private Action? frameEndHook;
     private Runtime? attached;
     private bool dirty;
@@ -139,6 +141,22 @@ public sealed class AppSettings : IDisposable
     public string? GetJson(string key)
     {
         lock (gate) return Find(key)?.ToJsonString();
+    }
+
+    /// <summary>
+    /// The value <paramref name="key"/> holds in effect, as JSON text: the file's value when it has a usable one, else
+    /// the default the code read it with (<paramref name="isDefault"/> true); null when neither is known.
+    /// </summary>
+    public string? GetEffectiveJson(string key, out bool isDefault)
+    {
+        lock (gate)
+        {
+            isDefault = false;
+            var n = Find(key);
+            if (n != null && !reportedMismatches.Contains(key)) return n.ToJsonString();
+            if (defaults.TryGetValue(key, out var d)) { isDefault = true; return d; }
+            return n?.ToJsonString();
+        }
     }
 
     /// <summary>The whole settings document as JSON text.</summary>
@@ -290,6 +308,7 @@ public sealed class AppSettings : IDisposable
 
     private T Mismatch<T>(string key, JsonNode? n, string expected, T defaultValue)
     {
+        if (!defaults.ContainsKey(key)) defaults[key] = JsonSerializer.Serialize(defaultValue);
         if (n != null && reportedMismatches.Add(key))
             Debug.LogWarning($"settings: '{key}' should be a {expected} but is {n.ToJsonString()}; using {Convert.ToString(defaultValue, CultureInfo.InvariantCulture)}");
         return defaultValue;

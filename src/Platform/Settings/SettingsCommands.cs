@@ -9,7 +9,7 @@ public static class SettingsCommands
     public static void Register(Runtime rt)
     {
         rt.Commands.Register("setting", "setting [KEY [VALUE]]",
-            "prints a setting as JSON ({\"key\":…,\"value\":…}), or sets it; without a key prints every setting", c =>
+            "prints a setting's effective value as JSON ({\"key\":…,\"value\":…}, with \"default\":true when it is the built-in one), or sets it; without a key prints every setting", c =>
         {
             var settings = rt.Services.Get<AppSettings>() ?? throw new CommandException("setting: no settings");
             if (c.Count == 0)
@@ -19,8 +19,8 @@ public static class SettingsCommands
             }
             var key = c.Arg(0);
             if (c.Count > 1) Set(settings, key, c.Rest(1));
-            var json = settings.GetJson(key);
-            c.Out.WriteLine($"{{\"key\":{JsonSerializer.Serialize(key)},\"value\":{json ?? "null"}}}");
+            var json = settings.GetEffectiveJson(key, out bool isDefault);
+            c.Out.WriteLine($"{{\"key\":{JsonSerializer.Serialize(key)},\"value\":{json ?? "null"}{(isDefault ? ",\"default\":true" : "")}}}");
         });
     }
 
@@ -30,7 +30,7 @@ public static class SettingsCommands
     /// </summary>
     public static void Set(AppSettings settings, string key, string text)
     {
-        var existing = settings.GetJson(key);
+        var existing = settings.GetEffectiveJson(key, out _);
         JsonValueKind kind = JsonValueKind.Undefined;
         if (existing != null)
         {

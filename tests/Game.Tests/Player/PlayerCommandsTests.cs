@@ -31,6 +31,29 @@ public sealed class PlayerCommandsTests : IDisposable
         Assert.Equal(new[] { (false, false), (true, true), (true, false), (true, false), (false, false), (false, false) }, seen);
     }
 
+    [Theory]
+    // frame time, the hold, frames held (all after the command's frame), game time held
+    [InlineData(1.0 / 60, "1.5s", 90)]
+    [InlineData(1.0 / 144, "1.5s", 216)]
+    [InlineData(1.0 / 30, "0.5s", 15)]
+    [InlineData(1.0 / 60, "0.001s", 1)]
+    [InlineData(1.0 / 144, "12", 12)]
+    public void A_hold_in_seconds_covers_the_same_game_time_at_any_frame_rate(double dt, string span, int heldFrames)
+    {
+        host.Runtime.Commands.Enqueue($"hold Forward {span}");
+        host.Step(dt);
+        var input = ScriptedPlayerInput.For(host.Runtime);
+        int held = 0, downs = 0, ups = 0, firstHeld = -1, upFrame = -1;
+        for (int i = 1; i <= heldFrames + 5; i++)
+        {
+            host.Step(dt);
+            if (input.GetButton("Forward")) { held++; if (firstHeld < 0) firstHeld = i; }
+            if (input.GetButtonDown("Forward")) downs++;
+            if (input.GetButtonUp("Forward")) { ups++; upFrame = i; }
+        }
+        Assert.Equal((heldFrames, 1, 1, 1, heldFrames + 1), (held, downs, ups, firstHeld, upFrame));
+    }
+
     [Fact]
     public void Look_adds_one_frame_of_mouse_delta()
     {
@@ -46,8 +69,13 @@ public sealed class PlayerCommandsTests : IDisposable
 
     [Theory]
     [InlineData("hold Foward 3", "unknown control 'Foward'")]
-    [InlineData("hold Forward 0", "frames must be 1 or more")]
-    [InlineData("hold Forward x", "not a whole number")]
+    [InlineData("hold Forward 0", "1 frame or more")]
+    [InlineData("hold Forward 0s", "more than 0s")]
+    [InlineData("hold Forward x", "neither a whole number of frames nor seconds")]
+    [InlineData("hold Forward 99999999999", "too long (at most 360000 frames")]
+    [InlineData("hold Forward 1e9s", "too long (at most 6000s)")]
+    [InlineData("hold Forward -3", "negative")]
+    [InlineData("hold Forward NaNs", "not a number of seconds")]
     [InlineData("teleport 1 2", "missing argument 3")]
     public void Bad_commands_are_refused_with_a_reason(string line, string reason)
     {

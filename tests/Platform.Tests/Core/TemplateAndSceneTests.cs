@@ -124,6 +124,7 @@ public class TemplateAndSceneTests
         using var g = new TestGame();
         var sw = new StringWriter();
         g.Rt.Commands.Output = sw;
+        g.Rt.Commands.KeepGoing = true; // report each refusal and run on
         g.Rt.Commands.EnqueueRange(CommandRegistry.FromCommandLine(new[] { "+status", "+wait", "10", "+timescale", "0", "+wait", "5", "+status", "+bogus", "+timescale", "abc", "+quit" }));
         g.Step(30);
         var lines = sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

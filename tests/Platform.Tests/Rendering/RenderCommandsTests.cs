@@ -25,7 +25,6 @@ public class RenderCommandsTests
 
     [Theory]
     [InlineData("screenshot shot.jpg", "must end in .png")]
-    [InlineData("screenshot shot.png", "no frames are drawn without a window")]
     [InlineData("fullscreen", "there is no window")]
     [InlineData("resolution 1920x1080", "there is no window")]
     [InlineData("resolution 19x10", "is not WIDTHxHEIGHT")]
@@ -36,6 +35,16 @@ public class RenderCommandsTests
         using var _ = g;
         Assert.False(g.Rt.Commands.Execute(line));
         Assert.Contains(expected, o.ToString());
+    }
+
+    [Fact]
+    public void ScreenshotWithoutAWindowIsSkippedSoAScriptRunsTheSameHeadless()
+    {
+        var (g, o) = Game();
+        using var _ = g;
+        Assert.True(g.Rt.Commands.Execute("screenshot shot.png"));
+        Assert.Contains("skipped shot.png, no frames are drawn without a window", o.ToString());
+        Assert.False(g.Rt.Commands.Execute("screenshot /no/such/folder/shot.png"));
     }
 
     [Fact]

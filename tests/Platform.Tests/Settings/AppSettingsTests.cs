@@ -236,3 +236,49 @@ public class AppSettingsTests
         return b;
     }
 }
+
+public class EffectiveSettingTests
+{
+    [Theory]
+    // file content, how the code reads the key (and with which default), what "setting touch.mode" prints
+    [InlineData("{}", "bool:true", """{"key":"touch.mode","value":true,"default":true}""")]
+    [InlineData("""{"touch":{"mode":false}}""", "bool:true", """{"key":"touch.mode","value":false}""")]
+    [InlineData("""{"touch":{"mode":"sideways"}}""", "bool:true", """{"key":"touch.mode","value":true,"default":true}""")]
+    [InlineData("{}", "string:auto", """{"key":"touch.mode","value":"auto","default":true}""")]
+    [InlineData("{}", "none", """{"key":"touch.mode","value":null}""")]
+    public void Setting_shows_the_value_in_effect(string file, string read, string printed)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, file);
+        using var host = new GameHost();
+        var rt = host.Runtime;
+        using var s = AppSettings.Load(path);
+        s.Attach(rt);
+        SettingsCommands.Register(rt);
+        var output = new StringWriter();
+        rt.Commands.Output = output;
+        EngineLog.ToConsole = false;
+        switch (read)
+        {
+            case "bool:true": s.GetBool("touch.mode", true); break;
+            case "string:auto": s.GetString("touch.mode", "auto"); break;
+        }
+        Assert.True(rt.Commands.Execute("setting touch.mode"));
+        Assert.Equal(printed, output.ToString().Trim());
+    }
+
+    [Fact]
+    public void Setting_a_key_known_only_by_its_default_keeps_the_default_type()
+    {
+        using var host = new GameHost();
+        var s = new AppSettings();
+        s.Attach(host.Runtime);
+        SettingsCommands.Register(host.Runtime);
+        host.Runtime.Commands.Output = TextWriter.Null;
+        s.GetBool("touch.shown", false);
+        Assert.False(host.Runtime.Commands.Execute("setting touch.shown 7"));
+        Assert.True(host.Runtime.Commands.Execute("setting touch.shown on"));
+        Assert.True(s.GetBool("touch.shown", false));
+    }
+}
