@@ -25,6 +25,7 @@ public static class BenchRegistry
 {
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
+        ["backend"] = BackendBench.Run,
         ["console"] = ConsoleBench.Run,
         ["draw"] = DrawBench.Run,
         ["nav"] = NavBench.Run,

@@ -8,6 +8,7 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public double FrameTime { get; private set; } = 1.0 / 60.0;
     public string? DataDir { get; private set; }
+    /// <summary>"--backend": an absolute URL, "none" (offline), or null (the backend shipped in content/backend).</summary>
     public string? BackendUrl { get; private set; }
     public int Seed { get; private set; } = 1234;
     public int MaxFrames { get; private set; }
@@ -19,7 +20,7 @@ public sealed class AppOptions
     public List<string> Commands { get; } = new();
 
     public const string Usage =
-        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL] [--seed N] [--max-frames N] [--quiet] [--keep-going] [--log-level debug|info|warning|error|off] [+command args]...";
+        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL|none] [--seed N] [--max-frames N] [--quiet] [--keep-going] [--log-level debug|info|warning|error|off] [+command args]...";
 
     /// <summary>Parses arguments; returns an error text for anything it does not understand.</summary>
     public static (AppOptions? options, string? error) Parse(string[] args)
@@ -45,7 +46,8 @@ public sealed class AppOptions
                     break;
                 case "--backend":
                     o.BackendUrl = Next();
-                    if (o.BackendUrl == null || !Uri.TryCreate(o.BackendUrl, UriKind.Absolute, out _)) return (null, "--backend takes an absolute URL");
+                    if (o.BackendUrl != Sdk.SdkSetup.OfflineBackend && (o.BackendUrl == null || !Uri.TryCreate(o.BackendUrl, UriKind.Absolute, out _)))
+                        return (null, "--backend takes an absolute URL or 'none'");
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return (null, "--seed takes a whole number");

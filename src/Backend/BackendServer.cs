@@ -3,9 +3,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using FolderSite = Strikeline.Platform.FolderSite;
 
 namespace Strikeline.Backend;
 
@@ -40,19 +40,14 @@ public sealed class BackendServer : IAsyncDisposable
         if (!quiet) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
         var app = builder.Build();
         var server = new BackendServer(app, root);
-        var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".php"] = "text/plain; charset=utf-8";
-        types.Mappings[".json"] = "application/json; charset=utf-8";
-        types.Mappings[".txt"] = "text/plain; charset=utf-8";
+        var site = new FolderSite(root);
 
-        app.MapGet("/{**path}", async (HttpContext ctx, string? path) =>
+        app.MapGet("/{**path}", (HttpContext ctx, string? path) =>
         {
             lock (server.requests) server.requests.Add("/" + (path ?? "") + ctx.Request.QueryString.Value);
-            var file = Resolve(root, path);
-            if (file == null) return Results.NotFound();
-            if (!types.TryGetContentType(file, out var type)) type = "application/octet-stream";
+            if (site.Read(path) is not { } found) return Results.NotFound();
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Bytes(await File.ReadAllBytesAsync(file, ctx.RequestAborted), type);
+            return Results.Bytes(found.body, found.contentType);
         });
 
         await app.StartAsync();
@@ -63,35 +58,8 @@ public sealed class BackendServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>
-    /// The file a request path names inside <paramref name="root"/>, or null. Segments must be plain names
-    /// (letters, digits, '.', '-', '_'; not starting with '.'), so "..", hidden files, drive letters, backslashes and
-    /// encoded separators never resolve; the result is also checked to lie inside the folder.
-    /// </summary>
-    public static string? Resolve(string root, string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Length > 512) return null;
-        var segments = path.Split('/');
-        if (segments.Length > 16) return null;
-        foreach (var s in segments)
-        {
-            if (s.Length == 0 || s.Length > 128 || s[0] == '.') return null;
-            foreach (var ch in s)
-                if (!(char.IsAsciiLetterOrDigit(ch) || ch == '.' || ch == '-' || ch == '_')) return null;
-        }
-        var full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
-        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
-        if (!File.Exists(full)) return null;
-        // refuse links that lead out of the folder
-        var info = new FileInfo(full);
-        if (info.LinkTarget != null)
-        {
-            var target = info.ResolveLinkTarget(true)?.FullName;
-            if (target == null || !target.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
-        }
-        return full;
-    }
+    /// <summary>The file a request path names inside <paramref name="root"/>, or null (see <see cref="FolderSite.Resolve"/>).</summary>
+    public static string? Resolve(string root, string? path) => FolderSite.Resolve(root, path);
 
     public async Task StopAsync() => await app.StopAsync();
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();

@@ -22,6 +22,18 @@ public static class SdkScene
         return root;
     }
 
+    /// <summary>
+    /// Everything of the SDK that the splash scene holds: the persistent root with its managers, then the cross
+    /// promotion's interstitial, tile and fetcher. The managers come alive first, so what the fetcher logs at once
+    /// (e.g. that no domain is chosen) is already written through the ad manager's logging switch.
+    /// </summary>
+    public static GameObject AddSplashObjects()
+    {
+        var root = AddPersistentObjects();
+        Strikeline.Sdk.CrossPromo.CrossPromoObjects.CreateAll();
+        return root;
+    }
+
     private static GameObject Child(GameObject root, string name)
     {
         var go = new GameObject(name);

@@ -10,8 +10,14 @@ namespace Strikeline.Sdk;
 /// <summary>How the application starts the SDK.</summary>
 public sealed class SdkStartOptions
 {
-    /// <summary>Base address that stands for the chosen domain (e.g. the local backend), or null for the settings' one.</summary>
+    /// <summary>
+    /// Which backend answers the chosen domain: an absolute address (another backend), "none" (offline: every request
+    /// fails at once and the shipped copies are used), "shipped" (the folder content/backend, answered in-process),
+    /// or null for the setting "sdk.backend" (default "shipped").
+    /// </summary>
     public string? BackendUrl { get; init; }
+    /// <summary>The folder the shipped backend is read from (null: content/backend found beside the game).</summary>
+    public string? BackendFolder { get; init; }
     /// <summary>No player at the window: ads and alerts close by themselves once their countdown is over.</summary>
     public bool Headless { get; init; }
     /// <summary>Folder of the analytics event log, or null for none.</summary>
@@ -22,6 +28,10 @@ public sealed class SdkStartOptions
 public static class SdkSetup
 {
     public const string EventLogFileName = "analytics-events.log";
+    public const string BackendSetting = "sdk.backend";
+    public const string ShippedBackend = "shipped";
+    public const string OfflineBackend = "none";
+    public const string BackendFolderName = "backend";
 
     /// <summary>
     /// Prepares the SDK of a game: settings from the application's settings file (each bad value logged and left at its
@@ -33,7 +43,7 @@ public static class SdkSetup
         options ??= new SdkStartOptions();
         var problems = new List<string>();
         var settings = Read(AppSettings.Current, problems);
-        if (options.BackendUrl != null && settings.UseBackend(options.BackendUrl) is string err) problems.Add("--backend: " + err);
+        ChooseBackend(rt, settings, options, problems);
         SdkSettings.Current = settings;
 
         var ads = rt.Services.Get<DesktopAdService>();
@@ -50,6 +60,34 @@ public static class SdkSetup
             rt.Services.Add<IFlurrySdk>(new DesktopFlurry(options.DataDir == null ? null : Path.Combine(options.DataDir, EventLogFileName)));
         foreach (var p in problems) Debug.LogWarning("SDK settings: " + p);
         return problems;
+    }
+
+    /// <summary>
+    /// Points the chosen domain's base address at its backend: another server (an address), nothing (offline), or the
+    /// shipped folder, which the web layer then answers itself (<see cref="LocalSites"/>) through the same request path.
+    /// </summary>
+    private static void ChooseBackend(Runtime rt, SdkSettings settings, SdkStartOptions options, List<string> problems)
+    {
+        string source = options.BackendUrl != null ? "--backend" : BackendSetting;
+        string choice = options.BackendUrl ?? AppSettings.Current?.GetString(BackendSetting, ShippedBackend) ?? ShippedBackend;
+        if (choice != ShippedBackend && choice != OfflineBackend)
+        {
+            if (settings.UseBackend(choice) is string err) { problems.Add(source + ": " + err); choice = OfflineBackend; }
+            else return;
+        }
+        var baseUrl = settings.BaseUrlOf(settings.DomainName);
+        if (baseUrl.Length == 0) return; // no domain chosen: the SDK says so and asks nothing
+        if (choice == ShippedBackend)
+        {
+            var folder = options.BackendFolder ?? TextResources.FindContentFolder(BackendFolderName);
+            if (folder != null && Directory.Exists(folder))
+            {
+                LocalSites.Of(rt).Serve(baseUrl, new FolderSite(folder));
+                return;
+            }
+            problems.Add($"the shipped backend folder ({TextResources.ContentFolderName}/{BackendFolderName}) was not found: the SDK runs offline");
+        }
+        LocalSites.Of(rt).Offline(baseUrl);
     }
 
     /// <summary>The SDK settings from the application's settings ("sdk.*"); absent keys keep their defaults.</summary>

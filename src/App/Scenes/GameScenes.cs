@@ -22,8 +22,7 @@ public static class GameScenes
     private static void BuildSplash(Scene scene)
     {
         // The persistent objects of the whole run live here.
-        Strikeline.Sdk.SdkScene.AddPersistentObjects();
+        Strikeline.Sdk.SdkScene.AddSplashObjects();
         new GameObject("GameConfiguration").AddComponent<GameConfiguration>();
-        Strikeline.Sdk.CrossPromo.CrossPromoObjects.CreateAll();
     }
 }

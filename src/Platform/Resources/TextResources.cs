@@ -89,14 +89,17 @@ public sealed class TextResources
     /// The game's resources folder: "content/resources" beside the executable (where the build copies it), else the
     /// nearest one above the executable or the working folder (running from the source tree or from tests).
     /// </summary>
-    public static string? FindFolder()
+    public static string? FindFolder() => FindContentFolder(ResourcesFolderName);
+
+    /// <summary>"content/<paramref name="subfolder"/>" shipped with the game, looked for as <see cref="FindFolder"/> does; null when absent.</summary>
+    public static string? FindContentFolder(string subfolder)
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
             var dir = new DirectoryInfo(start);
             for (int up = 0; dir != null && up < 10; up++, dir = dir.Parent)
             {
-                var candidate = Path.Combine(dir.FullName, ContentFolderName, ResourcesFolderName);
+                var candidate = Path.Combine(dir.FullName, ContentFolderName, subfolder);
                 if (Directory.Exists(candidate)) return candidate;
             }
         }

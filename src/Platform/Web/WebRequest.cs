@@ -43,9 +43,13 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private HttpResponseHeaders? responseHeaders;
     private HttpContentHeaders? contentHeaders;
 
+    // addresses this game answers itself (read on the thread that made the request)
+    private readonly LocalSites? sites;
+
     private WebRequest(string url)
     {
         this.url = url ?? "";
+        sites = Runtime.HasCurrent ? Runtime.Current.Services.Get<LocalSites>() : null;
         var settings = AppSettings.Current;
         timeoutSeconds = settings?.GetDouble(TimeoutSetting, DefaultTimeoutSeconds) ?? DefaultTimeoutSeconds;
         maxResponseBytes = settings != null ? (long)settings.GetDouble(MaxResponseBytesSetting, DefaultMaxResponseBytes) : DefaultMaxResponseBytes;
@@ -110,11 +114,18 @@ public sealed class WebRequest : IEnumerator, IDisposable
                 Finish(network: $"Invalid request limits (timeout {timeoutSeconds} s, size cap {maxResponseBytes} bytes)");
                 return this;
             }
+            Uri? localBase = null;
+            FolderSite? site = null;
+            if (sites != null && sites.TryFind(uri, out localBase, out site) && site == null)
+            {
+                Finish(network: $"Offline: nothing is sent to {localBase}");
+                return this;
+            }
             cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(timeoutSeconds, int.MaxValue / 1000.0)));
             var token = cts.Token;
             long cap = maxResponseBytes;
             double limit = timeoutSeconds;
-            _ = Task.Run(() => RunAsync(uri, cap, limit, token));
+            _ = Task.Run(() => RunAsync(uri, cap, limit, token, site, localBase));
         }
         return this;
     }
@@ -132,7 +143,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     public void Dispose() => Abort();
 
-    private async Task RunAsync(Uri uri, long cap, double limit, CancellationToken token)
+    private async Task RunAsync(Uri uri, long cap, double limit, CancellationToken token, FolderSite? site, Uri? siteBase)
     {
         long status = 0;
         string? network = null, http = null;
@@ -143,7 +154,10 @@ public sealed class WebRequest : IEnumerator, IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            // a local site answers in place of the network; the answer is read below exactly like a server's
+            using var response = site != null
+                ? site.Answer(siteBase!, uri)
+                : await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (long)response.StatusCode;
             rh = response.Headers;
             ch = response.Content.Headers;

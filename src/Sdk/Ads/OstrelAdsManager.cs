@@ -119,6 +119,9 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
         // the run already has its manager (a splash scene loaded twice): this copy removes itself
         if (!SdkSingleton.Claim(ref RuntimeLocal<State>.Get().instance, this)) return;
         isFromAwake = true;
+        // found as the run's manager: logging is on from here until the configuration says otherwise, so SDK
+        // objects that wake up with it (the cross promotion's fetcher) are heard
+        _OstrelLogs = true;
     }
 
     protected override void OnEnable()

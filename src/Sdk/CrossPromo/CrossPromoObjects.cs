@@ -23,8 +23,10 @@ public static class CrossPromoObjects
     };
 
     /// <summary>The three objects of the splash scene: interstitial and tile first, so they hear the fetcher's lists.</summary>
+    /// <remarks>Nothing when the run has its cross-promotion objects already (the splash scene loaded again).</remarks>
     public static void CreateAll()
     {
+        if (CrossPromotionServerController.Instance != null) return;
         CreateInterstitial();
         CreateTile();
         CreateServer();

@@ -20,6 +20,13 @@ public sealed class CrossPromotionServerController : Behaviour
     {
         public OnCrossPromoIconLoaded? icons;
         public OnInterstitialLoaded? interstitials;
+        public CrossPromotionServerController? instance;
+    }
+
+    /// <summary>The run's fetcher (none before one was created, or after it was destroyed).</summary>
+    public static CrossPromotionServerController? Instance
+    {
+        get { var e = RuntimeLocal<Events>.GetOrNull(); return e != null && e.instance ? e.instance : null; }
     }
 
     /// <summary>The icon list is ready (raised once per fetch, only when it holds at least one game).</summary>
@@ -87,8 +94,23 @@ public sealed class CrossPromotionServerController : Behaviour
         fetches.Add(StartCoroutine(routine));
     }
 
+    protected override void Awake()
+    {
+        // one fetcher per run: a splash scene built again adds no second one
+        SdkSingleton.Claim(ref RuntimeLocal<Events>.Get().instance, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        var e = RuntimeLocal<Events>.GetOrNull();
+        if (e != null && ReferenceEquals(e.instance, this)) e.instance = null;
+    }
+
+    private bool IsTheInstance => ReferenceEquals(RuntimeLocal<Events>.Get().instance, this);
+
     protected override void OnEnable()
     {
+        if (!IsTheInstance) return;
         string domain = CrossPromoSettings.DomainBaseUrl();
         baseURL = domain;
         if (string.IsNullOrEmpty(baseURL))
