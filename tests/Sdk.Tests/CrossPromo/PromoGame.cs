@@ -51,7 +51,12 @@ internal sealed class PromoGame : IDisposable
     public void Icon(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Icons/{package}.png", body, status);
     public void Picture(string package, byte[] body, int status = 200) => Web.Bytes($"/CrossPromotion/Interstitials/{package}.jpg", body, status);
 
-    public CrossPromotionServerController StartServer() => CrossPromoObjects.CreateServer();
+    /// <summary>Creates the run's fetcher, or (there is one per run) has the existing one fetch everything again.</summary>
+    public CrossPromotionServerController StartServer()
+    {
+        if (CrossPromotionServerController.Instance is { } running) { running.GetApps(); return running; }
+        return CrossPromoObjects.CreateServer();
+    }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, giving the requests real time to complete (bounded).</summary>
     public void StepUntil(Func<bool> done, double seconds = 10) => Sdk.StepUntil(done, seconds);
