@@ -23,6 +23,11 @@ public class UIController : Behaviour
     public Text? timeTxt;
     /// <summary>The objective text of the active level.</summary>
     public Text? ObjectivesTxt;
+    /// <summary>The head-shot notice.</summary>
+    public GameObject? headshotTxt;
+
+    /// <summary>Seconds the head-shot notice stays up.</summary>
+    public const float HeadshotNoticeTime = 1.2f;
 
     protected override void Awake() => RuntimeInstance<UIController>.Set(this, Lifetime.Scene);
     protected override void OnDestroy() => RuntimeInstance<UIController>.Clear(this, Lifetime.Scene);
@@ -41,6 +46,21 @@ public class UIController : Behaviour
     {
         if (ObjectivesTxt) ObjectivesTxt!.text = objective;
         if (ObjectivePanel) ObjectivePanel!.SetActive(true);
+    }
+
+    /// <summary>A head-shot kill: counts it, logs it and shows the notice for 1.2 s (each one schedules its own hide).</summary>
+    public void ShowHeadshotTxt()
+    {
+        var gc = GameController.instance;
+        if (gc) gc!.headshotCount += 1;
+        Debug.Log("Headshot kill");
+        if (headshotTxt) headshotTxt!.SetActive(true);
+        Invoke(nameof(hideHeadshotTxt), HeadshotNoticeTime);
+    }
+
+    public void hideHeadshotTxt()
+    {
+        if (headshotTxt) headshotTxt!.SetActive(false);
     }
 
     /// <summary>Shows the complete panel and pauses the game.</summary>

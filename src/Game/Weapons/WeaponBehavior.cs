@@ -12,4 +12,11 @@ public class WeaponBehavior : Behaviour
     public int weaponNumber;
     /// <summary>The player carries this slot's weapon.</summary>
     public bool haveWeapon;
+    /// <summary>Time of the last shot (NPCs hear shots for 2 s after it).</summary>
+    public float shootStartTime = -16f;
+    /// <summary>The weapon's shots make no sound NPCs can hear.</summary>
+    public bool silentShots;
+    /// <summary>A melee blow is being swung (wind-up left, in seconds) or lands now; NPCs read it for the back-stab.</summary>
+    public float meleeSwingDelay;
+    public bool meleeActive;
 }
