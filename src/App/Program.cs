@@ -68,6 +68,7 @@ AudioCommands.Register(rt);
 UiCommands.Register(rt);
 DemoScene.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
+Strikeline.Game.Npc.NpcCommands.Register(rt);
 Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);

@@ -113,6 +113,9 @@ public partial class AI : Behaviour
     public Vector3 upVec = Vector3.UnitY;
     public int searchMask = NpcLayers.SearchMask;
 
+    /// <summary>The NPC's number in the status line and console (given when it registers).</summary>
+    public int npcId;
+
     /// <summary>The last ray of a visibility test, nearest hit first (a reused buffer).</summary>
     public readonly RaycastHit[] hits = new RaycastHit[16];
     public int hitCount;
@@ -245,6 +248,7 @@ public partial class AI : Behaviour
         float stagger = NPCRegistry.StaggerFor(this);
         if (stagger > 0f) { delayWait.seconds = stagger; yield return delayWait; }
         if (!agent) yield break;
+        NPCRegistryComponent?.EnsureNavMesh();
         agent!.enabled = false;
         agent.enabled = true;
         agent.speed = runSpeed;

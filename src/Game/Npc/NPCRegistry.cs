@@ -14,15 +14,22 @@ public class NPCRegistry : Behaviour
 {
     public const string ObjectName = "NPC Manager";
 
-    [ThreadStatic] private static SceneInstance<NPCRegistry> current;
-    [ThreadStatic] private static bool ignoringPlayer;
-    [ThreadStatic] private static int staggerCounter;
+    /// <summary>Switches of the run that every NPC reads.</summary>
+    private sealed class RunState
+    {
+        public bool ignoringPlayer;
+        public int staggerCounter;
+    }
 
     /// <summary>The scene's registry, or none.</summary>
-    public static NPCRegistry? instance => current.Get();
+    public static NPCRegistry? instance => RuntimeInstance<NPCRegistry>.Get(Lifetime.Scene);
 
     /// <summary>NPCs ignore the player (console <c>notarget on</c>).</summary>
-    public static bool IgnoringPlayer { get => ignoringPlayer; set => ignoringPlayer = value; }
+    public static bool IgnoringPlayer
+    {
+        get => Runtime.HasCurrent && RuntimeLocal<RunState>.Get().ignoringPlayer;
+        set => RuntimeLocal<RunState>.Get().ignoringPlayer = value;
+    }
 
     public FPSRigidBodyWalker? FPSWalker;
     /// <summary>The live NPCs, in the order they registered.</summary>
@@ -31,11 +38,17 @@ public class NPCRegistry : Behaviour
     public Transform? playerTransform;
     public float nearestNpcDist, NpcDist, playerDist, playerDistMod;
 
+    /// <summary>Every NPC that registered in this scene, the dead too (for the status line), in order.</summary>
+    public readonly List<AI> Known = new();
+    /// <summary>Bakes the navigation mesh from the level's static colliders before the first NPC needs it.</summary>
+    public bool bakeNavMesh = true;
+    private bool baked;
+
     /// <summary>Decision steps are spread over this many frames of 1/60 s.</summary>
     public const int StaggerSlots = 18;
 
-    protected override void Awake() => current.Set(this);
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void Awake() => RuntimeInstance<NPCRegistry>.Set(this, Lifetime.Scene);
+    protected override void OnDestroy() => RuntimeInstance<NPCRegistry>.Clear(this, Lifetime.Scene);
 
     protected override void Start() => FindPlayer();
 
@@ -51,13 +64,34 @@ public class NPCRegistry : Behaviour
     /// <summary>Adds a live NPC (once).</summary>
     public void Register(AI npc)
     {
-        if (npc != null && !Npcs.Contains(npc)) Npcs.Add(npc);
+        if (npc == null || Npcs.Contains(npc)) return;
+        Npcs.Add(npc);
+        if (!Known.Contains(npc))
+        {
+            Known.Add(npc);
+            npc.npcId = Known.Count;
+        }
+    }
+
+    /// <summary>The NPC with a status id, alive or dead, or none.</summary>
+    public AI? Find(int id)
+    {
+        foreach (var n in Known) if (n && n.npcId == id) return n;
+        return null;
+    }
+
+    /// <summary>Bakes the navigation mesh once in this scene (from the static colliders of what is active now).</summary>
+    public void EnsureNavMesh()
+    {
+        if (baked || !bakeNavMesh) return;
+        baked = true;
+        NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.4f, agentHeight = 1.8f, cellSize = 0.25f });
     }
 
     /// <summary>The delay before an NPC's first decision step, so that steps of many NPCs fall on different frames.</summary>
     public static float StaggerFor(AI npc)
     {
-        int slot = staggerCounter++ % StaggerSlots;
+        int slot = RuntimeLocal<RunState>.Get().staggerCounter++ % StaggerSlots;
         return slot * (AI.ThinkInterval / StaggerSlots);
     }
 
@@ -65,6 +99,8 @@ public class NPCRegistry : Behaviour
     public void UnregisterNPC(AI NpcAI)
     {
         if (!Npcs.Remove(NpcAI)) return;
+        // an ally of the player is no enemy: its death is no kill and leaves the enemy count alone
+        if (NpcAI && NpcAI.factionNum == 1 && !NpcAI.playerAttacked) return;
         LevelController.instance?.UpdateEnemyCount();
     }
 

@@ -49,6 +49,9 @@ public sealed class GamePlayScene
         var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
         pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = SoundPoolSize });
 
+        // the NPC registry: the path of every NPC death to the level's enemy count
+        new GameObject(Npc.NPCRegistry.ObjectName).AddComponent<Npc.NPCRegistry>();
+
         var levelsRoot = new GameObject("LevelsMode");
         var manager = levelsRoot.AddComponent<LevelManager>();
         var catalog = SessionCommands.Catalog(rt);

@@ -19,7 +19,11 @@ public sealed record LevelGeometryData(
     Vector3 Size, float Width, float Length, float Height, float Thickness, int Steps, float StepHeight, float StepDepth);
 
 /// <summary>One object placed in a level: its kind, name, placement, optional volume size and per-object field values.</summary>
-public sealed record LevelPlacementData(string Kind, string Name, LevelPose Pose, Vector3? Size, IReadOnlyDictionary<string, JsonElement> Fields, string Path);
+public sealed record LevelPlacementData(string Kind, string Name, LevelPose Pose, Vector3? Size, IReadOnlyDictionary<string, JsonElement> Fields, string Path)
+{
+    /// <summary>A route of points (an NPC's patrol), in the level's space; empty when the file gave none.</summary>
+    public IReadOnlyList<Vector3> Waypoints { get; init; } = [];
+}
 
 /// <summary>A level as read from its file.</summary>
 public sealed record LevelData(

@@ -191,7 +191,7 @@ public static class LevelFile
     {
         if (e.ValueKind != JsonValueKind.Object) { r.Error(path, "expected an object"); return null; }
         int before = r.Errors.Count;
-        r.OnlyKeys(e, path, ["prefab", "name", "position", "rotation", "size", "fields"]);
+        r.OnlyKeys(e, path, ["prefab", "name", "position", "rotation", "size", "fields", "waypoints"]);
         string kind = r.String(e, "prefab", path, required: true, nonEmpty: true);
         if (kind.Length > 0 && !PlacementKinds.All.Contains(kind))
             r.Error(Join(path, "prefab"), $"unknown prefab '{kind}' (known: {string.Join(", ", PlacementKinds.All)})");
@@ -211,8 +211,20 @@ public static class LevelFile
                     else fields[p.Name] = p.Value.Clone();
                 }
         }
+        var waypoints = new List<Vector3>();
+        if (r.Array(e, "waypoints", path) is { } wp)
+        {
+            int i = 0;
+            foreach (var w in wp.EnumerateArray())
+            {
+                var wpath = $"{Join(path, "waypoints")}[{i++}]";
+                if (!PlacementFields.TryVector(w, out var v)) r.Error(wpath, "expected an array of 3 numbers");
+                else if (MathF.Abs(v.X) > 100_000 || MathF.Abs(v.Y) > 100_000 || MathF.Abs(v.Z) > 100_000) r.Error(wpath, "out of range (at most 100000)");
+                else waypoints.Add(v);
+            }
+        }
         if (r.Errors.Count > before) return null;
-        return new LevelPlacementData(kind, name, pose, size, fields, path);
+        return new LevelPlacementData(kind, name, pose, size, fields, path) { Waypoints = waypoints };
     }
 
     private static LevelPose ReadPose(Reader r, JsonElement e, string path)

@@ -37,7 +37,11 @@ public sealed class LevelPrefabs
 {
     private readonly Dictionary<string, PlacementBuilder> builders = new(StringComparer.Ordinal);
 
-    public LevelPrefabs() => SessionPrefabs.RegisterDefaults(this);
+    public LevelPrefabs()
+    {
+        SessionPrefabs.RegisterDefaults(this);
+        Npc.NpcPrefabs.RegisterDefaults(this);
+    }
 
     /// <summary>The registry of the runtime (created with the session's kinds on first use).</summary>
     public static LevelPrefabs For(Runtime rt)

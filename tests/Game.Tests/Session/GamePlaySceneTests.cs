@@ -124,9 +124,12 @@ public class GamePlaySceneTests
         Assert.False(wave.activeSelf);
         var ally = f.Placement("Sergeant").GetComponent<LevelPlacement>()!;
         Assert.Equal(PlacementKinds.Ally, ally.kind);
-        Assert.False(ally.composed);
+        Assert.True(ally.composed);
         Assert.Equal(1, ally.fields.GetInt("factionNum", 0));
         Assert.True(ally.fields.GetBool("followOnUse", false));
+        var ai = ally.GetComponent<Strikeline.Game.Npc.AI>()!;
+        Assert.Equal(1, ai.factionNum);
+        Assert.True(ai.followOnUse);
         Assert.Empty(f.Level.enemies);
     }
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Npc;
+
+/// <summary>Console commands and the <c>npcs</c> status key of the NPCs.</summary>
+public static class NpcCommands
+{
+    public static void Register(Runtime rt)
+    {
+        bool Here() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, rt);
+
+        rt.Commands.Register("spawn", "spawn npc ARCHETYPE X Y Z [FACTION]", "spawns an NPC (soldier, heavy, ally) standing guard at a point", c =>
+        {
+            if (!string.Equals(c.Arg(0), "npc", StringComparison.OrdinalIgnoreCase)) throw new CommandException($"spawn: unknown kind '{c.Arg(0)}' (known: npc)");
+            if (!Enum.TryParse<NpcArchetype>(c.Arg(1), true, out var archetype) || !Enum.IsDefined(archetype))
+                throw new CommandException($"spawn: unknown archetype '{c.Arg(1)}' (known: {string.Join(", ", Enum.GetNames<NpcArchetype>())})");
+            var pos = new Vector3(c.Float(2), c.Float(3), c.Float(4));
+            int? faction = c.Count > 5 ? c.Int(5) : null;
+            if (faction is < 1 or > 3) throw new CommandException("spawn: a faction is 1 (ally), 2 (enemy) or 3 (enemy of all)");
+            var go = NpcPrefabs.Spawn(archetype, pos, 0f, faction);
+            // an enemy spawned by hand joins the level's count, so that its death keeps the count true
+            var ai = go.GetComponent<AI>()!;
+            var level = LevelController.instance;
+            if (level && ai.factionNum != 1)
+            {
+                level!.totalNumOfEnemies += 1;
+                UIController.instance?.EnemyCountUpdate(level.totalNumOfEnemies);
+            }
+            c.Out.WriteLine($"spawned {archetype} at {pos.X:0.##} {pos.Y:0.##} {pos.Z:0.##}");
+        });
+        rt.Commands.Register("npc", "npc ID goto X Y Z | npc ID kill", "orders an NPC to run to a point, or kills it", c =>
+        {
+            var reg = NPCRegistry.instance ?? throw new CommandException("npc: there are no NPCs in this scene");
+            int id = c.Int(0);
+            var ai = reg.Find(id) ?? throw new CommandException($"npc: no NPC {id}");
+            var cd = ai.CharacterDamageComponent;
+            switch (c.Arg(1).ToLowerInvariant())
+            {
+                case "goto":
+                    if (cd && cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");
+                    ai.GoToPosition(new Vector3(c.Float(2), c.Float(3), c.Float(4)), true);
+                    break;
+                case "kill":
+                    if (!cd || cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");
+                    cd.ApplyDamage(cd.hitPoints + 1f, ai.transform.forward, ai.transform.position - ai.transform.forward, null, false, false, null, 0f);
+                    break;
+                default:
+                    throw new CommandException($"npc: unknown order '{c.Arg(1)}' (known: goto, kill)");
+            }
+        });
+        rt.Commands.Register("notarget", "notarget on|off", "NPCs ignore the player (or notice it again)", c =>
+        {
+            NPCRegistry.IgnoringPlayer = c.Bool(0);
+            c.Out.WriteLine($"notarget {(NPCRegistry.IgnoringPlayer ? "on" : "off")}");
+        });
+        rt.Commands.AddStatus("npcs", () => Here() ? Status() : null);
+        rt.Commands.AddStatus("notarget", () => Here() ? NPCRegistry.IgnoringPlayer : null);
+    }
+
+    /// <summary>Every NPC of the scene: id, archetype, faction, state, hit points, position and target.</summary>
+    public static List<NpcStatus>? Status()
+    {
+        var reg = NPCRegistry.instance;
+        if (!reg) return null;
+        var list = new List<NpcStatus>();
+        foreach (var ai in reg!.Known)
+        {
+            if (!ai) continue;
+            var p = ai.transform.position;
+            var setup = ai.GetComponent<NpcPlacement>();
+            var cd = ai.CharacterDamageComponent;
+            string? target = null;
+            if (ai.target)
+                target = ai.TargetIsPlayerOrLean ? "player" : ai.TargetAIComponent != null ? "npc " + ai.TargetAIComponent.npcId : ai.target!.name;
+            list.Add(new NpcStatus(ai.npcId, setup != null ? setup.archetype.ToString() : "npc", ai.factionNum, ai.StateName,
+                cd ? MathF.Round(cd!.hitPoints, 1) : 0f, [R(p.X), R(p.Y), R(p.Z)], ai.StateName == "dead" ? null : target));
+        }
+        return list;
+    }
+
+    private static float R(float v) => MathF.Round(v, 2);
+}
+
+/// <summary>One NPC in the <c>npcs</c> status value.</summary>
+public sealed record NpcStatus(int id, string archetype, int faction, string state, float hp, float[] position, string? target);
