@@ -108,10 +108,17 @@ public sealed class CommandRegistry
     private readonly Runtime rt;
     private readonly Dictionary<string, Entry> commands = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(string key, Func<object?> value)> status = new();
-    private readonly LinkedList<string> queue = new();
+    private readonly LinkedList<(string line, int depth)> queue = new();
     private int resumeFrame;
     private double resumeTime;
     private double scriptTime;
+    // how many exec files deep the line being run came from (0: typed, the command line, or queued by code)
+    private int runningDepth;
+
+    /// <summary>How deeply command files may exec one another.</summary>
+    public const int MaxExecDepth = 16;
+    /// <summary>The largest command file exec reads.</summary>
+    public const long MaxExecFileBytes = 1024 * 1024;
 
     public TextWriter Output { get; set; } = Console.Out;
     /// <summary>Set by the "quit" command; the host stops after the current frame.</summary>
@@ -189,8 +196,8 @@ public sealed class CommandRegistry
     }
 
     /// <summary>Adds command lines to the script queue, run from the start of the next frame.</summary>
-    public void Enqueue(string line) => queue.AddLast(line);
-    public void EnqueueRange(IEnumerable<string> lines) { foreach (var l in lines) queue.AddLast(l); }
+    public void Enqueue(string line) => queue.AddLast((line, 0));
+    public void EnqueueRange(IEnumerable<string> lines) { foreach (var l in lines) queue.AddLast((l, 0)); }
     public int Pending => queue.Count;
     public bool IsWaiting => rt.Clock.frameCount < resumeFrame || scriptTime < resumeTime - TimeSlack || hold != null;
     /// <summary>True while a command holds the script for work outside the game (<see cref="HoldUntil"/>).</summary>
@@ -223,9 +230,11 @@ public sealed class CommandRegistry
                 if (!ready) return;
                 hold = null;
             }
-            var line = queue.First!.Value;
+            var (line, depth) = queue.First!.Value;
             queue.RemoveFirst();
-            if (!Execute(line)) ScriptLineFailed(line);
+            runningDepth = depth;
+            try { if (!Execute(line)) ScriptLineFailed(line); }
+            finally { runningDepth = 0; }
         }
     }
 
@@ -356,7 +365,12 @@ public sealed class CommandRegistry
             if (ok) c.Out.WriteLine($"expect ok: {key} {op} {expected}");
             else c.Fail($"expect failed: {key} {op} {expected} (it is {actual})");
         });
-        Register("quit", "quit [CODE]", "exits after this frame", c => RequestQuit(c.Count > 0 ? c.Int(0) : 0));
+        Register("quit", "quit [CODE]", "exits after this frame (CODE 0–255, default 0)", c =>
+        {
+            int code = c.Count > 0 ? c.Int(0) : 0;
+            if (code < 0 || code > 255) throw new CommandException($"quit: the exit code must be between 0 and 255, not {code}");
+            RequestQuit(code);
+        });
         Register("timescale", "timescale X", "sets the time scale (0 pauses)", c =>
         {
             float v = c.Float(0);
@@ -386,14 +400,21 @@ public sealed class CommandRegistry
         Register("exec", "exec FILE", "runs a file of commands, one a line", c =>
         {
             var path = c.Arg(0);
-            if (!File.Exists(path)) throw new CommandException($"exec: no such file '{path}'");
-            var lines = File.ReadAllLines(path);
+            int depth = runningDepth + 1;
+            if (depth > MaxExecDepth)
+                throw new CommandException($"exec: '{path}' would nest command files more than {MaxExecDepth} deep (does a file exec itself?)");
+            string text;
+            try { text = SafeFile.ReadAllText(path, MaxExecFileBytes); }
+            catch (FileNotFoundException) { throw new CommandException($"exec: no such file '{path}'"); }
+            catch (FileRefusedException e) { throw new CommandException("exec: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new CommandException($"exec: cannot read '{path}': {e.Message}"); }
             // the file's commands run before whatever was queued after exec
             var node = queue.First;
-            foreach (var l in lines)
+            foreach (var l in text.Split('\n'))
             {
-                if (string.IsNullOrWhiteSpace(l)) continue;
-                if (node == null) queue.AddLast(l); else queue.AddBefore(node, l);
+                var line = l.TrimEnd('\r');
+                if (string.IsNullOrWhiteSpace(line)) continue;
+                if (node == null) queue.AddLast((line, depth)); else queue.AddBefore(node, (line, depth));
             }
         });
 

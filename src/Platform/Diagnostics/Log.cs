@@ -16,7 +16,7 @@ public static class EngineLog
 {
     private static readonly object gate = new();
     private static readonly List<Action<LogEntry>> sinks = new();
-    private static FileLogWriter? file;
+    private static LineFileAppender? file;
 
     /// <summary>Lowest level written anywhere.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -28,19 +28,26 @@ public static class EngineLog
 
     public static void OpenFile(string path)
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = new FileLogWriter(path);
-        }
+        // a failing log file (e.g. a full disk) is reported on standard error and to the sinks: the file cannot take it
+        var opened = new LineFileAppender(path, "log", message => Write(LogLevel.Warning, message, toFile: false));
+        LineFileAppender? old;
+        lock (gate) { old = file; file = opened; }
+        old?.Dispose();
     }
+
+    /// <summary>The log file's writer, or null when no file is open.</summary>
+    public static LineFileAppender? LogFile { get { lock (gate) return file; } }
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        LineFileAppender? old;
+        lock (gate) { old = file; file = null; }
+        old?.Dispose();
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, toFile: true);
+
+    private static void Write(LogLevel level, string message, bool toFile)
     {
         if (level < MinimumLevel || level == LogLevel.Off) return;
         // one line per message
@@ -50,7 +57,7 @@ public static class EngineLog
         lock (gate)
         {
             snapshot = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
-            file?.Enqueue(Format(entry));
+            if (toFile) file?.Enqueue(Format(entry));
         }
         if (ToConsole) Console.Error.WriteLine(Format(entry));
         foreach (var s in snapshot) { try { s(entry); } catch { /* a broken sink must not break logging */ } }
@@ -58,40 +65,6 @@ public static class EngineLog
 
     public static string Format(LogEntry e)
         => $"{e.Utc:HH:mm:ss.fff} [{e.Level switch { LogLevel.Debug => "DBG", LogLevel.Info => "INF", LogLevel.Warning => "WRN", _ => "ERR" }}] {e.Message}";
-
-    private sealed class FileLogWriter : IDisposable
-    {
-        private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 10_000);
-        private readonly Thread thread;
-        private readonly StreamWriter writer;
-
-        public FileLogWriter(string path)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-            thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
-            thread.Start();
-        }
-
-        public void Enqueue(string line) => queue.TryAdd(line);
-
-        private void Run()
-        {
-            foreach (var line in queue.GetConsumingEnumerable())
-            {
-                writer.WriteLine(line);
-                if (queue.Count == 0) writer.Flush();
-            }
-            writer.Flush();
-        }
-
-        public void Dispose()
-        {
-            queue.CompleteAdding();
-            thread.Join(2000);
-            writer.Dispose();
-        }
-    }
 }
 
 /// <summary>The game scripts' log calls.</summary>

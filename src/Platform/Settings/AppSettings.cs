@@ -23,6 +23,12 @@ public sealed class AppSettings : IDisposable
     private Action? frameEndHook;
     private Runtime? attached;
     private bool dirty;
+    private string? lastSaveFailure;
+
+    /// <summary>The most dotted parts a setting key may have ("a.b.c" has 3).</summary>
+    public const int MaxKeyParts = 8;
+    /// <summary>The longest setting key, in characters.</summary>
+    public const int MaxKeyLength = 200;
 
     /// <summary>Settings kept in memory only (tests, and the fallback when the data folder cannot be used).</summary>
     public AppSettings() : this(null, new JsonObject()) { }
@@ -40,7 +46,7 @@ public sealed class AppSettings : IDisposable
     /// <summary>Reads the settings file at <paramref name="path"/> (missing: empty; damaged: set aside with a log line, backup used).</summary>
     public static AppSettings Load(string path)
     {
-        var tree = AtomicFile.ReadRecovering(path, Parse, () => new JsonObject(), "settings");
+        var tree = AtomicFile.ReadRecovering(path, Parse, () => new JsonObject(), "settings", SafeFile.DataFileMaxBytes);
         return new AppSettings(path, tree);
     }
 
@@ -217,15 +223,28 @@ public sealed class AppSettings : IDisposable
         return removed;
     }
 
-    /// <summary>Hands the current settings to the background writer now (it returns at once).</summary>
+    /// <summary>
+    /// Hands the current settings to the background writer now (it returns at once). A save that fails (the settings
+    /// cannot be turned into text) keeps the file as it was, is logged once, and does not stop later saves.
+    /// </summary>
     public void Save()
     {
         if (writer == null) { dirty = false; return; }
         byte[] bytes;
         lock (gate)
         {
-            bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
             dirty = false;
+            try
+            {
+                bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                if (e.Message != lastSaveFailure) Debug.LogError($"settings: could not save '{FilePath}': {e.Message} (the file keeps its last saved content)");
+                lastSaveFailure = e.Message;
+                return;
+            }
+            lastSaveFailure = null;
         }
         writer.Submit(() => bytes);
     }
@@ -247,6 +266,7 @@ public sealed class AppSettings : IDisposable
 
     private void Put(string key, JsonNode value)
     {
+        CheckKey(key);
         lock (gate)
         {
             var (parent, name) = Parent(key, create: true);
@@ -258,6 +278,36 @@ public sealed class AppSettings : IDisposable
     }
 
     // ---- key paths
+
+    /// <summary>Throws <see cref="ArgumentException"/> with the reason of <see cref="KeyProblem"/> unless <paramref name="key"/> may be set.</summary>
+    public static void CheckKey(string key)
+    {
+        if (KeyProblem(key) is { } problem) throw new ArgumentException(problem, nameof(key));
+    }
+
+    /// <summary>
+    /// Why <paramref name="key"/> may not be set, or null when it may: at most <see cref="MaxKeyParts"/> dotted parts
+    /// and <see cref="MaxKeyLength"/> characters; each part non-empty, made of letters, digits, spaces and
+    /// <c>_ - + : @ / ( )</c>, not starting or ending with a space.
+    /// </summary>
+    public static string? KeyProblem(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var parts = key.Split('.');
+        if (parts.Length > MaxKeyParts) return $"a setting key has at most {MaxKeyParts} dotted parts ('{Shorten(key)}' has {parts.Length})";
+        if (key.Length > MaxKeyLength) return $"a setting key has at most {MaxKeyLength} characters ('{Shorten(key)}' has {key.Length})";
+        foreach (var part in parts)
+        {
+            if (part.Length == 0) return $"'{Shorten(key)}' is not a setting key (use section.name)";
+            if (part[0] == ' ' || part[^1] == ' ') return $"'{Shorten(key)}' is not a setting key (a part starts or ends with a space)";
+            foreach (var ch in part)
+                if (!char.IsLetterOrDigit(ch) && " _-+:@/()".IndexOf(ch) < 0)
+                    return $"'{Shorten(key)}' is not a setting key (it holds '{(char.IsControl(ch) ? $"\\u{(int)ch:x4}" : ch.ToString())}'; use letters, digits, spaces and _ - + : @ / ( ))";
+        }
+        return null;
+    }
+
+    private static string Shorten(string key) => key.Length <= 60 ? key : key[..57] + "...";
 
     private static string[] Split(string key)
     {

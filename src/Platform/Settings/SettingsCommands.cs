@@ -18,7 +18,11 @@ public static class SettingsCommands
                 return;
             }
             var key = c.Arg(0);
-            if (c.Count > 1) Set(settings, key, c.Rest(1));
+            if (c.Count > 1)
+            {
+                if (AppSettings.KeyProblem(key) is { } problem) throw new CommandException("setting: " + problem);
+                Set(settings, key, c.Rest(1));
+            }
             var json = settings.GetEffectiveJson(key, out bool isDefault);
             c.Out.WriteLine($"{{\"key\":{JsonSerializer.Serialize(key)},\"value\":{json ?? "null"}{(isDefault ? ",\"default\":true" : "")}}}");
         });

@@ -20,21 +20,67 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = TempPath(full);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        WriteDurably(tmp, data);
+        try
         {
+            if (File.Exists(full)) KeepCurrentAsBackup(full);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncDirectory(dir);
+    }
+
+    // The new content goes to the temporary file and onto the disk; a failed write (e.g. a full disk) leaves nothing behind.
+    private static void WriteDurably(string tmp, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             fs.Write(data);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(full))
+        catch
         {
-            // The backup becomes a second name of the current file, then the new file takes the name in one rename.
-            File.Replace(tmp, full, BackupPath(full), ignoreMetadataErrors: true);
+            TryDelete(tmp);
+            throw;
         }
-        else
+    }
+
+    // The backup becomes a second name of the current file before the new file takes the name: the link is made under
+    // a temporary name and renamed over the old backup, so at every moment some complete backup exists.
+    private static void KeepCurrentAsBackup(string full)
+    {
+        var backup = BackupPath(full);
+        var linkTmp = TempPath(backup);
+        TryDelete(linkTmp);
+        try
         {
-            File.Move(tmp, full, overwrite: true);
+            if (!TryHardLink(full, linkTmp))
+            {
+                // a file system without hard links: a copy, flushed like the file itself
+                using var src = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var dst = new FileStream(linkTmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                src.CopyTo(dst);
+                dst.Flush(flushToDisk: true);
+            }
+            File.Move(linkTmp, backup, overwrite: true);
         }
-        SyncDirectory(dir);
+        catch
+        {
+            TryDelete(linkTmp);
+            throw;
+        }
+    }
+
+    private static bool TryHardLink(string existing, string newName)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try { return Native.link(existing, newName) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     /// <summary>
@@ -43,7 +89,11 @@ public static class AtomicFile
     /// backup is tried in the same way; when that fails too the result is <paramref name="empty"/>.
     /// <paramref name="what"/> names the file in log lines ("store", "settings").
     /// </summary>
-    public static T ReadRecovering<T>(string path, Func<byte[], T> parse, Func<T> empty, string what)
+    public static T ReadRecovering<T>(string path, Func<byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes)
+        => ReadRecovering(path, (_, bytes) => parse(bytes), empty, what, maxBytes);
+
+    /// <summary>As above; <paramref name="parse"/> is also told which file it reads (the file itself or its backup).</summary>
+    public static T ReadRecovering<T>(string path, Func<string, byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes)
     {
         var full = Path.GetFullPath(path);
         // Leftover temporary files are writes that never finished: the real file is still the last complete one.
@@ -53,9 +103,9 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
-        if (TryLoad(full, parse, what, out var value, out bool existed)) return value;
+        if (TryLoad(full, parse, what, maxBytes, out var value, out bool existed)) return value;
         var backup = BackupPath(full);
-        if (TryLoad(backup, parse, what + " backup", out value, out bool backupExisted))
+        if (TryLoad(backup, parse, what + " backup", maxBytes, out value, out bool backupExisted))
         {
             if (existed) Debug.LogWarning($"{what}: using the backup '{backup}' instead");
             return value;
@@ -64,17 +114,21 @@ public static class AtomicFile
         return empty();
     }
 
-    private static bool TryLoad<T>(string file, Func<byte[], T> parse, string what, out T value, out bool existed)
+    private static bool TryLoad<T>(string file, Func<string, byte[], T> parse, string what, long maxBytes, out T value, out bool existed)
     {
         value = default!;
-        existed = File.Exists(file);
+        existed = SafeFile.Kind(file) != null;
         if (!existed) return false;
         string reason;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            value = parse(bytes);
+            var bytes = SafeFile.ReadAllBytes(file, maxBytes);
+            value = parse(file, bytes);
             return true;
+        }
+        catch (FileRefusedException e)
+        {
+            reason = "it was refused: " + e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,15 +146,33 @@ public static class AtomicFile
     }
 
     /// <summary>Renames a damaged file out of the way, keeping it for inspection. Returns the new name, or null.</summary>
-    public static string? SetAside(string file)
+    public static string? SetAside(string file) => KeepDamaged(file, copy: false);
+
+    /// <summary>
+    /// Keeps a copy of a partly damaged file as "NAME.damaged-TIMESTAMP" while the file itself stays in place (it is
+    /// replaced by the next write). Returns the copy's name, or null when no copy could be made.
+    /// </summary>
+    public static string? CopyAside(string file) => KeepDamaged(file, copy: true);
+
+    private static string? KeepDamaged(string file, bool copy)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
             var target = n == 0 ? $"{file}.damaged-{stamp}" : $"{file}.damaged-{stamp}-{n}";
-            if (File.Exists(target)) continue;
-            try { File.Move(file, target); return target; }
-            catch (IOException) { if (!File.Exists(file)) return null; }
+            if (SafeFile.Kind(target) != null) continue;
+            try
+            {
+                if (copy) File.Copy(file, target);
+                else if (SafeFile.Kind(file) == "folder") Directory.Move(file, target);
+                else File.Move(file, target);
+                return target;
+            }
+            catch (IOException)
+            {
+                // another process took that name meanwhile: try the next one; anything else: give up
+                if (SafeFile.Kind(file) == null || SafeFile.Kind(target) == null) return null;
+            }
             catch (UnauthorizedAccessException) { return null; }
         }
         return null;
@@ -131,5 +203,6 @@ public static class AtomicFile
         [DllImport("libc", SetLastError = true)] internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
         [DllImport("libc", SetLastError = true)] internal static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] internal static extern int close(int fd);
+        [DllImport("libc", SetLastError = true)] internal static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
     }
 }

@@ -39,7 +39,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     public FileKeyValueStore(string path)
     {
         FilePath = Path.GetFullPath(path);
-        values = AtomicFile.ReadRecovering(FilePath, Parse, () => new Dictionary<string, Value>(StringComparer.Ordinal), "store");
+        values = AtomicFile.ReadRecovering(FilePath, ReadKeepingGoodEntries, () => new Dictionary<string, Value>(StringComparer.Ordinal), "store");
         writer = new BackgroundFileWriter(FilePath, "store");
         frameEndHook = Commit;
     }
@@ -163,7 +163,47 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static Dictionary<string, Value> Parse(byte[] bytes)
+    // A file whose frame is sound but with some entries that cannot be read: the readable entries are kept, each damaged
+    // one is logged by its key and takes the backup's value when the backup has a readable one, a copy of the file is
+    // kept for inspection, and the next write stores what was kept.
+    private Dictionary<string, Value> ReadKeepingGoodEntries(string file, byte[] bytes)
+    {
+        var damaged = new List<(string key, string problem)>();
+        var result = Parse(bytes, damaged);
+        if (damaged.Count == 0) return result;
+        var fromBackup = file == FilePath ? ReadBackupQuietly() : null;
+        foreach (var (key, problem) in damaged)
+        {
+            if (fromBackup != null && fromBackup.TryGetValue(key, out var old))
+            {
+                result[key] = old;
+                Debug.LogError($"store: {problem} in '{file}'; using the backup's value of '{key}'");
+            }
+            else Debug.LogError($"store: {problem} in '{file}'; '{key}' is dropped, the other entries are kept");
+        }
+        var copy = AtomicFile.CopyAside(file);
+        if (copy != null) Debug.LogWarning($"store: the damaged file '{file}' is kept as '{copy}'");
+        dirty = true;
+        return result;
+    }
+
+    private Dictionary<string, Value>? ReadBackupQuietly()
+    {
+        try
+        {
+            var backup = AtomicFile.BackupPath(FilePath);
+            return SafeFile.Kind(backup) == "file" ? Parse(SafeFile.ReadAllBytes(backup, SafeFile.DataFileMaxBytes), new List<(string, string)>()) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException) { return null; }
+    }
+
+    private static Dictionary<string, Value> Parse(byte[] bytes) => Parse(bytes, null);
+
+    /// <summary>
+    /// Reads a store file. A broken frame (not JSON, no format, no values object) throws. A damaged entry throws too
+    /// when <paramref name="damaged"/> is null; otherwise it is described there and skipped.
+    /// </summary>
+    private static Dictionary<string, Value> Parse(byte[] bytes, List<(string key, string problem)>? damaged)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -178,21 +218,31 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         var result = new Dictionary<string, Value>(StringComparer.Ordinal);
         foreach (var p in list.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"the value of '{p.Name}' is not an object");
-            using var e = p.Value.EnumerateObject();
-            if (!e.MoveNext()) throw new InvalidDataException($"the value of '{p.Name}' is empty");
-            var typed = e.Current;
-            if (e.MoveNext()) throw new InvalidDataException($"the value of '{p.Name}' has more than one type");
-            result[p.Name] = typed.Name switch
-            {
-                "int" when typed.Value.TryGetInt32(out var i) => new Value(i),
-                "float" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetSingle(out var f) && float.IsFinite(f) => new Value(f),
-                "float" when typed.Value.ValueKind == JsonValueKind.String && NamedFloat(typed.Value.GetString(), out var nf) => new Value(nf),
-                "string" when typed.Value.ValueKind == JsonValueKind.String => new Value(typed.Value.GetString()!),
-                _ => throw new InvalidDataException($"the value of '{p.Name}' is not a valid {typed.Name}"),
-            };
+            var problem = ReadEntry(p, out var value);
+            if (problem == null) result[p.Name] = value;
+            else if (damaged != null) damaged.Add((p.Name, problem));
+            else throw new InvalidDataException(problem);
         }
         return result;
+    }
+
+    // One entry of "values": {"int":1}, {"float":0.5} or {"string":"x"}. Returns what is wrong with it, or null.
+    private static string? ReadEntry(JsonProperty p, out Value value)
+    {
+        value = default;
+        if (p.Value.ValueKind != JsonValueKind.Object) return $"the value of '{p.Name}' is not an object";
+        using var e = p.Value.EnumerateObject();
+        if (!e.MoveNext()) return $"the value of '{p.Name}' is empty";
+        var typed = e.Current;
+        if (e.MoveNext()) return $"the value of '{p.Name}' has more than one type";
+        switch (typed.Name)
+        {
+            case "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i): value = new Value(i); return null;
+            case "float" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetSingle(out var f) && float.IsFinite(f): value = new Value(f); return null;
+            case "float" when typed.Value.ValueKind == JsonValueKind.String && NamedFloat(typed.Value.GetString(), out var nf): value = new Value(nf); return null;
+            case "string" when typed.Value.ValueKind == JsonValueKind.String: value = new Value(typed.Value.GetString()!); return null;
+            default: return $"the value of '{p.Name}' is not a valid {typed.Name}";
+        }
     }
 
     private static bool NamedFloat(string? s, out float f)
@@ -209,7 +259,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Checks that <paramref name="path"/> holds a readable store file; returns its values, or throws why not.</summary>
     public static IReadOnlyDictionary<string, object> ReadFile(string path)
     {
-        var parsed = Parse(File.ReadAllBytes(path));
+        var parsed = Parse(SafeFile.ReadAllBytes(path, SafeFile.DataFileMaxBytes));
         var d = new Dictionary<string, object>(parsed.Count, StringComparer.Ordinal);
         foreach (var (k, v) in parsed) d[k] = v.Boxed;
         return d;

@@ -218,6 +218,68 @@ public class AppSettingsTests
         Assert.Equal("""{"key":"nothing.here","value":null}""", lines[4]);
     }
 
+    [Theory]
+    [InlineData("window.width", null)]
+    [InlineData("input.bindings.Fire Mode", null)]
+    [InlineData("ads.fill.ADMOB.interstitial", null)]
+    [InlineData("a.b.c.d.e.f.g.h", null)]
+    [InlineData("a.b.c.d.e.f.g.h.i", "at most 8 dotted parts")]
+    [InlineData("bad..key", "use section.name")]
+    [InlineData(".leading", "use section.name")]
+    [InlineData("window. width", "starts or ends with a space")]
+    [InlineData("window.wid\u0007th", "\\u0007")]
+    [InlineData("window.{json}", "it holds '{'")]
+    [InlineData("window.wïdth", null)]
+    public void Setting_keys_are_checked_for_depth_length_and_characters(string key, string? problem)
+    {
+        key = System.Text.RegularExpressions.Regex.Unescape(key);
+        var s = new AppSettings();
+        if (problem == null)
+        {
+            s.SetInt(key, 1);
+            Assert.Equal(1, s.GetInt(key));
+            return;
+        }
+        var e = Assert.Throws<ArgumentException>(() => s.SetInt(key, 1));
+        Assert.Contains(problem, e.Message);
+        Assert.Empty(s.Keys());
+    }
+
+    [Fact]
+    public void A_very_long_key_is_refused()
+    {
+        var s = new AppSettings();
+        var e = Assert.Throws<ArgumentException>(() => s.SetString("section." + new string('k', AppSettings.MaxKeyLength), "v"));
+        Assert.Contains($"at most {AppSettings.MaxKeyLength} characters", e.Message);
+    }
+
+    [Fact]
+    public void A_deep_key_from_the_console_is_an_error_and_later_saves_still_work()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        using var log = new LogCapture(dir.Path);
+        using var host = new GameHost();
+        var rt = host.Runtime;
+        var s = AppSettings.Load(path);
+        s.Attach(rt);
+        SettingsCommands.Register(rt);
+        var output = new StringWriter();
+        rt.Commands.Output = output;
+
+        // 70 dotted parts: deeper than JSON text may nest
+        var deep = string.Join('.', Enumerable.Range(0, 70).Select(i => "k" + i));
+        Assert.False(rt.Commands.Execute($"setting {deep} 1"));
+        Assert.Contains("at most 8 dotted parts", output.ToString());
+        Assert.DoesNotContain("Parameter", output.ToString());
+        Assert.True(rt.Commands.Execute("setting audio.volume 0.5"));
+        host.Step();
+        Assert.True(s.Flush());
+        Assert.Equal(0.5f, AppSettings.Load(path).GetFloat("audio.volume"));
+        Assert.Empty(log.Lines(LogLevel.Error));
+        s.Dispose();
+    }
+
     internal static void WaitUntil(Func<bool> condition, int timeoutMs = 5000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();

@@ -92,9 +92,7 @@ public class FileKeyValueStoreTests
     [InlineData("empty")]
     [InlineData("truncated")]
     [InlineData("""{"some":"other json"}""")]
-    [InlineData("""{"format":"strikeline-store","version":1,"values":{"Cash":{"int":"lots"}}}""")]
-    [InlineData("""{"format":"strikeline-store","version":1,"values":{"Cash":{"int":1,"float":2}}}""")]
-    [InlineData("""{"format":"strikeline-store","version":1,"values":{"Cash":{"int":1.5}}}""")]
+    [InlineData("""{"format":"strikeline-store","version":1,"values":[]}""")]
     [InlineData("""{"format":"strikeline-store","version":9,"values":{}}""")]
     public void A_damaged_file_is_set_aside_with_a_log_line_and_the_backup_is_used(string damage)
     {
@@ -169,5 +167,67 @@ public class FileKeyValueStoreTests
         Assert.True(s.Flush());
         s.Dispose();
         Assert.Equal(10, FileKeyValueStore.ReadFile(path)["Cash"]);
+    }
+
+    // A damaged entry costs only itself: the backup's value when it has one, else nothing.
+    [Theory]
+    [InlineData("""{"Cash":{"int":"lots"}}""", 100, "using the backup's value of 'Cash'")]
+    [InlineData("""{"Cash":{"int":1,"float":2}}""", 100, "using the backup's value of 'Cash'")]
+    [InlineData("""{"Cash":{"int":1.5}}""", 100, "using the backup's value of 'Cash'")]
+    [InlineData("""{"Cash":[500]}""", 100, "using the backup's value of 'Cash'")]
+    [InlineData("""{"Cash":{"int":500},"Skin":{"colour":3}}""", 500, "'Skin' is dropped")]
+    [InlineData("""{"Cash":{"int":500},"Skin":{}}""", 500, "'Skin' is dropped")]
+    public void One_damaged_entry_keeps_every_readable_one(string entries, int cash, string logged)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("store.json");
+        using (var s = new FileKeyValueStore(path)) { s.SetInt("Cash", 100); s.SetInt("CompletedLevels", 1); }
+        using (var s = new FileKeyValueStore(path)) { s.SetInt("Cash", 200); s.SetInt("CompletedLevels", 1); }
+        var text = """{"format":"strikeline-store","version":1,"values":{"CompletedLevels":{"int":5},"Volume":{"float":0.5},""" + entries[1..^1] + "}}";
+        File.WriteAllText(path, text);
+
+        using var log = new LogCapture(dir.Path);
+        using (var s = new FileKeyValueStore(path))
+        {
+            Assert.Equal(cash, s.GetInt("Cash"));
+            Assert.Equal(5, s.GetInt("CompletedLevels"));
+            Assert.Equal(0.5f, s.GetFloat("Volume"));
+            Assert.False(s.HasKey("Skin"));
+            Assert.Contains(logged, Assert.Single(log.Lines(LogLevel.Error)));
+            // the damaged file is kept as it was, beside the store
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, "store.json.damaged-*"));
+            Assert.Equal(text, File.ReadAllText(aside));
+        }
+        // the store rewrote its file with what it kept, even without a change of its own
+        var values = FileKeyValueStore.ReadFile(path);
+        Assert.Equal((cash, 5), ((int)values["Cash"], (int)values["CompletedLevels"]));
+    }
+
+    [Fact]
+    public void Special_and_oversized_store_files_are_refused_by_name_without_hanging()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        using var log = new LogCapture(dir.Path);
+        var cases = new (string name, Action<string> make, string reason)[]
+        {
+            ("fifo", p => Assert.True(SpecialFiles.MakeFifo(p)), "is a FIFO, not a regular file"),
+            ("zero", p => File.CreateSymbolicLink(p, "/dev/zero"), "is a character device, not a regular file"),
+            ("folder", p => Directory.CreateDirectory(p), "is a folder, not a regular file"),
+            ("huge", p => { using var f = File.Create(p); f.SetLength(SafeFile.DataFileMaxBytes + 1); }, $"more than the {SafeFile.DataFileMaxBytes} bytes allowed"),
+        };
+        foreach (var (name, make, reason) in cases)
+        {
+            var sub = Directory.CreateDirectory(Path.Combine(dir.Path, name)).FullName;
+            var path = Path.Combine(sub, "store.json");
+            make(path);
+            var store = SpecialFiles.Within(10, null, () => new FileKeyValueStore(path));
+            Assert.Equal(0, store.GetInt("Cash"));
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains(path) && l.Contains(reason));
+            store.SetInt("Cash", 7);
+            Assert.True(store.Flush(), name);
+            store.Dispose();
+            Assert.Equal(7, FileKeyValueStore.ReadFile(path)["Cash"]);
+        }
     }
 }

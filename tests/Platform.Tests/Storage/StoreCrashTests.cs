@@ -3,7 +3,7 @@ using Strikeline.Platform;
 
 namespace Strikeline.Platform.Tests;
 
-/// <summary>Kills a process that keeps writing the store at random moments; the file must always be whole.</summary>
+/// <summary>Kills a process that keeps writing the store at random moments; the file and its backup must always be whole.</summary>
 public class StoreCrashTests
 {
     [Fact]
@@ -18,6 +18,7 @@ public class StoreCrashTests
 
         const int rounds = 32;
         int lastDurable = 0, kills = 0, advanced = 0;
+        bool backupSeen = false;
         for (int round = 0; round < rounds; round++)
         {
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -52,8 +53,21 @@ public class StoreCrashTests
             Assert.True(counter >= lastDurable, $"round {round}: the file holds {counter}, below {lastDurable} known to be on disk");
             if (counter > ready) advanced++;
             Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+
+            // once the file was replaced a backup exists after every kill, and it is one whole earlier frame
+            var backup = AtomicFile.BackupPath(path);
+            if (backupSeen) Assert.True(File.Exists(backup), $"round {round}: the backup is missing after the kill");
+            if (File.Exists(backup))
+            {
+                backupSeen = true;
+                var old = FileKeyValueStore.ReadFile(backup);
+                int oldCounter = (int)old["counter"];
+                Assert.Equal($"{oldCounter}:{new string('x', 500 + oldCounter % 4000)}", (string)old["payload"]);
+                Assert.True(oldCounter <= counter, $"round {round}: the backup ({oldCounter}) is newer than the file ({counter})");
+            }
         }
         Assert.Equal(rounds, kills);
+        Assert.True(backupSeen, "no backup was ever written");
         Assert.True(advanced > rounds / 4, $"the writer made progress in only {advanced} of {rounds} rounds");
     }
 }

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using Strikeline.Platform;
 
 namespace Strikeline.Sdk.Analytics.Desktop;
 
@@ -10,8 +10,7 @@ namespace Strikeline.Sdk.Analytics.Desktop;
 /// </summary>
 public sealed class DesktopFlurry : IFlurrySdk, IDisposable
 {
-    private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 10_000);
-    private readonly Thread? writer;
+    private readonly LineFileAppender? writer;
     private readonly string? path;
 
     public FlurrySession? Session { get; private set; }
@@ -23,8 +22,7 @@ public sealed class DesktopFlurry : IFlurrySdk, IDisposable
     {
         path = filePath;
         if (path == null) return;
-        writer = new Thread(Write) { IsBackground = true, Name = "analytics event log" };
-        writer.Start();
+        writer = new LineFileAppender(path, "analytics event log", Strikeline.Platform.Debug.LogWarning);
     }
 
     public void StartSession(FlurrySession session)
@@ -51,7 +49,7 @@ public sealed class DesktopFlurry : IFlurrySdk, IDisposable
 
     private void Enqueue(Action<Utf8JsonWriter> body)
     {
-        if (path == null || queue.IsAddingCompleted) return;
+        if (writer == null) return;
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
@@ -60,33 +58,12 @@ public sealed class DesktopFlurry : IFlurrySdk, IDisposable
             body(w);
             w.WriteEndObject();
         }
-        queue.TryAdd(Encoding.UTF8.GetString(ms.ToArray()));
-    }
-
-    private void Write()
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path!))!);
-            using var w = new StreamWriter(new FileStream(path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-            foreach (var line in queue.GetConsumingEnumerable())
-            {
-                w.WriteLine(line);
-                if (queue.Count == 0) w.Flush();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Strikeline.Platform.Debug.LogWarning("Analytics event log unavailable: " + e.Message);
-            foreach (var _ in queue.GetConsumingEnumerable()) { }
-        }
+        writer.Enqueue(Encoding.UTF8.GetString(ms.ToArray()));
     }
 
     /// <summary>Writes what is queued and closes the file.</summary>
     public void Dispose()
     {
-        if (queue.IsAddingCompleted) return;
-        queue.CompleteAdding();
-        writer?.Join(3000);
+        writer?.Close(TimeSpan.FromSeconds(3));
     }
 }
