@@ -61,8 +61,12 @@ public sealed class LineFileAppender : IDisposable
             try
             {
                 writer!.WriteLine(line);
-                if (queue.Count == 0) writer.Flush();
-                if (failing) Recovered();
+                if (queue.Count == 0)
+                {
+                    writer.Flush();
+                    // only a line that reached the file shows that writing works again, not one still in the buffer
+                    if (failing) Recovered();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
