@@ -32,7 +32,8 @@ public class FullDiskTests(ITestOutputHelper output)
             Assert.Contains("log: cannot write", full.StdErr);
             Assert.Contains("store: could not write", full.StdErr);
             // the failure is reported, not repeated every second or every line
-            Assert.Single(full.StdErr.Split('\n'), l => l.Contains("log: cannot write"));
+            Assert.Single(full.StdErr.Split('\n'), l => l.Contains("] log: cannot write"));
+            Assert.Contains("analytics event log: cannot write", full.StdErr);
             Assert.Equal(500, FileKeyValueStore.ReadFile(store)["Cash"]);
             Assert.Empty(Directory.GetFiles(data, "*.tmp"));
 
