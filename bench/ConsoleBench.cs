@@ -13,7 +13,7 @@ public static class ConsoleBench
         EngineLog.MinimumLevel = LogLevel.Warning;
         EngineLog.ToConsole = false;
         using var host = new GameHost();
-        var dc = new DeviceControls();
+        var dc = new DeviceControls(Strikeline.Game.Player.PlayerControls.CreateRig());
         dc.Install(host.Runtime, refreshEachFrame: true);
         var console = ConsoleOverlay.Install(host.Runtime);
         dc.State.SetKey(Key.W, true);

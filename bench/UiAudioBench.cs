@@ -20,7 +20,7 @@ public static class UiAudioBench
     private static void UiFrames(BenchReport report)
     {
         using var host = new GameHost();
-        var dc = new DeviceControls();
+        var dc = new DeviceControls(Strikeline.Game.Player.PlayerControls.CreateRig());
         dc.Install(host.Runtime, refreshEachFrame: true);
         var canvas = UiFactory.Canvas();
         int clicks = 0;

@@ -29,7 +29,7 @@ else
         return 1;
     }
     var window = new RaylibBackend(windowSettings, title: "Strikeline");
-    window.AddLayer(new RaylibInput(appSettings));
+    window.AddLayer(new RaylibInput(appSettings, new DeviceControls(Strikeline.Game.Player.PlayerControls.CreateRig())));
     window.AddLayer(new RaylibAudio(appSettings));
     window.AddLayer(new RaylibUi());
     window.AddLayer(new RaylibConsole());
@@ -65,6 +65,7 @@ RenderCommands.Register(rt);
 if (options.Headless) new ScriptedControls().Install(rt);
 InputCommands.Register(rt);
 AudioCommands.Register(rt);
+Strikeline.Game.Weapons.GunSounds.Register(rt);
 UiCommands.Register(rt);
 DemoScene.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);

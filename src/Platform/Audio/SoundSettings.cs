@@ -23,14 +23,26 @@ public static class SoundSettings
 /// <summary>Console commands of the sound: the device and clock, playing a kit sound, the last plays (what a headless run "heard").</summary>
 public static class AudioCommands
 {
-    /// <summary>A sound of the kit by name: "gunshot.Rifle", "shotgun", "explosion", "step.Wood", "impact.Metal", "reload.BoltBack", "ui.click", "pain", "ambient.Wind".</summary>
-    public static AudioClip? KitSound(string name)
+    private sealed class Families { public readonly Dictionary<string, Func<string, AudioClip?>> byName = new(StringComparer.OrdinalIgnoreCase); }
+
+    /// <summary>
+    /// Adds a family of named sounds the game defines ("gunshot" → "gunshot.Rifle") to what <c>sound NAME</c> plays;
+    /// <paramref name="byName"/> gets the part after the dot and answers null for names it does not know.
+    /// </summary>
+    public static void AddSoundFamily(Runtime rt, string family, Func<string, AudioClip?> byName)
+        => rt.Locals.Get<Families>(Lifetime.Run).byName[family] = byName;
+
+    /// <summary>
+    /// A sound by name: the kit's "shotgun", "explosion", "step.Wood", "impact.Metal", "reload.BoltBack", "ui.click",
+    /// "pain", "ambient.Wind", or one of a family the game added (<see cref="AddSoundFamily"/>).
+    /// </summary>
+    public static AudioClip? KitSound(Runtime rt, string name)
     {
         var parts = name.Split('.', 2);
         string head = parts[0].ToLowerInvariant(), tail = parts.Length > 1 ? parts[1] : "";
+        if (rt.Locals.Peek<Families>(Lifetime.Run) is { } f && f.byName.TryGetValue(head, out var family)) return family(tail);
         return head switch
         {
-            "gunshot" when Enum.TryParse<Calibre>(tail, true, out var c) && Enum.IsDefined(c) => SoundKit.Gunshot(c),
             "shotgun" => SoundKit.Shotgun(),
             "explosion" => SoundKit.Explosion(),
             "step" when Enum.TryParse<Surface>(tail, true, out var s) && Enum.IsDefined(s) => SoundKit.Footstep(s),
@@ -52,7 +64,7 @@ public static class AudioCommands
         });
         rt.Commands.Register("sound", "sound NAME", "plays a sound of the kit once, flat (gunshot.Rifle, step.Wood, impact.Metal, explosion, …)", c =>
         {
-            var clip = KitSound(c.Arg(0)) ?? throw new CommandException($"sound: no sound '{c.Arg(0)}'");
+            var clip = KitSound(rt, c.Arg(0)) ?? throw new CommandException($"sound: no sound '{c.Arg(0)}'");
             var go = GameObject.Find("Console Sound") ?? new GameObject("Console Sound");
             var src = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
             src.playOnAwake = false;

@@ -23,7 +23,8 @@ public sealed class ControlDef
 
 /// <summary>
 /// The controls a game polls by name, each answering from its keyboard, mouse and gamepad bindings, plus the
-/// on-screen sticks and buttons (<see cref="Touch"/>) operated with the mouse or touch. Bindings can be changed
+/// on-screen sticks and buttons (<see cref="Touch"/>) operated with the mouse or touch. The game defines its own
+/// controls and layout; a rig made here empty has none. Bindings can be changed
 /// at run time and saved as text (<see cref="ExportBindings"/>, <see cref="ImportBindings"/>).
 /// </summary>
 public sealed class ControlRig
@@ -86,62 +87,5 @@ public sealed class ControlRig
             Rebind(name, bs);
         }
         return problems;
-    }
-
-    /// <summary>Every name the player's input mapping polls, with the bindings a desktop FPS player expects.</summary>
-    public static ControlRig CreateDefault()
-    {
-        var r = new ControlRig();
-        Binding K(Key k) => Binding.Of(k);
-        Binding P(GamepadButton b) => Binding.Of(b);
-
-        // movement and look
-        r.Button("Forward", K(Key.W), K(Key.Up));
-        r.Button("Back", K(Key.S), K(Key.Down));
-        r.Button("Left", K(Key.A), K(Key.Left));
-        r.Button("Right", K(Key.D), K(Key.Right));
-        r.Axis("Joystick Move X", Binding.Of(GamepadAxis.LeftX)).Smoothing = 8f;
-        r.Axis("Joystick Move Y", Binding.Of(GamepadAxis.LeftY, -1f)).Smoothing = 8f;
-        r.Axis("Joystick Look X", Binding.Of(GamepadAxis.RightX));
-        r.Axis("Joystick Look Y", Binding.Of(GamepadAxis.RightY, -1f));
-        var mx = r.Axis("Mouse X", Binding.MouseX); mx.Clamp = false;
-        var my = r.Axis("Mouse Y", Binding.MouseY); my.Clamp = false;
-        var wheel = r.Axis("Mouse Scroll Wheel", Binding.Wheel); wheel.Clamp = false;
-        r.Axis("Xbox R Trigger", Binding.Of(GamepadAxis.RightTrigger));
-        r.Axis("Xbox L Trigger", Binding.Of(GamepadAxis.LeftTrigger));
-        r.Axis("Xbox Dpad X", Binding.Of(GamepadButton.DpadRight), Binding.Of(GamepadButton.DpadLeft, -1f));
-        r.Axis("Xbox Dpad Y", Binding.Of(GamepadButton.DpadUp), Binding.Of(GamepadButton.DpadDown, -1f));
-
-        // actions
-        r.Button("Fire", Binding.Of(MouseButton.Left));
-        r.Button("Zoom", Binding.Of(MouseButton.Right));
-        r.Button("Reload", K(Key.R), P(GamepadButton.FaceLeft));
-        r.Button("Fire Mode", K(Key.B));
-        r.Button("Jump", K(Key.Space), P(GamepadButton.FaceDown));
-        r.Button("Crouch", K(Key.LeftControl), K(Key.C), P(GamepadButton.FaceRight));
-        r.Button("Prone", K(Key.Z));
-        r.Button("Sprint", K(Key.LeftShift), P(GamepadButton.LeftStick));
-        r.Button("Lean Left", K(Key.Q));
-        r.Button("Lean Right", K(Key.E));
-        r.Button("Use", K(Key.F), P(GamepadButton.FaceUp));
-        r.Button("Toggle Camera", K(Key.T));
-        r.Button("Throw Grenade", K(Key.G));
-        r.Button("Toggle Deadzone Aiming", K(Key.Y));
-        r.Button("Melee Attack", K(Key.V), Binding.Of(MouseButton.Middle), P(GamepadButton.RightStick));
-        r.Button("Toggle Flashlight", K(Key.L));
-        r.Button("Holster Weapon", K(Key.H));
-        r.Button("Drop Weapon", K(Key.X));
-        r.Button("Bullet Time", K(Key.LeftAlt));
-        r.Button("Help", K(Key.F1));
-        r.Button("Main Menu", K(Key.Escape), P(GamepadButton.Start));
-        r.Button("Pause", K(Key.P), K(Key.Pause), P(GamepadButton.Back));
-        r.Button("Select Next Weapon", K(Key.RightBracket), P(GamepadButton.RightBumper));
-        r.Button("Select Previous Weapon", K(Key.LeftBracket), P(GamepadButton.LeftBumper));
-        r.Button("Select Next Grenade", K(Key.N));
-        for (int i = 1; i <= 9; i++) r.Button("Select Weapon " + i, K(Key.Zero + i), K(Key.Kp0 + i));
-        r.Button("Select Weapon 0", K(Key.Zero), K(Key.Kp0));
-
-        r.Touch.CreateDefaultLayout();
-        return r;
     }
 }

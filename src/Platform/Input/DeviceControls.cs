@@ -41,7 +41,7 @@ public sealed class DeviceControls : ScriptedControls
 
     public DeviceControls(ControlRig? rig = null)
     {
-        Rig = rig ?? ControlRig.CreateDefault();
+        Rig = rig ?? new ControlRig();
         foreach (var d in Rig.Controls) table.Define(d.Name, d.Smoothing);
     }
 

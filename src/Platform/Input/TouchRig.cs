@@ -54,24 +54,6 @@ public sealed class TouchRig
     public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;
     public static Vector2 Centre(Vector2 anchor, int w, int h) => new(anchor.X * w, (1f - anchor.Y) * h);
 
-    public void CreateDefaultLayout()
-    {
-        Sticks.Add(new TouchStick { Name = "Move", AxisX = "Joystick Move X", AxisY = "Joystick Move Y", Anchor = new(0.12f, 0.2f) });
-        Sticks.Add(new TouchStick { Name = "Look", AxisX = "Joystick Look X", AxisY = "Joystick Look Y", Anchor = new(0.62f, 0.2f), Radius = 80f });
-        void B(string control, string label, float x, float y, float r = 38f)
-            => Buttons.Add(new TouchButton { Control = control, Label = label, Anchor = new(x, y), Radius = r });
-        B("Fire", "FIRE", 0.9f, 0.22f, 55f);
-        B("Zoom", "AIM", 0.8f, 0.12f);
-        B("Jump", "JUMP", 0.94f, 0.42f);
-        B("Crouch", "CRCH", 0.84f, 0.36f);
-        B("Reload", "RLD", 0.76f, 0.28f, 32f);
-        B("Use", "USE", 0.94f, 0.58f, 32f);
-        B("Sprint", "RUN", 0.12f, 0.45f, 32f);
-        B("Throw Grenade", "GREN", 0.84f, 0.52f, 32f);
-        B("Select Next Weapon", "NEXT", 0.5f, 0.1f, 32f);
-        B("Main Menu", "MENU", 0.04f, 0.94f, 26f);
-    }
-
     /// <summary>The stick or button under a point, for hit testing (topmost: the last one defined).</summary>
     public bool IsOver(Vector2 p, int w, int h)
     {

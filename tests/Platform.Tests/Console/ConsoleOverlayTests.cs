@@ -200,7 +200,7 @@ public class ConsoleOverlayTests
         var (host, c) = Make();
         using var _ = host;
         c.Close();
-        var dc = new DeviceControls();
+        var dc = new DeviceControls(Strikeline.Platform.Tests.Input.TestRig.Create());
         dc.Install(host.Runtime, refreshEachFrame: true);
         dc.Rig.Touch.Visible = false;
         dc.CursorLocked = true;

@@ -10,7 +10,7 @@ public class SoundKitTests
 
     public static IEnumerable<object[]> AllClips()
     {
-        foreach (var c in Enum.GetValues<Calibre>()) yield return new object[] { SoundKit.Gunshot(c) };
+        yield return new object[] { SoundKit.Gunshot("Test", new GunshotShape(0.4f, 0.05f, 4000f, 120f, 0.4f, 9)) };
         yield return new object[] { SoundKit.Shotgun() };
         yield return new object[] { SoundKit.Explosion() };
         foreach (var s in Enum.GetValues<Surface>()) { yield return new object[] { SoundKit.Footstep(s) }; yield return new object[] { SoundKit.Impact(s) }; }
@@ -43,17 +43,22 @@ public class SoundKitTests
     [Fact]
     public void Clips_are_the_same_every_time_and_shared()
     {
-        Assert.Same(SoundKit.Gunshot(Calibre.Rifle), SoundKit.Gunshot(Calibre.Rifle));
+        var shape = new GunshotShape(0.5f, 0.06f, 3600f, 110f, 0.6f, 13);
+        Assert.Same(SoundKit.Gunshot("Shared", shape), SoundKit.Gunshot("Shared", shape));
         Assert.NotSame(SoundKit.Footstep(Surface.Wood, 0), SoundKit.Footstep(Surface.Wood, 1));
     }
 
     [Fact]
-    public void Heavier_calibres_ring_longer()
+    public void A_longer_decay_rings_longer()
     {
-        float Decay(Calibre c) { var d = Samples(SoundKit.Gunshot(c)); int n = d.Length; return Rms(d.AsSpan(n / 4, n / 4)) / Rms(d.AsSpan(0, n / 8)); }
-        Assert.True(SoundKit.Gunshot(Calibre.Sniper).length > SoundKit.Gunshot(Calibre.Pistol).length);
-        Assert.True(Decay(Calibre.Sniper) > Decay(Calibre.Pistol), $"{Decay(Calibre.Sniper)} vs {Decay(Calibre.Pistol)}");
+        var shortShot = SoundKit.Gunshot("Short", new GunshotShape(0.35f, 0.045f, 4200f, 140f, 0.35f, 11));
+        var longShot = SoundKit.Gunshot("Long", new GunshotShape(0.95f, 0.13f, 2600f, 75f, 0.8f, 15));
+        Assert.True(longShot.length > shortShot.length);
+        Assert.True(Ringing(longShot) > Ringing(shortShot), $"{Ringing(longShot)} vs {Ringing(shortShot)}");
     }
+
+    /// <summary>Loudness of the second quarter against the first eighth: how much a shot still rings.</summary>
+    internal static float Ringing(AudioClip c) { var d = Samples(c); int n = d.Length; return Rms(d.AsSpan(n / 4, n / 4)) / Rms(d.AsSpan(0, n / 8)); }
 
     [Theory]
     [InlineData(Ambience.Wind)]

@@ -8,7 +8,7 @@ public class OverlaysTests
     {
         EngineLog.ToConsole = false;
         var host = new GameHost();
-        var dc = new DeviceControls();
+        var dc = new DeviceControls(TestRig.Create());
         dc.Install(host.Runtime, refreshEachFrame: true);
         dc.Rig.Touch.Visible = true;
         dc.CursorLocked = true;
@@ -93,7 +93,7 @@ public class OverlaysTests
         EngineLog.ToConsole = false;
         using var host = new GameHost();
         Overlays.Of(host.Runtime).Show(new Owner("menu"));
-        var dc = new DeviceControls();
+        var dc = new DeviceControls(TestRig.Create());
         dc.Install(host.Runtime);
         dc.CursorLocked = true;
         Assert.Equal((false, false), (dc.Rig.Touch.Visible, dc.EffectiveCursorLocked));

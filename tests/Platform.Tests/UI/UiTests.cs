@@ -7,7 +7,7 @@ namespace Strikeline.Platform.Tests.UI;
 internal sealed class UiFixture : IDisposable
 {
     public readonly GameHost Host = new();
-    public readonly DeviceControls Dc = new();
+    public readonly DeviceControls Dc = new(Strikeline.Platform.Tests.Input.TestRig.Create());
     public readonly Canvas Canvas;
     public UiSystem Ui => UiSystem.Of(Host.Runtime);
 

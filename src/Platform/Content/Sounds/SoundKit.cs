@@ -5,7 +5,11 @@ namespace Strikeline.Platform;
 /// <summary>The surfaces a scene tags its colliders with; footsteps and bullet impacts sound by surface.</summary>
 public enum Surface { Flesh, Water, Wood, Metal, Glass, Dirt, Stone, Sand, Gravel, Grass }
 
-public enum Calibre { Pistol, Smg, Rifle, MachineGun, Sniper, Magnum }
+/// <summary>
+/// How a gunshot sounds: the length of the clip, how fast the blast decays, the low-pass cutoff of its noise, the
+/// pitch of the body's thump, the loudness of the supersonic crack, and the seed of its noise.
+/// </summary>
+public readonly record struct GunshotShape(float Length, float Decay, float Cutoff, float Thump, float Crack, int Seed);
 
 public enum ReloadSound { MagazineOut, MagazineIn, BoltBack, BoltForward, ShellInsert, Empty }
 
@@ -28,17 +32,10 @@ public static class SoundKit
 
     private static AudioClip Cached(string key, Func<AudioClip> make) => cache.GetOrAdd(key, _ => make());
 
-    public static AudioClip Gunshot(Calibre c) => Cached("gunshot." + c, () =>
+    /// <summary>A gunshot of the given shape, made once per name ("Gunshot NAME").</summary>
+    public static AudioClip Gunshot(string name, GunshotShape shape) => Cached("gunshot." + name, () =>
     {
-        var (len, decay, cutoff, thump, crack, seed) = c switch
-        {
-            Calibre.Pistol => (0.35f, 0.045f, 4200f, 140f, 0.35f, 11),
-            Calibre.Smg => (0.30f, 0.035f, 5200f, 160f, 0.30f, 12),
-            Calibre.Rifle => (0.55f, 0.07f, 3600f, 110f, 0.6f, 13),
-            Calibre.MachineGun => (0.60f, 0.08f, 3000f, 95f, 0.55f, 14),
-            Calibre.Sniper => (0.95f, 0.13f, 2600f, 75f, 0.8f, 15),
-            _ => (0.7f, 0.1f, 2800f, 85f, 0.5f, 16),
-        };
+        var (len, decay, cutoff, thump, crack, seed) = shape;
         var s = new Synth(len, seed);
         s.Noise(0.9f).Lowpass(cutoff).Envelope(0.001f, decay, 0.6f);
         var body = new Synth(len, seed + 100);
@@ -46,7 +43,7 @@ public static class SoundKit
         var crackle = new Synth(len, seed + 200);
         crackle.Noise(crack).Highpass(2500f).Envelope(0.0005f, 0.008f, 1f);
         s.Add(body).Add(crackle).Tail(decay * 4f, 0.08f, seed + 300).Normalize(0.95f);
-        return s.ToClip("Gunshot " + c);
+        return s.ToClip("Gunshot " + name);
     });
 
     public static AudioClip Shotgun() => Cached("shotgun", () =>
