@@ -165,7 +165,7 @@ public static class NpcPrefabs
         ai.moveToFx1 = NpcSounds.Line(NpcLine.MoveTo, kind.Voice, 0);
         ai.moveToFx2 = NpcSounds.Line(NpcLine.MoveTo, kind.Voice, 1);
         cd.dieSound = NpcSounds.Line(NpcLine.Death, kind.Voice, 0);
-        attack.firesnd = SoundKit.Gunshot(kind.Calibre);
+        attack.firesnd = GunSounds.Gunshot(kind.Calibre);
 
         BuildFigure(go, kind, ai, cd, attack);
     }
