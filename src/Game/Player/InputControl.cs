@@ -57,6 +57,8 @@ public sealed class InputControl : Behaviour
     public Vector2 lookInput;
     public float moveX, moveY;
     public float lookX, lookY;
+    /// <summary>The largest look delta of one frame, in mouse units: a wild device or script value must not spin the view into NaN.</summary>
+    public const float MaxLookDelta = 10000f;
     public bool xboxDpadLeftHold, xboxDpadRightHold, xboxDpadUpHold, xboxDpadDownHold;
     public bool xboxDpadLeftPress, xboxDpadRightPress, xboxDpadUpPress, xboxDpadDownPress;
     public bool xbdpLstate, xbdpRstate, xbdpUstate, xbdpDstate;
@@ -105,10 +107,10 @@ public sealed class InputControl : Behaviour
         lookInput = ApplyDeadzone(new Vector2(lx * MathF.Abs(lx) * frameScale, ly * MathF.Abs(ly) * frameScale), deadzone);
 
         // 5-6. Movement and look for this frame.
-        moveX = Mathf.Clamp(moveXButton + moveInput.X, -1f, 1f);
-        moveY = Mathf.Clamp(moveYButton + moveInput.Y, -1f, 1f);
-        lookX = Controls.GetAxisRaw("Mouse X") + lookInput.X;
-        lookY = Controls.GetAxisRaw("Mouse Y") + lookInput.Y;
+        moveX = Mathf.Clamp(Finite(moveXButton + moveInput.X), -1f, 1f);
+        moveY = Mathf.Clamp(Finite(moveYButton + moveInput.Y), -1f, 1f);
+        lookX = Mathf.Clamp(Finite(Controls.GetAxisRaw("Mouse X") + lookInput.X), -MaxLookDelta, MaxLookDelta);
+        lookY = Mathf.Clamp(Finite(Controls.GetAxisRaw("Mouse Y") + lookInput.Y), -MaxLookDelta, MaxLookDelta);
 
         // 7. Triggers or buttons.
         fireHold = Controls.GetAxisRaw("Xbox R Trigger") > 0.1f || Controls.GetButton("Fire");
@@ -164,6 +166,9 @@ public sealed class InputControl : Behaviour
         selectWeap9Press = Controls.GetButtonDown("Select Weapon 9");
         selectWeap0Press = Controls.GetButtonDown("Select Weapon 0");
     }
+
+    // NaN or an infinity from a device or a script reads as no input
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     /// <summary>
     /// Radial dead zone: zero inside <paramref name="radius"/>, then growing from 0 at its edge to 1 at full

@@ -22,7 +22,10 @@ public static class PlayerCommands
         });
         rt.Commands.Register("look", "look DX DY", "adds a look delta (mouse units) to the next frame", c =>
         {
-            ScriptedPlayerInput.For(rt).Look(c.Float(0), c.Float(1));
+            float dx = c.Float(0), dy = c.Float(1);
+            if (MathF.Abs(dx) > InputControl.MaxLookDelta || MathF.Abs(dy) > InputControl.MaxLookDelta)
+                throw new CommandException($"look: deltas must be between -{InputControl.MaxLookDelta} and {InputControl.MaxLookDelta}");
+            ScriptedPlayerInput.For(rt).Look(dx, dy);
         });
         rt.Commands.Register("teleport", "teleport X Y Z | teleport OBJECT", "puts the player (its capsule centre) at a point, or standing on top of a named object", c =>
         {

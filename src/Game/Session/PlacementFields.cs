@@ -19,6 +19,9 @@ public static class PlacementFields
         _ => false,
     };
 
+    /// <summary>The largest value of a vector's part in a level file (a level is at most a thousand kilometres across).</summary>
+    public const double MaxCoordinate = 1e6;
+
     public static bool TryVector(JsonElement v, out Vector3 vec)
     {
         vec = default;
@@ -27,7 +30,7 @@ public static class PlacementFields
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d) || !double.IsFinite(d)) return false;
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxCoordinate) return false;
             c[i++] = (float)d;
         }
         vec = new Vector3(c[0], c[1], c[2]);
@@ -107,7 +110,7 @@ public static class PlacementFields
 
     /// <summary>Reads a field value as a number, or the fallback when absent or not a number.</summary>
     public static float GetFloat(this IReadOnlyDictionary<string, JsonElement> fields, string name, float fallback)
-        => fields.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : fallback;
+        => fields.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue ? (float)d : fallback;
 
     public static int GetInt(this IReadOnlyDictionary<string, JsonElement> fields, string name, int fallback)
         => fields.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;

@@ -399,6 +399,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var tr = rb.transform;
         rb.curPos = rb.prevPos = tr.position;
         rb.curRot = rb.prevRot = tr.rotation;
+        if (IsFinite(tr.position) && IsFinite(tr.rotation)) { rb.goodPos = tr.position; rb.goodRot = tr.rotation; }
         rb.writtenVersion = tr.version;
     }
 
@@ -545,7 +546,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Teleport(Rigidbody rb)
     {
         var jb = rb.jbody;
-        if (jb == null) return;
+        if (jb == null || GuardTransform(rb)) return;
         var t = rb.transform;
         var rot = t.rotation;
         jb.Position = t.position + Vector3.Transform(rb.comLocal, rot);
@@ -647,12 +648,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
         SyncStatics();
         SyncBodiesBefore(dt, h);
+        ResetNonFiniteBodies("before the step");
         for (int i = 0; i < n; i++)
         {
             ApplyPendingForces(h);
             for (int s = 0; s < springs.Count; s++) springs[s].Apply(h);
             world.Step(h, false);
         }
+        ResetNonFiniteBodies("in the step");
         SyncBodiesAfter();
         ProcessContacts();
         ScanTriggers();
@@ -734,6 +737,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else if (reshape) RebuildBody(rb);
 
+            if (GuardTransform(rb)) continue;
             if (rb.isKinematic)
             {
                 Vector3 tp; Quaternion tr;
@@ -767,6 +771,61 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
     }
+
+    // ================================================================ non-finite guard
+
+    // A NaN or infinite pose or velocity (from a script, a wild force, a broken level value) would make every later
+    // step throw inside the solver. Such a body is put back at its last finite pose, at rest, and reported once.
+    private void ResetNonFiniteBodies(string when)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody;
+            if (jb == null) continue;
+            Vector3 pos = jb.Position, vel = jb.Velocity, ang = jb.AngularVelocity;
+            Quaternion rot = jb.Orientation;
+            if (IsFinite(pos) && IsFinite(rot) && IsFinite(vel) && IsFinite(ang)) continue;
+            PutBack(rb, IsFinite(pos) ? IsFinite(rot) ? "velocity" : "rotation" : "position", when);
+        }
+    }
+
+    // True (after putting the body back) when the body's transform or move target is not finite: it must not reach the solver.
+    private bool GuardTransform(Rigidbody rb)
+    {
+        var t = rb.transform;
+        if (!IsFinite(t.position)) PutBack(rb, "position", "in its transform");
+        else if (!IsFinite(t.rotation)) PutBack(rb, "rotation", "in its transform");
+        else if (rb.hasMoveTarget && !(IsFinite(rb.movePosition) && IsFinite(rb.moveRotation))) PutBack(rb, "move target", "in its transform");
+        else return false;
+        return true;
+    }
+
+    private void PutBack(Rigidbody rb, string what, string when)
+    {
+        if (!rb.reportedNonFinite)
+        {
+            rb.reportedNonFinite = true;
+            Debug.LogError($"physics: the body of '{rb.gameObject.name}' had a non-finite {what} {when}; it is put back at its last good pose, at rest");
+        }
+        var jb = rb.jbody!;
+        var t = rb.transform;
+        t.SetPositionAndRotation(rb.goodPos, rb.goodRot);
+        jb.Position = rb.goodPos + Vector3.Transform(rb.comLocal, rb.goodRot);
+        jb.Orientation = rb.goodRot;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+        rb.hasMoveTarget = false;
+        rb.kinematicMoving = false;
+        rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+        rb.prevPos = rb.curPos = rb.goodPos;
+        rb.prevRot = rb.curRot = rb.goodRot;
+        rb.writtenVersion = t.version;
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void ApplyPendingForces(float h)
     {
@@ -814,6 +873,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 t.SetPositionAndRotation((Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot), rot);
             }
             rb.writtenVersion = t.version;
+            rb.goodPos = t.position;
+            rb.goodRot = t.rotation;
             if (rb.interpolation != RigidbodyInterpolation.None)
             {
                 rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;

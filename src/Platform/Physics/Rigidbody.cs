@@ -46,6 +46,10 @@ public sealed class Rigidbody : Component
     internal Quaternion moveRotation = Quaternion.Identity;
     internal Vector3 kinematicVelocity, kinematicAngularVelocity;
     internal Vector3 prevPos, curPos;
+    // the last pose known to be finite, where a body whose pose or velocity became NaN or infinite is put back
+    internal Vector3 goodPos;
+    internal Quaternion goodRot = Quaternion.Identity;
+    internal bool reportedNonFinite;
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal int listIndex = -1;
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;

@@ -118,7 +118,7 @@ public sealed class AppSettings : IDisposable
         lock (gate)
         {
             var n = Find(key);
-            if (TryNumber(n, out var d)) return d;
+            if (TryNumber(n, out var d) && double.IsFinite(d)) return d;
             return Mismatch(key, n, "number", defaultValue);
         }
     }

@@ -167,4 +167,20 @@ public sealed class InputControlTests : IDisposable
         Assert.Equal(0.25f, input.lookX, 3);
         Assert.Equal(2f, input.lookY, 4);
     }
+
+    [Theory]
+    // a raw mouse value, what one frame's look reads
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(3.4e38f, InputControl.MaxLookDelta)]
+    [InlineData(-3.4e38f, -InputControl.MaxLookDelta)]
+    [InlineData(12.5f, 12.5f)]
+    public void Look_and_move_never_pass_on_a_non_finite_or_wild_value(float raw, float expected)
+    {
+        controls.Raw("Mouse X", raw);
+        controls.Axis("Joystick Move X", float.NaN);
+        host.Step();
+        Assert.Equal(expected, input.lookX);
+        Assert.Equal(0f, input.moveX);
+    }
 }

@@ -77,6 +77,11 @@ public sealed class PlayerCommandsTests : IDisposable
     [InlineData("hold Forward -3", "negative")]
     [InlineData("hold Forward NaNs", "not a number of seconds")]
     [InlineData("teleport 1 2", "missing argument 3")]
+    [InlineData("look 3.4e38 -3.4e38", "deltas must be between -10000 and 10000")]
+    [InlineData("look 1e39 0", "'1e39' is not a number")]
+    [InlineData("look NaN 0", "'NaN' is not a number")]
+    [InlineData("look 0 -Infinity", "'-Infinity' is not a number")]
+    [InlineData("teleport 1 NaN 2", "'NaN' is not a number")]
     public void Bad_commands_are_refused_with_a_reason(string line, string reason)
     {
         Assert.False(host.Runtime.Commands.Execute(line));

@@ -355,4 +355,44 @@ public class ResizeTests
         Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.InRange(hit.point.Y, player.transform.position.Y + 0.59f, player.transform.position.Y + 0.63f);
     }
+
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("velocity")]
+    [InlineData("angularVelocity")]
+    [InlineData("force")]
+    public void A_body_with_a_non_finite_pose_or_velocity_is_put_back_at_rest_and_reported_once(string broken)
+    {
+        using var s = new PhysicsScene();
+        using var log = new LogCapture("wild ball");
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        var go = PhysicsScene.Sphere(new Vector3(1, 0.5f, 0), 0.5f, name: "wild ball");
+        var rb = PhysicsScene.Body(go, 1f);
+        var bystander = PhysicsScene.Body(PhysicsScene.Sphere(new Vector3(-3, 0.5f, 0), 0.5f, name: "calm ball"), 1f);
+        s.Steps(20);
+        var rested = go.transform.position;
+
+        switch (broken)
+        {
+            case "position": go.transform.position = new Vector3(float.NaN, 0, 0); break;
+            case "rotation": go.transform.rotation = new Quaternion(float.NaN, 0, 0, 1); break;
+            case "velocity": rb.velocity = new Vector3(0, float.PositiveInfinity, 0); break;
+            case "angularVelocity": rb.angularVelocity = new Vector3(float.NaN, 0, 0); break;
+            case "force": rb.AddForce(new Vector3(3e38f, 3e38f, 0), ForceMode.VelocityChange); rb.AddForce(new Vector3(3e38f, 3e38f, 0), ForceMode.VelocityChange); break;
+        }
+        s.Steps(30); // RethrowHookExceptions: a throwing step fails the test
+
+        Assert.Equal(rested.X, go.transform.position.X, 2);
+        Assert.Equal(rested.Y, go.transform.position.Y, 2);
+        Assert.True(float.IsFinite(rb.velocity.Length()) && rb.velocity.Length() < 0.1f, rb.velocity.ToString());
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains("non-finite", log.Lines(LogLevel.Error).Single());
+        Assert.Equal(-3f, bystander.transform.position.X, 2);
+
+        // the body works normally afterwards
+        rb.AddForce(new Vector3(2, 0, 0), ForceMode.VelocityChange);
+        s.Steps(5);
+        Assert.True(go.transform.position.X > rested.X + 0.05f);
+    }
 }

@@ -59,6 +59,10 @@ public class AppSettingsTests
     [InlineData("""{"a":{"k":{"deeper":1}}}""", "int")]
     [InlineData("""{"a":7}""", "int")]
     [InlineData("""{"a":{"k":null}}""", "string")]
+    [InlineData("""{"a":{"k":1e400}}""", "double")]
+    [InlineData("""{"a":{"k":-1e400}}""", "double")]
+    [InlineData("""{"a":{"k":1e39}}""", "float")]
+    [InlineData("""{"a":{"k":"NaN"}}""", "double")]
     public void A_value_of_the_wrong_type_reads_as_the_default(string json, string type)
     {
         using var dir = new TempDir();
@@ -69,6 +73,7 @@ public class AppSettingsTests
         {
             case "int": Assert.Equal(42, s.GetInt("a.k", 42)); break;
             case "float": Assert.Equal(4.5f, s.GetFloat("a.k", 4.5f)); break;
+            case "double": Assert.Equal(4.5, s.GetDouble("a.k", 4.5)); break;
             case "string": Assert.Equal("dflt", s.GetString("a.k", "dflt")); break;
             case "bool": Assert.True(s.GetBool("a.k", true)); break;
         }
