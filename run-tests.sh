@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test project and prints one closing line "N passed, N failed".
-# Windowed smoke tests run when a display (or xvfb-run) is available; otherwise they skip themselves.
+# Windowed smoke tests run when a display (or xvfb-run) is available; otherwise they skip themselves, except under
+# CI (CI=true), where a windowed test that cannot get a display fails.
 set -u
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

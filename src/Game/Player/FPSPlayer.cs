@@ -108,7 +108,9 @@ public sealed class FPSPlayer : Behaviour
         if (hitmarkfx != null) hitmarkfx.spatialBlend = 0f;
 
         Time.timeScale = 1f;
-        initialFixedTime = Time.fixedDeltaTime;
+        // the run's own step, not the current one: a player started while slow motion still scales the step
+        // would otherwise take the slowed step as normal and keep physics slowed for good
+        initialFixedTime = Time.baseFixedDeltaTime;
         foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b, true);
     }
 

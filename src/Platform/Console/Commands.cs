@@ -382,6 +382,7 @@ public sealed class CommandRegistry
             float v = c.Float(0);
             if (v < 0.001f || v > 0.2f) throw new CommandException("fixeddt: must be between 0.001 and 0.2");
             rt.Clock.fixedDeltaTime = v;
+            rt.Clock.baseFixedDeltaTime = v;
         });
         Register("scene", "scene NAME|INDEX", "loads a scene at the end of the frame", c =>
         {
@@ -424,6 +425,7 @@ public sealed class CommandRegistry
         AddStatus("realTime", () => Math.Round(rt.Clock.realtimeSinceStartupD, 4));
         AddStatus("timeScale", () => rt.Clock.timeScale);
         AddStatus("physicsSteps", () => rt.Clock.fixedStepCount);
+        AddStatus("droppedTime", () => Math.Round(rt.Clock.droppedTime, 4));
     }
 }
 

@@ -108,7 +108,7 @@ public sealed class Runtime : IDisposable
         float fdt = c.fixedDeltaTime;
         while (c.accumulator >= fdt - 1e-7 && fdt > 0)
         {
-            if (steps >= c.maxStepsPerFrame) { c.accumulator = 0; break; }
+            if (steps >= c.maxStepsPerFrame) { DropBacklog(c); break; }
             c.accumulator -= fdt;
             c.fixedTime += fdt;
             c.time = c.fixedTime;
@@ -138,6 +138,21 @@ public sealed class Runtime : IDisposable
         ProcessDestroyQueue();
         Scenes.ApplyPendingLoad();
         for (int i = 0; i < FrameEnd.Count; i++) Guard(FrameEnd[i]);
+    }
+
+    private double slowLogRealTime = double.NegativeInfinity, droppedSinceLog;
+
+    // The step clamp: the frame already ran its most steps, so the rest of the backlog is let go (the game runs slower
+    // than real time instead of falling ever further behind). Counted, and said in the log at most once a second.
+    private void DropBacklog(Clock c)
+    {
+        c.droppedTime += c.accumulator;
+        droppedSinceLog += c.accumulator;
+        c.accumulator = 0;
+        if (c.realtimeSinceStartupD - slowLogRealTime < 1.0) return;
+        Debug.LogWarning($"running slowly: {droppedSinceLog:0.000} s of game time dropped (more than {c.maxStepsPerFrame} physics steps a frame); {c.droppedTime:0.000} s so far");
+        slowLogRealTime = c.realtimeSinceStartupD;
+        droppedSinceLog = 0;
     }
 
     private void Guard(Action a)

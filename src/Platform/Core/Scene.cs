@@ -100,6 +100,7 @@ public sealed class SceneRegistry
         var scene = new Scene(entry.name, entry.index);
         active = scene;
         rt.Clock.levelLoadTime = rt.Clock.time;
+        rt.Clock.fixedDeltaTime = rt.Clock.baseFixedDeltaTime;
         building = scene;
         try { entry.build(scene); }
         catch (Exception e) { Debug.LogException(e); }

@@ -14,10 +14,17 @@ public sealed class Clock
     internal int fixedStepCount;
     internal bool inFixedStep;
     internal double accumulator;
+    internal double droppedTime;
     internal double audioTime;
 
     public float timeScale { get; set; } = 1f;
     public float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>
+    /// The run's own physics step. Bullet time scales <see cref="fixedDeltaTime"/> from it while active; every scene
+    /// load (a restart included) puts <see cref="fixedDeltaTime"/> back to it, so a reload in slow motion cannot leave
+    /// the next scene stepping at a slowed rate.
+    /// </summary>
+    public float baseFixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Largest scaled frame time that feeds the physics accumulator (the catch-up clamp).</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     /// <summary>Most physics steps run in one frame; the rest of the backlog is dropped.</summary>
@@ -25,6 +32,8 @@ public sealed class Clock
 
     public int FrameCount => frameCount;
     public int PhysicsSteps => fixedStepCount;
+    /// <summary>Seconds of game time dropped so far because a frame needed more than <see cref="maxStepsPerFrame"/> steps.</summary>
+    public double DroppedTime => droppedTime;
     public double GameTime => frameTime;
     public double RealTime => realtimeSinceStartupD;
     public double AudioTime => audioTime;
@@ -45,6 +54,8 @@ public static class Time
     public static float smoothDeltaTime => C.smoothDeltaTime;
     public static float fixedTime => (float)C.fixedTime;
     public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = Math.Max(0.0001f, value); }
+    /// <summary>The run's own physics step, which slow motion scales and each scene load restores.</summary>
+    public static float baseFixedDeltaTime => C.baseFixedDeltaTime;
     public static float timeScale
     {
         get => C.timeScale;

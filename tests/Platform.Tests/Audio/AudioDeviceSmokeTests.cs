@@ -13,7 +13,7 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
     [Fact]
     public void With_a_sound_device_the_mix_drives_the_audio_clock()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { output.WriteLine("skipped: no X display"); return; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Rendering.WindowedTests.Skip(output, "no X display"); return; }
         var dir = Directory.CreateTempSubdirectory("strikeline-audio-").FullName;
         try
         {
@@ -29,7 +29,7 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
                 r = Run(dir, alsa, args);
             }
             output.WriteLine(r.err);
-            if (r.code != 0 && r.err.Contains("no display")) { output.WriteLine("skipped: the display does not answer"); return; }
+            if (r.code != 0 && r.err.Contains("no display")) { Rendering.WindowedTests.Skip(output, "the display does not answer"); return; }
             Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
             var probes = r.@out.Split('\n').Where(l => l.StartsWith("{\"device\"")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Equal(2, probes.Count);

@@ -15,7 +15,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         if (!DisplayAnswers(out var why))
         {
-            output.WriteLine($"skipped: {why} (run under xvfb-run to draw the demo scene)");
+            WindowedTests.Skip(output, $"{why} (run under xvfb-run to draw the demo scene)");
             return;
         }
         var dir = Directory.CreateTempSubdirectory("strikeline-smoke-").FullName;
@@ -28,7 +28,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 // the X server refused the game's connection (seen on busy shared machines): wait and try again
                 output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
                 Thread.Sleep(2000);
-                if (!DisplayAnswers(out why)) { output.WriteLine($"skipped: the display went away ({why})"); return; }
+                if (!DisplayAnswers(out why)) { WindowedTests.Skip(output, $"the display went away ({why})"); return; }
                 r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
             }
             output.WriteLine(r.StdErr);
@@ -58,6 +58,62 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Contains("no display", lines[0]);
             Assert.DoesNotContain("Unhandled", r.StdErr + r.StdOut);
             Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_walk_script_passes_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-walk-").FullName;
+        try
+        {
+            var r = Game.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "walk.cfg"));
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
+            Assert.DoesNotContain("expect failed", r.StdOut);
+            Assert.Equal(21, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_script_in_seconds_ends_the_same_headless_and_in_the_window()
+    {
+        if (!DisplayAnswers(out var why)) { WindowedTests.Skip(output, why); return; }
+        string[] script = { "+scene", "movement-test", "+wait", "0.5s", "+hold", "Forward", "2s", "+wait", "2.5s", "+status", "+quit" };
+        var dir = Directory.CreateTempSubdirectory("strikeline-same-").FullName;
+        try
+        {
+            double Z(Game.Result r)
+            {
+                Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
+                var line = r.StdOut.Split('\n').Last(l => l.StartsWith("{\"scene\""));
+                return System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("player").GetProperty("position")[2].GetDouble();
+            }
+            double headless = Z(Game.Run(dir, null, ["--headless", "--quiet", .. script]));
+            var windowed = Game.Run(dir, null, ["--quiet", .. script]);
+            if (windowed.ExitCode != 0 && RefusedByDisplay(windowed)) { WindowedTests.Skip(output, "the window could not reach the display"); return; }
+            double inWindow = Z(windowed);
+            output.WriteLine($"forward after 2 s held: {headless} m headless, {inWindow} m in the window");
+            Assert.InRange(headless, 5.0, 12.0);
+            Assert.InRange(inWindow - headless, -0.25, 0.25); // one frame of walking at most
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_script_with_an_unknown_command_exits_non_zero_unless_told_to_keep_going()
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-loud-").FullName;
+        try
+        {
+            var failed = Game.Run(dir, null, "--headless", "--quiet", "+wait", "2", "+no_such_command", "+echo", "after", "+quit");
+            Assert.Equal(1, failed.ExitCode);
+            Assert.Contains("unknown command 'no_such_command'", failed.StdOut);
+            Assert.DoesNotContain("after", failed.StdOut);
+            var kept = Game.Run(dir, null, "--headless", "--quiet", "--keep-going", "+no_such_command", "+echo", "after", "+quit");
+            Assert.Equal(0, kept.ExitCode);
+            Assert.Contains("after", kept.StdOut);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -111,6 +167,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not finish within 180 s"); }
             return new Result(p.ExitCode, so.Result, se.Result);
         }
+
+        public static string Root => RepoRoot();
 
         private static string RepoRoot()
         {
