@@ -16,6 +16,26 @@ public interface ISdkRequest
     void Send();
 }
 
+/// <summary>
+/// The "?random=" cache breaker of the backend requests: a number in [0, 100) in the platform's default decimal form
+/// of a 32-bit float. It is drawn from a source of its own, never from the game's seeded random numbers: a fixed
+/// seed would otherwise send the same number on every start (defeating the cache breaker) and every request would
+/// shift the gameplay sequence.
+/// </summary>
+public static class CacheBreaker
+{
+    /// <summary>The next cache breaker.</summary>
+    public static string Next() => Format((float)Random.Shared.NextDouble());
+
+    /// <summary>A unit number as the cache breaker: × 100, written as a float; anything outside [0, 1) gives "0".</summary>
+    public static string Format(float unit)
+    {
+        float v = unit * 100f;
+        if (!(v >= 0f) || v >= 100f) v = 0f;
+        return v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>Makes the SDK's requests, bounded by the settings' timeout and size cap.</summary>
 public static class SdkWeb
 {

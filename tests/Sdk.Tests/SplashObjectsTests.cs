@@ -62,6 +62,26 @@ public class SplashObjectsTests
         Assert.Equal(1, g.Log.Count("icon Loading start For Package .... com.ostrel.desertstrike"));
     }
 
+    [Fact]
+    public void Cache_breakers_change_from_start_to_start_and_leave_the_gameplay_numbers_alone()
+    {
+        float expectedFirstGameplayNumber;
+        using (var fresh = new GameHost()) expectedFirstGameplayNumber = Rand.value;
+
+        var urls = new List<string>();
+        for (int start = 0; start < 2; start++)
+        {
+            using var g = Game(null); // the same seed each time
+            Settle(g);
+            urls.Add(AdMediationServerController.Instance.LastRequestUrl!);
+            urls.Add(Strikeline.Sdk.Analytics.OstrelAnalyticsServerController.Instance.LastRequestUrl!);
+            // the documents, the catalogue and eight pictures were asked for, and the game's sequence is untouched
+            Assert.Equal(expectedFirstGameplayNumber, Rand.value);
+        }
+        var breakers = urls.Select(u => u[(u.IndexOf("?random=", StringComparison.Ordinal) + 8)..]).ToList();
+        Assert.Equal(4, breakers.Distinct().Count());
+    }
+
     [Theory]
     // --backend        mediation document from               request address starts with
     [InlineData(null,                   "download",          "https://ostrel.example/AdsMediation/com.ostrel.strikeline.json?random=")]

@@ -11,9 +11,7 @@ public static class OstrelUtils
     /// </summary>
     public static string DocumentRequestUrl(string folderUrl, string packageIdentifier)
     {
-        float random = Strikeline.Platform.Rand.value * 100f;
-        if (random >= 100f) random = 0f;
-        return folderUrl + Uri.EscapeDataString(packageIdentifier) + ".json" + "?random=" + random.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return folderUrl + Uri.EscapeDataString(packageIdentifier) + ".json" + "?random=" + CacheBreaker.Next();
     }
 
     public static AdNetworkName GetNetworkNameEnumFromString(string? text) => text switch

@@ -67,14 +67,6 @@ internal static class CrossPromoCatalogue
         return result;
     }
 
-    /// <summary>A cache breaker in [0, 100), written as the platform writes a float.</summary>
-    public static string RandomQuery(float unit)
-    {
-        float v = unit * 100f;
-        if (!(v >= 0f) || v >= 100f) v = 0f;
-        return v.ToString(CultureInfo.InvariantCulture);
-    }
-
     /// <summary>Group or switch query: the application identifier goes into the query escaped.</summary>
     public static string QueryUrl(string baseURL, string controller, string appId)
         => baseURL + controller + Uri.EscapeDataString(appId ?? "");

@@ -236,5 +236,5 @@ public sealed class CrossPromotionServerController : Behaviour
         return r;
     }
 
-    private static string Cache() => CrossPromoCatalogue.RandomQuery(Rand.value);
+    private static string Cache() => CacheBreaker.Next();
 }

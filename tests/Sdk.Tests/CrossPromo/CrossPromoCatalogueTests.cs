@@ -78,7 +78,7 @@ public class CrossPromoCatalogueTests
     [InlineData(1f, "0")]
     [InlineData(float.NaN, "0")]
     public void Cache_breaker_stays_below_one_hundred(float unit, string expected)
-        => Assert.Equal(expected, CrossPromoCatalogue.RandomQuery(unit));
+        => Assert.Equal(expected, CacheBreaker.Format(unit));
 
     private const string Store = "https://play.google.com/store/apps/details?id=";
 
