@@ -25,8 +25,15 @@ internal static class SdkJson
         if (obj.ValueKind != JsonValueKind.Object) return false;
         // first member of that name, in document order
         foreach (var p in obj.EnumerateObject())
-            if (p.NameEquals(key)) { value = p.Value; return true; }
+            if (NameIs(p, key)) { value = p.Value; return true; }
         return false;
+    }
+
+    /// <summary>True when the member's name is <paramref name="key"/>; a name that is not valid text is no key.</summary>
+    public static bool NameIs(JsonProperty p, string key)
+    {
+        try { return p.NameEquals(key); }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The member's boolean, or null when absent or not a boolean.</summary>

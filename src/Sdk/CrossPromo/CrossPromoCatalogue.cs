@@ -35,37 +35,39 @@ internal static class CrossPromoCatalogue
     /// <summary>
     /// The package names listed under <paramref name="group"/> in the catalogue, in catalogue order.
     /// A document that is not JSON, not an object, lacks the group, or whose group is not an array of strings
-    /// yields an empty list. Entries that are not package identifiers are left out and reported to <paramref name="dropped"/>.
+    /// yields an empty list. Entries that are not package identifiers are left out and reported to <paramref name="dropped"/>
+    /// (an entry that is not even valid text, such as a lone surrogate escape, is reported as "(not valid text)").
+    /// Nothing in the document's content makes this throw.
     /// </summary>
     public static List<string> ReadGroup(string? json, string? group, Action<string>? dropped = null)
     {
         var result = new List<string>();
         if (string.IsNullOrWhiteSpace(json) || group == null) return result;
-        try
+        using var doc = SdkJson.TryParse(json);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) return result;
+        foreach (var member in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return result;
-            foreach (var member in doc.RootElement.EnumerateObject())
+            // a member name that is not valid text is no group name
+            if (SdkJson.Name(member) != group) continue;
+            if (member.Value.ValueKind != JsonValueKind.Array) return result;
+            foreach (var item in member.Value.EnumerateArray())
+                if (item.ValueKind != JsonValueKind.String) return result;
+            foreach (var item in member.Value.EnumerateArray())
             {
-                if (member.Name != group) continue;
-                if (member.Value.ValueKind != JsonValueKind.Array) return result;
-                foreach (var item in member.Value.EnumerateArray())
-                    if (item.ValueKind != JsonValueKind.String) return result;
-                foreach (var item in member.Value.EnumerateArray())
-                {
-                    var name = item.GetString()!;
-                    if (IsPackageName(name)) result.Add(name);
-                    else dropped?.Invoke(name);
-                }
-                return result; // the first member of that name counts
+                var name = SdkJson.Text(item);
+                if (IsPackageName(name)) result.Add(name!);
+                else dropped?.Invoke(name ?? "(not valid text)");
             }
-        }
-        catch (JsonException)
-        {
-            result.Clear();
+            return result; // the first member of that name counts
         }
         return result;
     }
+
+    /// <summary>The group answer: this game's group name when the text names a group (contains "Group"), else null (a mismatch).</summary>
+    public static string? ReadGroupName(string? text) => text != null && text.Contains("Group", StringComparison.Ordinal) ? text : null;
+
+    /// <summary>The switch answer: promotion is on exactly when the text is "1".</summary>
+    public static bool ReadSwitch(string? text) => text == "1";
 
     /// <summary>Group or switch query: the application identifier goes into the query escaped.</summary>
     public static string QueryUrl(string baseURL, string controller, string appId)

@@ -151,12 +151,12 @@ public sealed class CrossPromotionServerController : Behaviour
         group = groupRequest.text ?? "";
         IsEnabled = switchRequest.isHttpError || switchRequest.isNetworkError ? "" : switchRequest.text ?? "";
 
-        if (!group.Contains("Group", StringComparison.Ordinal))
+        if (CrossPromoCatalogue.ReadGroupName(group) == null)
         {
             Log.DebugLogError(this, "Package name missmatch");
             yield break;
         }
-        if (IsEnabled != "1")
+        if (!CrossPromoCatalogue.ReadSwitch(IsEnabled))
         {
             Log.DebugLog(this, "Cross Promotion Is Disabled From Server Side");
             yield break;
