@@ -50,49 +50,39 @@ public sealed class AdMediationServerController
     {
         try
         {
-            baseURL = OstrelUtils.GetDomainStringFromEnum(OstrelAllPluginsDonotDestroy.SelectedDomain);
-            if (string.IsNullOrEmpty(baseURL))
-            {
-                LogError("Dear Developer Select Domain Name For Cross Promotion");
-                yield break;
-            }
-            baseURL += AdsMediationURL;
-            packagesURL = SdkSettings.Current.PackageIdentifier + ".json";
-            var url = OstrelUtils.DocumentRequestUrl(baseURL, SdkSettings.Current.PackageIdentifier);
-            LastRequestUrl = url;
-            var request = SdkWeb.Get(url);
-            yield return manager.StartCoroutine(manager.GetAdsJson(request));
-
-            if (request.isHttpError)
-            {
-                LogError(request.error ?? "");
-                LogError("Package Name: " + packagesURL + " not Found On Server");
-                manager.ReadJsonAdsDataFromFile();
-            }
-            else if (request.isNetworkError)
-            {
-                LogError(request.error ?? "");
-                manager.ReadJsonAdsDataFromFile();
-            }
-            else
-            {
-                var body = request.text ?? "";
-                Log("AllDataJson: " + SdkMask.MaskDocument(body));
-                using var doc = SdkJson.TryParse(body);
-                if (doc == null)
-                {
-                    // a reply that is not JSON is no configuration: use the shipped copy
-                    LogError("Error in json response format");
-                    manager.ReadJsonAdsDataFromFile();
-                }
-                else
-                {
-                    Apply(doc.RootElement, manager);
-                    manager.SaveAdsDataToFile(body);
-                }
-            }
+            yield return SdkDocuments.FetchOrFallback(Document(manager));
         }
         finally { manager.ConfigurationSettled = true; }
+    }
+
+    /// <summary>The mediation document of a manager: its address, its shipped copy "AdsData" and how each is applied.</summary>
+    internal DocumentFetch Document(OstrelAdsManager manager) => new()
+    {
+        Sender = this,
+        // the shipped copy is the ad manager's to read
+        ShippedSender = manager,
+        Folder = AdsMediationURL,
+        NoDomainError = "Dear Developer Select Domain Name For Cross Promotion",
+        BodyLabel = "AllDataJson: ",
+        ShippedResource = OstrelConstants.FILE_PATH_ADSDATA,
+        ShippedMissing = "ReadJsonAdsDataFromFile() Ads Json Data Not Found",
+        HeldSecrets = () => HeldIds(manager._ostrelAdNetworkIDS),
+        // sent through the manager, which returns once the request has finished
+        Send = manager.GetAdsJson,
+        Addressed = (folder, file, url) => { baseURL = folder; packagesURL = file; LastRequestUrl = url; },
+        ApplyDownload = (root, body) => { Apply(root, manager); manager.SaveAdsDataToFile(body); },
+        ApplyShipped = text => populateOstrelAdsParamsFromFile(text, manager),
+    };
+
+    private static IEnumerable<string?> HeldIds(OstrelAdNetworkIDS? ids)
+    {
+        if (ids == null) return Array.Empty<string?>();
+        return new[]
+        {
+            ids._admobAppID, ids._admobBannerID, ids._admobInterstitialID, ids._admobRewardedID, ids._unityAppID,
+            ids._fbBannerID, ids._fbInterID, ids._fbRewardedID, ids._ISAPPID, ids._AppLovinSDKKey, ids._VungleAppID,
+            ids._MopubBannerID, ids._MopubInterstitialID, ids._MopubRewardedID,
+        };
     }
 
     /// <summary>Parses and applies a document; text that is not JSON applies the empty configuration.</summary>

@@ -362,17 +362,7 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
     public void SaveAdsDataToFile(string text) { }
 
     /// <summary>Applies the copy of the mediation document shipped as the text resource "AdsData".</summary>
-    public void ReadJsonAdsDataFromFile()
-    {
-        var text = SdkResources.Load(OstrelConstants.FILE_PATH_ADSDATA);
-        if (text == null)
-        {
-            Log("ReadJsonAdsDataFromFile() Ads Json Data Not Found");
-            return;
-        }
-        Log("jsonString: " + SdkMask.MaskDocument(text));
-        AdMediationServerController.Instance.populateOstrelAdsParamsFromFile(text, this);
-    }
+    public void ReadJsonAdsDataFromFile() => SdkDocuments.ReadShippedCopy(AdMediationServerController.Instance.Document(this));
 
     // ---------------------------------------------------------------- cross promotion
 

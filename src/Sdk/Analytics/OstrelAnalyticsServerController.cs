@@ -45,43 +45,7 @@ public sealed class OstrelAnalyticsServerController
     {
         try
         {
-            baseURL = OstrelUtils.GetDomainStringFromEnum(OstrelAllPluginsDonotDestroy.SelectedDomain);
-            if (string.IsNullOrEmpty(baseURL))
-            {
-                LogError("Dear Developer Select Domain Name");
-                yield break;
-            }
-            baseURL += OstrelAnalyticsURL;
-            packagesURL = SdkSettings.Current.PackageIdentifier + ".json";
-            var url = OstrelUtils.DocumentRequestUrl(baseURL, SdkSettings.Current.PackageIdentifier);
-            LastRequestUrl = url;
-            var request = SdkWeb.Get(url);
-            request.Send();
-            while (!request.isDone) yield return null;
-
-            if (request.isHttpError)
-            {
-                LogError(request.error ?? "");
-                LogError("Package Name: " + packagesURL + " not Found On Server");
-                ReadFromFile(manager);
-            }
-            else if (request.isNetworkError)
-            {
-                LogError(request.error ?? "");
-                ReadFromFile(manager);
-            }
-            else
-            {
-                var body = request.text ?? "";
-                Log("AllJsonData: " + SdkMask.MaskDocument(body));
-                using var doc = SdkJson.TryParse(body);
-                if (doc == null)
-                {
-                    LogError("Error in json response format");
-                    ReadFromFile(manager);
-                }
-                else Apply(doc.RootElement, manager);
-            }
+            yield return SdkDocuments.FetchOrFallback(Document(manager));
         }
         finally
         {
@@ -90,17 +54,22 @@ public sealed class OstrelAnalyticsServerController
         }
     }
 
-    private void ReadFromFile(OstrelAnalyticsManager manager)
+    /// <summary>The analytics document of a manager: its address, its shipped copy "AnalyticsData" and how each is applied.</summary>
+    private DocumentFetch Document(OstrelAnalyticsManager manager) => new()
     {
-        var text = SdkResources.Load(OstrelAnalyticConstants.FILE_PATH_AnalyticData);
-        if (text == null)
-        {
-            LogError("ReadJsonAdsDataFromFile() Analytics Json Data Not Found");
-            return;
-        }
-        Log("jsonString: " + SdkMask.MaskDocument(text));
-        populateOstrelAnalyticsParamsFromFile(text, manager);
-    }
+        Sender = this,
+        Folder = OstrelAnalyticsURL,
+        NoDomainError = "Dear Developer Select Domain Name",
+        BodyLabel = "AllJsonData: ",
+        ShippedResource = OstrelAnalyticConstants.FILE_PATH_AnalyticData,
+        ShippedMissing = "ReadJsonAdsDataFromFile() Analytics Json Data Not Found",
+        ShippedMissingIsError = true,
+        HeldSecrets = () => new[] { manager._adAnalyticsIDS?._FlurryID, manager._adAnalyticsIDS?._OneSignalID },
+        Addressed = (folder, file, url) => { baseURL = folder; packagesURL = file; LastRequestUrl = url; },
+        // the downloaded text is not kept anywhere
+        ApplyDownload = (root, _) => Apply(root, manager),
+        ApplyShipped = text => populateOstrelAnalyticsParamsFromFile(text, manager),
+    };
 
     /// <summary>Parses and applies a document; text that is not JSON applies the empty analytics configuration.</summary>
     public void populateOstrelAnalyticsParamsFromFile(string? text, OstrelAnalyticsManager manager)

@@ -54,9 +54,12 @@ public sealed class OstrelLogsManager : Behaviour
         Debug.LogError(Compose(source, text));
     }
 
-    /// <summary>The line as written: "OstrelLogsManager: " + class name of the sender + ": " + text.</summary>
+    /// <summary>
+    /// The line as written: "OstrelLogsManager: " + class name of the sender + ": " + text. Much of what the SDK logs
+    /// came from a server, so control characters are written as escapes and an overlong text is cut.
+    /// </summary>
     public static string Compose(object? source, string text)
-        => "OstrelLogsManager: " + (source?.GetType().Name ?? "Null") + ": " + text;
+        => "OstrelLogsManager: " + (source?.GetType().Name ?? "Null") + ": " + SdkLogText.Clean(text, SdkLogText.MaxLineChars);
 
     private static bool LoggingOn()
     {

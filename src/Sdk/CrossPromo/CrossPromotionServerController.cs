@@ -131,7 +131,7 @@ public sealed class CrossPromotionServerController : Behaviour
         }
         catch (Exception e) when (e is not HookException)
         {
-            Log.DebugLog(this, e.Message);
+            Log.DebugLog(this, SdkLogText.Clean(e.Message));
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class CrossPromotionServerController : Behaviour
 
         if (groupRequest.isHttpError || groupRequest.isNetworkError)
         {
-            Log.DebugLogError(this, groupRequest.error ?? "");
+            Log.DebugLogError(this, SdkLogText.Clean(groupRequest.error));
             yield break;
         }
         group = groupRequest.text ?? "";
@@ -170,11 +170,11 @@ public sealed class CrossPromotionServerController : Behaviour
         yield return request.SendWebRequest();
         if (request.isHttpError || request.isNetworkError)
         {
-            Debug.Log(request.error);
+            Debug.Log(SdkLogText.Clean(request.error));
             yield break;
         }
         var packages = CrossPromoCatalogue.ReadGroup(request.text, group,
-            bad => Log.DebugLogError(this, "Skipping package name that is not a package identifier: " + bad));
+            bad => Log.DebugLogError(this, "Skipping package name that is not a package identifier: " + SdkLogText.Clean(bad)));
         Run(LoadIcons(packages));
         Run(LoadInterstitials(packages));
     }
@@ -211,14 +211,14 @@ public sealed class CrossPromotionServerController : Behaviour
             yield return request.SendWebRequest();
             if (request.isNetworkError || request.isHttpError)
             {
-                Log.DebugLog(this, errorText + request.error);
+                Log.DebugLog(this, errorText + SdkLogText.Clean(request.error));
                 continue;
             }
             // bytes that are no picture, or a picture over the limits, count as a failed download
             var loaded = TextureLoader.Load(request.bytes, package, CrossPromoSettings.PictureLimits());
             if (!loaded.Ok)
             {
-                Log.DebugLog(this, errorText + loaded.Error);
+                Log.DebugLog(this, errorText + SdkLogText.Clean(loaded.Error));
                 continue;
             }
             texture = loaded.Texture;
