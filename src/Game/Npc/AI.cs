@@ -420,19 +420,30 @@ public partial class AI : Behaviour
     {
         if (!playerTransform) return;
         float d = Vector3.Distance(transform.position, playerTransform!.position);
-        if (d <= pickNextDestDist)
+        var speed = FollowSpeed(d, pickNextDestDist, Time.time, ref lastRunTime, speedAmt, runSpeed, walkSpeed);
+        if (speed is not { } s)
         {
             StopMoving();
             return;
         }
-        if (d > 2f * pickNextDestDist)
-        {
-            speedAmt = runSpeed;
-            lastRunTime = Time.time;
-        }
-        else if (lastRunTime + 2f < Time.time) speedAmt = walkSpeed;
+        speedAmt = s;
         if (useSwitch) InitializeAnim();
         TravelToPoint(playerTransform.position);
+    }
+
+    /// <summary>
+    /// The speed of a following NPC at distance <paramref name="d"/> from the player, or none when it stands: it runs
+    /// beyond twice the arrival distance, keeps its speed until 2 s after it last had to run, then walks.
+    /// </summary>
+    public static float? FollowSpeed(float d, float pickNextDestDist, float now, ref float lastRunTime, float current, float run, float walk)
+    {
+        if (d <= pickNextDestDist) return null;
+        if (d > 2f * pickNextDestDist)
+        {
+            lastRunTime = now;
+            return run;
+        }
+        return lastRunTime + 2f < now ? walk : current;
     }
 
     // ---------------------------------------------------------------- patrol

@@ -109,17 +109,18 @@ public sealed class NpcAnimator : Behaviour
         Rot(torso, wR * 12f + wW * 3f + wI * breathe * 1.5f, wA * 20f + (wW + wR) * s * 6f, 0f);
         Rot(head, -wR * 8f, wA * 5f, 0f);
 
-        // arms hold the gun: low ready when idle or moving, raised to the shoulder when attacking
+        // arms hold the gun: pointed forward and down when idle or moving, raised to the shoulder when attacking
         float ready = 1f - wA;
         float k = kick * 8f;
-        Rot(rightUpperArm, ready * -35f + wA * -80f - k, 0f, ready * 12f + wA * 8f);
-        Rot(rightLowerArm, ready * -55f + wA * -15f, 0f, 0f);
-        Rot(leftUpperArm, ready * -50f + wA * -85f - k, 0f, ready * -25f - wA * 30f);
-        Rot(leftLowerArm, ready * -40f + wA * -5f, 0f, 0f);
+        float down = ready * (30f + wR * 15f);
+        Rot(rightUpperArm, -80f + down - k, 0f, -12f);
+        Rot(rightLowerArm, -15f - ready * 10f, 0f, 0f);
+        Rot(leftUpperArm, -85f + down - k, 0f, -30f);
+        Rot(leftLowerArm, -5f - ready * 10f, 0f, 0f);
         if (gun)
         {
-            gun!.localPosition = Vector3.Lerp(gunLowPosition, gunAimPosition, wA) - new Vector3(0f, 0f, kick * 0.05f);
-            gun.localRotation = Quat.Euler(ready * 12f - kick * 6f, 0f, 0f);
+            gun!.localPosition = Vector3.Lerp(gunAimPosition, gunLowPosition, ready) - new Vector3(0f, 0f, kick * 0.05f);
+            gun.localRotation = Quat.Euler(down * 0.9f - kick * 6f, 0f, 0f);
         }
     }
 

@@ -206,6 +206,9 @@ public static class NpcPrefabs
         model.transform.SetParent(npc.transform, false);
         model.transform.localScale = new Vector3(kind.Scale);
         ai.objectWithAnims = model;
+        // long sleeves
+        foreach (var r in fig.LeftLowerArm.GetComponents<MeshRenderer>()) r.sharedMaterial = Mat(kind.Jacket, "Jacket");
+        foreach (var r in fig.RightLowerArm.GetComponents<MeshRenderer>()) r.sharedMaterial = Mat(kind.Jacket, "Jacket");
 
         var gear = Mat(kind.Gear, "Gear");
         var accent = Mat(kind.Accent, "Accent");
