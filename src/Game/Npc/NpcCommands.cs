@@ -30,7 +30,7 @@ public static class NpcCommands
             }
             c.Out.WriteLine($"spawned {archetype} at {pos.X:0.##} {pos.Y:0.##} {pos.Z:0.##}");
         });
-        rt.Commands.Register("npc", "npc ID goto X Y Z | npc ID kill", "orders an NPC to run to a point, or kills it", c =>
+        rt.Commands.Register("npc", "npc ID goto X Y Z | npc ID kill | npc ID hit PART DAMAGE", "orders an NPC to run to a point, kills it, or lands a player's bullet on a body part (Head, Torso, ...)", c =>
         {
             var reg = NPCRegistry.instance ?? throw new CommandException("npc: there are no NPCs in this scene");
             int id = c.Int(0);
@@ -46,8 +46,20 @@ public static class NpcCommands
                     if (!cd || cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");
                     cd.ApplyDamage(cd.hitPoints + 1f, ai.transform.forward, ai.transform.position - ai.transform.forward, null, false, false, null, 0f);
                     break;
+                case "hit":
+                {
+                    var partName = c.Arg(2);
+                    var part = ai.GetComponentsInChildren<LocationDamage>(true).FirstOrDefault(p => string.Equals(p.name, partName, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new CommandException($"npc: NPC {id} has no body part '{partName}'");
+                    var player = NpcLinks.FindPlayer();
+                    var cam = Camera.main;
+                    var from = cam ? cam!.transform.position : player ? player!.transform.position : ai.transform.position - ai.transform.forward * 5f;
+                    var dir = (part.transform.position - from).Normalized();
+                    part.ApplyDamage(c.Float(3), dir, from, player ? player!.transform : null, true, false);
+                    break;
+                }
                 default:
-                    throw new CommandException($"npc: unknown order '{c.Arg(1)}' (known: goto, kill)");
+                    throw new CommandException($"npc: unknown order '{c.Arg(1)}' (known: goto, kill, hit)");
             }
         });
         rt.Commands.Register("notarget", "notarget on|off", "NPCs ignore the player (or notice it again)", c =>
