@@ -57,8 +57,12 @@ public sealed class GamePlayScene
         var catalog = SessionCommands.Catalog(rt);
         var prefabs = LevelPrefabs.For(rt);
         var errors = new List<string>();
-        for (int i = 0; i < catalog.Levels.Count; i++)
-            manager.Levels.Add(LevelBuilder.Build(catalog.Levels[i], i + 1, levelsRoot.transform, prefabs, errors));
+        foreach (var level in catalog.Levels)
+        {
+            // element N - 1 is level N: the number of a skipped file stays empty instead of renumbering the rest
+            while (manager.Levels.Count < level.FileNumber - 1) manager.Levels.Add(null);
+            manager.Levels.Add(LevelBuilder.Build(level, level.FileNumber, levelsRoot.transform, prefabs, errors));
+        }
         var survivalRoot = new GameObject("SurvivalMode");
         survivalRoot.SetActive(false);
         if (catalog.Arena != null) LevelBuilder.BuildArena(catalog.Arena, survivalRoot.transform, prefabs, errors);

@@ -33,18 +33,18 @@ public static class SessionCommands
         rt.Commands.Register("level", "level N", "chooses level N (1 = the first) as the level list does", c =>
         {
             int n = c.Int(0);
-            int count = Catalog(rt).Levels.Count;
-            if (n < 1 || n > count) throw new CommandException($"level: there are levels 1 to {count}, not {n}");
+            var cat = Catalog(rt);
+            if (cat.ByNumber(n) == null)
+                throw new CommandException($"level: there is no level {n} (levels: {string.Join(", ", cat.Levels.Select(l => l.FileNumber))})");
             PlayerPrefs.SetInt(GameConfiguration.SelectedLevelKey, n);
         });
         rt.Commands.Register("levels", "levels", "lists the levels and any level file that was skipped", c =>
         {
             var cat = Catalog(rt);
-            for (int i = 0; i < cat.Levels.Count; i++)
+            foreach (var l in cat.Levels)
             {
-                var l = cat.Levels[i];
                 string time = l.TimeForThisLevel is { } t ? LevelController.FormatTime(t) : "no limit";
-                c.Out.WriteLine($"{i + 1}: {l.Name} ({l.FileName}) {l.LevelType}, {l.EnemyCount} enemies, {time}, reward {l.LevelCompletionReward}");
+                c.Out.WriteLine($"{l.FileNumber}: {l.Name} ({l.FileName}) {l.LevelType}, {l.EnemyCount} enemies, {time}, reward {l.LevelCompletionReward}");
             }
             foreach (var e in cat.Errors) c.Out.WriteLine("skipped: " + e);
         });

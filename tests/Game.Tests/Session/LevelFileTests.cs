@@ -70,6 +70,8 @@ public class LevelFileTests
     [InlineData("placements", "[ { \"prefab\": \"Enemy\", \"position\": [0, 0, 0], \"fields\": { \"hp\": { \"a\": 1 } } } ]", "placements[0].fields.hp: a value is a number")]
     [InlineData("placements", "[ { \"prefab\": \"Enemy\" } ]", "placements[0].position: missing")]
     [InlineData("placements", "[]", "placements: a SimpleMode level needs at least one Enemy or a FinalDestination")]
+    [InlineData("InitialPlayerPos", "{ \"position\": [1e300, 0, 0] }", "InitialPlayerPos.position: expected an array of 3 numbers")]
+    [InlineData("placements", "[ { \"prefab\": \"Enemy\", \"position\": [0, 0, 0], \"waypoints\": [[0, 1e39, 0]] } ]", "placements[0].waypoints[0]: expected an array of 3 numbers")]
     public void Problems_name_the_file_and_the_field(string field, string? json, string expected)
     {
         var (level, errors) = LevelFile.Parse("07-yard.json", With(field, json));
