@@ -89,6 +89,7 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) SetFullscreen(!RL.IsWindowFullscreen());
+        if (RL.IsKeyPressed(KeyboardKey.F12)) world!.RequestPlayerScreenshot();
         if (RL.IsWindowResized() && !RL.IsWindowFullscreen())
         {
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
@@ -124,7 +125,8 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         var img = RL.LoadImageFromScreen();
         try
         {
-            if (RL.ExportImage(img, path)) Debug.Log($"Screenshot written: {path} ({img.Width}x{img.Height})");
+            // the full path, so a player (or a script) finds the file whatever the working folder was
+            if (RL.ExportImage(img, path)) Debug.Log($"Screenshot written: {Path.GetFullPath(path)} ({img.Width}x{img.Height})");
             else Debug.LogError($"Screenshot could not be written to {path}");
         }
         finally { RL.UnloadImage(img); }

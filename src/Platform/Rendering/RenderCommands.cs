@@ -7,8 +7,15 @@ public static class RenderCommands
     {
         var world = RenderWorld.Of(rt);
         var c = rt.Commands;
-        c.Register("screenshot", "screenshot PATH.png", "writes a PNG of the next drawn frame", call =>
+        c.Register("screenshot", "screenshot [PATH.png]", "writes a PNG of the next drawn frame (without a path: screenshots/strikeline-DATE-TIME.png in the data folder, as F12 does)", call =>
         {
+            if (call.Count == 0)
+            {
+                if (!world.HasDisplay) { call.Out.WriteLine("screenshot: skipped, no frames are drawn without a window"); return; }
+                var taken = world.RequestPlayerScreenshot() ?? throw new CommandException("screenshot: the screenshots folder cannot be made (see the log)");
+                call.Out.WriteLine($"screenshot: {taken}");
+                return;
+            }
             var path = call.Arg(0);
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new CommandException("screenshot: the file name must end in .png");

@@ -202,6 +202,36 @@ public sealed class RenderWorld
     /// <summary>Asks for a PNG of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshots.Add(path);
 
+    /// <summary>
+    /// Asks for a PNG of the next drawn frame under the player's own name for it (the F12 key, <c>screenshot</c> without
+    /// a path): "screenshots/strikeline-YYYYMMDD-HHMMSS.png" in the data folder. Returns the path, or null (after
+    /// logging why) when the folder cannot be made.
+    /// </summary>
+    public string? RequestPlayerScreenshot()
+    {
+        var dataDir = Application.persistentDataPath;
+        var path = PlayerScreenshotPath(dataDir.Length > 0 ? dataDir : Directory.GetCurrentDirectory(), DateTime.Now,
+            p => File.Exists(p) || pendingScreenshots.Contains(p));
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Strikeline.Platform.Debug.LogError($"Screenshot: cannot make the folder '{Path.GetDirectoryName(path)}': {e.Message}");
+            return null;
+        }
+        RequestScreenshot(path);
+        return path;
+    }
+
+    /// <summary>The name of a player's screenshot taken at <paramref name="now"/>; a name already <paramref name="taken"/> gets "-2", "-3", ….</summary>
+    public static string PlayerScreenshotPath(string dataDir, DateTime now, Func<string, bool> taken)
+    {
+        var folder = Path.GetFullPath(Path.Combine(dataDir, "screenshots"));
+        var stem = "strikeline-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; taken(path) && n < 1000; n++) path = Path.Combine(folder, $"{stem}-{n}.png");
+        return path;
+    }
+
     /// <summary>Takes the screenshot requests (the backend fulfils them after drawing the frame).</summary>
     public bool TakeScreenshotRequests(List<string> into)
     {

@@ -63,6 +63,26 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_screenshot_without_a_path_lands_in_the_data_folder_and_a_relative_one_is_logged_by_its_full_path()
+    {
+        if (!DisplayAnswers(out var why)) { WindowedTests.Skip(output, why); return; }
+        var dir = Directory.CreateTempSubdirectory("strikeline-shots-").FullName;
+        try
+        {
+            var r = Game.Run(dir, null, "+scene", "demo", "+wait", "10", "+screenshot", "+screenshot", "rel-shot.png", "+wait", "2", "+quit");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
+            var shot = Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots")));
+            Assert.Matches(@"^strikeline-\d{8}-\d{6}\.png$", Path.GetFileName(shot));
+            Assert.Contains($"Screenshot written: {shot} (", r.StdErr);
+            // the relative path is the working folder's, and the log names it in full
+            var rel = Path.GetFullPath("rel-shot.png");
+            try { Assert.Contains($"Screenshot written: {rel} (", r.StdErr); }
+            finally { File.Delete(rel); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_walk_script_passes_headless()
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-walk-").FullName;
