@@ -29,6 +29,7 @@ public static class BenchRegistry
         ["console"] = ConsoleBench.Run,
         ["draw"] = DrawBench.Run,
         ["nav"] = NavBench.Run,
+        ["npcs"] = NpcBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["player"] = PlayerBench.Run,
         ["runtime"] = RuntimeBench.Run,
