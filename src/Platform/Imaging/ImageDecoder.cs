@@ -51,6 +51,70 @@ public static class ImageDecoder
         return ImageFormat.Unknown;
     }
 
+    /// <summary>The width and height a PNG or JPEG header declares, or null when the bytes are no readable picture.</summary>
+    public static (int width, int height)? ReadSize(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0 || Sniff(bytes) == ImageFormat.Unknown) return null;
+        try
+        {
+            using var ms = new MemoryStream(bytes, writable: false);
+            return ImageInfo.FromStream(ms) is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/>×<paramref name="height"/> is kept at to fit the box (aspect kept, never enlarged).</summary>
+    public static (int width, int height) FitSize(int width, int height, int fitWidth, int fitHeight)
+    {
+        if (width <= fitWidth && height <= fitHeight) return (width, height);
+        double scale = Math.Min((double)fitWidth / width, (double)fitHeight / height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>
+    /// Decodes within limits and, when the picture is larger than <paramref name="fitWidth"/>×<paramref name="fitHeight"/>,
+    /// scales it down to fit (aspect kept), each kept pixel the average of the pixels it covers: a picture is kept at
+    /// the size it is drawn at, not the size it was sent at.
+    /// </summary>
+    public static ImageResult DecodeToFit(byte[]? bytes, ImageLimits? limits, int fitWidth, int fitHeight)
+    {
+        var r = Decode(bytes, limits);
+        if (!r.Ok) return r;
+        var img = r.Image!;
+        var (w, h) = FitSize(img.Width, img.Height, Math.Max(1, fitWidth), Math.Max(1, fitHeight));
+        if (w == img.Width && h == img.Height) return r;
+        return new ImageResult(new DecodedImage(w, h, img.Format, Shrink(img.Rgba, img.Width, img.Height, w, h)), null);
+    }
+
+    // box filter: output pixel (x, y) averages the source rectangle it covers
+    private static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh)
+    {
+        var dst = new byte[dw * dh * 4];
+        Span<long> sum = stackalloc long[4];
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = (int)((long)y * sh / dh), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * sh / dh));
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = (int)((long)x * sw / dw), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * sw / dw));
+                sum.Clear();
+                for (int yy = y0; yy < y1; yy++)
+                {
+                    int row = yy * sw * 4;
+                    for (int xx = x0; xx < x1; xx++)
+                    {
+                        int o = row + xx * 4;
+                        sum[0] += src[o]; sum[1] += src[o + 1]; sum[2] += src[o + 2]; sum[3] += src[o + 3];
+                    }
+                }
+                long n = (long)(y1 - y0) * (x1 - x0);
+                int d = (y * dw + x) * 4;
+                for (int c = 0; c < 4; c++) dst[d + c] = (byte)((sum[c] + n / 2) / n);
+            }
+        }
+        return dst;
+    }
+
     public static ImageResult Decode(byte[]? bytes, ImageLimits? limits = null)
     {
         limits ??= ImageLimits.Default;

@@ -33,8 +33,11 @@ public sealed class CrossPromoClientController : Behaviour
     public GameObject? _hideButton;
     public bool HideFlag;
 
-    /// <summary>Seconds of real time after the player hid the tile until it shows again; 0 or less keeps it hidden.</summary>
-    public float hiddenInterval = 60f;
+    /// <summary>
+    /// Seconds of real time after the player hid the tile until it shows again; 0 or less (the default) keeps it hidden
+    /// until <see cref="ShowIconsAfterHiddenInterval"/> is called.
+    /// </summary>
+    public float hiddenInterval;
     /// <summary>Seconds of real time each icon stays on the tile.</summary>
     public float rotationInterval = 5f;
 

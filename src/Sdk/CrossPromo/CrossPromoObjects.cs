@@ -129,6 +129,7 @@ public static class CrossPromoObjects
         c._tileImage = tileImage;
         c._Bagde = badgeImage;
         c._hideButton = hide;
+        c.hiddenInterval = CrossPromoSettings.TileHiddenSeconds();
         hideButton.onClick.AddListener(c.HideBtnClick);
         return c;
     }

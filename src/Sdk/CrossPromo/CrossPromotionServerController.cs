@@ -175,32 +175,61 @@ public sealed class CrossPromotionServerController : Behaviour
         }
         var packages = CrossPromoCatalogue.ReadGroup(request.text, group,
             bad => Log.DebugLogError(this, "Skipping package name that is not a package identifier: " + SdkLogText.Clean(bad)));
-        Run(LoadIcons(packages));
-        Run(LoadInterstitials(packages));
+        // the other games, at most the configured number of them
+        packages.RemoveAll(p => p == CrossPromoSettings.ApplicationIdentifier());
+        int maxPackages = CrossPromoSettings.MaxPackages();
+        if (packages.Count > maxPackages)
+        {
+            Log.DebugLog(this, $"Promoting the first {maxPackages} of {packages.Count} packages ({CrossPromoSettings.MaxPackagesSetting})");
+            packages.RemoveRange(maxPackages, packages.Count - maxPackages);
+        }
+        // icons and pictures of this fetch share one budget of decoded bytes
+        var budget = new PictureBudget(CrossPromoSettings.MaxTotalImageBytes());
+        Run(LoadIcons(packages, budget));
+        Run(LoadInterstitials(packages, budget));
     }
 
-    private IEnumerator LoadIcons(List<string> packages)
+    /// <summary>Decoded bytes the pictures of one fetch may still take.</summary>
+    private sealed class PictureBudget(long total)
+    {
+        public long Total { get; } = total;
+        public long Left { get; private set; } = total;
+        public bool TryTake(long bytes)
+        {
+            if (bytes > Left) return false;
+            Left -= bytes;
+            return true;
+        }
+    }
+
+    private IEnumerator LoadIcons(List<string> packages, PictureBudget budget)
     {
         var result = new List<AppDetails>();
         yield return LoadPictures(packages, iconsURL, iconsExtention, "icon Loading start For Package .... ",
-            "Load Cross Promo Icon Error: ", result);
+            "Load Cross Promo Icon Error: ", CrossPromoSettings.IconFit, CrossPromoSettings.IconFit, budget, result);
         var handlers = RuntimeLocal<Events>.Get().icons;
         if (result.Count > 0 && handlers != null) handlers(result);
     }
 
-    private IEnumerator LoadInterstitials(List<string> packages)
+    private IEnumerator LoadInterstitials(List<string> packages, PictureBudget budget)
     {
         var result = new List<AppDetails>();
         yield return LoadPictures(packages, InterStitialURL, InterStitialExtention, "interstitial Loading start For Package .... ",
-            "LoadInterstitials: ", result);
+            "LoadInterstitials: ", CrossPromoSettings.PictureFitWidth, CrossPromoSettings.PictureFitHeight, budget, result);
         var handlers = RuntimeLocal<Events>.Get().interstitials;
         if (result.Count > 0 && handlers != null) handlers(result);
     }
 
-    /// <summary>Downloads one picture per package, one after another in catalogue order; failed packages are left out.</summary>
-    private IEnumerator LoadPictures(List<string> packages, string folder, string extension, string startText, string errorText, List<AppDetails> result)
+    /// <summary>
+    /// Downloads one picture per package, one after another in catalogue order; failed packages are left out. Each
+    /// picture is kept at the size it is drawn at (<paramref name="fitWidth"/>×<paramref name="fitHeight"/> at most), and
+    /// one that would overrun the fetch's budget is skipped (one line at the end names them).
+    /// </summary>
+    private IEnumerator LoadPictures(List<string> packages, string folder, string extension, string startText, string errorText,
+        int fitWidth, int fitHeight, PictureBudget budget, List<AppDetails> result)
     {
         string own = CrossPromoSettings.ApplicationIdentifier();
+        List<string>? overBudget = null;
         foreach (var package in packages)
         {
             if (package == own) continue;
@@ -214,8 +243,18 @@ public sealed class CrossPromotionServerController : Behaviour
                 Log.DebugLog(this, errorText + SdkLogText.Clean(request.error));
                 continue;
             }
+            // what the picture will hold once decoded and fitted, read from its header before any pixel is decoded
+            if (ImageDecoder.ReadSize(request.bytes) is var (w, h))
+            {
+                var (kw, kh) = ImageDecoder.FitSize(w, h, fitWidth, fitHeight);
+                if (!budget.TryTake((long)kw * kh * 4))
+                {
+                    (overBudget ??= new()).Add(package);
+                    continue;
+                }
+            }
             // bytes that are no picture, or a picture over the limits, count as a failed download
-            var loaded = TextureLoader.Load(request.bytes, package, CrossPromoSettings.PictureLimits());
+            var loaded = TextureLoader.Load(request.bytes, package, CrossPromoSettings.PictureLimits(), fitWidth, fitHeight);
             if (!loaded.Ok)
             {
                 Log.DebugLog(this, errorText + SdkLogText.Clean(loaded.Error));
@@ -224,6 +263,8 @@ public sealed class CrossPromotionServerController : Behaviour
             texture = loaded.Texture;
             result.Add(new AppDetails(storeBaseURL + package, Sprite.Create(loaded.Texture!), package));
         }
+        if (overBudget != null)
+            Log.DebugLog(this, $"{folder.TrimEnd('/')} skipped over the picture budget of {budget.Total} bytes ({CrossPromoSettings.MaxTotalImageBytesSetting}): {SdkLogText.Clean(string.Join(", ", overBudget))}");
     }
 
     /// <summary>A backend request with the SDK's timeout; documents get the SDK's reply cap, pictures the image limit.</summary>

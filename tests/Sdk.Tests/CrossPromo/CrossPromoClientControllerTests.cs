@@ -89,6 +89,31 @@ public class CrossPromoClientControllerTests
         Assert.True(tile._CrossPromoPannel.activeSelf);
     }
 
+    [Theory]
+    // tileHiddenSeconds setting   seconds after hiding   tile back
+    [InlineData(null,              600.0,                  false)]   // hidden until someone shows it again
+    [InlineData(0.0,               600.0,                  false)]
+    [InlineData(30.0,              29.0,                   false)]
+    [InlineData(30.0,              31.0,                   true)]
+    public void A_hidden_tile_comes_back_only_when_asked_or_when_a_setting_says_so(double? setting, double after, bool back)
+    {
+        var g = new PromoGame();
+        using var _ = g;
+        if (setting is { } v) g.Settings.SetDouble(CrossPromoSettings.TileHiddenSecondsSetting, v);
+        var tile = CrossPromoObjects.CreateTile();
+        g.Host.Step();
+        Serve(g, new[] { "com.maker.only" });
+        g.StartServer();
+        g.StepUntil(() => tile.currentPackage != "");
+        tile.HideBtnClick();
+        g.Host.Step(after);
+        Assert.Equal(back, tile._CrossPromoPannel!.activeSelf);
+        Assert.Equal(!back, tile.HideFlag);
+        tile.ShowIconsAfterHiddenInterval();
+        Assert.True(tile._CrossPromoPannel.activeSelf);
+        Assert.False(tile.HideFlag);
+    }
+
     [Fact]
     public void A_new_icon_list_replaces_the_running_rotation()
     {

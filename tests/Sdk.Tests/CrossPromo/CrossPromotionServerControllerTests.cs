@@ -256,3 +256,71 @@ public class CrossPromotionServerControllerTests
         Assert.Equal(g.Web.BaseUrl + "CrossPromotion/", server.baseURL);
     }
 }
+
+public class CrossPromoPictureBudgetTests
+{
+    private const string Sender = nameof(CrossPromotionServerController);
+
+    private static readonly byte[] Square300 = TestImages.Png(300, 300, 200, 40, 40);  // kept 256² as an icon, 300² as a picture
+    private static readonly byte[] Huge = TestImages.Png(2048, 2048, 10, 10, 10);     // small to send, 16 MiB decoded
+    private static readonly byte[] Wide = TestImages.Png(4096, 1024, 10, 10, 10);
+
+    private static long Bytes(IEnumerable<AppDetails> list) => list.Sum(a => (long)a.icon!.texture.width * a.icon.texture.height * 4);
+
+    private static (PromoGame g, List<AppDetails> icons, List<AppDetails> pictures) Fetch(int packages, byte[] icon, byte[] picture,
+        long? budget = null, int? maxPackages = null)
+    {
+        var g = new PromoGame();
+        if (budget is { } b) g.Settings.SetDouble(CrossPromoSettings.MaxTotalImageBytesSetting, b);
+        if (maxPackages is { } m) g.Settings.SetInt(CrossPromoSettings.MaxPackagesSetting, m);
+        var names = Enumerable.Range(0, packages).Select(i => "com.maker.game" + i).ToList();
+        g.Serve("Group2", "1", "{\"Group2\":[" + string.Join(",", names.Select(n => "\"" + n + "\"")) + "]}");
+        foreach (var n in names) { g.Icon(n, icon); g.Picture(n, picture); }
+        List<AppDetails> icons = new(), pictures = new();
+        OnCrossPromoIconLoaded onIcons = l => icons = l;
+        OnInterstitialLoaded onPictures = l => pictures = l;
+        CrossPromotionServerController._onCrossPromoIconLoaded += onIcons;
+        CrossPromotionServerController._onInterstitialLoaded += onPictures;
+        g.StartServer();
+        g.Settle();
+        return (g, icons, pictures);
+    }
+
+    [Theory]
+    // packages  budget (bytes)  max packages   pictures kept (icons and interstitial pictures together)
+    [InlineData(6,   1_000_000L,   null,          3)]   // 256² icons and 300² pictures share the budget, in arrival order
+    [InlineData(6,   null,         2,             4)]   // only the first packages are promoted
+    [InlineData(3,   null,         0,             0)]
+    [InlineData(6,   0L,           null,          0)]
+    public void The_picture_set_is_bounded_by_a_total_budget_and_a_package_count(int packages, long? budget, int? max, int kept)
+    {
+        var (g, iconList, pictureList) = Fetch(packages, Square300, Square300, budget, max);
+        using var _ = g;
+        Assert.Equal(kept, iconList.Count + pictureList.Count);
+        if (budget is { } b) Assert.InRange(Bytes(iconList) + Bytes(pictureList), 0, b);
+        var lines = g.Log.Sdk(Sender).ToList();
+        if (budget is { } spent) Assert.Contains(lines, l => l.Contains("skipped over the picture budget of " + spent));
+        if (max is { } m && m < packages) Assert.Single(lines, l => l.StartsWith($"Promoting the first {m} of {packages} packages"));
+    }
+
+    [Fact]
+    public void Large_pictures_are_kept_at_the_size_they_are_drawn_at()
+    {
+        var (g, icons, pictures) = Fetch(2, Huge, Wide);
+        using var _ = g;
+        Assert.All(icons, a => Assert.Equal((256, 256), (a.icon!.texture.width, a.icon.texture.height)));
+        Assert.All(pictures, a => Assert.Equal((1280, 320), (a.icon!.texture.width, a.icon.texture.height)));
+        Assert.Equal(2, icons.Count);
+        Assert.Equal(2, pictures.Count);
+        Assert.Equal(new Color32(10, 10, 10), icons[0].icon!.texture.GetPixel32(100, 100));
+    }
+
+    [Fact]
+    public void Twenty_catalogue_games_of_huge_pictures_stay_within_the_default_budget() // 640 MiB decoded as sent
+    {
+        var (g, icons, pictures) = Fetch(20, Huge, Huge);
+        using var _ = g;
+        Assert.Equal(20, icons.Count);
+        Assert.InRange(Bytes(icons) + Bytes(pictures), 1, CrossPromoSettings.DefaultMaxTotalImageBytes);
+    }
+}
