@@ -13,7 +13,8 @@ public sealed class RaylibInput : IRaylibLayer
 {
     private static readonly int[] keyCodes = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k).Distinct().ToArray();
     private Runtime? rt;
-    private bool lockApplied, hiddenApplied, skipDelta = true;
+    private bool lockApplied, hiddenApplied, hadFocus = true;
+    private readonly PointerJump pointerJump = new();
 
     public DeviceControls Controls { get; }
 
@@ -44,8 +45,9 @@ public sealed class RaylibInput : IRaylibLayer
         foreach (var k in keyCodes) s.Keys[k] = RL.IsKeyDown((KeyboardKey)k);
         for (int b = 0; b < DeviceState.MouseButtonCount; b++) s.MouseButtons[b] = RL.IsMouseButtonDown((Raylib_cs.MouseButton)b);
         s.MousePosition = RL.GetMousePosition();
-        s.MouseDelta = skipDelta ? Vector2.Zero : RL.GetMouseDelta();
-        skipDelta = false;
+        if (s.HasFocus && !hadFocus && lockApplied) pointerJump.Rearm();
+        hadFocus = s.HasFocus;
+        s.MouseDelta = pointerJump.Filter(RL.GetMouseDelta());
         var wheel = RL.GetMouseWheelMoveV();
         s.Wheel = wheel.Y;
 
@@ -85,7 +87,7 @@ public sealed class RaylibInput : IRaylibLayer
             if (locked) RL.DisableCursor(); else RL.EnableCursor();
             lockApplied = locked;
             hiddenApplied = locked;
-            skipDelta = true; // the jump of the pointer to the centre is not a look
+            if (locked) pointerJump.Rearm(); // the jump of the pointer is not a look
         }
         if (!locked)
         {

@@ -74,14 +74,16 @@ public static class PlayerCommands
             walker != null && walker.canRun,
             walker != null && walker.crouched,
             Round(p.hitPoints),
-            cam != null && cam.thirdPersonActive);
+            cam != null && cam.thirdPersonActive,
+            p.MouseLookComponent is { } look ? new[] { Round(look.rotationX), Round(look.rotationY) } : new[] { 0f, 0f });
     }
 
     private static float Round(float v) => MathF.Round(v, 3);
 }
 
 /// <summary>The <c>player</c> status value.</summary>
-public sealed record PlayerStatus(float[] position, float[] velocity, bool grounded, bool sprinting, bool crouched, float health, bool thirdPerson);
+/// <param name="view">Yaw and pitch of the mouse look in degrees (pitch up positive).</param>
+public sealed record PlayerStatus(float[] position, float[] velocity, bool grounded, bool sprinting, bool crouched, float health, bool thirdPerson, float[] view);
 
 /// <summary>Moving the player at once, with the view and the follow camera snapping instead of easing.</summary>
 public static class PlayerTeleport

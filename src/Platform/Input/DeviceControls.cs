@@ -110,6 +110,7 @@ public sealed class DeviceControls : ScriptedControls
             return;
         }
         bool locked = EffectiveCursorLocked;
+        if (s.Touches.Count > 0) Rig.Touch.TouchSeen = true;
         router.Route(s, locked, Rig.Touch, ui);
         bool mouseFree = !CursorReleased && (router.MouseOwner is PointerOwner.Game or PointerOwner.None);
         FindPressed(s, mouseFree);

@@ -42,13 +42,20 @@ public sealed class TouchRig
     private bool visible = true;
     /// <summary>Shown and operable (the game shows and hides the controls; the player may switch them off with
     /// <see cref="Enabled"/>; an overlay covers them). Hidden, every stick and button lets go.</summary>
-    public bool Visible { get => visible && Enabled && !Covered; set => visible = value; }
+    public bool Visible { get => visible && Enabled && !Covered && (!OnlyAfterTouch || TouchSeen); set => visible = value; }
     /// <summary>What the game asked for, whatever covers the controls.</summary>
     public bool Wanted => visible;
     /// <summary>An overlay is up (<see cref="Overlays"/>): the controls are hidden until it goes.</summary>
     public bool Covered { get; internal set; }
     /// <summary>The player's setting: on-screen controls at all.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// The "auto" setting: the controls stay hidden until a touch arrives (<see cref="TouchSeen"/>), so a desktop
+    /// played with mouse and keyboard never shows them.
+    /// </summary>
+    public bool OnlyAfterTouch { get; set; }
+    /// <summary>A touch of the screen has been seen in this run.</summary>
+    public bool TouchSeen { get; set; }
     public const float ReferenceHeight = 720f;
 
     public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;

@@ -327,3 +327,67 @@ public class ControlSettingsTests
         Assert.Equal(1f, AudioListener.volume);
     }
 }
+
+public class TouchModeTests
+{
+    [Theory]
+    // settings file value (null: absent), a touch arrives, on screen, the touchControls status
+    [InlineData(null, false, false, "auto")]
+    [InlineData(null, true, true, "auto")]
+    [InlineData("\"auto\"", false, false, "auto")]
+    [InlineData("true", false, true, "on")]
+    [InlineData("\"on\"", false, true, "on")]
+    [InlineData("false", true, false, "off")]
+    [InlineData("\"off\"", true, false, "off")]
+    [InlineData("\"sideways\"", false, false, "auto")]
+    [InlineData("3", true, true, "auto")]
+    public void Touch_controls_show_on_a_desktop_only_once_the_screen_is_touched(string? value, bool touched, bool shown, string mode)
+    {
+        using var host = new GameHost();
+        EngineLog.ToConsole = false;
+        var dc = new DeviceControls(TestRig.Create());
+        dc.Install(host.Runtime, refreshEachFrame: true);
+        var path = Path.Combine(Path.GetTempPath(), $"strikeline-touch-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, value == null ? "{}" : $"{{\"input\":{{\"touchControls\":{value}}}}}");
+        using var settings = AppSettings.Load(path);
+        File.Delete(path);
+        settings.Attach(host.Runtime);
+        InputCommands.Register(host.Runtime);
+        ControlSettings.Follow(settings, dc);
+        host.Step();
+        if (touched)
+        {
+            dc.State.Touches.Add(new TouchPoint(1, new Vector2(5f, 5f)));
+            host.Step();
+            dc.State.Touches.Clear();
+            host.Step();
+        }
+        Assert.Equal(shown, dc.Rig.Touch.Visible);
+        Assert.Contains($"\"touchControls\":{{\"mode\":\"{mode}\",\"shown\":{(shown ? "true" : "false")}}}", host.Runtime.Commands.StatusJson());
+    }
+}
+
+public class PointerJumpTests
+{
+    [Theory]
+    // reported deltas frame by frame ('.' none, 'J' the stale jump, 'm' a small move, 'R' the lock applied before that frame), what look gets
+    [InlineData("R . . J m m", ". . . . m m")]   // the first movement after the lock is the jump: dropped
+    [InlineData("R m m m", ". . m m")]           // lock frame dropped, then one frame of a genuine move
+    [InlineData("m m", ". m")]                   // a run starts as just locked: its first movement is dropped
+    [InlineData("R . m m R J m", ". . . m . . m")] // locked again (the console closed): dropped again
+    public void The_pointer_jump_after_a_lock_never_reaches_mouse_look(string reported, string used)
+    {
+        var filter = new PointerJump();
+        filter.Filter(Vector2.Zero); // the run's first frame
+        var got = new List<string>();
+        foreach (var token in reported.Split(' '))
+        {
+            var t = token;
+            if (t.StartsWith('R')) { filter.Rearm(); t = t.Length > 1 ? t[1..] : "."; }
+            var delta = t switch { "J" => new Vector2(600f, 350f), "m" => new Vector2(4f, 1f), _ => Vector2.Zero };
+            var outp = filter.Filter(delta);
+            got.Add(outp == Vector2.Zero ? "." : outp == new Vector2(4f, 1f) ? "m" : "J");
+        }
+        Assert.Equal(used, string.Join(' ', got));
+    }
+}
