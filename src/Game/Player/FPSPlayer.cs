@@ -19,6 +19,30 @@ public sealed class FPSPlayer : Behaviour
     public GameObject? weaponObj;
     public Transform? mainCamTransform;
     public Transform? myTransform;
+    public Weapons.PlayerWeapons? PlayerWeaponsComponent;
+
+    // the HUD canvas, the overlays and the vitals labels, each with a drop-shadow twin (set by the scene)
+    public GameObject? canvasObj;
+    public GameObject? painFadeObj;
+    public PainFade? painFadeComponent;
+    public Image? painFadeImage;
+    public GameObject? levelLoadFadeObj;
+    public LevelLoadFade? levelLoadFadeRef;
+    public GameObject? healthUiObj, healthUiObjShadow;
+    public GameObject? hungerUiObj, hungerUiObjShadow;
+    public GameObject? thirstUiObj, thirstUiObjShadow;
+    public GameObject? helpGuiObj, helpGuiObjShadow;
+    public GameObject? waveUiObj, waveUiObjShadow;
+    public GameObject? warmupUiObj, warmupUiObjShadow;
+    public HealthText? HealthText, HealthText2;
+    public Text? healthUiText;
+    public HungerText? HungerText, HungerText2;
+    public Text? HungerUIText;
+    public ThirstText? ThirstText, ThirstText2;
+    public Text? ThirstUIText;
+    /// <summary>Particle emitters shown at a successful block, and how far in front of the view.</summary>
+    public GameObject? blockParticles;
+    public float blockParticlesPos;
 
     public bool removePrefabRoot = true;
     public float hitPoints = 100f;
@@ -78,6 +102,20 @@ public sealed class FPSPlayer : Behaviour
     /// <summary>True while the player is alive (at least 1 hit point).</summary>
     public bool IsAlive => hitPoints >= 1f;
 
+    /// <summary>
+    /// No key, use action or look reaches the player: it is dead, a restart is fading out, or the mission's screen
+    /// layer has a panel up (objective, cut scene, pause, result).
+    /// </summary>
+    public bool InputLocked => hitPoints < 1f || restarting || (Session.UIController.instance?.BlocksPlayerInput ?? false);
+
+    /// <summary>Die has run in this life (since the player was last hit alive): the failed path is taken once.</summary>
+    public bool died { get; private set; }
+
+    /// <summary>The health label's colours: red at 25 and below, yellow at 40 and below.</summary>
+    public static readonly Color LowHealthColor = new(1f, 0.25f, 0.2f), WarnHealthColor = new(1f, 0.85f, 0.2f);
+    /// <summary>Hunger and thirst label colours: yellow above 65, red above 85.</summary>
+    public static readonly Color VitalsWarnColor = new(1f, 0.85f, 0.2f), VitalsBadColor = new(1f, 0.25f, 0.2f);
+
     protected override void Start()
     {
         // The wrapper that delivered the player into the scene disappears; the player stays.
@@ -100,6 +138,11 @@ public sealed class FPSPlayer : Behaviour
         FPSWalkerComponent = GetComponent<FPSRigidBodyWalker>();
         WorldRecenterComponent = GetComponent<WorldRecenter>();
         if (CameraControlComponent != null && CameraControlComponent.weaponObj != null) weaponObj = CameraControlComponent.weaponObj;
+        if (weaponObj != null) PlayerWeaponsComponent = weaponObj.GetComponent<Weapons.PlayerWeapons>();
+
+        PreparePainFlash();
+        menuDisplayed = false;
+        if (canvasObj) canvasObj!.SetActive(true);
 
         var sources = GetComponents<AudioSource>();
         if (sources.Count > 0) otherfx = sources[0];
@@ -112,6 +155,69 @@ public sealed class FPSPlayer : Behaviour
         // would otherwise take the slowed step as normal and keep physics slowed for good
         initialFixedTime = Time.baseFixedDeltaTime;
         foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b, true);
+
+        OpenLevelOnBlack();
+        SetPair(helpGuiObj, helpGuiObjShadow, showHelpText);
+        PrepareVitalsLabels();
+        bool waveGame = PlayerPrefs.GetInt("Game Type", 0) == 2;
+        SetPair(waveUiObj, waveUiObjShadow, waveGame);
+        SetPair(warmupUiObj, warmupUiObjShadow, waveGame);
+    }
+
+    /// <summary>The pain flash takes its colour from its own image and starts hidden.</summary>
+    private void PreparePainFlash()
+    {
+        if (!painFadeObj) return;
+        painFadeObj!.SetActive(true);
+        painFadeComponent = painFadeObj.GetComponent<PainFade>();
+        painFadeImage ??= painFadeObj.GetComponent<Image>();
+        if (painFadeComponent && painFadeImage) painFadeComponent!.painImageComponent = painFadeImage;
+        if (painFadeImage) PainColor = painFadeImage!.color;
+        painFadeObj.SetActive(false);
+    }
+
+    /// <summary>The level opens on black, which fades out over 1.5 s after the first 0.8 s.</summary>
+    private void OpenLevelOnBlack()
+    {
+        if (!levelLoadFadeObj) return;
+        levelLoadFadeRef ??= levelLoadFadeObj!.GetComponentInParent<LevelLoadFade>(true) ?? levelLoadFadeObj.GetComponent<LevelLoadFade>();
+        if (!levelLoadFadeRef) return;
+        levelLoadFadeRef!.LevelLoadFadeobj = levelLoadFadeObj;
+        levelLoadFadeRef.fadeImage = levelLoadFadeObj!.GetComponent<Image>();
+        levelLoadFadeRef.FadeAndLoadLevel(Color.black, 1.5f, true);
+    }
+
+    /// <summary>Health, hunger and thirst labels show the starting values; the ones not in use are hidden.</summary>
+    private void PrepareVitalsLabels()
+    {
+        if (healthUiObj)
+        {
+            HealthText ??= healthUiObj!.GetComponent<HealthText>();
+            healthUiText ??= healthUiObj!.GetComponent<Text>();
+        }
+        if (healthUiObjShadow) HealthText2 ??= healthUiObjShadow!.GetComponent<HealthText>();
+        if (HealthText) HealthText!.healthGui = hitPoints;
+        if (HealthText2) HealthText2!.healthGui = hitPoints;
+        if (healthUiText) healthUiText!.color = HealthText ? HealthText!.textColor : Color.white;
+        if (!showHealth && healthUiObj) healthUiObj!.SetActive(false);
+
+        if (hungerUiObj) { HungerText ??= hungerUiObj!.GetComponent<HungerText>(); HungerUIText ??= hungerUiObj!.GetComponent<Text>(); }
+        if (hungerUiObjShadow) HungerText2 ??= hungerUiObjShadow!.GetComponent<HungerText>();
+        if (HungerText) HungerText!.hungerGui = hungerPoints;
+        if (HungerText2) HungerText2!.hungerGui = hungerPoints;
+        if (!usePlayerHunger) SetPair(hungerUiObj, hungerUiObjShadow, false);
+
+        if (thirstUiObj) { ThirstText ??= thirstUiObj!.GetComponent<ThirstText>(); ThirstUIText ??= thirstUiObj!.GetComponent<Text>(); }
+        if (thirstUiObjShadow) ThirstText2 ??= thirstUiObjShadow!.GetComponent<ThirstText>();
+        if (ThirstText) ThirstText!.thirstGui = thirstPoints;
+        if (ThirstText2) ThirstText2!.thirstGui = thirstPoints;
+        if (!usePlayerThirst) SetPair(thirstUiObj, thirstUiObjShadow, false);
+    }
+
+    private static void SetPair(GameObject? a, GameObject? b, bool active)
+    {
+        if (a) a!.SetActive(active);
+        if (b) b!.SetActive(active);
     }
 
     protected override void Update()
@@ -119,7 +225,10 @@ public sealed class FPSPlayer : Behaviour
         var input = InputComponent;
         float now = Time.time, dt = Time.deltaTime;
 
-        // pause key
+        // Debug-menu key: opens the debug pause menu once the camera rig has one; without it the key does nothing.
+
+        // Pause key: stops time; pressed again it resumes only the pause it made itself (a panel's pause or the
+        // debug menu's stays as it is).
         if (input != null && input.pausePress && pauseHidesCursor)
         {
             if (Time.timeScale > 0f)
@@ -128,7 +237,7 @@ public sealed class FPSPlayer : Behaviour
                 pauseTime = Time.timeScale;
                 Time.timeScale = 0f;
             }
-            else
+            else if (paused)
             {
                 Time.timeScale = pauseTime > 0f ? pauseTime : 1f;
                 paused = false;
@@ -183,26 +292,42 @@ public sealed class FPSPlayer : Behaviour
         if (regenerateHealth && hitPoints < maxRegenHealth && now > timeLastDamaged + healthRegenDelay)
             HealPlayer(healthRegenRate * dt, false);
 
-        // hunger and thirst
+        // hunger and thirst: their labels show while they are in use
         if (usePlayerHunger)
         {
+            SetPair(hungerUiObj, hungerUiObjShadow, true);
             if (now > lastHungerTime + hungerInterval) UpdateHunger(1f);
             DamageWhenFull(hungerPoints, maxHungerPoints, ref lastStarveTime, starveInterval, starveDmgAmt, now);
         }
+        else SetPair(hungerUiObj, hungerUiObjShadow, false);
         if (usePlayerThirst)
         {
+            SetPair(thirstUiObj, thirstUiObjShadow, true);
             if (now > lastThirstTime + thirstInterval) UpdateThirst(1f);
             DamageWhenFull(thirstPoints, maxThirstPoints, ref lastThirstDmgTime, thirstDmgInterval, thirstDmgAmt, now);
         }
+        else SetPair(thirstUiObj, thirstUiObjShadow, false);
     }
 
-    /// <summary>Starving or parched: once the meter is full, it costs health every interval (and can kill).</summary>
+    /// <summary>
+    /// Starving or parched: once the meter is full, it costs health every interval with a red flash (and can kill).
+    /// Only the living are hurt, so a dead player is not killed again.
+    /// </summary>
     private void DamageWhenFull(float points, float maxPoints, ref float lastDamageTime, float interval, float amount, float now)
     {
-        if (points < maxPoints || now <= lastDamageTime + interval || hitPoints <= 0f) return;
+        if (points < maxPoints || now <= lastDamageTime + interval || hitPoints < 1f) return;
         HealPlayer(amount, true);
+        StartPainFlash(PainColor);
         if (hitPoints < 1f) SendMessage("Die");
         timeLastDamaged = lastDamageTime = now;
+    }
+
+    /// <summary>Shows the pain flash in a colour; each hit starts its own fade.</summary>
+    private void StartPainFlash(Color color)
+    {
+        if (!painFadeObj) return;
+        painFadeObj!.SetActive(true);
+        if (painFadeComponent) painFadeComponent!.StartCoroutine(painFadeComponent.FadeIn(color, 0.75f));
     }
 
     /// <summary>Slow motion for <paramref name="duration"/> seconds of scaled time; ends at once when it is already on.</summary>
@@ -226,13 +351,32 @@ public sealed class FPSPlayer : Behaviour
             if (!showHpUnderZero) hitPoints = 0f;
             return;
         }
+        float now = Time.time;
+        var weapon = CurrentWeapon;
+        died = false; // alive when hit: a life that can end once
 
-        timeLastDamaged = Time.time;
+        // a block is judged for each hit on its own: an earlier blocked hit does not protect a later one
+        blockState = false;
+        if (IsBlocked(weapon, attacker, isMeleeAttack, now))
+        {
+            if (weapon!.blockSound != null && otherfx != null) otherfx.PlayOneShot(weapon.blockSound, 1f);
+            EmitBlockParticles();
+            blockState = true;
+            damage *= 1f - weapon.blockDefenseAmt;
+        }
+
+        timeLastDamaged = now;
         if (!invulnerable) hitPoints -= damage;
+        ShowHealth();
+
+        if (!blockState)
+        {
+            painFadeColor = PainColor.WithAlpha(PainColor.a + Rand.value * 0.1f);
+            StartPainFlash(painFadeColor);
+        }
 
         // pain sound, at most one per window
         bool holdingBreath = FPSWalkerComponent != null && FPSWalkerComponent.holdingBreath;
-        float now = Time.time;
         if (otherfx != null)
         {
             AudioClip? pain = null;
@@ -256,12 +400,71 @@ public sealed class FPSPlayer : Behaviour
             float b = KickAngle(Rand.Range(-100, 101));
             var e = mainCamTransform.localEulerAngles;
             var target = Quat.Euler(e.X - a, e.Y - b, e.Z);
-            float t = KickFraction(damage, painScreenKickAmt, zoomed, zoomIsBlock: false, blockState);
+            float t = KickFraction(damage, painScreenKickAmt, zoomed, weapon != null && weapon.zoomIsBlock, blockState);
             mainCamTransform.localRotation = Quat.Slerp(mainCamTransform.localRotation, target, t);
+        }
+
+        // a hit breaks a block that a hit cancels; otherwise the block stays raised
+        if (weapon != null && weapon.zoomIsBlock)
+        {
+            if (weapon.hitCancelsBlock) zoomed = false;
+            else blockState = false;
         }
 
         if (hitPoints < 1f) SendMessage("Die");
     }
+
+    /// <summary>The weapon in the player's hands, or none.</summary>
+    public Weapons.WeaponBehavior? CurrentWeapon
+        => PlayerWeaponsComponent ? PlayerWeaponsComponent!.Slot(PlayerWeaponsComponent.currentWeapon) : null;
+
+    /// <summary>
+    /// Whether a raised blocking weapon stops this hit: only an attack from a known attacker, in front of the player
+    /// within the weapon's cover, while the weapon is not mid-swing (and only melee for a melee-only block).
+    /// </summary>
+    private bool IsBlocked(Weapons.WeaponBehavior? weapon, Transform? attacker, bool isMeleeAttack, float now)
+    {
+        if (attacker == null || !attacker || weapon == null) return false;
+        if (!weapon.zoomIsBlock || weapon.blockDefenseAmt <= 0f || !zoomed) return false;
+        if (weapon.onlyBlockMelee && !isMeleeAttack) return false;
+        if (!(weapon.shootStartTime + weapon.fireRate < now)) return false;
+        var dir = attacker.position - transform.position;
+        dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : Vector3.Zero;
+        blockAngle = Vector3.Dot(dir, transform.forward);
+        return blockAngle > weapon.blockCoverage;
+    }
+
+    private void EmitBlockParticles()
+    {
+        if (!blockParticles) return;
+        var cam = CameraControlComponent;
+        Vector3 camFwd = mainCamTransform != null ? mainCamTransform.forward : transform.forward;
+        if (cam != null && cam.thirdPersonActive)
+            blockParticles!.transform.position = transform.position + camFwd * blockParticlesPos + transform.up * 0.5f;
+        else if (mainCamTransform != null)
+            blockParticles!.transform.position = mainCamTransform.position + camFwd * (blockParticlesPos + (cam != null ? cam.zoomDistance + cam.currentDistance : 0f));
+        var t = blockParticles!.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var ps = t.GetChild(i).GetComponent<ParticleSystem>();
+            if (ps != null) ps.Emit((int)MathF.Round(ps.rateOverTime));
+        }
+    }
+
+    /// <summary>Both health labels show the rounded hit points (halves to even), coloured by how low they are.</summary>
+    private void ShowHealth()
+    {
+        float shown = MathF.Round(hitPoints, MidpointRounding.ToEven);
+        if (HealthText) HealthText!.healthGui = shown;
+        if (HealthText2) HealthText2!.healthGui = shown;
+        if (healthUiText) healthUiText!.color = HealthColor(hitPoints, HealthText ? HealthText!.textColor : Color.white);
+    }
+
+    /// <summary>The health label's colour for a number of hit points.</summary>
+    public static Color HealthColor(float hp, Color normal) => hp <= 25f ? LowHealthColor : hp <= 40f ? WarnHealthColor : normal;
+
+    /// <summary>The hunger or thirst label's colour for a meter value.</summary>
+    public static Color VitalsColor(float points, Color normal) => points <= 65f ? normal : points <= 85f ? VitalsWarnColor : VitalsBadColor;
 
     /// <summary>A random kick value from −100..100: 1..49 becomes 50, −49..−1 becomes −50, 0 stays 0.</summary>
     internal static float KickAngle(int v) => v is > 0 and < 50 ? 50f : v is < 0 and > -50 ? -50f : v;
@@ -282,6 +485,7 @@ public sealed class FPSPlayer : Behaviour
         if (hitPoints + healAmt > maximumHitPoints) hitPoints = maximumHitPoints;
         else if (healAmt >= 0f || isHungryThirsty) hitPoints += healAmt;
         else ApplyDamage(-healAmt, null, false);
+        ShowHealth();
     }
 
     /// <summary>Changes hunger by a signed amount, kept within 0..<see cref="maxHungerPoints"/>.</summary>
@@ -289,6 +493,10 @@ public sealed class FPSPlayer : Behaviour
     {
         if (hitPoints < 1f) return;
         hungerPoints = MathF.Max(0f, MathF.Min(hungerPoints + hungerAmt, maxHungerPoints));
+        float shown = MathF.Round(hungerPoints, MidpointRounding.ToEven);
+        if (HungerText) HungerText!.hungerGui = shown;
+        if (HungerText2) HungerText2!.hungerGui = shown;
+        if (HungerUIText) HungerUIText!.color = VitalsColor(hungerPoints, HungerText ? HungerText!.textColor : Color.white);
         lastHungerTime = Time.time;
     }
 
@@ -297,12 +505,21 @@ public sealed class FPSPlayer : Behaviour
     {
         if (hitPoints < 1f) return;
         thirstPoints = MathF.Max(0f, MathF.Min(thirstPoints + thirstAmt, maxThirstPoints));
+        float shown = MathF.Round(thirstPoints, MidpointRounding.ToEven);
+        if (ThirstText) ThirstText!.thirstGui = shown;
+        if (ThirstText2) ThirstText2!.thirstGui = shown;
+        if (ThirstUIText) ThirstUIText!.color = VitalsColor(thirstPoints, ThirstText ? ThirstText!.textColor : Color.white);
         lastThirstTime = Time.time;
     }
 
-    /// <summary>Death: stops bullet time and the player's movement and hands over to the mission's failed path.</summary>
+    /// <summary>
+    /// Death: stops bullet time and the player's movement and hands over to the mission's failed path. It runs once
+    /// per life, so a further hit, a starving tick or a hazard cannot show a second failed panel.
+    /// </summary>
     public void Die()
     {
+        if (died) return;
+        died = true;
         bulletTimeActive = false;
         var clip = FPSWalkerComponent != null && FPSWalkerComponent.drowning ? dieDrown : die;
         if (clip != null && otherfx != null) otherfx.PlayOneShot(clip, 1f);
@@ -313,5 +530,32 @@ public sealed class FPSPlayer : Behaviour
             FPSWalkerComponent.cancelSprint = true;
         }
         Session.GameController.instance?.ShowLevelFailedPanel();
+    }
+
+    /// <summary>
+    /// Restarts the level: time runs again, input and physics freeze while the screen fades to black in 1.2 s, then
+    /// the scene reloads.
+    /// </summary>
+    public void RestartMap()
+    {
+        Time.timeScale = 1f;
+        if (!levelLoadFadeRef && levelLoadFadeObj)
+            levelLoadFadeRef = levelLoadFadeObj!.GetComponentInParent<LevelLoadFade>(true) ?? levelLoadFadeObj.GetComponent<LevelLoadFade>();
+        if (levelLoadFadeRef)
+        {
+            levelLoadFadeRef!.StopAllCoroutines();
+            if (!levelLoadFadeRef.LevelLoadFadeobj) levelLoadFadeRef.LevelLoadFadeobj = levelLoadFadeObj;
+            if (!levelLoadFadeRef.fadeImage && levelLoadFadeObj) levelLoadFadeRef.fadeImage = levelLoadFadeObj!.GetComponent<Image>();
+            levelLoadFadeRef.FadeAndLoadLevel(Color.black, 1.2f, false);
+        }
+        restarting = true;
+        if (FPSWalkerComponent != null)
+        {
+            FPSWalkerComponent.inputX = 0f;
+            FPSWalkerComponent.inputY = 0f;
+            FPSWalkerComponent.cancelSprint = true;
+        }
+        var weapon = CurrentWeapon;
+        if (weapon != null) weapon.shooting = false;
     }
 }

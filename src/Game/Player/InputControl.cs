@@ -88,6 +88,12 @@ public sealed class InputControl : Behaviour
             ClearPresses();
             return;
         }
+        // A dead player, or a panel over the game: nothing is held, pressed, moved or looked.
+        if (FPSPlayerComponent.InputLocked)
+        {
+            ClearAll();
+            return;
+        }
 
         // 2. Direction buttons.
         leftHold = Controls.GetButton("Left");
@@ -206,6 +212,17 @@ public sealed class InputControl : Behaviour
             posPress = negPress = false;
             posState = negState = false;
         }
+    }
+
+    private void ClearAll()
+    {
+        ClearPresses();
+        fireHold = jumpHold = crouchHold = proneHold = sprintHold = zoomHold = false;
+        leanLeftHold = leanRightHold = useHold = toggleCameraHold = grenadeHold = false;
+        leftHold = rightHold = forwardHold = backHold = false;
+        xboxDpadLeftHold = xboxDpadRightHold = xboxDpadUpHold = xboxDpadDownHold = false;
+        moveXButton = moveYButton = moveX = moveY = lookX = lookY = mouseWheel = 0f;
+        moveInput = lookInput = Vector2.Zero;
     }
 
     private void ClearPresses()

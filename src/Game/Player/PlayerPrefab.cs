@@ -103,6 +103,8 @@ public sealed class PlayerPrefab
         camControl.weaponObj = weapons;
         player.weaponObj = weapons;
 
+        PlayerHud.Create(player);
+
         return new PlayerPrefab
         {
             Wrapper = wrapper, Root = root, CameraRig = rig, MainCamera = cam, Weapons = weapons,

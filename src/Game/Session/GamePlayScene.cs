@@ -17,6 +17,7 @@ public sealed class GamePlayScene
     public LevelManager Levels { get; private init; } = null!;
     public PlayerPrefab Player { get; private init; } = null!;
     public GameObject SurvivalRoot { get; private init; } = null!;
+    public UIController Ui { get; private init; } = null!;
 
     /// <summary>
     /// The mission scene: the player, the level-mode root holding the level manager and every level of the catalogue
@@ -65,8 +66,11 @@ public sealed class GamePlayScene
         }
         var survivalRoot = new GameObject("SurvivalMode");
         survivalRoot.SetActive(false);
+        survivalRoot.AddComponent<ShowControlsOnStart>();
         if (catalog.Arena != null) LevelBuilder.BuildArena(catalog.Arena, survivalRoot.transform, prefabs, errors);
         foreach (var e in errors) Debug.LogError(e);
+
+        var ui = GameHud.Build();
 
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.PlayerCharacter = player.Root;
@@ -76,6 +80,6 @@ public sealed class GamePlayScene
         gc.playerWeaponComponent = weapons;
         // the shop's items, in item order: the weapons of slots 1 and up
         for (int i = 1; i < slots.Length; i++) gc.weaponsUsedinGame.Add(slots[i]!.GetComponent<WeaponBehavior>());
-        return new GamePlayScene { Game = gc, Levels = manager, Player = player, SurvivalRoot = survivalRoot };
+        return new GamePlayScene { Game = gc, Levels = manager, Player = player, SurvivalRoot = survivalRoot, Ui = ui };
     }
 }

@@ -18,6 +18,12 @@ public static class SessionCommands
         return c;
     }
 
+    private static Player.FPSPlayer? Player()
+    {
+        var go = GameObject.FindWithTag(Strikeline.Game.Player.PlayerPrefab.PlayerTag);
+        return go != null ? go.GetComponent<Player.FPSPlayer>() : null;
+    }
+
     public static void Register(Runtime rt)
     {
         rt.Commands.Register("mode", "mode level|survival", "chooses the game mode as the mode buttons do", c =>
@@ -54,6 +60,20 @@ public static class SessionCommands
             level.BeginPlay();
         });
 
+        rt.Commands.Register("damage", "damage N", "hurts the player by N hit points, as a hit without an attacker does", c =>
+        {
+            float n = c.Float(0);
+            if (!(n >= 0f) || float.IsInfinity(n)) throw new CommandException("damage: N must be 0 or more");
+            var p = Player() ?? throw new CommandException("damage: there is no player in this scene");
+            p.ApplyDamage(n, null, false);
+        });
+        rt.Commands.Register("kill", "kill", "kills the player (its death fails the mission)", c =>
+        {
+            var p = Player() ?? throw new CommandException("kill: there is no player in this scene");
+            if (!p.IsAlive) throw new CommandException("kill: the player is already dead");
+            p.ApplyDamage(p.hitPoints + 1f, null, false);
+        });
+
         // status keys: read only from this runtime's thread
         bool Here() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, rt);
         GameController? Gc() => Here() ? GameController.instance : null;
@@ -81,7 +101,31 @@ public static class SessionCommands
         rt.Commands.AddStatus("kills", () => Gc()?.enemyKilled);
         rt.Commands.AddStatus("headshots", () => Gc()?.headshotCount);
         rt.Commands.AddStatus("reward", () => Gc()?.reward);
+        rt.Commands.AddStatus("panel", () => Here() ? (UIController.instance is { } ui ? ui.Shown.ToString() : null) : null);
+        rt.Commands.AddStatus("failed", () => Gc()?.missionFailed);
+        rt.Commands.AddStatus("hunger", () => Here() && Player() is { } p && p.usePlayerHunger ? p.hungerPoints : null);
+        rt.Commands.AddStatus("thirst", () => Here() && Player() is { } p && p.usePlayerThirst ? p.thirstPoints : null);
+        rt.Commands.AddStatus("hud", () => Here() ? HudStatus.Read() : null);
         rt.Commands.AddStatus("cash", () => Here() ? PlayerPrefs.GetInt(GameConfiguration.CashKey, 0) : null);
         rt.Commands.AddStatus("completedLevels", () => Here() ? PlayerPrefs.GetInt(GameConfiguration.CompletedLevelsKey, 0) : null);
     }
+}
+
+/// <summary>The <c>hud</c> status value: each label's text as drawn, or none while it is hidden.</summary>
+public sealed record HudStatus(string? health, string? hunger, string? thirst, string? help, string? timer, string? enemies, string? headshot, string? objective)
+{
+    public static HudStatus? Read()
+    {
+        var ui = UIController.instance;
+        var go = GameObject.FindWithTag(Strikeline.Game.Player.PlayerPrefab.PlayerTag);
+        var p = go != null ? go.GetComponent<Player.FPSPlayer>() : null;
+        if (!ui && p == null) return null;
+        return new HudStatus(
+            Shown(p?.healthUiText), Shown(p?.HungerUIText), Shown(p?.ThirstUIText),
+            p != null && p.helpGuiObj ? Shown(p.helpGuiObj!.GetComponent<Text>()) : null,
+            ui ? Shown(ui!.timeTxt) : null, ui ? Shown(ui!.enemyCountTxt) : null, ui ? Shown(ui!.headshotTxt) : null,
+            ui && ui!.ObjectivePanel && ui.ObjectivePanel!.activeInHierarchy ? Shown(ui.ObjectivesTxt) : null);
+    }
+
+    private static string? Shown(Text? t) => t && t!.isActiveAndEnabled && t.gameObject.activeInHierarchy ? t.text : null;
 }

@@ -19,4 +19,22 @@ public class WeaponBehavior : Behaviour
     /// <summary>A melee blow is being swung (wind-up left, in seconds) or lands now; NPCs read it for the back-stab.</summary>
     public float meleeSwingDelay;
     public bool meleeActive;
+
+    // Blocking with a raised melee weapon: read by the player's damage step.
+    /// <summary>Raising the sights raises this weapon to block instead.</summary>
+    public bool zoomIsBlock;
+    /// <summary>A hit lowers the block (otherwise the block stays up and only its state clears).</summary>
+    public bool hitCancelsBlock;
+    /// <summary>Only melee attacks can be blocked.</summary>
+    public bool onlyBlockMelee;
+    /// <summary>Share of the damage a block takes away (0..1).</summary>
+    public float blockDefenseAmt;
+    /// <summary>Cosine of the half-angle in front of the player that a block covers (0 = the whole front half).</summary>
+    public float blockCoverage;
+    public AudioClip? blockSound;
+
+    /// <summary>Seconds between shots (or blows).</summary>
+    public float fireRate = 0.097f;
+    /// <summary>A shot was fired less than 0.2 s ago.</summary>
+    public bool shooting;
 }

@@ -43,8 +43,9 @@ public sealed class SessionFixture : IDisposable
     }
 
     /// <summary>Stores the menus' choices, builds the scene with these levels and runs its first frame.</summary>
-    public SessionFixture Start(IReadOnlyList<TestLevel> levels, int mode = 0, int level = 1, int item = 0, bool withUi = true)
+    public SessionFixture Start(IReadOnlyList<TestLevel> levels, int mode = 0, int level = 1, int item = 0, bool withUi = true, bool gameHud = false)
     {
+        useGameHud = gameHud;
         Store.SetInt("SelectedMode", mode);
         Store.SetInt("SelectedLevel", level);
         Store.SetInt("SelectedItem", item);
@@ -53,6 +54,8 @@ public sealed class SessionFixture : IDisposable
         Host.Step();
         return this;
     }
+
+    private bool useGameHud;
 
     private void Build(IReadOnlyList<TestLevel> levels, bool withUi)
     {
@@ -70,7 +73,8 @@ public sealed class SessionFixture : IDisposable
         Weapons = weaponsObj.AddComponent<PlayerWeapons>();
         Weapons.weaponOrder = slots.ToArray();
 
-        if (withUi)
+        if (withUi && useGameHud) Ui = GameHud.Build();
+        else if (withUi)
         {
             var uiObj = new GameObject("UI");
             Ui = uiObj.AddComponent<UIController>();
@@ -103,16 +107,19 @@ public sealed class SessionFixture : IDisposable
             lc.InitialPlayerPos = start.transform;
             for (int e = 0; e < d.Enemies; e++) lc.enemies.Add(Child(go, "Enemy " + e));
             if (d.TimeLimit > 0f) go.AddComponent<LevelTimerDriver>();
+            if (d.HasCutScene) { lc.cutSceneObj = Child(go, "Cut Scene", false); }
             Manager.Levels.Add(go);
             LevelObjects.Add(go);
         }
 
         SurvivalRoot = new GameObject("SurvivalMode");
         SurvivalRoot.SetActive(false);
+        if (useGameHud) SurvivalRoot.AddComponent<ShowControlsOnStart>();
 
         var gcObj = new GameObject("GameController");
         Game = gcObj.AddComponent<GameController>();
         Game.PlayerCharacter = Player;
+        Game.DirectionalLight = new GameObject("Directional Light");
         Game.LevelsModeObj = LevelsRoot;
         Game.SurvivalModeObj = SurvivalRoot;
         foreach (var s in slots) Game.weaponsUsedinGame.Add(s!.GetComponent<WeaponBehavior>());

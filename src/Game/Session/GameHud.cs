@@ -1,0 +1,208 @@
+using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Session;
+
+/// <summary>
+/// Builds the mission's screen layer: the HUD (timer, enemy counter, pause button, head-shot notice), the objective,
+/// pause, complete and failed panels, the loading screen and the cut-scene fader, wired into a <see cref="UIController"/>.
+/// Panels start hidden; each is a focus scope, so the keyboard and the gamepad move between its buttons.
+/// </summary>
+public static class GameHud
+{
+    public const int CanvasOrder = 5;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static UIController Build()
+    {
+        var canvas = UiFactory.Canvas("Game HUD", CanvasOrder);
+        var go = canvas.gameObject;
+        go.SetActive(false); // the controller's references are set before it comes alive
+        var ui = go.AddComponent<UIController>();
+
+        var hud = HudArt.Fill("HUD", canvas);
+        ui.gamePlayUIObj = hud.gameObject;
+
+        // timer, top centre
+        var top = new Vector2(0.5f, 1f);
+        var timePanel = HudArt.Panel("Time Panel", hud, top, top, new Vector2(0f, -18f), new Vector2(150f, 62f), HudArt.PanelColor);
+        timePanel.raycastTarget = false;
+        HudArt.Bar("Time Accent", timePanel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(150f, 3f), HudArt.Accent);
+        HudArt.Label("Time Caption", timePanel, top, top, new Vector2(0f, -5f), new Vector2(150f, 16f), "TIME LEFT", 11, TextAnchor.UpperCenter, HudArt.Dim, boldFace: true);
+        ui.timeTxt = HudArt.Label("Time", timePanel, Centre, Centre, new Vector2(0f, -7f), new Vector2(150f, 40f), "--:--", 30, TextAnchor.MiddleCenter, HudArt.Ink, boldFace: true);
+        ui.TimePanel = timePanel.gameObject;
+
+        // enemies left, top right
+        var tr = new Vector2(1f, 1f);
+        var enemies = HudArt.Panel("Enemy Count", hud, tr, tr, new Vector2(-24f, -18f), new Vector2(170f, 62f), HudArt.PanelColor);
+        enemies.raycastTarget = false;
+        HudArt.Bar("Enemy Accent", enemies, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(170f, 3f), HudArt.Danger);
+        // a small target mark
+        HudArt.Bar("Mark H", enemies, new Vector2(0f, 0.5f), Centre, new Vector2(30f, 2f), new Vector2(24f, 4f), HudArt.Danger);
+        HudArt.Bar("Mark V", enemies, new Vector2(0f, 0.5f), Centre, new Vector2(30f, 2f), new Vector2(4f, 24f), HudArt.Danger);
+        HudArt.Label("Enemy Caption", enemies, tr, tr, new Vector2(-12f, -5f), new Vector2(120f, 16f), "ENEMIES", 11, TextAnchor.UpperRight, HudArt.Dim, boldFace: true);
+        ui.enemyCountTxt = HudArt.Label("Enemy Count Text", enemies, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, -7f), new Vector2(110f, 40f), "0", 30, TextAnchor.MiddleRight, HudArt.Ink, boldFace: true);
+        ui.EnemyCountObj = enemies.gameObject;
+
+        // pause button beside the counter
+        var pause = HudArt.Button("Pause Button", hud, tr, new Vector2(-236f, -49f), new Vector2(62f, 62f), "II", primary: false);
+        var pr = pause.GetComponent<RectTransform>()!;
+        pr.pivot = Centre;
+        ui.pauseBtn = pause;
+
+        // head-shot notice
+        var notice = HudArt.Label("Headshot", hud, new Vector2(0.5f, 0.7f), Centre, Vector2.Zero, new Vector2(700f, 70f), "HEADSHOT!", 46, TextAnchor.MiddleCenter, HudArt.Accent, boldFace: true);
+        notice.gameObject.SetActive(false);
+        ui.headshotTxt = notice;
+
+        // the player's controls: switched on when play begins (the on-screen sticks and buttons follow it)
+        var controls = HudArt.Fill("Player Controls", hud);
+        controls.gameObject.AddComponent<ControlsOnScreen>();
+        controls.gameObject.SetActive(false);
+        ui.playerControlsObj = controls.gameObject;
+
+        ui.FaderImg = FullScreen("Fader", canvas, Color.black.WithAlpha(0f));
+        ui.FaderImg.raycastTarget = false;
+        ui.FaderImg.gameObject.SetActive(false);
+
+        BuildObjectivePanel(canvas, ui);
+        ui.PausePanel = BuildPausePanel(canvas, ui);
+        ui.LevelCompletePanel = BuildResultPanel(canvas, "Level Complete Panel", "MISSION COMPLETE", HudArt.Success, complete: true);
+        ui.LevelFailedPanel = BuildResultPanel(canvas, "Level Failed Panel", "MISSION FAILED", HudArt.Danger, complete: false);
+
+        var loading = FullScreen("Loading Panel", canvas, Color.black);
+        HudArt.Label("Loading Text", loading, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 30f), new Vector2(400f, 40f), "LOADING...", 26, TextAnchor.LowerRight, HudArt.Ink, boldFace: true);
+        ui.LoadingPanel = loading.gameObject;
+
+        go.SetActive(true);
+        return ui;
+    }
+
+    private static Image FullScreen(string name, Component parent, Color color)
+    {
+        var img = HudArt.Fill(name, parent).gameObject.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    /// <summary>A dimmed full-screen backdrop (it takes the pointer, so nothing under it can be clicked) holding a card.</summary>
+    private static (Image backdrop, Image card) Modal(Component parent, string name, Vector2 cardSize, string title, Color titleColor)
+    {
+        var backdrop = FullScreen(name, parent, new Color(0f, 0f, 0f, 0.6f));
+        var card = HudArt.Panel(name + " Card", backdrop, Centre, Centre, Vector2.Zero, cardSize, new Color(0.08f, 0.1f, 0.13f, 0.96f));
+        var top = new Vector2(0.5f, 1f);
+        HudArt.Bar("Title Band", card, top, top, Vector2.Zero, new Vector2(cardSize.X, 4f), titleColor);
+        HudArt.Label("Title", card, top, top, new Vector2(0f, -22f), new Vector2(cardSize.X - 40f, 48f), title, 36, TextAnchor.MiddleCenter, titleColor, boldFace: true);
+        return (backdrop, card);
+    }
+
+    private static void BuildObjectivePanel(Component canvas, UIController ui)
+    {
+        var (panel, card) = Modal(canvas, "Objective Panel", new Vector2(640f, 340f), "MISSION BRIEFING", HudArt.Accent);
+        var top = new Vector2(0.5f, 1f);
+        HudArt.Label("Level Caption", card, top, top, new Vector2(0f, -74f), new Vector2(560f, 22f), "", 15, TextAnchor.MiddleCenter, HudArt.Dim, boldFace: true)
+            .gameObject.AddComponent<LevelNumberLabel>().format = "LEVEL {0}  ·  OBJECTIVE";
+        var text = HudArt.Label("Objective Text", card, top, top, new Vector2(0f, -108f), new Vector2(560f, 120f), "", 24, TextAnchor.UpperCenter, HudArt.Ink);
+        ui.ObjectivesTxt = text;
+        var ok = HudArt.Button("Ok Button", card, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(220f, 56f), "OK", primary: true);
+        ui.OkBtn = ok;
+        var scope = panel.gameObject.AddComponent<FocusScope>();
+        scope.firstSelected = ok;
+        panel.gameObject.SetActive(false);
+        ui.ObjectivePanel = panel.gameObject;
+    }
+
+    private static GameObject BuildPausePanel(Component canvas, UIController ui)
+    {
+        var (panel, card) = Modal(canvas, "Pause Panel", new Vector2(420f, 400f), "PAUSED", HudArt.Ink);
+        var gp = panel.gameObject.AddComponent<GamePlayPanel>();
+        var mid = new Vector2(0.5f, 0.5f);
+        gp.resumeBtn = HudArt.Button("Resume Button", card, mid, new Vector2(0f, 50f), new Vector2(300f, 56f), "RESUME", primary: true);
+        gp.ReplayBtn = HudArt.Button("Replay Button", card, mid, new Vector2(0f, -22f), new Vector2(300f, 56f), "REPLAY", primary: false);
+        gp.HomeBtn = HudArt.Button("Home Button", card, mid, new Vector2(0f, -94f), new Vector2(300f, 56f), "HOME", primary: false);
+        var scope = panel.gameObject.AddComponent<FocusScope>();
+        scope.firstSelected = gp.resumeBtn;
+        // Back (Esc, pad B) resumes
+        scope.onCancel.AddListener(gp.OnResumeBtnClick);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    private static GameObject BuildResultPanel(Component canvas, string name, string title, Color titleColor, bool complete)
+    {
+        var (panel, card) = Modal(canvas, name, new Vector2(600f, 470f), title, titleColor);
+        var gp = panel.gameObject.AddComponent<GamePlayPanel>();
+        var top = new Vector2(0.5f, 1f);
+        HudArt.Label("Level Caption", card, top, top, new Vector2(0f, -74f), new Vector2(520f, 22f), "", 15, TextAnchor.MiddleCenter, HudArt.Dim, boldFace: true)
+            .gameObject.AddComponent<LevelNumberLabel>().format = "LEVEL {0}";
+        float y = -120f;
+        if (complete) { gp.RewardsTxt = Row(card, "Reward Row", "REWARD", y, HudArt.Accent, "$"); y -= 58f; }
+        gp.enemykillsTxt = Row(card, "Kills Row", "ENEMIES KILLED", y, HudArt.Ink, null); y -= 58f;
+        gp.headshotCountTxt = Row(card, "Headshots Row", "HEADSHOTS", y, HudArt.Ink, null);
+
+        var bottom = new Vector2(0.5f, 0f);
+        if (complete)
+        {
+            gp.HomeBtn = HudArt.Button("Home Button", card, bottom, new Vector2(-185f, 52f), new Vector2(170f, 56f), "HOME", primary: false);
+            gp.ReplayBtn = HudArt.Button("Replay Button", card, bottom, new Vector2(0f, 52f), new Vector2(170f, 56f), "REPLAY", primary: false);
+            gp.nextBtn = HudArt.Button("Next Button", card, bottom, new Vector2(185f, 52f), new Vector2(170f, 56f), "NEXT", primary: true);
+        }
+        else
+        {
+            gp.HomeBtn = HudArt.Button("Home Button", card, bottom, new Vector2(-110f, 52f), new Vector2(200f, 56f), "HOME", primary: false);
+            gp.ReplayBtn = HudArt.Button("Replay Button", card, bottom, new Vector2(110f, 52f), new Vector2(200f, 56f), "REPLAY", primary: true);
+        }
+        var scope = panel.gameObject.AddComponent<FocusScope>();
+        scope.firstSelected = complete ? gp.nextBtn : gp.ReplayBtn;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// <summary>A statistics row: caption on the left, the value on the right; the value text's parent is the row.</summary>
+    private static Text Row(Component card, string name, string caption, float y, Color valueColor, string? prefix)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var row = HudArt.Panel(name, card, top, top, new Vector2(0f, y), new Vector2(520f, 48f), new Color(0.14f, 0.17f, 0.21f, 0.9f));
+        row.raycastTarget = false;
+        HudArt.Label(name + " Caption", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(300f, 40f), caption, 18, TextAnchor.MiddleLeft, HudArt.Dim, boldFace: true);
+        if (prefix != null)
+            HudArt.Label(name + " Unit", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(30f, 40f), prefix, 26, TextAnchor.MiddleRight, valueColor, boldFace: true);
+        return HudArt.Label(name + " Value", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(130f, 40f), "0", 26, TextAnchor.MiddleRight, valueColor, boldFace: true);
+    }
+}
+
+/// <summary>
+/// The object that stands for the player's controls: while it is active the on-screen sticks and buttons are shown
+/// (and play has begun); hidden, they are too.
+/// </summary>
+public sealed class ControlsOnScreen : Behaviour
+{
+    protected override void OnEnable() => SetTouch(true);
+    protected override void OnDisable() => SetTouch(false);
+
+    internal static void SetTouch(bool shown)
+    {
+        if (Runtime.HasCurrent && Runtime.Current.Services.Get<DeviceControls>() is { } dc) dc.Rig.Touch.Visible = shown;
+    }
+}
+
+/// <summary>Shows the active level's number in a format ("LEVEL {0}") when its panel first shows.</summary>
+public sealed class LevelNumberLabel : Behaviour
+{
+    public string format = "LEVEL {0}";
+
+    protected override void OnEnable()
+    {
+        var t = GetComponent<Text>();
+        var lm = LevelManager.instance;
+        if (t != null) t.text = lm ? string.Format(System.Globalization.CultureInfo.InvariantCulture, format, lm!.currentLevel + 1) : "";
+    }
+}
+
+/// <summary>Survival has no objective panel: its content shows the player's controls as soon as it starts.</summary>
+public sealed class ShowControlsOnStart : Behaviour
+{
+    protected override void Start() => UIController.instance?.ShowPlayerCOntrols(true);
+}
