@@ -60,6 +60,12 @@ public static class SessionCommands
             level.BeginPlay();
         });
 
+        rt.Commands.Register("complete", "complete", "completes the active level as its rule does (reward paid, complete panel 3 s later)", c =>
+        {
+            var gc = GameController.instance ?? throw new CommandException("complete: no mission is running");
+            if (!LevelController.instance) throw new CommandException("complete: no level is active");
+            gc.SetLevelComplete();
+        });
         rt.Commands.Register("damage", "damage N", "hurts the player by N hit points, as a hit without an attacker does", c =>
         {
             float n = c.Float(0);
