@@ -87,10 +87,13 @@ public static class PlayerHud
 
     private static void Feed(Text label, Text shadow, FPSPlayer player, out HealthText? a, out HealthText? b)
     {
+        // a dead player's label reads 0, not a negative number
         a = label.gameObject.AddComponent<HealthText>();
         a.textColor = HudArt.Ink;
+        a.showNegativeHP = false;
         b = shadow.gameObject.AddComponent<HealthText>();
         b.textColor = HudArt.ShadowColor;
+        b.showNegativeHP = false;
     }
 }
 

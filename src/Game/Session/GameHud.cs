@@ -116,12 +116,12 @@ public static class GameHud
 
     private static GameObject BuildPausePanel(Component canvas, UIController ui)
     {
-        var (panel, card) = Modal(canvas, "Pause Panel", new Vector2(420f, 400f), "PAUSED", HudArt.Ink);
+        var (panel, card) = Modal(canvas, "Pause Panel", new Vector2(420f, 340f), "PAUSED", HudArt.Ink);
         var gp = panel.gameObject.AddComponent<GamePlayPanel>();
         var mid = new Vector2(0.5f, 0.5f);
-        gp.resumeBtn = HudArt.Button("Resume Button", card, mid, new Vector2(0f, 50f), new Vector2(300f, 56f), "RESUME", primary: true);
-        gp.ReplayBtn = HudArt.Button("Replay Button", card, mid, new Vector2(0f, -22f), new Vector2(300f, 56f), "REPLAY", primary: false);
-        gp.HomeBtn = HudArt.Button("Home Button", card, mid, new Vector2(0f, -94f), new Vector2(300f, 56f), "HOME", primary: false);
+        gp.resumeBtn = HudArt.Button("Resume Button", card, mid, new Vector2(0f, 36f), new Vector2(300f, 56f), "RESUME", primary: true);
+        gp.ReplayBtn = HudArt.Button("Replay Button", card, mid, new Vector2(0f, -36f), new Vector2(300f, 56f), "REPLAY", primary: false);
+        gp.HomeBtn = HudArt.Button("Home Button", card, mid, new Vector2(0f, -108f), new Vector2(300f, 56f), "HOME", primary: false);
         var scope = panel.gameObject.AddComponent<FocusScope>();
         scope.firstSelected = gp.resumeBtn;
         // Back (Esc, pad B) resumes
@@ -132,15 +132,15 @@ public static class GameHud
 
     private static GameObject BuildResultPanel(Component canvas, string name, string title, Color titleColor, bool complete)
     {
-        var (panel, card) = Modal(canvas, name, new Vector2(600f, 470f), title, titleColor);
+        var (panel, card) = Modal(canvas, name, new Vector2(600f, complete ? 440f : 380f), title, titleColor);
         var gp = panel.gameObject.AddComponent<GamePlayPanel>();
         var top = new Vector2(0.5f, 1f);
         HudArt.Label("Level Caption", card, top, top, new Vector2(0f, -74f), new Vector2(520f, 22f), "", 15, TextAnchor.MiddleCenter, HudArt.Dim, boldFace: true)
             .gameObject.AddComponent<LevelNumberLabel>().format = "LEVEL {0}";
         float y = -120f;
-        if (complete) { gp.RewardsTxt = Row(card, "Reward Row", "REWARD", y, HudArt.Accent, "$"); y -= 58f; }
-        gp.enemykillsTxt = Row(card, "Kills Row", "ENEMIES KILLED", y, HudArt.Ink, null); y -= 58f;
-        gp.headshotCountTxt = Row(card, "Headshots Row", "HEADSHOTS", y, HudArt.Ink, null);
+        if (complete) { gp.RewardsTxt = Row(card, "Reward Row", "CASH REWARD", y, HudArt.Accent); y -= 58f; }
+        gp.enemykillsTxt = Row(card, "Kills Row", "ENEMIES KILLED", y, HudArt.Ink); y -= 58f;
+        gp.headshotCountTxt = Row(card, "Headshots Row", "HEADSHOTS", y, HudArt.Ink);
 
         var bottom = new Vector2(0.5f, 0f);
         if (complete)
@@ -161,14 +161,12 @@ public static class GameHud
     }
 
     /// <summary>A statistics row: caption on the left, the value on the right; the value text's parent is the row.</summary>
-    private static Text Row(Component card, string name, string caption, float y, Color valueColor, string? prefix)
+    private static Text Row(Component card, string name, string caption, float y, Color valueColor)
     {
         var top = new Vector2(0.5f, 1f);
         var row = HudArt.Panel(name, card, top, top, new Vector2(0f, y), new Vector2(520f, 48f), new Color(0.14f, 0.17f, 0.21f, 0.9f));
         row.raycastTarget = false;
         HudArt.Label(name + " Caption", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(300f, 40f), caption, 18, TextAnchor.MiddleLeft, HudArt.Dim, boldFace: true);
-        if (prefix != null)
-            HudArt.Label(name + " Unit", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(30f, 40f), prefix, 26, TextAnchor.MiddleRight, valueColor, boldFace: true);
         return HudArt.Label(name + " Value", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(130f, 40f), "0", 26, TextAnchor.MiddleRight, valueColor, boldFace: true);
     }
 }
