@@ -245,9 +245,14 @@ internal sealed class InvokeScheduler
 
     public InvokeScheduler(Runtime rt) { this.rt = rt; }
 
+    /// <summary>A delayed call is due this close to its time.</summary>
+    public const double DueTolerance = 1e-6;
+
     public void Add(Behaviour target, string method, float delay, float repeat)
     {
-        var e = new Entry { target = target, method = method, due = rt.Clock.time + Math.Max(0f, delay), repeat = repeat };
+        // The delay is the decimal it was written as (1.2f is 1.2000000477): frames of float length add up to a hair
+        // under a whole delay (60 frames of 0.02 s read 1.1999999), so the call is due within a microsecond of it.
+        var e = new Entry { target = target, method = method, due = rt.Clock.time + Math.Round(Math.Max(0f, delay), 6), repeat = repeat };
         if (iterating) added.Add(e); else entries.Add(e);
     }
 
@@ -275,7 +280,7 @@ internal sealed class InvokeScheduler
                 var e = entries[i];
                 if (e.cancelled) continue;
                 if (e.target.destroyed) { e.cancelled = true; continue; }
-                if (now < e.due - 1e-9) continue;
+                if (now < e.due - DueTolerance) continue;
                 if (e.repeat > 0f) e.due += e.repeat; else e.cancelled = true;
                 Messages.InvokeByName(e.target, e.method);
             }

@@ -181,6 +181,22 @@ public class RoutineTests
         Assert.Equal(n, h.invoked);
     }
 
+    [Theory]
+    // delay, frame length, frames before the call, frames until it is made
+    [InlineData(1.2f, 0.02, 59, 60)]
+    [InlineData(3f, 0.02, 149, 150)]
+    [InlineData(1.2f, 1.0 / 60.0, 71, 72)]
+    public void A_delayed_call_is_made_in_the_frame_that_reaches_its_delay(float delay, double dt, int before, int at)
+    {
+        var (g, h) = Make();
+        using var _ = g;
+        h.Invoke(nameof(Host.Ping), delay);
+        g.Step(before, dt);
+        Assert.Equal(0, h.invoked);
+        g.Step(at - before, dt);
+        Assert.Equal(1, h.invoked);
+    }
+
     [Fact]
     public void InvokedRoutineByNameIsStartedAsRoutine()
     {
