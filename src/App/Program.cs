@@ -14,9 +14,13 @@ if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
 if (options.LogLevel is { } logLevel) EngineLog.MinimumLevel = logLevel;
 var dataDir = DataFolder.Resolve(options.DataDir);
 bool dataDirUsable = DataFolder.Ensure(dataDir);
-if (dataDirUsable && DataFolder.OpenLogFile(dataDir) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
+// a second running copy on the same folder reads it but writes nothing, so it cannot overwrite the first one's files
+using var dataLock = dataDirUsable ? DataFolder.TryLock(dataDir) : null;
+bool readOnly = dataDirUsable && dataLock == null;
+if (dataDirUsable && DataFolder.OpenLogFile(dataDir, rotate: !readOnly) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
+if (readOnly) Debug.LogWarning($"data folder: '{dataDir}' is in use by another running copy of the game; this one runs read-only (progress and settings are not saved)");
 
-var appSettings = dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName)) : new AppSettings();
+var appSettings = dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName), readOnly) : new AppSettings();
 var windowSettings = WindowSettings.Load(appSettings);
 IPlatformBackend backend;
 if (options.Headless) backend = new HeadlessBackend();
@@ -50,7 +54,8 @@ if (!rt.Services.Has<WindowSettings>()) rt.Services.Add(windowSettings);
 
 appSettings.Attach(rt);
 SettingsCommands.Register(rt);
-if (dataDirUsable) FileKeyValueStore.Open(dataDir).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+if (dataDirUsable) FileKeyValueStore.Open(dataDir, readOnly).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+rt.Commands.AddStatus("dataFolder", () => new { path = dataDirUsable ? dataDir : null, readOnly = readOnly || !dataDirUsable });
 StoreCommands.Register(rt);
 PhysicsCommands.Register(rt);
 NavigationCommands.Register(rt);

@@ -33,22 +33,29 @@ public sealed class AppSettings : IDisposable
     /// <summary>Settings kept in memory only (tests, and the fallback when the data folder cannot be used).</summary>
     public AppSettings() : this(null, new JsonObject()) { }
 
-    private AppSettings(string? path, JsonObject root)
+    private AppSettings(string? path, JsonObject root, bool readOnly = false)
     {
         this.root = root;
+        ReadOnly = readOnly;
         if (path != null)
         {
             FilePath = Path.GetFullPath(path);
-            writer = new BackgroundFileWriter(FilePath, "settings");
+            if (!readOnly) writer = new BackgroundFileWriter(FilePath, "settings");
         }
     }
 
-    /// <summary>Reads the settings file at <paramref name="path"/> (missing: empty; damaged: set aside with a log line, backup used).</summary>
-    public static AppSettings Load(string path)
+    /// <summary>
+    /// Reads the settings file at <paramref name="path"/> (missing: empty; damaged: set aside with a log line, backup
+    /// used). <paramref name="readOnly"/> settings (another running copy owns the folder) are never written.
+    /// </summary>
+    public static AppSettings Load(string path, bool readOnly = false)
     {
-        var tree = AtomicFile.ReadRecovering(path, Parse, () => new JsonObject(), "settings", SafeFile.DataFileMaxBytes);
-        return new AppSettings(path, tree);
+        var tree = AtomicFile.ReadRecovering(path, Parse, () => new JsonObject(), "settings", SafeFile.DataFileMaxBytes, readOnly);
+        return new AppSettings(path, tree, readOnly);
     }
+
+    /// <summary>True when changes are kept in memory only and the file is never written.</summary>
+    public bool ReadOnly { get; }
 
     /// <summary>The settings of the running application (or null when none were registered).</summary>
     public static AppSettings? Current => Runtime.HasCurrent ? Runtime.Current.Services.Get<AppSettings>() : null;

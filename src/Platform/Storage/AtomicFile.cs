@@ -89,23 +89,29 @@ public static class AtomicFile
     /// backup is tried in the same way; when that fails too the result is <paramref name="empty"/>.
     /// <paramref name="what"/> names the file in log lines ("store", "settings").
     /// </summary>
-    public static T ReadRecovering<T>(string path, Func<byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes)
-        => ReadRecovering(path, (_, bytes) => parse(bytes), empty, what, maxBytes);
+    public static T ReadRecovering<T>(string path, Func<byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes, bool readOnly = false)
+        => ReadRecovering(path, (_, bytes) => parse(bytes), empty, what, maxBytes, readOnly);
 
-    /// <summary>As above; <paramref name="parse"/> is also told which file it reads (the file itself or its backup).</summary>
-    public static T ReadRecovering<T>(string path, Func<string, byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes)
+    /// <summary>
+    /// As above; <paramref name="parse"/> is also told which file it reads (the file itself or its backup). With
+    /// <paramref name="readOnly"/> (another running copy owns the folder) nothing is deleted or renamed.
+    /// </summary>
+    public static T ReadRecovering<T>(string path, Func<string, byte[], T> parse, Func<T> empty, string what, long maxBytes = SafeFile.DataFileMaxBytes, bool readOnly = false)
     {
         var full = Path.GetFullPath(path);
         // Leftover temporary files are writes that never finished: the real file is still the last complete one.
-        try
+        if (!readOnly)
         {
-            foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".*.tmp")) TryDelete(tmp);
+            try
+            {
+                foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".*.tmp")) TryDelete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
-        if (TryLoad(full, parse, what, maxBytes, out var value, out bool existed)) return value;
+        if (TryLoad(full, parse, what, maxBytes, readOnly, out var value, out bool existed)) return value;
         var backup = BackupPath(full);
-        if (TryLoad(backup, parse, what + " backup", maxBytes, out value, out bool backupExisted))
+        if (TryLoad(backup, parse, what + " backup", maxBytes, readOnly, out value, out bool backupExisted))
         {
             if (existed) Debug.LogWarning($"{what}: using the backup '{backup}' instead");
             return value;
@@ -114,7 +120,7 @@ public static class AtomicFile
         return empty();
     }
 
-    private static bool TryLoad<T>(string file, Func<string, byte[], T> parse, string what, long maxBytes, out T value, out bool existed)
+    private static bool TryLoad<T>(string file, Func<string, byte[], T> parse, string what, long maxBytes, bool readOnly, out T value, out bool existed)
     {
         value = default!;
         existed = SafeFile.Kind(file) != null;
@@ -137,6 +143,11 @@ public static class AtomicFile
         catch (Exception e)
         {
             reason = "it is damaged: " + e.Message;
+        }
+        if (readOnly)
+        {
+            Debug.LogError($"{what}: the file '{file}' is ignored because {reason}");
+            return false;
         }
         var aside = SetAside(file);
         Debug.LogError(aside != null

@@ -35,17 +35,24 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private Runtime? attached;
     private bool dirty, disposed;
 
-    /// <summary>Opens (or starts) the store file at <paramref name="path"/>.</summary>
-    public FileKeyValueStore(string path)
+    /// <summary>
+    /// Opens (or starts) the store file at <paramref name="path"/>. A <paramref name="readOnly"/> store (another running
+    /// copy of the game owns the folder) reads the file and keeps changes in memory only.
+    /// </summary>
+    public FileKeyValueStore(string path, bool readOnly = false)
     {
         FilePath = Path.GetFullPath(path);
-        values = AtomicFile.ReadRecovering(FilePath, ReadKeepingGoodEntries, () => new Dictionary<string, Value>(StringComparer.Ordinal), "store");
+        ReadOnly = readOnly;
+        values = AtomicFile.ReadRecovering(FilePath, ReadKeepingGoodEntries, () => new Dictionary<string, Value>(StringComparer.Ordinal), "store", readOnly: readOnly);
         writer = new BackgroundFileWriter(FilePath, "store");
         frameEndHook = Commit;
     }
 
     /// <summary>The store file of a data folder.</summary>
-    public static FileKeyValueStore Open(string dataDir) => new(Path.Combine(dataDir, DataFolder.StoreFileName));
+    public static FileKeyValueStore Open(string dataDir, bool readOnly = false) => new(Path.Combine(dataDir, DataFolder.StoreFileName), readOnly);
+
+    /// <summary>True when changes are kept in memory only and the file is never written.</summary>
+    public bool ReadOnly { get; }
 
     public string FilePath { get; }
     /// <summary>Completed writes of the file since it was opened.</summary>
@@ -95,8 +102,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     public void Save()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var snapshot = values.ToArray();
         dirty = false;
+        if (ReadOnly) return;
+        var snapshot = values.ToArray();
         writer.Submit(() => Serialize(snapshot));
     }
 
@@ -171,6 +179,11 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         var damaged = new List<(string key, string problem)>();
         var result = Parse(bytes, damaged);
         if (damaged.Count == 0) return result;
+        if (ReadOnly)
+        {
+            foreach (var (_, problem) in damaged) Debug.LogError($"store: {problem} in '{file}'; that entry is left out");
+            return result;
+        }
         var fromBackup = file == FilePath ? ReadBackupQuietly() : null;
         foreach (var (key, problem) in damaged)
         {

@@ -75,9 +75,9 @@ public class FullDiskTests(ITestOutputHelper output)
         catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
     }
 
-    private sealed record GameResult(int ExitCode, string StdOut, string StdErr);
+    internal sealed record GameResult(int ExitCode, string StdOut, string StdErr);
 
-    private static GameResult RunGame(string dataDir, params string[] commands)
+    internal static GameResult RunGame(string dataDir, params string[] commands)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll());
