@@ -69,7 +69,15 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-shots-").FullName;
         try
         {
-            var r = Game.Run(dir, null, "+scene", "demo", "+wait", "10", "+screenshot", "+screenshot", "rel-shot.png", "+wait", "2", "+quit");
+            string[] args = { "+scene", "demo", "+wait", "10", "+screenshot", "+screenshot", "rel-shot.png", "+wait", "2", "+quit" };
+            var r = Game.Run(dir, null, args);
+            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
+            {
+                output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
+                Thread.Sleep(2000);
+                if (!DisplayAnswers(out why)) { WindowedTests.Skip(output, $"the display went away ({why})"); return; }
+                r = Game.Run(dir, null, args);
+            }
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
             var shot = Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots")));
             Assert.Matches(@"^strikeline-\d{8}-\d{6}\.png$", Path.GetFileName(shot));
