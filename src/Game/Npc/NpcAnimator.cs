@@ -24,7 +24,7 @@ public sealed class NpcAnimator : Behaviour
 
     public Transform? hips, torso, head, leftUpperArm, leftLowerArm, rightUpperArm, rightLowerArm,
         leftUpperLeg, leftLowerLeg, rightUpperLeg, rightLowerLeg, gun;
-    public Vector3 gunLowPosition = new(0.16f, 0.2f, 0.28f), gunAimPosition = new(0.12f, 0.4f, 0.36f);
+    public Vector3 gunLowPosition = new(0.1f, 0.24f, 0.32f), gunAimPosition = new(0.13f, 0.46f, 0.34f);
 
     /// <summary>Blend weights of idle, walk, run and attack (they sum to 1).</summary>
     public readonly float[] weights = [1f, 0f, 0f, 0f];
@@ -109,19 +109,54 @@ public sealed class NpcAnimator : Behaviour
         Rot(torso, wR * 12f + wW * 3f + wI * breathe * 1.5f, wA * 20f + (wW + wR) * s * 6f, 0f);
         Rot(head, -wR * 8f, wA * 5f, 0f);
 
-        // arms hold the gun: pointed forward and down when idle or moving, raised to the shoulder when attacking
+        // the gun: pointed forward and down when idle or moving, at the shoulder when attacking; the hands hold it
         float ready = 1f - wA;
-        float k = kick * 8f;
         float down = ready * (30f + wR * 15f);
-        Rot(rightUpperArm, -80f + down - k, 0f, -12f);
-        Rot(rightLowerArm, -15f - ready * 10f, 0f, 0f);
-        Rot(leftUpperArm, -85f + down - k, 0f, -30f);
-        Rot(leftLowerArm, -5f - ready * 10f, 0f, 0f);
         if (gun)
         {
             gun!.localPosition = Vector3.Lerp(gunAimPosition, gunLowPosition, ready) - new Vector3(0f, 0f, kick * 0.05f);
             gun.localRotation = Quat.Euler(down * 0.9f - kick * 6f, 0f, 0f);
+            var grip = gun.localPosition + gun.localRotation.Rotate(GripPoint);
+            var foreEnd = gun.localPosition + gun.localRotation.Rotate(ForeEndPoint);
+            Reach(rightUpperArm, rightLowerArm, grip, 1f);
+            Reach(leftUpperArm, leftLowerArm, foreEnd, -1f);
         }
+        else
+        {
+            Rot(rightUpperArm, (wW + wR) * s * 20f, 0f, 4f);
+            Rot(leftUpperArm, -(wW + wR) * s * 20f, 0f, -4f);
+            Rot(rightLowerArm, -15f, 0f, 0f);
+            Rot(leftLowerArm, -15f, 0f, 0f);
+        }
+    }
+
+    /// <summary>Where the right hand holds the gun (the pistol grip) and where the left one does (the fore-end), in the gun's space.</summary>
+    public static readonly Vector3 GripPoint = new(0f, -0.04f, 0f), ForeEndPoint = new(0f, 0.02f, 0.33f);
+    private const float LowerArmReach = 0.3f;
+
+    /// <summary>
+    /// Two-bone reach: turns the upper arm (at its shoulder, in its parent's space) and the lower arm so that the hand
+    /// ends at <paramref name="target"/>, the elbow bending outwards and down (<paramref name="side"/> +1 right, −1 left).
+    /// </summary>
+    private static void Reach(Transform? upper, Transform? lower, Vector3 target, float side)
+    {
+        if (!upper || !lower) return;
+        var shoulder = upper!.localPosition;
+        float a = lower!.localPosition.Length(), b = LowerArmReach;
+        var toTarget = target - shoulder;
+        float d = Math.Clamp(toTarget.Length(), MathF.Abs(a - b) + 1e-3f, a + b - 1e-3f);
+        var dir = toTarget.Normalized();
+        // the elbow lies off the shoulder–hand line towards the pole (out to the side and down)
+        var pole = new Vector3(side, -1.2f, -0.2f);
+        var perp = (pole - dir * Vector3.Dot(pole, dir)).Normalized();
+        float cosA = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
+        float sinA = MathF.Sqrt(1f - cosA * cosA);
+        var upperDir = dir * cosA + perp * sinA;
+        var upperRot = Quat.FromToRotation(-Vector3.UnitY, upperDir);
+        upper.localRotation = upperRot;
+        var elbow = shoulder + upperDir * a;
+        var lowerDir = Quat.Inverse(upperRot).Rotate((shoulder + dir * d - elbow).Normalized());
+        lower.localRotation = Quat.FromToRotation(-Vector3.UnitY, lowerDir);
     }
 
     private static void Rot(Transform? t, float x, float y, float z)
