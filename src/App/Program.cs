@@ -73,6 +73,7 @@ AudioCommands.Register(rt);
 Strikeline.Game.Weapons.GunSounds.Register(rt);
 UiCommands.Register(rt);
 DemoScene.Register(rt);
+Strikeline.Game.Weapons.WeaponCommands.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
 Strikeline.Game.Npc.NpcCommands.Register(rt);
 Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);

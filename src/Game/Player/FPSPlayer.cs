@@ -95,6 +95,14 @@ public sealed class FPSPlayer : Behaviour
 
     /// <summary>Aim state: the player looks down the sights (or raises a blocking weapon).</summary>
     public bool zoomed;
+    /// <summary>The weapon in hand (set by the inventory's switch).</summary>
+    public Weapons.WeaponBehavior? WeaponBehaviorComponent;
+    /// <summary>The ammunition label and its drop-shadow twin (each carrying an AmmoText).</summary>
+    public GameObject? ammoUiObj, ammoUiObjShadow;
+    /// <summary>A melee weapon in hand is behind an unaware enemy (the swing becomes a back-stab).</summary>
+    public bool canBackstab;
+    /// <summary>Time of the last hit on something damageable (the hit marker shows after it).</summary>
+    public float hitMarkTime = -16f;
 
     /// <summary>Layer pairs that never collide once the player is in the scene.</summary>
     public static readonly (int, int)[] IgnoredLayerPairs = { (11, 12), (12, 12), (8, 2), (8, 13), (8, 12), (8, 11), (8, 10) };
@@ -465,6 +473,13 @@ public sealed class FPSPlayer : Behaviour
 
     /// <summary>The hunger or thirst label's colour for a meter value.</summary>
     public static Color VitalsColor(float points, Color normal) => points <= 65f ? normal : points <= 85f ? VitalsWarnColor : VitalsBadColor;
+
+    /// <summary>A shot hit something that takes damage: the hit marker shows and its sound plays.</summary>
+    public void UpdateHitTime()
+    {
+        hitMarkTime = Time.time;
+        if (hitMarker != null && hitmarkfx != null) hitmarkfx.PlayOneShot(hitMarker, 1f);
+    }
 
     /// <summary>A random kick value from −100..100: 1..49 becomes 50, −49..−1 becomes −50, 0 stays 0.</summary>
     internal static float KickAngle(int v) => v is > 0 and < 50 ? 50f : v is < 0 and > -50 ? -50f : v;

@@ -8,8 +8,6 @@ namespace Strikeline.Game.Session;
 /// <summary>The objects of the gameplay scene that other code and tests reach directly.</summary>
 public sealed class GamePlayScene
 {
-    /// <summary>The player's weapon slots (slot 0 is the empty hands).</summary>
-    public static readonly string[] WeaponSlots = ["Unarmed", "Pistol", "Shotgun", "Assault Rifle", "Sniper Rifle"];
     /// <summary>Positional sounds that can play at once.</summary>
     public const int SoundPoolSize = 16;
 
@@ -34,27 +32,18 @@ public sealed class GamePlayScene
         var player = PlayerPrefab.Create(Vector3.Zero);
         player.Root.AddComponent<CustomCharacterController>();
         if (player.MainCamera.GetComponent<Camera>() == null) player.MainCamera.AddComponent<Camera>();
-        var weapons = player.Weapons.AddComponent<PlayerWeapons>();
-        var slots = new GameObject?[WeaponSlots.Length];
-        for (int i = 0; i < slots.Length; i++)
-        {
-            var w = new GameObject(WeaponSlots[i]);
-            w.transform.SetParent(player.Weapons.transform, false);
-            w.AddComponent<WeaponBehavior>();
-            w.SetActive(false);
-            slots[i] = w;
-        }
-        weapons.weaponOrder = slots;
-
         // the scene's object pool; pool 0 holds the positional sounds
         var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
         pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = SoundPoolSize });
+        var weapons = PlayerWeaponsRig.Install(player, WeaponRoster.For(rt), pool);
+        var slots = weapons.weaponOrder;
 
         // the NPC registry: the path of every NPC death to the level's enemy count
         new GameObject(Npc.NPCRegistry.ObjectName).AddComponent<Npc.NPCRegistry>();
 
         var levelsRoot = new GameObject("LevelsMode");
         var manager = levelsRoot.AddComponent<LevelManager>();
+        WeaponPrefabs.Register(LevelPrefabs.For(rt));
         var catalog = SessionCommands.Catalog(rt);
         var prefabs = LevelPrefabs.For(rt);
         var errors = new List<string>();

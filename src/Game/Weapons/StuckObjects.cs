@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Weapons;
@@ -7,15 +8,6 @@ public sealed class FadeOutDecals : Behaviour
 {
     /// <summary>The pooled copy that carries this decal.</summary>
     public GameObject? parentObj;
-}
-
-/// <summary>An arrow that may be stuck in something.</summary>
-public sealed class ArrowObject : Behaviour
-{
-    /// <summary>Index of the arrows' pool in the scene's object pool.</summary>
-    public int objectPoolIndex;
-    /// <summary>The arrow has been let go and drops to the ground.</summary>
-    public bool falling;
 }
 
 /// <summary>The steps every removable object runs before it disappears, so that what is stuck to it is not lost with it.</summary>

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Game.Session;
+using Strikeline.Game.Weapons.Explosives;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Weapons;
+
+/// <summary>
+/// Puts the roster into the player's hands:
+/// <code>
+/// Weapons (root)          three sound sources (shots and the first alternating source, other weapon sounds, the
+/// │                       second alternating source), PlayerWeapons
+/// ├── Weapon 0 unarmed    one slot per roster entry, inactive: WeaponBehavior (the file's settings), WeaponAnimator
+/// │   └── Model …         the procedural model on the view-model layer, its muzzle flash
+/// └── …
+/// Main Camera             CameraAnimator; child "Weapon Camera" draws only the view-model layer over the view
+/// FPS Player              Ironsights
+/// </code>
+/// The object pool gets a pool of arrows and one of grenades when the roster has weapons that launch them, and
+/// every weapon gets a pickup template that a drop throws into the world.
+/// </summary>
+public static class PlayerWeaponsRig
+{
+    public const int ArrowPoolSize = 12;
+    public const int GrenadePoolSize = 6;
+
+    /// <summary>Where each kind of weapon sits in view: the grip's place relative to the camera and its turn.</summary>
+    private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
+    {
+        "pistol" => (new Vector3(0.11f, -0.13f, 0.3f), new Vector3(0f, -3f, 0f)),
+        "knife" => (new Vector3(0.13f, -0.15f, 0.28f), new Vector3(-8f, -12f, -10f)),
+        "smg" => (new Vector3(0.11f, -0.14f, 0.22f), new Vector3(0f, -2f, 0f)),
+        "shotgun" => (new Vector3(0.12f, -0.15f, 0.18f), new Vector3(0f, -2f, 0f)),
+        "assault_rifle" => (new Vector3(0.12f, -0.15f, 0.16f), new Vector3(0f, -2f, 0f)),
+        "battle_rifle" => (new Vector3(0.12f, -0.17f, 0.16f), new Vector3(0f, -2f, 0f)),
+        "bow" => (new Vector3(-0.04f, -0.08f, 0.42f), new Vector3(0f, 0f, -18f)),
+        "grenade" => (new Vector3(0.13f, -0.14f, 0.3f), new Vector3(0f, -10f, 0f)),
+        _ => (new Vector3(0.1f, -0.15f, 0.3f), Vector3.Zero),
+    };
+
+    /// <summary>Builds the roster's slots under the player's weapons root and returns the inventory.</summary>
+    public static PlayerWeapons Install(PlayerPrefab player, WeaponRoster roster, QuillObjectPool? pool)
+    {
+        var root = player.Weapons;
+        var fire = root.AddComponent<AudioSource>();
+        fire.playOnAwake = false;
+        fire.spatialBlend = 0f;
+        var other = root.AddComponent<AudioSource>();
+        other.playOnAwake = false;
+        other.spatialBlend = 0f;
+        var alt = root.AddComponent<AudioSource>();
+        alt.playOnAwake = false;
+        alt.spatialBlend = 0f;
+        player.Root.AddComponent<Ironsights>();
+        player.MainCamera.AddComponent<CameraAnimator>();
+        AddWeaponCamera(player);
+
+        int arrowPool = 0, grenadePool = 0;
+        if (pool != null)
+        {
+            if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Arrow))
+            {
+                arrowPool = pool.objRegistry.Count;
+                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = ArrowTemplate(), poolSize = ArrowPoolSize, ignorePlayerCollision = true });
+            }
+            if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Grenade))
+            {
+                grenadePool = pool.objRegistry.Count;
+                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = GrenadeTemplate(), poolSize = GrenadePoolSize, ignorePlayerCollision = true });
+            }
+        }
+
+        int slots = roster.Weapons.Max(w => w.Slot) + 1;
+        var order = new GameObject?[slots];
+        var grenades = new List<GameObject?>();
+        foreach (var def in roster.Weapons)
+        {
+            int projectilePool = def.Projectile switch { WeaponProjectile.Arrow => arrowPool, WeaponProjectile.Grenade => grenadePool, _ => 0 };
+            var slot = BuildSlot(def, root.transform, projectilePool);
+            order[def.Slot] = slot;
+            if (def.Projectile == WeaponProjectile.Grenade) grenades.Add(slot);
+        }
+        // a gap in the slot numbers still needs an object (the slots are indexed by number)
+        for (int i = 0; i < slots; i++)
+            if (order[i] == null)
+            {
+                var gap = new GameObject("Weapon " + i + " (empty)");
+                gap.transform.SetParent(root.transform, false);
+                gap.AddComponent<WeaponBehavior>().unarmed = true;
+                gap.SetActive(false);
+                order[i] = gap;
+            }
+
+        var weapons = root.AddComponent<PlayerWeapons>();
+        weapons.weaponOrder = order;
+        weapons.grenadeOrder = grenades.ToArray();
+        weapons.changesnd = WeaponSounds.Switch();
+        weapons.backupWeapon = roster.ById("pistol")?.Slot ?? 1;
+        return weapons;
+    }
+
+    /// <summary>The weapon camera: a child of the main camera that clears depth and draws the view models over the view.</summary>
+    private static void AddWeaponCamera(PlayerPrefab player)
+    {
+        var main = player.MainCamera.GetComponent<Camera>()!;
+        main.cullingMask &= ~(1 << WeaponBehavior.ViewModelLayer);
+        var go = new GameObject("Weapon Camera");
+        go.transform.SetParent(player.MainCamera.transform, false);
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.cullingMask = 1 << WeaponBehavior.ViewModelLayer;
+        cam.depth = main.depth + 1f;
+        cam.fieldOfView = 55f;
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 10f;
+    }
+
+    private static GameObject BuildSlot(WeaponDefinition def, Transform root, int projectilePool)
+    {
+        var go = new GameObject($"Weapon {def.Slot} {def.Id}");
+        go.transform.SetParent(root, false);
+        var w = go.AddComponent<WeaponBehavior>();
+        w.weaponId = def.Id;
+        w.displayName = def.Name;
+        foreach (var e in PlacementFields.Apply(def.Fields, [w])) Debug.LogError($"{def.File}: fields.{e}");
+        if (def.Projectile != WeaponProjectile.None) w.projectilePoolIndex = projectilePool;
+        w.fireSnd = WeaponSounds.Shot(def.Sound);
+        w.meleeSnd = WeaponSounds.Swing();
+        w.noammoSnd = WeaponSounds.EmptyClick();
+        w.readySnd = def.Id == "unarmed" ? null : WeaponSounds.Ready();
+        w.pullSnd = def.Sound switch { WeaponSound.Bow => WeaponSounds.BowPull(), WeaponSound.Grenade => WeaponSounds.PinPull(), _ => null };
+        bool oneByOne = w.bulletsToReload < w.bulletsPerClip;
+        w.reloadSnd = oneByOne ? WeaponSounds.ShellInsert() : WeaponSounds.MagazineReload(w.reloadTime);
+        w.reloadLastSnd = oneByOne ? WeaponSounds.Pump() : w.reloadSnd;
+        w.weaponDropObj = def.Id == "unarmed" ? null : WeaponPickupTemplate(def);
+
+        var anim = go.AddComponent<WeaponAnimator>();
+        if (def.Id != "unarmed")
+        {
+            var model = WeaponModels.Build(def.Id, WeaponBehavior.ViewModelLayer);
+            model.name = "Model " + def.Id;
+            model.transform.SetParent(go.transform, false);
+            var (pos, euler) = ViewPlace(def.Id);
+            model.transform.localPosition = pos;
+            model.transform.localRotation = Quat.Euler(euler);
+            anim.model = model.transform;
+            anim.magazine = model.transform.Find(WeaponModels.MagazineName);
+            anim.slide = model.transform.Find(WeaponModels.SlideName) ?? model.transform.Find(WeaponModels.PumpName);
+            anim.stringPiece = model.transform.Find(WeaponModels.StringName) ?? model.transform.Find(WeaponModels.PinName);
+            anim.loosePiece = def.Id == "grenade" ? model.transform : model.transform.Find(WeaponModels.ArrowName);
+            var muzzle = model.transform.Find(WeaponModels.MuzzleName)!;
+            w.shotOrigin = muzzle;
+            if (w.meleeSwingDelay <= 0f && w.projectilePoolIndex == 0)
+            {
+                float size = def.Id switch { "pistol" => 0.07f, "smg" => 0.08f, "shotgun" => 0.14f, _ => 0.11f };
+                w.muzzleFlash = MuzzleFlashFade.Create(muzzle, WeaponBehavior.ViewModelLayer, size).gameObject;
+            }
+            WeaponClips.Fill(anim, def.Id, w.reloadTime, w.reloadLastTime, w.fireRate, w.PistolSprintAnim);
+        }
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A weapon lying in the world: its model, a box to hit and stand on, a body, and the pickup.</summary>
+    public static GameObject WeaponPickupTemplate(WeaponDefinition def)
+    {
+        var t = GameObject.CreateTemplate("Pickup " + def.Id);
+        t.tag = "Usable";
+        BuildWeaponPickup(t, def.Id, def.Slot, template: true);
+        var rb = t.AddComponent<Rigidbody>();
+        rb.mass = 3f;
+        return t;
+    }
+
+    /// <summary>Adds a weapon pickup's look, collider and component for weapon <paramref name="id"/> to an object.</summary>
+    public static WeaponPickup BuildWeaponPickup(GameObject go, string id, int slot, bool template)
+    {
+        var model = WeaponModels.Build(WeaponModels.Has(id) ? id : "pistol", 0, template);
+        model.transform.SetParent(go.transform, false);
+        model.transform.localRotation = Quat.Euler(0f, 90f, 90f);
+        model.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        float len = WeaponModels.Has(id) ? MathF.Max(0.25f, WeaponModels.MuzzlePoint(id).Z + 0.3f) : 0.5f;
+        box.size = new Vector3(len, 0.1f, 0.2f);
+        box.center = new Vector3(0f, 0.05f, 0f);
+        var p = go.AddComponent<WeaponPickup>();
+        p.weaponNumber = slot;
+        p.pickupSound = WeaponSounds.Pickup();
+        p.fullSound = WeaponSounds.EmptyClick();
+        return p;
+    }
+
+    private static GameObject ArrowTemplate()
+    {
+        var t = GameObject.CreateTemplate("Arrow");
+        var model = WeaponModels.Build("bow", 0, template: true);
+        // only the arrow of the bow model flies
+        var arrowPart = model.transform.Find(WeaponModels.ArrowName)!;
+        arrowPart.SetParent(t.transform, false);
+        arrowPart.localPosition = new Vector3(0f, 0f, -0.2f);
+        var rb = t.AddComponent<Rigidbody>();
+        rb.mass = 0.05f;
+        var box = t.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.02f, 0.02f, 0.7f);
+        box.isTrigger = true;
+        t.AddComponent<ArrowObject>();
+        return t;
+    }
+
+    private static GameObject GrenadeTemplate()
+    {
+        var t = GameObject.CreateTemplate("Grenade");
+        var model = WeaponModels.Build("grenade", 0, template: true);
+        model.transform.SetParent(t.transform, false);
+        var rb = t.AddComponent<Rigidbody>();
+        rb.mass = 0.4f;
+        var col = t.AddComponent<SphereCollider>();
+        col.radius = 0.04f;
+        t.AddComponent<GrenadeObject>();
+        return t;
+    }
+}
