@@ -28,14 +28,14 @@ public static class PlayerWeaponsRig
     /// <summary>Where each kind of weapon sits in view: the grip's place relative to the camera and its turn.</summary>
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
     {
-        "pistol" => (new Vector3(0.11f, -0.13f, 0.3f), new Vector3(0f, -3f, 0f)),
-        "knife" => (new Vector3(0.13f, -0.15f, 0.28f), new Vector3(-8f, -12f, -10f)),
-        "smg" => (new Vector3(0.11f, -0.14f, 0.22f), new Vector3(0f, -2f, 0f)),
-        "shotgun" => (new Vector3(0.12f, -0.15f, 0.18f), new Vector3(0f, -2f, 0f)),
-        "assault_rifle" => (new Vector3(0.12f, -0.15f, 0.16f), new Vector3(0f, -2f, 0f)),
-        "battle_rifle" => (new Vector3(0.12f, -0.17f, 0.16f), new Vector3(0f, -2f, 0f)),
-        "bow" => (new Vector3(-0.04f, -0.08f, 0.42f), new Vector3(0f, 0f, -18f)),
-        "grenade" => (new Vector3(0.13f, -0.14f, 0.3f), new Vector3(0f, -10f, 0f)),
+        "pistol" => (new Vector3(0.13f, -0.15f, 0.4f), new Vector3(0f, -3f, 0f)),
+        "knife" => (new Vector3(0.15f, -0.17f, 0.36f), new Vector3(-8f, -12f, -10f)),
+        "smg" => (new Vector3(0.15f, -0.18f, 0.34f), new Vector3(0f, -3f, 0f)),
+        "shotgun" => (new Vector3(0.16f, -0.19f, 0.3f), new Vector3(0f, -3f, 0f)),
+        "assault_rifle" => (new Vector3(0.16f, -0.19f, 0.3f), new Vector3(0f, -3f, 0f)),
+        "battle_rifle" => (new Vector3(0.16f, -0.21f, 0.3f), new Vector3(0f, -3f, 0f)),
+        "bow" => (new Vector3(-0.06f, -0.1f, 0.5f), new Vector3(0f, 0f, -18f)),
+        "grenade" => (new Vector3(0.15f, -0.16f, 0.36f), new Vector3(0f, -10f, 0f)),
         _ => (new Vector3(0.1f, -0.15f, 0.3f), Vector3.Zero),
     };
 
@@ -111,7 +111,7 @@ public static class PlayerWeaponsRig
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = 1 << WeaponBehavior.ViewModelLayer;
         cam.depth = main.depth + 1f;
-        cam.fieldOfView = 55f;
+        cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.01f;
         cam.farClipPlane = 10f;
     }
@@ -120,6 +120,8 @@ public static class PlayerWeaponsRig
     {
         var go = new GameObject($"Weapon {def.Slot} {def.Id}");
         go.transform.SetParent(root, false);
+        // inactive before its components exist: the weapon is created (and settles its clamps) with the file's settings
+        go.SetActive(false);
         var w = go.AddComponent<WeaponBehavior>();
         w.weaponId = def.Id;
         w.displayName = def.Name;

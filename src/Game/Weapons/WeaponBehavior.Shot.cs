@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Strikeline.Game.Npc;
 using Strikeline.Game.Player;
 using Strikeline.Game.Weapons.Explosives;
 using Strikeline.Game.World;
@@ -356,9 +357,26 @@ public partial class WeaponBehavior
         else Hit?.Invoke(this, hit, false);
     }
 
-    /// <summary>An NPC body part: the NPC's damage receivers (none are in the scene until the NPCs are).</summary>
+    /// <summary>An NPC body part: the NPC's own receiver and the body part's, each only while its NPC is alive.</summary>
     private void DamageNpc(GameObject go, Vector3 directionArg)
     {
+        var camPos = mainCamTransform != null ? mainCamTransform.position : transform.position;
+        var character = go.GetComponent<CharacterDamage>();
+        if (character != null)
+        {
+            var ai = character.AIComponent != null ? character.AIComponent : go.GetComponent<AI>();
+            if (ai != null && ai.enabled)
+            {
+                character.ApplyDamage(damageAmt, directionArg, camPos, transform, true, false, null, 0f);
+                HitMarker();
+            }
+        }
+        var part = go.GetComponent<LocationDamage>();
+        if (part != null && part.AIComponent != null && part.AIComponent.enabled)
+        {
+            part.ApplyDamage(damageAmt, directionArg, camPos, transform, true, false);
+            HitMarker();
+        }
     }
 
     private void HitMarker() => FPSPlayerComponent?.UpdateHitTime();

@@ -16,12 +16,12 @@ public static class WeaponSounds
     /// <summary>The shot of a gun of this sound kind; none for weapons that do not fire a round.</summary>
     public static AudioClip? Shot(WeaponSound s) => s switch
     {
-        WeaponSound.Pistol => SoundKit.Gunshot(Calibre.Pistol),
-        WeaponSound.Smg => SoundKit.Gunshot(Calibre.Smg),
-        WeaponSound.Rifle => SoundKit.Gunshot(Calibre.Rifle),
-        WeaponSound.MachineGun => SoundKit.Gunshot(Calibre.MachineGun),
-        WeaponSound.Sniper => SoundKit.Gunshot(Calibre.Sniper),
-        WeaponSound.Magnum => SoundKit.Gunshot(Calibre.Magnum),
+        WeaponSound.Pistol => GunSounds.Gunshot(Calibre.Pistol),
+        WeaponSound.Smg => GunSounds.Gunshot(Calibre.Smg),
+        WeaponSound.Rifle => GunSounds.Gunshot(Calibre.Rifle),
+        WeaponSound.MachineGun => GunSounds.Gunshot(Calibre.MachineGun),
+        WeaponSound.Sniper => GunSounds.Gunshot(Calibre.Sniper),
+        WeaponSound.Magnum => GunSounds.Gunshot(Calibre.Magnum),
         WeaponSound.Shotgun => SoundKit.Shotgun(),
         WeaponSound.Knife => Swing(),
         WeaponSound.Bow => BowRelease(),
