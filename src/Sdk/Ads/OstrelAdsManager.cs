@@ -190,49 +190,8 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
             return;
         }
         Log("ShowInterstitial(): PlaceholderName " + placeholder + " Found");
-        var list = entry._adNetworkName;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var network = list[i];
-            switch (network)
-            {
-                case AdNetworkName.ADMOB:
-                    Log("ShowInterstitial(): Adnetwork " + network + " Found");
-                    if (ShowAdmobInterstitial())
-                    {
-                        Shown("interstitial", placeholder, network);
-                        StartCoroutine(nameof(RequestInterstitialCR), AdNetworkName.ADMOB);
-                        return;
-                    }
-                    break;
-                case AdNetworkName.UNITY:
-                    Log("ShowInterstitial(): Adnetwork " + network + " Found");
-                    if (ShowUnityInterstitial())
-                    {
-                        Shown("interstitial", placeholder, network);
-                        StartCoroutine(nameof(RequestInterstitialCR), AdNetworkName.UNITY);
-                        return;
-                    }
-                    break;
-                case AdNetworkName.OSTRELADS:
-                    Log("ShowInterstitial(): Adnetwork " + network + " Found");
-                    if (ShowOstrelAdsInterstitial())
-                    {
-                        Shown("interstitial", placeholder, network);
-                        return;
-                    }
-                    break;
-                case AdNetworkName.FACEBOOK:
-                    Log("ShowInterstitial(): Adnetwork " + network + " Found");
-                    break;
-                case AdNetworkName.APPLOVIN:
-                case AdNetworkName.IRONSOURCE:
-                    break;
-                default:
-                    Log("ShowInterstitial(): Adnetwork " + network + " Not Found Write in Json Server File or in Code");
-                    break;
-            }
-        }
+        Walk(AdKindOf.Interstitial, placeholder, entry._adNetworkName);
+        // an exhausted list shows nothing and reports nothing
     }
 
     /// <summary>
@@ -250,44 +209,81 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
             return;
         }
         Log("ShowRewardedVideo(): PlaceholderName " + placeholder + " Found");
-        var list = entry._adNetworkName;
+        if (Walk(AdKindOf.Rewarded, placeholder, entry._adNetworkName) == WalkEnd.Exhausted)
+            AlertBox?.showAlertBox(RewardedNotAvailableMessage);
+    }
+
+    private enum AdKindOf { Interstitial, Rewarded }
+    private enum WalkEnd { Shown, Exhausted, Stopped }
+
+    /// <summary>
+    /// The waterfall: the placement's networks in priority order, each looked up in the network table. A silent network
+    /// is passed over; one this build cannot show that kind from is "Not Found" (a rewarded walk ends there, with no word
+    /// to the user); any other is "Found" and shows its ad when it has one ready, then asks for the next one a second later.
+    /// </summary>
+    private WalkEnd Walk(AdKindOf kind, PlaceholderName placeholder, List<AdNetworkName> list)
+    {
+        bool rewarded = kind == AdKindOf.Rewarded;
+        string prefix = rewarded ? "ShowRewardedVideo(): Adnetwork " : "ShowInterstitial(): Adnetwork ";
         for (int i = 0; i < list.Count; i++)
         {
             var network = list[i];
-            switch (network)
+            var entry = Network(network);
+            if (entry is { Silent: true }) continue;
+            var slot = entry?.Slot(kind);
+            if (slot == null)
             {
-                case AdNetworkName.ADMOB:
-                    Log("ShowRewardedVideo(): Adnetwork " + network + " Found");
-                    if (ShowAdmobRewardedVideo())
-                    {
-                        Shown("rewarded", placeholder, network);
-                        StartCoroutine(nameof(RequestRewardedCR), AdNetworkName.ADMOB);
-                        return;
-                    }
-                    break;
-                case AdNetworkName.UNITY:
-                    Log("ShowRewardedVideo(): Adnetwork " + network + " Found");
-                    if (ShowUnityRewardedVideo())
-                    {
-                        Shown("rewarded", placeholder, network);
-                        StartCoroutine(nameof(RequestRewardedCR), AdNetworkName.UNITY);
-                        return;
-                    }
-                    break;
-                case AdNetworkName.FACEBOOK:
-                    Log("ShowRewardedVideo(): Adnetwork " + network + " Found");
-                    break;
-                case AdNetworkName.APPLOVIN:
-                case AdNetworkName.IRONSOURCE:
-                    break;
-                default:
-                    // a network this build cannot show ends the walk, without a word to the user
-                    Log("ShowRewardedVideo(): Adnetwork " + network + " Not Found Write in Json Server File or in Code");
-                    return;
+                Log(prefix + network + " Not Found Write in Json Server File or in Code");
+                if (rewarded) return WalkEnd.Stopped;
+                continue;
             }
+            Log(prefix + network + " Found");
+            if (!slot.Show()) continue;
+            Shown(rewarded ? "rewarded" : "interstitial", placeholder, network);
+            if (slot.Reload != null) StartCoroutine(rewarded ? nameof(RequestRewardedCR) : nameof(RequestInterstitialCR), network);
+            return WalkEnd.Shown;
         }
-        AlertBox?.showAlertBox(RewardedNotAvailableMessage);
+        return WalkEnd.Exhausted;
     }
+
+    /// <summary>One kind of ad of one network: whether one is ready, showing it (true when shown), asking for the next.</summary>
+    private sealed record AdSlot(Func<bool> Ready, Func<bool> Show, Action? Reload);
+
+    /// <summary>A network as the waterfalls, the readiness check and the reloads see it.</summary>
+    private sealed record NetworkEntry(AdNetworkName Name, bool Silent, AdSlot? Interstitial, AdSlot? Rewarded)
+    {
+        public AdSlot? Slot(AdKindOf kind) => kind == AdKindOf.Rewarded ? Rewarded : Interstitial;
+    }
+
+    private NetworkEntry[]? networkTable;
+
+    /// <summary>
+    /// The one table of the networks this build knows: AdMob and Unity Ads show and reload both kinds, the cross
+    /// promotion shows interstitials (its pictures need no reload), Facebook is known but shows nothing, AppLovin and
+    /// IronSource are passed over in silence. Any other network (Vungle, MoPub, unknown names) is not in the table.
+    /// </summary>
+    private NetworkEntry? Network(AdNetworkName name)
+    {
+        networkTable ??= new[]
+        {
+            new NetworkEntry(AdNetworkName.ADMOB, false,
+                new AdSlot(() => AM_Interstitial?.IsLoaded() == true, ShowAdmobInterstitial, RequestAdmobInterstitial),
+                new AdSlot(() => AM_rewardedAd?.IsLoaded() == true, ShowAdmobRewardedVideo, RequestAdmobRewardedVideo)),
+            new NetworkEntry(AdNetworkName.UNITY, false,
+                new AdSlot(() => !Empty(Ids._unityAppID) && UnityAds?.IsReady(UnityAdVideoPlacement) == true, ShowUnityInterstitial, () => UnityAds?.Load(UnityAdVideoPlacement)),
+                new AdSlot(() => !Empty(Ids._unityAppID) && UnityAds?.IsReady(UnityAdRewardPlacement) == true, ShowUnityRewardedVideo, () => UnityAds?.Load(UnityAdRewardPlacement))),
+            new NetworkEntry(AdNetworkName.OSTRELADS, false,
+                new AdSlot(() => OstrelAdsNetwork?.isLoaded() == true, ShowOstrelAdsInterstitial, null),
+                null),
+            new NetworkEntry(AdNetworkName.FACEBOOK, false, NothingToShow, NothingToShow),
+            new NetworkEntry(AdNetworkName.APPLOVIN, true, null, null),
+            new NetworkEntry(AdNetworkName.IRONSOURCE, true, null, null),
+        };
+        foreach (var e in networkTable) if (e.Name == name) return e;
+        return null;
+    }
+
+    private static readonly AdSlot NothingToShow = new(static () => false, static () => false, null);
 
     private static PlaceHolder? FindPlaceholder(List<PlaceHolder>? list, PlaceholderName name)
     {
@@ -307,21 +303,9 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
         if (!_AllEnabled || mediation == null) return false;
         var entry = FindPlaceholder(rewarded ? mediation._ostrelRewardedMediation._placeHolder : mediation._ostrelInterstitialMediation._placeHolder, placeholder);
         if (entry == null) return false;
+        var kind = rewarded ? AdKindOf.Rewarded : AdKindOf.Interstitial;
         foreach (var n in entry._adNetworkName)
-        {
-            switch (n)
-            {
-                case AdNetworkName.ADMOB:
-                    if (rewarded ? AM_rewardedAd?.IsLoaded() == true : AM_Interstitial?.IsLoaded() == true) return true;
-                    break;
-                case AdNetworkName.UNITY:
-                    if (!Empty(Ids._unityAppID) && UnityAds?.IsReady(rewarded ? UnityAdRewardPlacement : UnityAdVideoPlacement) == true) return true;
-                    break;
-                case AdNetworkName.OSTRELADS:
-                    if (!rewarded && OstrelAdsNetwork?.isLoaded() == true) return true;
-                    break;
-            }
-        }
+            if (Network(n)?.Slot(kind)?.Ready() == true) return true;
         return false;
     }
 
@@ -331,22 +315,14 @@ public sealed partial class OstrelAdsManager : Behaviour, IUnityAdsListener
     private IEnumerator RequestInterstitialCR(AdNetworkName network)
     {
         yield return new WaitForSecondsRealtime(1f);
-        switch (network)
-        {
-            case AdNetworkName.UNITY: UnityAds?.Load(UnityAdVideoPlacement); break;
-            case AdNetworkName.ADMOB: RequestAdmobInterstitial(); break;
-        }
+        Network(network)?.Interstitial?.Reload?.Invoke();
     }
 
     /// <summary>Asks the network for its next rewarded video after 1 s of real time.</summary>
     private IEnumerator RequestRewardedCR(AdNetworkName network)
     {
         yield return new WaitForSecondsRealtime(1f);
-        switch (network)
-        {
-            case AdNetworkName.UNITY: UnityAds?.Load(UnityAdRewardPlacement); break;
-            case AdNetworkName.ADMOB: RequestAdmobRewardedVideo(); break;
-        }
+        Network(network)?.Rewarded?.Reload?.Invoke();
     }
 
     // ---------------------------------------------------------------- configuration
