@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Strikeline.Platform;
 using Strikeline.Sdk.Ads;
 using Strikeline.Sdk.Ads.Networks.Desktop;
@@ -105,22 +104,40 @@ public static class SdkCommands
                 : $"{call.Name}: nothing shown at {placeholder}");
         }
 
-        if (m.ConfigurationSettled && OstrelAdsManager.OstrelAdsNetwork?.isLoading != true && (m.HasAdReady(rewarded, placeholder) || !m._AllEnabled)) { Ask(); return; }
-        // Asked before the document arrived or before any network filled: hold the script until the manager can answer.
-        var routine = m.StartCoroutine(WaitThenAsk(m, rewarded, placeholder, Ask));
+        var wait = new PlacementWait(m, rewarded, placeholder, rt.Clock.RealTime);
+        if (wait.Ready(rt.Clock.RealTime)) { Ask(); return; }
+        // Asked before the document arrived or before any network filled: ask once the manager can answer, and hold the
+        // script until then (the headless host keeps its real-time clock to the wall clock while the script is held).
+        var routine = m.StartCoroutine(AskWhenReady(rt, wait, Ask));
         rt.Commands.HoldUntil(() => routine.IsFinished);
     }
 
-    private static IEnumerator WaitThenAsk(OstrelAdsManager m, bool rewarded, PlaceholderName placeholder, Action ask)
+    private static IEnumerator AskWhenReady(Runtime rt, PlacementWait wait, Action ask)
     {
-        var wall = Stopwatch.StartNew();
-        double configLimit = SdkSettings.Current.RequestTimeoutSeconds + 2;
-        while (!m.ConfigurationSettled && wall.Elapsed.TotalSeconds < configLimit) yield return null;
-        double start = Runtime.Current.Clock.RealTime;
-        while (m._AllEnabled && !m.HasAdReady(rewarded, placeholder) && Runtime.Current.Clock.RealTime - start < ReadyWaitSeconds) yield return null;
-        // The promotional network downloads its catalogue in wall-clock time, which a headless run outpaces: let it finish
-        // so the waterfall sees the same networks a player would.
-        while (m._AllEnabled && OstrelAdsManager.OstrelAdsNetwork?.isLoading == true && wall.Elapsed.TotalSeconds < configLimit + ReadyWaitSeconds) yield return null;
+        yield return new WaitUntil(() => wait.Ready(rt.Clock.RealTime));
         ask();
+    }
+
+    /// <summary>
+    /// When a placement command can be answered as a player would see it: the configuration has arrived (or the request
+    /// timed out), then some network of the placement has filled (at most <see cref="ReadyWaitSeconds"/> later), and the
+    /// promotional network is not halfway through its downloads. Times are the game's real time.
+    /// </summary>
+    private sealed class PlacementWait(OstrelAdsManager m, bool rewarded, PlaceholderName placeholder, double start)
+    {
+        private readonly double configLimit = SdkSettings.Current.RequestTimeoutSeconds + 2;
+        private double settledAt = double.NaN;
+
+        public bool Ready(double now)
+        {
+            // the configuration
+            if (!m.ConfigurationSettled) return now - start >= configLimit;
+            if (double.IsNaN(settledAt)) settledAt = now;
+            if (!m._AllEnabled) return true;
+            // a first fill of one of the placement's networks
+            if (!m.HasAdReady(rewarded, placeholder) && now - settledAt < ReadyWaitSeconds) return false;
+            // the promotional network's catalogue
+            return OstrelAdsManager.OstrelAdsNetwork?.isLoading != true || now - start >= configLimit + ReadyWaitSeconds;
+        }
     }
 }

@@ -45,21 +45,21 @@ public static class CrossPromoCommands
             });
         c.Register("crosspromo_fetch", "crosspromo_fetch", "fetches the catalogue, icons and pictures again", call =>
         {
-            var server = EngineObject.FindObjectOfType<CrossPromotionServerController>()
+            var server = CrossPromotionServerController.Instance
                 ?? throw new CommandException("crosspromo_fetch: no cross-promotion fetcher in this game");
             server.GetApps();
         });
 
         c.Register("crosspromo_wait", "crosspromo_wait [SECONDS]",
-            "holds the command script until the catalogue fetch has ended (at most SECONDS of wall-clock time, default 20)", call =>
+            "holds the command script until the catalogue fetch has ended (at most SECONDS of real time, default 20)", call =>
             {
                 double limit = call.Count > 0 ? call.Float(0) : 20.0;
                 if (limit <= 0 || limit > 600) throw new CommandException("crosspromo_wait: seconds must be between 0 and 600");
-                var server = EngineObject.FindObjectOfType<CrossPromotionServerController>()
+                var server = CrossPromotionServerController.Instance
                     ?? throw new CommandException("crosspromo_wait: no cross-promotion fetcher in this game");
-                // downloads take wall-clock time, however fast the headless host runs its frames
-                var wall = System.Diagnostics.Stopwatch.StartNew();
-                rt.Commands.HoldUntil(() => !server || !server.IsFetching || wall.Elapsed.TotalSeconds >= limit);
+                // while a command holds the script the headless host keeps its real-time clock to the wall clock
+                double until = rt.Clock.RealTime + limit;
+                rt.Commands.HoldUntil(() => !server || !server.IsFetching || rt.Clock.RealTime >= until);
             });
 
         c.AddStatus("crossPromo", () => Status());
@@ -72,7 +72,7 @@ public static class CrossPromoCommands
     {
         var ad = CrossPromoInterstitial.Instance;
         var tile = CrossPromoClientController.Instance;
-        var server = EngineObject.FindObjectOfType<CrossPromotionServerController>();
+        var server = CrossPromotionServerController.Instance;
         if (ad == null && tile == null && server == null) return null;
         return new Dictionary<string, object?>
         {

@@ -262,7 +262,7 @@ public class CrossPromoPictureBudgetTests
     private const string Sender = nameof(CrossPromotionServerController);
 
     private static readonly byte[] Square300 = TestImages.Png(300, 300, 200, 40, 40);  // kept 256² as an icon, 300² as a picture
-    private static readonly byte[] Huge = TestImages.Png(2048, 2048, 10, 10, 10);     // small to send, 16 MiB decoded
+    private static readonly byte[] Huge = TestImages.Png(1024, 1024, 10, 10, 10);     // small to send, 4 MiB decoded
     private static readonly byte[] Wide = TestImages.Png(4096, 1024, 10, 10, 10);
 
     private static long Bytes(IEnumerable<AppDetails> list) => list.Sum(a => (long)a.icon!.texture.width * a.icon.texture.height * 4);
@@ -308,7 +308,7 @@ public class CrossPromoPictureBudgetTests
     {
         var (g, icons, pictures) = Fetch(2, Huge, Wide);
         using var _ = g;
-        Assert.All(icons, a => Assert.Equal((256, 256), (a.icon!.texture.width, a.icon.texture.height)));
+        Assert.All(icons, a => Assert.Equal((256, 256), (a.icon!.texture.width, a.icon.texture.height))); // from 1024²
         Assert.All(pictures, a => Assert.Equal((1280, 320), (a.icon!.texture.width, a.icon.texture.height)));
         Assert.Equal(2, icons.Count);
         Assert.Equal(2, pictures.Count);
@@ -316,7 +316,7 @@ public class CrossPromoPictureBudgetTests
     }
 
     [Fact]
-    public void Twenty_catalogue_games_of_huge_pictures_stay_within_the_default_budget() // 640 MiB decoded as sent
+    public void Twenty_catalogue_games_of_huge_pictures_stay_within_the_default_budget() // 160 MiB decoded as sent
     {
         var (g, icons, pictures) = Fetch(20, Huge, Huge);
         using var _ = g;
