@@ -31,7 +31,11 @@ internal sealed class LoopbackBackend : IDisposable
                 BaseUrl = $"http://127.0.0.1:{port}/";
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5) { l.Close(); }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                // another test took the port between the probe and the start: try another (closing may complain too)
+                try { l.Close(); } catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { }
+            }
         }
         loop = Task.Run(Serve);
     }
