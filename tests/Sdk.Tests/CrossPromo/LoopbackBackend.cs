@@ -80,7 +80,7 @@ internal sealed class LoopbackBackend : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { loop.Wait(2000); } catch (AggregateException) { }
     }
 }
