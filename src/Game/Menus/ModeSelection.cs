@@ -1,0 +1,62 @@
+using System.Globalization;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+using Strikeline.Sdk.Analytics;
+
+namespace Strikeline.Game.Menus;
+
+/// <summary>The mode panel: level mode opens the level list, survival mode goes straight to loading.</summary>
+public sealed class ModeSelection : Behaviour
+{
+    [ThreadStatic] private static SceneInstance<ModeSelection> current;
+    public static ModeSelection? instance => current.Get();
+
+    public const int LevelMode = 0, SurvivalMode = 1;
+
+    public Button? LevelModeBtn, SurvivalModeBtn, backBtn;
+    public Text? CashTxt;
+
+    protected override void Awake()
+    {
+        current.Set(this);
+        if (backBtn) backBtn!.onClick.AddListener(OnBackBtnCLick);
+    }
+
+    protected override void OnDestroy() => current.Clear(this);
+
+    private int drawnCash = int.MinValue;
+
+    /// <summary>The cash label is drawn when the panel first runs and again whenever the balance changes.</summary>
+    protected override void Start() => DrawCash();
+    protected override void Update() => DrawCash();
+
+    private void DrawCash()
+    {
+        int cash = GameConfiguration.GetIntegerKeyValue(GameConfiguration.CashKey);
+        if (cash == drawnCash || !CashTxt) return;
+        drawnCash = cash;
+        CashTxt!.text = cash.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A mode button: 0 level mode, 1 survival mode. Any other value stores and opens nothing but is still logged.</summary>
+    public void ModeClicked(int val)
+    {
+        if (val is LevelMode or SurvivalMode) GameConfiguration.SetIntegerKeyValue(GameConfiguration.SelectedModeKey, val);
+        var menu = MainMenuController.instance;
+        if (menu != null)
+        {
+            menu.OnButtonClickSound();
+            if (val == SurvivalMode) menu.ShowLoadingScreen();
+            else if (val == LevelMode) menu.ShowLevelSelection(true);
+        }
+        MenuSdk.Analytics.LogEvent(OstrelAnalyticsEvent.GameModeSelected, (long)val + 1);
+    }
+
+    public void OnBackBtnCLick()
+    {
+        var menu = MainMenuController.instance;
+        if (menu == null) return;
+        menu.OnButtonClickSound();
+        menu.ShowModeSelection(false);
+    }
+}
