@@ -77,14 +77,9 @@ Strikeline.Game.Weapons.WeaponCommands.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
 Strikeline.Game.Npc.NpcCommands.Register(rt);
 Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
+Strikeline.Game.Menus.MenuCommands.Register(rt);
 
 rt.Scenes.LoadSceneNow(GameScenes.Splash);
-if (options.Commands.Count == 0 && !options.Headless)
-{
-    // Until the menu screens exist, a plain start shows the splash for two seconds and then plays the selected level.
-    Debug.Log("No menu screens yet: starting the selected level (console: 'mode', 'level N', 'scene NAME')");
-    rt.Commands.EnqueueRange(new[] { "wait 2s", $"scene {GameScenes.GamePlay}", "wait 2", "play" });
-}
 rt.Commands.EnqueueRange(options.Commands);
 int code = host.Run();
 return code;

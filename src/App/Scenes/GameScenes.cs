@@ -13,7 +13,7 @@ public static class GameScenes
     public static void Register(Runtime rt)
     {
         rt.Scenes.Register(Splash, 0, BuildSplash);
-        rt.Scenes.Register(MainMenu, 1, _ => { });
+        rt.Scenes.Register(MainMenu, 1, _ => Strikeline.Game.Menus.MenuScene.Build(rt));
         rt.Scenes.Register(GamePlay, 2, _ => GamePlayScene.Build(rt));
         rt.Scenes.Register(MovementTestScene.Name, -1, MovementTestScene.Build);
         rt.Scenes.Register(WeaponShowcaseScene.Name, -1, WeaponShowcaseScene.Build);
@@ -24,5 +24,7 @@ public static class GameScenes
         // The persistent objects of the whole run live here.
         Strikeline.Sdk.SdkScene.AddSplashObjects();
         new GameObject("GameConfiguration").AddComponent<GameConfiguration>();
+        // the game's name for two seconds, then the main menu
+        Strikeline.Game.Menus.MenuScene.BuildSplash();
     }
 }

@@ -12,8 +12,7 @@ namespace Strikeline.Game.Menus;
 /// </summary>
 public sealed class ItemSelectionManager : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<ItemSelectionManager> current;
-    public static ItemSelectionManager? instance => current.Get();
+    public static ItemSelectionManager? instance => RuntimeInstance<ItemSelectionManager>.Get(Lifetime.Scene);
 
     public Text? cashTxt, itemNameTxt, itemPriceTxt;
     public Button? nextItemBtn, prevItemBtn, selectBtn, purchaseBtn, backBtn, closeSorryPanelBtn;
@@ -27,7 +26,7 @@ public sealed class ItemSelectionManager : Behaviour
 
     protected override void Awake()
     {
-        current.Set(this);
+        RuntimeInstance<ItemSelectionManager>.Set(this, Lifetime.Scene);
         Bind(nextItemBtn, OnNextItemClick);
         Bind(prevItemBtn, OnPrevItemClick);
         Bind(purchaseBtn, OnPurchaseBtnClick);
@@ -38,7 +37,7 @@ public sealed class ItemSelectionManager : Behaviour
 
     private static void Bind(Button? b, Action a) { if (b) b!.onClick.AddListener(a); }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<ItemSelectionManager>.Clear(this, Lifetime.Scene);
 
     protected override void OnEnable()
     {

@@ -13,8 +13,7 @@ namespace Strikeline.Game.Menus;
 /// </summary>
 public sealed class LevelSelection : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<LevelSelection> current;
-    public static LevelSelection? instance => current.Get();
+    public static LevelSelection? instance => RuntimeInstance<LevelSelection>.Get(Lifetime.Scene);
 
     public List<GameObject?> Levels = new();
     public Button? backBtn, selectBtn, unlockLevelBtn;
@@ -27,13 +26,13 @@ public sealed class LevelSelection : Behaviour
 
     protected override void Awake()
     {
-        current.Set(this);
+        RuntimeInstance<LevelSelection>.Set(this, Lifetime.Scene);
         if (selectBtn) selectBtn!.onClick.AddListener(OnSelectBtnCLick);
         if (backBtn) backBtn!.onClick.AddListener(OnBackBtnCLick);
         if (unlockLevelBtn) unlockLevelBtn!.onClick.AddListener(UnlockNextLevel);
     }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<LevelSelection>.Clear(this, Lifetime.Scene);
 
     protected override void Start() => Initialize();
 
@@ -172,6 +171,7 @@ public sealed class LevelCard : Behaviour
     public GameObject? padlock;
     public Image? face;
     public Color openFace = new(0.13f, 0.16f, 0.2f, 0.94f), lockedFace = new(0.08f, 0.09f, 0.1f, 0.85f);
+    public Color openHot = new(0.19f, 0.23f, 0.29f, 0.98f), lockedHot = new(0.12f, 0.13f, 0.15f, 0.9f);
     public Color openText = new(0.94f, 0.95f, 0.96f), lockedText = new(0.42f, 0.44f, 0.47f);
     public Color openType = new(1f, 0.72f, 0.25f), lockedType = new(0.36f, 0.37f, 0.4f);
     public bool locked { get; private set; } = true;
@@ -179,7 +179,9 @@ public sealed class LevelCard : Behaviour
     public void ShowLocked(bool isLocked)
     {
         locked = isLocked;
-        if (face) face!.color = isLocked ? lockedFace : openFace;
+        var look = GetComponent<MenuButtonLook>();
+        if (look != null) look.SetFaces(isLocked ? lockedFace : openFace, isLocked ? lockedHot : openHot);
+        else if (face) face!.color = isLocked ? lockedFace : openFace;
         if (nameTxt) nameTxt!.color = isLocked ? lockedText : openText;
         if (typeTxt) typeTxt!.color = isLocked ? lockedType : openType;
         if (padlock) padlock!.SetActive(isLocked);

@@ -14,8 +14,7 @@ namespace Strikeline.Game.Menus;
 /// </summary>
 public sealed class MainMenuController : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<MainMenuController> current;
-    public static MainMenuController? instance => current.Get();
+    public static MainMenuController? instance => RuntimeInstance<MainMenuController>.Get(Lifetime.Scene);
 
     public const int RewardedCash = 100;
     public const float LoadingDelay = 2f;
@@ -50,13 +49,13 @@ public sealed class MainMenuController : Behaviour
     protected override void Awake()
     {
         Time.timeScale = 1f;
-        current.Set(this);
+        RuntimeInstance<MainMenuController>.Set(this, Lifetime.Scene);
         BindButtons();
         UpdateCash();
         CheckForMusic();
     }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<MainMenuController>.Clear(this, Lifetime.Scene);
 
     private void BindButtons()
     {

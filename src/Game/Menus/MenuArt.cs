@@ -92,25 +92,28 @@ public static class MenuArt
         return new Color(1f, 1f, 1f, a);
     }));
 
-    /// <summary>An arrow head pointing right (flip the image's x scale for left).</summary>
-    public static Sprite Chevron => Cached("chevron", () => Paint("Chevron", 64, 64, (x, y) =>
+    /// <summary>An arrow head pointing right.</summary>
+    public static Sprite Chevron => ChevronTo(0);
+
+    /// <summary>An arrow head pointing right (0), up (1), left (2) or down (3).</summary>
+    public static Sprite ChevronTo(int direction) => Cached("chevron" + direction, () => Paint("Chevron", 64, 64, (x, y) =>
     {
-        var p = new Vector2(x, y) * 64f;
-        // two thick strokes meeting at (42, 32)
+        var p = new Vector2(x, y) * 64f - new Vector2(32f, 32f);
+        // turn the point so the arrow is always drawn pointing right
+        p = direction switch { 1 => new Vector2(p.Y, -p.X), 2 => new Vector2(-p.X, p.Y), 3 => new Vector2(-p.Y, p.X), _ => p };
+        p += new Vector2(32f, 32f);
         float d1 = SegmentDistance(p, new Vector2(22f, 10f), new Vector2(42f, 32f));
         float d2 = SegmentDistance(p, new Vector2(22f, 54f), new Vector2(42f, 32f));
         return new Color(1f, 1f, 1f, Cover(MathF.Min(d1, d2) - 5f));
     }));
 
-    /// <summary>A play triangle.</summary>
+    /// <summary>A play triangle pointing right.</summary>
     public static Sprite Play => Cached("play", () => Paint("Play", 64, 64, (x, y) =>
     {
         var p = new Vector2(x, y) * 64f;
-        // inside the triangle (18,10) (18,54) (52,32)
-        float e1 = p.X - 18f;
-        float e2 = Edge(p, new Vector2(18f, 54f), new Vector2(52f, 32f));
-        float e3 = Edge(p, new Vector2(52f, 32f), new Vector2(18f, 10f));
-        float d = -MathF.Min(e1, MathF.Min(e2, e3));
+        // signed distance to each edge of the triangle (14,8) (14,56) (56,32), negative inside
+        var a = new Vector2(14f, 8f); var b = new Vector2(14f, 56f); var c = new Vector2(56f, 32f);
+        float d = MathF.Max(Outside(p, a, b), MathF.Max(Outside(p, b, c), Outside(p, c, a)));
         return new Color(1f, 1f, 1f, Cover(d));
     }));
 
@@ -135,11 +138,12 @@ public static class MenuArt
         return new Color(1f, 1f, 1f, a * a);
     }));
 
-    private static float Edge(Vector2 p, Vector2 a, Vector2 b)
+    /// <summary>How far a point lies outside the edge a→b of a clockwise triangle (negative inside).</summary>
+    private static float Outside(Vector2 p, Vector2 a, Vector2 b)
     {
         var e = Vector2.Normalize(b - a);
-        var n = new Vector2(e.Y, -e.X);
-        return -Vector2.Dot(p - a, n);
+        var n = new Vector2(-e.Y, e.X);
+        return Vector2.Dot(p - a, n);
     }
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)

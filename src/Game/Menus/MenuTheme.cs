@@ -136,11 +136,10 @@ public static class MenuTheme
     }
 
     /// <summary>A square icon button (arrows, close).</summary>
-    public static Button IconButton(string name, Component parent, Sprite icon, Vector2 anchor, Vector2 position, float size, bool flip = false)
+    public static Button IconButton(string name, Component parent, Sprite icon, Vector2 anchor, Vector2 position, float size)
     {
         var b = Button(name, parent, "", anchor, position, new Vector2(size, size));
         var icn = Paint(At("Icon", b, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f)), TextMain, icon);
-        if (flip) icn.transform.localScale = new Vector3(-1f, 1f, 1f);
         b.GetComponent<MenuButtonLook>()!.icon = icn;
         return b;
     }
@@ -178,7 +177,7 @@ public static class MenuTheme
 }
 
 /// <summary>
-/// Shows a menu button's state: pointed at or focused brightens the face and shows the accent bar; pressed darkens
+/// Shows a menu button's state: pointed at or focused (keyboard, gamepad) brightens the face and shows the accent bar; pressed darkens
 /// it; a button that cannot be used is faded.
 /// </summary>
 public sealed class MenuButtonLook : Behaviour
@@ -188,11 +187,20 @@ public sealed class MenuButtonLook : Behaviour
     public Image? icon;
     public GameObject? accent;
     public Text? caption;
-    /// <summary>Set by keyboard and gamepad navigation while this button has the focus.</summary>
-    public bool focused;
 
     private Button? button;
     private int shown = -1;
+    private bool customFaces;
+    private Color normalFace, hotFace;
+
+    /// <summary>Uses these face colours instead of the style's (a level card greys its face while locked).</summary>
+    public void SetFaces(Color normal, Color hot)
+    {
+        customFaces = true;
+        normalFace = normal;
+        hotFace = hot;
+        shown = -1;
+    }
 
     protected override void Awake() => button = GetComponent<Button>();
 
@@ -202,12 +210,13 @@ public sealed class MenuButtonLook : Behaviour
     {
         if (!button) return;
         var st = button!.currentSelectionState;
-        bool hot = focused || MenuFocus.IsFocused(button) || st == SelectionState.Highlighted;
+        bool hot = st == SelectionState.Highlighted;
         int state = st == SelectionState.Disabled ? 3 : st == SelectionState.Pressed ? 2 : hot ? 1 : 0;
         if (state == shown) return;
         shown = state;
         if (accent) accent!.SetActive(state is 1 or 2);
-        if (face)
+        if (face && customFaces) face!.color = state is 1 or 2 ? hotFace : normalFace;
+        else if (face)
         {
             face!.color = style switch
             {

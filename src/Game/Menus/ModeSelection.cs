@@ -8,8 +8,7 @@ namespace Strikeline.Game.Menus;
 /// <summary>The mode panel: level mode opens the level list, survival mode goes straight to loading.</summary>
 public sealed class ModeSelection : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<ModeSelection> current;
-    public static ModeSelection? instance => current.Get();
+    public static ModeSelection? instance => RuntimeInstance<ModeSelection>.Get(Lifetime.Scene);
 
     public const int LevelMode = 0, SurvivalMode = 1;
 
@@ -18,11 +17,11 @@ public sealed class ModeSelection : Behaviour
 
     protected override void Awake()
     {
-        current.Set(this);
+        RuntimeInstance<ModeSelection>.Set(this, Lifetime.Scene);
         if (backBtn) backBtn!.onClick.AddListener(OnBackBtnCLick);
     }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<ModeSelection>.Clear(this, Lifetime.Scene);
 
     private int drawnCash = int.MinValue;
 

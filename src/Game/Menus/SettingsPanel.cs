@@ -50,7 +50,8 @@ public sealed class SettingsPanel : Behaviour
     private void SetImage(Button? b, bool on)
     {
         if (!b) return;
-        var img = b!.targetGraphic as Image ?? b.GetComponent<Image>();
+        // the switch's picture: its "Switch" image when it has one, else the button's own
+        var img = b!.transform.Find("Switch")?.GetComponent<Image>() ?? b.targetGraphic as Image ?? b.GetComponent<Image>();
         if (img != null) img.sprite = on ? OnImage : OffImage;
         b.GetComponentInChildren<SwitchLabel>(true)?.Show(on);
     }

@@ -6,8 +6,7 @@ namespace Strikeline.Game.Menus;
 /// <summary>The button click of the gameplay scene's panels, heard only while "SoundKey" is 1.</summary>
 public sealed class SoundManager : Behaviour
 {
-    [ThreadStatic] private static SceneInstance<SoundManager> current;
-    public static SoundManager? instance => current.Get();
+    public static SoundManager? instance => RuntimeInstance<SoundManager>.Get(Lifetime.Scene);
 
     public AudioClip? buttonclickSound;
     /// <summary>Kept for the scene; never played.</summary>
@@ -15,11 +14,11 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        current.Set(this);
+        RuntimeInstance<SoundManager>.Set(this, Lifetime.Scene);
         buttonclickSound ??= SoundKit.UiClick();
     }
 
-    protected override void OnDestroy() => current.Clear(this);
+    protected override void OnDestroy() => RuntimeInstance<SoundManager>.Clear(this, Lifetime.Scene);
 
     public void OnButtonCLick()
     {

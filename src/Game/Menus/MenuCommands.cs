@@ -1,0 +1,35 @@
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Menus;
+
+/// <summary>Status keys of the menus: the visible screen and the cash label as it reads on it.</summary>
+public static class MenuCommands
+{
+    public static void Register(Runtime rt)
+    {
+        bool Here() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, rt);
+        rt.Commands.AddStatus("menu", () => Here() ? MenuScreen.Visible(rt) : null);
+        rt.Commands.AddStatus("cashLabel", () => Here() ? CashLabel(MenuScreen.Visible(rt)) : null);
+    }
+
+    /// <summary>The text of the cash label on a screen of the menus, or null where none shows.</summary>
+    public static string? CashLabel(string? screen)
+    {
+        Text? t = screen switch
+        {
+            MenuScreen.Mode => ModeSelection.instance?.CashTxt,
+            MenuScreen.Level => LevelSelection.instance?.CashTxt,
+            MenuScreen.Shop or MenuScreen.Sorry => ItemSelectionManager.instance?.cashTxt,
+            null or MenuScreen.Splash or MenuScreen.Loading => null,
+            _ => MainMenuController.instance?.cashTxt,
+        };
+        return t ? t!.text : null;
+    }
+}
+
+/// <summary>While the menus are on screen the cursor is free and the game's controls get no mouse.</summary>
+public sealed class MenuPointer : Behaviour
+{
+    protected override void OnEnable() => Overlays.Current?.Show(this);
+    protected override void OnDisable() => Overlays.Current?.Hide(this);
+}
