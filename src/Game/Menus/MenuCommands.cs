@@ -1,3 +1,4 @@
+using Strikeline.Game.Session;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Menus;
@@ -10,6 +11,27 @@ public static class MenuCommands
         bool Here() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, rt);
         rt.Commands.AddStatus("menu", () => Here() ? MenuScreen.Visible(rt) : null);
         rt.Commands.AddStatus("cashLabel", () => Here() ? CashLabel(MenuScreen.Visible(rt)) : null);
+        rt.Commands.AddStatus("store", () => Here() ? StoreKeys() : null);
+        rt.Commands.AddStatus("shop", () => Here() && ItemSelectionManager.instance is { } shop && shop.CurrentItem is { } item
+            ? new ShopStatus(shop.counter, item.itemName, item.weaponId, item.itemPrice, ItemSelectionManager.IsOwned(item), shop.SorryPanel != null && shop.SorryPanel.activeSelf)
+            : null);
+    }
+
+    /// <summary>What the shop shows: the page, its item, price and whether it is owned, and whether the sorry panel is up.</summary>
+    public sealed record ShopStatus(int page, string item, string weapon, int price, bool owned, bool sorry);
+
+    private static readonly string[] shownKeys =
+    [
+        GameConfiguration.CashKey, GameConfiguration.SelectedModeKey, GameConfiguration.SelectedLevelKey, GameConfiguration.CompletedLevelsKey,
+        GameConfiguration.SelectedItemKey, GameConfiguration.SoundKey, GameConfiguration.MusicKey,
+    ];
+
+    /// <summary>The progress keys of the store as the menus read them (absent keys read 0).</summary>
+    private static Dictionary<string, int> StoreKeys()
+    {
+        var d = new Dictionary<string, int>(shownKeys.Length);
+        foreach (var k in shownKeys) d[k] = GameConfiguration.GetIntegerKeyValue(k);
+        return d;
     }
 
     /// <summary>The text of the cash label on a screen of the menus, or null where none shows.</summary>

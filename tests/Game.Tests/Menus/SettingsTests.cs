@@ -24,7 +24,7 @@ public class SettingsTests
     [Fact]
     public void Controls_that_share_a_key_are_reported_on_both_sides()
     {
-        var rig = ControlRig.CreateDefault();
+        var rig = Strikeline.Game.Player.PlayerControls.CreateRig();
         Assert.Empty(KeyBindings.Conflicts(rig, rig.Find("Jump")!));
         rig.Rebind("Jump", [K(Key.R)]);
         Assert.Equal(["Reload"], KeyBindings.Conflicts(rig, rig.Find("Jump")!));
