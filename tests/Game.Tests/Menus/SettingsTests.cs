@@ -58,38 +58,35 @@ public class SettingsTests
     }
 
     [Theory]
-    // the stored setting (JSON) → the touch mode read
-    [InlineData(null, TouchControls.On)]
-    [InlineData("true", TouchControls.On)]
-    [InlineData("false", TouchControls.Off)]
-    [InlineData("\"auto\"", TouchControls.Auto)]
-    [InlineData("\"OFF\"", TouchControls.Off)]
-    [InlineData("\"sometimes\"", TouchControls.On)]
-    public void The_touch_controls_setting_reads_auto_on_and_off(string? json, TouchControls mode)
+    // the stored setting (JSON) → the mode the settings screen shows
+    [InlineData(null, TouchMode.Auto)]
+    [InlineData("true", TouchMode.On)]
+    [InlineData("false", TouchMode.Off)]
+    [InlineData("\"auto\"", TouchMode.Auto)]
+    [InlineData("\"OFF\"", TouchMode.Off)]
+    [InlineData("\"on\"", TouchMode.On)]
+    [InlineData("\"sometimes\"", TouchMode.Auto)]
+    public void The_touch_controls_setting_reads_auto_on_and_off(string? json, TouchMode mode)
     {
         var settings = new AppSettings();
         if (json == "true" || json == "false") settings.SetBool(ControlSettings.TouchControlsKey, json == "true");
         else if (json != null) settings.SetString(ControlSettings.TouchControlsKey, json.Trim('"'));
-        Assert.Equal(mode, ControlSettings.ReadTouchMode(settings));
+        Assert.Equal(mode, SettingsOptions.ReadTouchMode(settings));
     }
 
-    [Fact]
-    public void Touch_controls_on_auto_appear_at_the_first_touch()
+    [Theory]
+    [InlineData(TouchMode.Auto, true, true)]
+    [InlineData(TouchMode.On, true, false)]
+    [InlineData(TouchMode.Off, false, false)]
+    public void The_touch_mode_written_is_the_one_the_controls_apply(TouchMode mode, bool enabled, bool onlyAfterTouch)
     {
-        var rt = new Runtime(1);
         var settings = new AppSettings();
-        var dc = new DeviceControls();
-        ControlSettings.WriteTouchMode(settings, TouchControls.Auto);
-        ControlSettings.Follow(settings, dc);
-        Assert.False(dc.Rig.Touch.Enabled);
-        dc.State.Touches.Add(new TouchPoint(1, new System.Numerics.Vector2(10, 10)));
-        dc.Install(rt, refreshEachFrame: true);
-        rt.MakeCurrent();
-        rt.Tick(1.0 / 60);
-        Assert.True(dc.Rig.Touch.Enabled);
-        ControlSettings.WriteTouchMode(settings, TouchControls.Off);
-        Assert.False(dc.Rig.Touch.Enabled);
-        rt.Dispose();
+        var touch = new TouchRig();
+        SettingsOptions.WriteTouchMode(settings, mode);
+        ControlSettings.ApplyTouchMode(settings, touch);
+        Assert.Equal(enabled, touch.Enabled);
+        Assert.Equal(onlyAfterTouch, touch.OnlyAfterTouch);
+        Assert.Equal(mode, SettingsOptions.ReadTouchMode(settings));
     }
 
     [Theory]
@@ -100,8 +97,9 @@ public class SettingsTests
     [InlineData("sensitivity", -1, 20, "0.1", "0.1")]
     [InlineData("fov", 1, 20, "110°", "110")]
     [InlineData("fov", -1, 2, "55°", "55")]
-    [InlineData("touch", 1, 1, "OFF", "\"off\"")]
-    [InlineData("touch", 1, 2, "AUTO", "\"auto\"")]
+    [InlineData("touch", 1, 1, "ON", "true")]
+    [InlineData("touch", 1, 2, "OFF", "false")]
+    [InlineData("touch", -1, 1, "OFF", "false")]
     [InlineData("resolution", 1, 1, "1366 × 768", "1366")]
     [InlineData("resolution", -1, 1, "3840 × 2160", "3840")]
     public void Option_steps_are_clamped_saved_and_shown(string option, int dir, int times, string shown, string stored)
