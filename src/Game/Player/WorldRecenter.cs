@@ -5,7 +5,8 @@ namespace Strikeline.Game.Player;
 
 /// <summary>
 /// On the player's root: once the player is farther than <see cref="threshold"/> from the world origin, shifts every
-/// root object of the scene (except the screen fade overlay on layer 14) so that the player is back at the origin.
+/// root object of the scene (except the screen fade overlay on layer 14) across the ground so that the player is back
+/// above the origin, at the same height.
 /// Runs after all other frame work.
 /// </summary>
 [ExecutionOrder(1000)]
@@ -25,6 +26,11 @@ public sealed class WorldRecenter : Behaviour
     {
         var p = transform.position;
         if (p.Length() <= threshold || Time.timeScale <= 0f) return;
+        // Only across the ground: heights stay as the level gave them, so a fall that began before the shift (its start
+        // height is kept by the walker), the kill height and water levels still compare with the same numbers. A shift
+        // downwards by the player's height put a player teleported high above the level "into the ground" and took the
+        // whole height as fall damage.
+        p.Y = 0f;
         worldRecenterTime = Time.time;
         var scene = gameObject.Scene;
         if (scene == null) return;
