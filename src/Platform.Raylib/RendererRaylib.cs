@@ -40,8 +40,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Light> frameLights = new(Shaders.MaxLights * 2);
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights], lightDir = new Vector4[Shaders.MaxLights],
         lightColor = new Vector4[Shaders.MaxLights], lightSpot = new Vector4[Shaders.MaxLights];
-    private RTexture softDot;
+    private RTexture softDot, variationTex, cloudTex;
     private int drawCalls;
+    private long triangles;
+
+    // sky dome
+    private Shader skyShader;
+    private RMaterial skyMaterial;
+    private RMesh skyCube;
+    private bool skyReady;
+    private int locSkyTop = -1, locSkyHorizon = -1, locSunDir = -1, locSunColor = -1, locSunParams = -1, locCloudParams = -1;
+
+    // shadow map of the sun
+    private Shader depthShader;
+    private RMaterial depthMaterial;
+    private bool depthReady;
+    private uint shadowFbo;
+    private RTexture shadowTex;
+    private int shadowRes;
+    private int locDepthLightVP = -1, locLightVP = -1, locShadowMode = -1, locShadowParams = -1, locAmbientGround = -1, locVariation = -1;
+    private readonly List<DrawItem> casters = new(512);
 
     /// <summary>When set, the next drawn frame is also written down here (the draw benchmark's raw baseline).</summary>
     internal RawFrame? Recording;
@@ -72,7 +90,93 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         locAmbient = Loc("ambient"); locLightCount = Loc("lightCount"); locLightPos = Loc("lightPos"); locLightDir = Loc("lightDir");
         locLightColor = Loc("lightColor"); locLightSpot = Loc("lightSpot"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor");
         locFogParams = Loc("fogParams");
+        locLightVP = Loc("lightVP"); locShadowMode = Loc("shadowMode"); locShadowParams = Loc("shadowParams");
+        locAmbientGround = Loc("ambientGround"); locVariation = Loc("variation");
         softDot = Upload(ProceduralTextures.SoftDot(32), null);
+        variationTex = Upload(ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3), null);
+        cloudTex = Upload(ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5), null);
+        if (Lit)
+        {
+            // extra maps of the lit material: the shadow map on unit 1, the variation noise on unit 2
+            int locShadowMap = Loc("shadowMap"), locVariationMap = Loc("variationMap");
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = locShadowMap;
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = locVariationMap;
+            material.Shader = shader;
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
+        }
+        InitSky();
+        InitDepth();
+    }
+
+    private void InitSky()
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!RL.IsShaderValid(s))
+        {
+            Debug.LogWarning("sky shader did not compile; the sky is a flat colour");
+            if (s.Id != 0) RL.UnloadShader(s);
+            return;
+        }
+        skyShader = s;
+        locSkyTop = RL.GetShaderLocation(s, "skyTop"); locSkyHorizon = RL.GetShaderLocation(s, "skyHorizon");
+        locSunDir = RL.GetShaderLocation(s, "sunDir"); locSunColor = RL.GetShaderLocation(s, "sunColor");
+        locSunParams = RL.GetShaderLocation(s, "sunParams"); locCloudParams = RL.GetShaderLocation(s, "cloudParams");
+        skyMaterial = RL.LoadMaterialDefault();
+        skyMaterial.Shader = s;
+        skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cloudTex;
+        RL.SetTextureWrap(cloudTex, TextureWrap.Repeat);
+        skyCube = RL.GenMeshCube(2f, 2f, 2f);
+        skyReady = true;
+    }
+
+    private void InitDepth()
+    {
+        if (!Lit) return;
+        var s = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!RL.IsShaderValid(s))
+        {
+            Debug.LogWarning("shadow shader did not compile; no shadows");
+            if (s.Id != 0) RL.UnloadShader(s);
+            return;
+        }
+        depthShader = s;
+        locDepthLightVP = RL.GetShaderLocation(s, "lightVP");
+        depthMaterial = RL.LoadMaterialDefault();
+        depthMaterial.Shader = s;
+        depthReady = true;
+    }
+
+    /// <summary>Whether shadows can be drawn (the shaders compiled).</summary>
+    public bool ShadowsAvailable => depthReady;
+
+    private bool EnsureShadowTarget(int res)
+    {
+        if (shadowRes == res && shadowFbo != 0) return true;
+        ReleaseShadowTarget();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0) return false;
+        Rlgl.EnableFramebuffer(shadowFbo);
+        uint depth = Rlgl.LoadTextureDepth(res, res, false);
+        Rlgl.FramebufferAttach(shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        shadowTex = new RTexture { Id = depth, Width = res, Height = res, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        shadowRes = res;
+        if (!ok)
+        {
+            Debug.LogWarning("the shadow map could not be made; no shadows");
+            ReleaseShadowTarget();
+            depthReady = false;
+            return false;
+        }
+        return true;
+    }
+
+    private void ReleaseShadowTarget()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowTex.Id != 0) Rlgl.UnloadTexture(shadowTex.Id);
+        shadowFbo = 0; shadowTex = default; shadowRes = 0;
     }
 
     private int Loc(string name) => RL.GetShaderLocation(shader, name);
@@ -83,11 +187,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderWorld world)
     {
         drawCalls = 0;
+        triangles = 0;
         int visible = 0, particles = 0;
         var cams = world.CamerasInOrder;
         var settings = world.Settings;
         var rec = Recording;
         if (rec != null) BeginRecording(rec);
+        world.LastShadowCasters = DrawShadowMap(world);
         if (cams.Count == 0) RL.ClearBackground(ToRl(PColor.black));
         for (int ci = 0; ci < cams.Count; ci++)
         {
@@ -96,7 +202,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var clearColor = ToRl(PColor.black);
             switch (cam.clearFlags)
             {
-                case CameraClearFlags.Skybox: clearColor = ToRl(settings.skyColor); break;
+                case CameraClearFlags.Skybox: clearColor = ToRl(settings.skyDome ? settings.SkyHorizon : settings.skyColor); break;
                 case CameraClearFlags.SolidColor: clearColor = ToRl(cam.backgroundColor); break;
                 case CameraClearFlags.Depth: clear = ci == 0 ? 0 : 1; break;
                 default: clear = ci == 0 ? 0 : 2; break;
@@ -110,6 +216,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (tint.a > 0f) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), ToRl(tint));
         if (rec != null) { rec.Tint = tint.a > 0f ? ToRl(tint) : default; Recording = null; }
         world.LastDrawCalls = drawCalls;
+        world.LastTriangles = triangles;
         world.LastVisibleRenderers = visible;
         world.LastParticles = particles;
     }
@@ -169,6 +276,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         world.BuildDrawList(cam, opaque, transparent);
 
         for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
+        if (cam.clearFlags == CameraClearFlags.Skybox && world.Settings.skyDome) DrawSky(world, pos);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -202,6 +310,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var s = world.Settings;
         if (locViewPos >= 0) RL.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         if (locAmbient >= 0) RL.SetShaderValue(shader, locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
+        var ground = s.AmbientGround;
+        if (locAmbientGround >= 0) RL.SetShaderValue(shader, locAmbientGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
         int fogMode = s.fog ? (int)s.fogMode : 0;
         if (locFogMode >= 0) RL.SetShaderValue(shader, locFogMode, fogMode, ShaderUniformDataType.Int);
         if (locFogColor >= 0) RL.SetShaderValue(shader, locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
@@ -245,18 +355,116 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (locEmission >= 0) RL.SetShaderValue(shader, locEmission, new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b), ShaderUniformDataType.Vec3);
         if (locUnlit >= 0) RL.SetShaderValue(shader, locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
         if (locUvScale >= 0) RL.SetShaderValue(shader, locUvScale, m.mainTextureScale, ShaderUniformDataType.Vec2);
+        if (locVariation >= 0) RL.SetShaderValue(shader, locVariation, m.worldVariation, ShaderUniformDataType.Float);
         bool twoSided = m.doubleSided && !cullingOff;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         var matrix = Matrix4x4.Transpose(it.World);
         RL.DrawMesh(mesh, material, matrix);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        triangles += mesh.TriangleCount;
         Recording?.Draws.Add(new RawFrame.MeshDraw
         {
             Mesh = mesh, Texture = tex, Color = color, Emission = new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b),
             Unlit = m.unlit ? 1 : 0, UvScale = m.mainTextureScale, Matrix = matrix,
             Blend = m.blendMode == PBlend.Opaque ? 0 : m.blendMode == PBlend.Additive ? 2 : 1,
         });
+    }
+
+    /// <summary>The brightest enabled directional light (the sun), or none.</summary>
+    private static Light? Sun(RenderWorld world)
+    {
+        Light? best = null;
+        var ls = world.Lights;
+        for (int i = 0; i < ls.Count; i++)
+        {
+            var l = ls[i];
+            if (l.type != LightType.Directional || !l.enabled || l.intensity <= 0f) continue;
+            if (best == null || l.intensity > best.intensity) best = l;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Renders the depth of what casts shadows into the sun's map (a square around the main camera), and sets the lit
+    /// shader up to read it. Without shadows (setting off, no sun, no main camera) nothing is drawn and the lit shader
+    /// skips the test.
+    /// </summary>
+    private int DrawShadowMap(RenderWorld world)
+    {
+        var q = world.Shadows;
+        var cam = world.MainCamera;
+        var sun = cam != null && q != ShadowQuality.Off && depthReady ? Sun(world) : null;
+        if (sun == null || cam == null || !EnsureShadowTarget(ShadowMapping.Resolution(q)))
+        {
+            if (locShadowMode >= 0) RL.SetShaderValue(shader, locShadowMode, 0, ShaderUniformDataType.Int);
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            return 0;
+        }
+        int res = shadowRes;
+        float half = ShadowMapping.HalfSize(q);
+        var ct = cam.transform;
+        var lightDir = Vector3.Transform(Vector3.UnitZ, sun.transform.rotation);
+        var view = ShadowMapping.LightView(lightDir, ct.position, Vector3.Transform(Vector3.UnitZ, ct.rotation), half, res);
+        var lightVP = Matrix4x4.Transpose(view * ShadowMapping.LightProjection(half));
+        int n = world.BuildShadowCasters(view, half, cam.cullingMask, casters);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, res, res);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
+        for (int i = 0; i < n; i++)
+        {
+            var mesh = GetMesh(casters[i].Mesh);
+            if (mesh.VertexCount == 0) continue;
+            RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(casters[i].World));
+            drawCalls++;
+            triangles += mesh.TriangleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+
+        RL.SetShaderValueMatrix(shader, locLightVP, lightVP);
+        RL.SetShaderValue(shader, locShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
+        // depth runs over 2 × DepthRange metres; the bias is a few centimetres, more on slopes (in the shader)
+        float bias = (q == ShadowQuality.High ? 0.05f : 0.07f) / (2f * ShadowMapping.DepthRange);
+        RL.SetShaderValue(shader, locShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTex;
+        return n;
+    }
+
+    /// <summary>The sky dome: drawn after the opaque world where nothing else is, without writing depth.</summary>
+    private void DrawSky(RenderWorld world, Vector3 eye)
+    {
+        if (!skyReady) return;
+        var s = world.Settings;
+        var top = s.skyTopColor; var hz = s.SkyHorizon;
+        var sun = Sun(world);
+        var sunDir = sun != null ? -Vector3.Transform(Vector3.UnitZ, sun.transform.rotation) : new Vector3(0.3f, 0.6f, 0.5f);
+        sunDir = Vector3.Normalize(sunDir);
+        var sc = sun != null ? sun.color * Math.Min(1.2f, sun.intensity) : new PColor(1f, 0.95f, 0.85f);
+        float r = MathF.Max(0f, s.sunSize) * Mathf.Deg2Rad;
+        RL.SetShaderValue(skyShader, locSkyTop, new Vector3(top.r, top.g, top.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(skyShader, locSkyHorizon, new Vector3(hz.r, hz.g, hz.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(skyShader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(skyShader, locSunColor, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(skyShader, locSunParams, r > 0f ? new Vector3(MathF.Cos(r), MathF.Cos(r * 0.7f), 0f) : new Vector3(2f, 3f, 0f), ShaderUniformDataType.Vec3);
+        float drift = (float)(RL.GetTime() * 0.002 % 1.0);
+        RL.SetShaderValue(skyShader, locCloudParams, new Vector3(Mathf.Clamp01(s.cloudCover), drift, drift * 0.4f), ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        RL.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+        triangles += 12;
     }
 
     private int DrawParticles(RenderWorld world, Camera cam, Vector3 eye)
@@ -446,6 +654,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in textures.Values) RL.UnloadTexture(g.Texture);
         textures.Clear();
         if (softDot.Id != 0) RL.UnloadTexture(softDot);
+        if (variationTex.Id != 0) RL.UnloadTexture(variationTex);
+        if (cloudTex.Id != 0) RL.UnloadTexture(cloudTex);
+        ReleaseShadowTarget();
+        if (skyReady) { RL.UnloadMesh(skyCube); RL.UnloadShader(skyShader); skyReady = false; }
+        if (depthReady) { RL.UnloadShader(depthShader); depthReady = false; }
         if (ownShader && shader.Id != 0) RL.UnloadShader(shader);
     }
 }

@@ -1,6 +1,9 @@
 namespace Strikeline.Platform.Raylib;
 
-/// <summary>GLSL 330 sources of the lit surface shader: ambient + up to eight lights, emission and fog.</summary>
+/// <summary>
+/// GLSL 330 sources: the lit surface shader (sky/ground ambient, up to eight lights, the sun's shadow map, a large-scale
+/// brightness variation in world space, emission and fog), the sky dome and the depth-only shadow pass.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 8;
@@ -14,14 +17,17 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLightPos;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLightPos = (lightVP * vec4(fragPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -31,12 +37,19 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLightPos;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform sampler2D variationMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
         uniform vec3 viewPos;
         uniform vec3 ambient;
+        uniform vec3 ambientGround;
+        uniform float variation;
+        uniform int shadowMode;
+        uniform vec2 shadowParams;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightDir[8];
@@ -46,6 +59,47 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
+
+        float Tap(vec2 uv, float z) { return step(z, texture(shadowMap, uv).r); }
+
+        // how much of the sun reaches this point: the map's depth compared over 2x2 (low) or 4x4 (high) texels,
+        // weighted by where the point falls between them; fades out towards the map's border
+        float SunShadow(float ndl)
+        {
+            vec3 p = fragLightPos * 0.5 + 0.5;
+            vec2 edge = abs(fragLightPos.xy);
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            float texel = shadowParams.x;
+            float z = p.z - shadowParams.y * (1.0 + 4.0 * (1.0 - ndl));
+            vec2 st = p.xy / texel - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
+            vec2 uv = (cell + 0.5) * texel;
+            float lit;
+            if (shadowMode == 1)
+            {
+                float a = Tap(uv, z), b = Tap(uv + vec2(texel, 0.0), z);
+                float c = Tap(uv + vec2(0.0, texel), z), d = Tap(uv + vec2(texel, texel), z);
+                lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            }
+            else
+            {
+                lit = 0.0;
+                for (int y = -1; y <= 2; y++)
+                {
+                    float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+                    for (int x = -1; x <= 2; x++)
+                    {
+                        float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+                        lit += wx * wy * Tap(uv + vec2(float(x), float(y)) * texel, z);
+                    }
+                }
+                lit /= 9.0;
+            }
+            return mix(lit, 1.0, fade);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
@@ -55,8 +109,13 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                if (variation > 0.0)
+                {
+                    vec2 vuv = vec2(fragPosition.x + fragPosition.y * 0.6, fragPosition.z - fragPosition.y * 0.4) * 0.037;
+                    base.rgb *= 1.0 + variation * (texture(variationMap, vuv).r - 0.5);
+                }
                 vec3 v = normalize(viewPos - fragPosition);
-                vec3 diffuse = ambient;
+                vec3 diffuse = mix(ambientGround, ambient, n.y * 0.5 + 0.5);
                 vec3 specular = vec3(0.0);
                 for (int i = 0; i < 8; i++)
                 {
@@ -78,6 +137,7 @@ internal static class Shaders
                     }
                     float ndl = dot(n, l);
                     if (ndl <= 0.0) continue;
+                    if (i == 0 && type == 1 && shadowMode > 0) att *= SunShadow(ndl);
                     diffuse += lightColor[i].rgb * ndl * att;
                     vec3 h = normalize(l + v);
                     specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
@@ -96,6 +156,79 @@ internal static class Shaders
             }
             finalColor = vec4(rgb, base.a);
         }
+        """;
+
+    /// <summary>
+    /// The sky on a cube around the eye, drawn after the opaque world at the far end of the depth range: a gradient
+    /// from the horizon to the top, the sun's disc and glow, and clouds from a tiling noise texture laid on a plane
+    /// overhead (denser towards the horizon, drifting with time).
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragDir;
+        void main()
+        {
+            fragDir = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
+        uniform sampler2D texture0;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 sunParams;
+        uniform vec3 cloudParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragDir);
+            float h = d.y;
+            vec3 rgb = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
+            float s = dot(d, sunDir);
+            // glow around the sun, then clouds, then the disc where the clouds leave it
+            rgb += sunColor * (pow(max(s, 0.0), 12.0) * 0.25 + pow(max(s, 0.0), 200.0) * 0.5);
+            float cover = cloudParams.x;
+            float cloud = 0.0;
+            if (h > 0.0 && cover > 0.0)
+            {
+                vec2 uv = d.xz / (h + 0.12) * 0.18 + cloudParams.yz;
+                float n = texture(texture0, uv).r * 0.7 + texture(texture0, uv * 2.7 + 0.31).r * 0.3;
+                cloud = smoothstep(1.0 - cover, 1.0 - cover + 0.35, n) * smoothstep(0.0, 0.12, h);
+                vec3 lit = mix(skyHorizon * 0.85 + vec3(0.1), vec3(1.0), 0.55) * (0.85 + 0.3 * max(s, 0.0));
+                vec3 shade = mix(lit, lit * 0.72, smoothstep(0.5, 1.0, n));
+                rgb = mix(rgb, shade, cloud * 0.92);
+            }
+            float disc = smoothstep(sunParams.x, sunParams.y, s);
+            rgb = mix(rgb, sunColor * 1.6 + vec3(0.25), disc * (1.0 - cloud * 0.9));
+            if (h < 0.0) rgb = mix(skyHorizon, skyHorizon * 0.92, clamp(-h * 8.0, 0.0, 1.0));
+            finalColor = vec4(rgb, 1.0);
+        }
+        """;
+
+    /// <summary>Depth only, for the shadow map: positions through the light's projection.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 lightVP;
+        void main()
+        {
+            gl_Position = lightVP * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>Fallback when the lit shader cannot be built: colour × texture, no lights.</summary>

@@ -32,6 +32,7 @@ public sealed class Material
         unlit = source.unlit;
         doubleSided = source.doubleSided;
         renderQueue = source.renderQueue;
+        worldVariation = source.worldVariation;
     }
 
     public string name { get; set; }
@@ -49,6 +50,11 @@ public sealed class Material
     public bool doubleSided { get; set; }
     /// <summary>Orders draws within a pass (lower first); decals use a higher queue than the walls they sit on.</summary>
     public int renderQueue { get; set; }
+    /// <summary>
+    /// Strength (0 none … 1) of a large-scale brightness variation laid over lit surfaces in world space, so that a
+    /// repeating texture on a long wall or a wide ground does not show its tiling.
+    /// </summary>
+    public float worldVariation { get; set; }
 
     /// <summary>The blended colour of the surface before lighting.</summary>
     public Color FinalColor => color * tintColor;

@@ -55,8 +55,18 @@ public static class RenderCommands
             var main = world.MainCamera;
             if (main != null) main.fieldOfView = v;
         });
+        if (rt.Services.Get<AppSettings>() is { } saved) world.Shadows = ShadowMapping.Load(saved);
+        c.Register("shadows", "shadows [off|low|high]", "shows or sets the sun's shadows (saved as graphics.shadows)", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(ShadowMapping.Name(world.Shadows)); return; }
+            if (!ShadowMapping.TryParse(call.Arg(0), out var q)) throw new CommandException($"shadows: '{call.Arg(0)}' is not off, low or high");
+            world.Shadows = q;
+            rt.Services.Get<AppSettings>()?.SetString(ShadowMapping.SettingKey, ShadowMapping.Name(q));
+        });
         c.AddStatus("screen", () => $"{world.ScreenWidth}x{world.ScreenHeight}");
         c.AddStatus("drawCalls", () => world.LastDrawCalls);
+        c.AddStatus("triangles", () => world.LastTriangles);
+        c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
     }
 
     private static IWindowControl Window(Runtime rt, string command)

@@ -2,10 +2,13 @@ namespace Strikeline.Platform;
 
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 
-/// <summary>Scene-wide look: ambient light, fog and a full-screen tint (under water).</summary>
+/// <summary>Scene-wide look: ambient light, fog, the sky and a full-screen tint (under water).</summary>
 public sealed class RenderSettingsData
 {
+    /// <summary>Ambient light from above (surfaces facing up get this colour).</summary>
     public Color ambientLight = new(0.25f, 0.26f, 0.3f, 1f);
+    /// <summary>Ambient light bounced from the ground (surfaces facing down); null: the same as <see cref="ambientLight"/>.</summary>
+    public Color? ambientGroundColor;
     public bool fog;
     public FogMode fogMode = FogMode.ExponentialSquared;
     public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
@@ -16,6 +19,22 @@ public sealed class RenderSettingsData
     public Color underwaterTint = Color.clear;
     /// <summary>The sky colour cameras with "Skybox" clear to.</summary>
     public Color skyColor = new(0.52f, 0.66f, 0.82f, 1f);
+    /// <summary>Whether cameras with "Skybox" draw the sky dome (gradient, sun disc, clouds) instead of a flat colour.</summary>
+    public bool skyDome = true;
+    /// <summary>Colour of the sky straight up; the dome runs from <see cref="skyHorizonColor"/> at the horizon to this.</summary>
+    public Color skyTopColor = new(0.27f, 0.45f, 0.74f, 1f);
+    /// <summary>Colour of the sky at the horizon; null: the fog colour when fog is on, else <see cref="skyColor"/>.</summary>
+    public Color? skyHorizonColor;
+    /// <summary>How much of the sky clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public float cloudCover = 0.4f;
+    /// <summary>Angular radius of the sun disc in degrees (0: no disc); it sits opposite the brightest directional light.</summary>
+    public float sunSize = 1.6f;
+
+    /// <summary>The ambient colour from below, as drawn.</summary>
+    public Color AmbientGround => ambientGroundColor ?? ambientLight;
+
+    /// <summary>The horizon colour of the sky dome, as drawn.</summary>
+    public Color SkyHorizon => skyHorizonColor ?? (fog ? fogColor : skyColor);
 
     /// <summary>How much of a surface at <paramref name="distance"/> is hidden by fog (0 none, 1 all).</summary>
     public float FogAmount(float distance)
@@ -49,4 +68,10 @@ public static class RenderSettings
     public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
     public static Color underwaterTint { get => S.underwaterTint; set => S.underwaterTint = value; }
     public static Color skyColor { get => S.skyColor; set => S.skyColor = value; }
+    public static Color? ambientGroundColor { get => S.ambientGroundColor; set => S.ambientGroundColor = value; }
+    public static bool skyDome { get => S.skyDome; set => S.skyDome = value; }
+    public static Color skyTopColor { get => S.skyTopColor; set => S.skyTopColor = value; }
+    public static Color? skyHorizonColor { get => S.skyHorizonColor; set => S.skyHorizonColor = value; }
+    public static float cloudCover { get => S.cloudCover; set => S.cloudCover = value; }
+    public static float sunSize { get => S.sunSize; set => S.sunSize = value; }
 }

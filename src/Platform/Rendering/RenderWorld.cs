@@ -159,6 +159,34 @@ public sealed class RenderWorld
         return q != 0 ? q : b.Depth.CompareTo(a.Depth);
     };
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with what casts a shadow into the light's view box: enabled mesh renderers with
+    /// <see cref="Renderer.castShadows"/>, an opaque lit material and a layer in <paramref name="cullingMask"/>, whose
+    /// bounding sphere touches the box (<paramref name="lightView"/> from <see cref="ShadowMapping.LightView"/>).
+    /// Casters behind the box towards the light are kept: they still shade what is inside.
+    /// </summary>
+    public int BuildShadowCasters(Matrix4x4 lightView, float halfSize, int cullingMask, List<DrawItem> into)
+    {
+        into.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r) continue;
+            if (!r.enabled || !r.castShadows) continue;
+            var mat = r.sharedMaterial ?? DefaultMaterial;
+            if (mat.IsTransparent || mat.unlit) continue;
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            if (!r.TryGetCullSphere(out var center, out var radius, out var world)) continue;
+            var c = Vector3.Transform(center, lightView);
+            if (MathF.Abs(c.X) - radius > halfSize || MathF.Abs(c.Y) - radius > halfSize) continue;
+            if (c.Z - radius > ShadowMapping.DepthRange || c.Z + radius < -ShadowMapping.DepthRange) continue;
+            into.Add(new DrawItem(r.mesh!, mat, world, c.Z, r));
+        }
+        return into.Count;
+    }
+
+    /// <summary>How the sun's shadows are drawn (the window reads "graphics.shadows"; the console's <c>shadows</c> sets it).</summary>
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
+
     /// <summary>The material of renderers that have none.</summary>
     public static readonly Material DefaultMaterial = new("Default") { color = new Color(0.8f, 0.8f, 0.8f, 1f) };
 
@@ -246,6 +274,10 @@ public sealed class RenderWorld
     // ---------------------------------------------------------------- statistics of the last drawn frame
 
     public int LastDrawCalls { get; set; }
+    /// <summary>Triangles sent to be drawn in the last frame (shadow pass included).</summary>
+    public long LastTriangles { get; set; }
+    /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
+    public int LastShadowCasters { get; set; }
     public int LastVisibleRenderers { get; set; }
     public int LastParticles { get; set; }
 }

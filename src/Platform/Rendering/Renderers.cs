@@ -33,6 +33,9 @@ public abstract class Renderer : Behaviour
     /// <summary>World-space bounds.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>Whether it darkens what lies behind it from the sun (opaque, lit materials only).</summary>
+    public bool castShadows = true;
+
     internal RenderWorld? world;
 
     protected internal override void OnEnable() { world = RenderWorld.Of(Runtime.Current); world.Add(this); }
