@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Game.World;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Session;
@@ -48,7 +49,7 @@ public static class LevelBuilder
             lc.cutSceneObj = cs;
         }
 
-        BuildContent(data.FileName, data.Geometry, data.Placements, root.transform, prefabs, errors, New, go =>
+        BuildContent(data, data.FileName, data.Geometry, data.Kit, data.Light, data.Placements, root.transform, prefabs, errors, New, go =>
         {
             var kind = go.GetComponent<LevelPlacement>()!.kind;
             if (kind == PlacementKinds.Enemy) lc.enemies.Add(go);
@@ -74,15 +75,18 @@ public static class LevelBuilder
         var start = New("Player Start", root.transform);
         Place(start, data.InitialPlayerPos);
         arena.InitialPlayerPos = start.transform;
-        BuildContent(data.FileName, data.Geometry, data.Placements, root.transform, prefabs, errors, New, _ => { });
+        BuildContent(data, data.FileName, data.Geometry, data.Kit, data.Light, data.Placements, root.transform, prefabs, errors, New, _ => { });
         return root;
     }
 
-    private static void BuildContent(string fileName, IReadOnlyList<LevelGeometryData> geometryData, IReadOnlyList<LevelPlacementData> placementData,
+    private static void BuildContent(object source, string fileName, IReadOnlyList<LevelGeometryData> geometryData, IReadOnlyList<LevelKitPiece> kit,
+        LevelLightData? light, IReadOnlyList<LevelPlacementData> placementData,
         Transform root, LevelPrefabs prefabs, List<string> errors, Func<string, Transform?, GameObject> New, Action<GameObject> placed)
     {
         var geometry = New("Geometry", root);
         foreach (var g in geometryData) BuildGeometry(g, geometry.transform, New);
+        // kit pieces, the level's light, the distant ground, and the geometry merged by material
+        LevelDressing.Finish(source, root.gameObject, geometry, geometryData, kit, light, New);
 
         var placements = New("Placements", root);
         foreach (var p in placementData)

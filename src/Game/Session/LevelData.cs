@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Strikeline.Game.World;
 
 namespace Strikeline.Game.Session;
 
@@ -33,11 +34,21 @@ public sealed record LevelData(
 {
     /// <summary>The number of enemy placements: the level's enemy count at start.</summary>
     public int EnemyCount => Placements.Count(p => p.Kind == PlacementKinds.Enemy);
+    /// <summary>The level kit's pieces from the geometry list.</summary>
+    public IReadOnlyList<LevelKitPiece> Kit { get; init; } = [];
+    /// <summary>The level's "light" block, or none (a clear midday).</summary>
+    public LevelLightData? Light { get; init; }
 }
 
 /// <summary>The survival-mode arena as read from its file.</summary>
 public sealed record ArenaData(string FileName, string Name, LevelPose InitialPlayerPos,
-    IReadOnlyList<LevelGeometryData> Geometry, IReadOnlyList<LevelPlacementData> Placements);
+    IReadOnlyList<LevelGeometryData> Geometry, IReadOnlyList<LevelPlacementData> Placements)
+{
+    /// <summary>The level kit's pieces from the geometry list.</summary>
+    public IReadOnlyList<LevelKitPiece> Kit { get; init; } = [];
+    /// <summary>The arena's "light" block, or none (a clear midday).</summary>
+    public LevelLightData? Light { get; init; }
+}
 
 /// <summary>The kinds of objects a level file may place.</summary>
 public static class PlacementKinds

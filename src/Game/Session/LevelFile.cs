@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Strikeline.Game.World;
 
 namespace Strikeline.Game.Session;
 
@@ -15,7 +16,7 @@ public static class LevelFile
     private static readonly HashSet<string> TopKeys =
     [
         "name", "levelType", "InitialPlayerPos", "LevelObjectiveString", "levelCompletionReward", "timeForTHisLevel",
-        "hasCutScene", "cutScene", "geometry", "placements",
+        "hasCutScene", "cutScene", "geometry", "placements", "light",
     ];
 
     /// <summary>Largest level file read, in bytes.</summary>
@@ -58,13 +59,13 @@ public static class LevelFile
         LevelPose? cut = r.Pose(root, "cutScene", "", required: hasCut);
         if (!hasCut && cut != null) r.Error("cutScene", "given, but hasCutScene is false");
 
-        var (geometry, placements) = ReadContent(r, root);
+        var (geometry, placements, kit, light) = ReadContent(r, root);
         CheckCompletable(r, type, placements);
         if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
-        return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements), r.Errors);
+        return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements) { Kit = kit, Light = light }, r.Errors);
     }
 
-    private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements"];
+    private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements", "light"];
 
     /// <summary>
     /// Parses the survival arena: a name, the player's start, geometry and placements (exactly one WaveManager, which
@@ -78,11 +79,11 @@ public static class LevelFile
         var root = doc.RootElement;
         string name = r.String(root, "name", "", required: true, nonEmpty: true);
         var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
-        var (geometry, placements) = ReadContent(r, root);
+        var (geometry, placements, kit, light) = ReadContent(r, root);
         if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
             r.Error("placements", "the survival arena needs exactly one WaveManager");
         if (r.Errors.Count > 0) return (null, r.Errors);
-        return (new ArenaData(fileName, name, start, geometry, placements), r.Errors);
+        return (new ArenaData(fileName, name, start, geometry, placements) { Kit = kit, Light = light }, r.Errors);
     }
 
     /// <summary>
@@ -109,21 +110,29 @@ public static class LevelFile
         return doc;
     }
 
-    private static (List<LevelGeometryData>, List<LevelPlacementData>) ReadContent(Reader r, JsonElement root)
+    private static (List<LevelGeometryData>, List<LevelPlacementData>, List<LevelKitPiece>, LevelLightData?) ReadContent(Reader r, JsonElement root)
     {
         var geometry = new List<LevelGeometryData>();
+        var kit = new List<LevelKitPiece>();
         if (r.Array(root, "geometry", "") is { } geo)
         {
             int i = 0;
-            foreach (var g in geo.EnumerateArray()) { var item = ReadGeometry(r, g, $"geometry[{i}]", i); if (item != null) geometry.Add(item); i++; }
+            foreach (var g in geo.EnumerateArray())
+            {
+                if (LevelKit.IsKitEntry(g)) { var piece = LevelKit.Read(g, $"geometry[{i}]", i, r.Error); if (piece != null) kit.Add(piece); }
+                else { var item = ReadGeometry(r, g, $"geometry[{i}]", i); if (item != null) geometry.Add(item); }
+                i++;
+            }
         }
+        LevelLightData? light = null;
+        if (root.TryGetProperty("light", out var lv) && lv.ValueKind != JsonValueKind.Null) light = LevelLightData.Read(lv, "light", r.Error);
         var placements = new List<LevelPlacementData>();
         if (r.Array(root, "placements", "") is { } pl)
         {
             int i = 0;
             foreach (var p in pl.EnumerateArray()) { var item = ReadPlacement(r, p, $"placements[{i}]", i); if (item != null) placements.Add(item); i++; }
         }
-        return (geometry, placements);
+        return (geometry, placements, kit, light);
     }
 
     /// <summary>A level file that can never be completed is a broken file.</summary>

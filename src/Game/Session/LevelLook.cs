@@ -44,15 +44,17 @@ public sealed class LevelLook
     public Material Surface(string tag)
     {
         if (surfaces.TryGetValue(tag, out var m)) return m;
+        // natural surfaces and building materials share the level kit's looks
+        var kit = Runtime.HasCurrent ? Strikeline.Game.World.LevelKitLooks.For(Runtime.Current) : new Strikeline.Game.World.LevelKitLooks();
         m = tag switch
         {
-            "Dirt" => Textured(tag, ProceduralTextures.Noise(128, new Color32(86, 64, 44), new Color32(130, 100, 70), seed: 21)),
-            "Grass" => Textured(tag, ProceduralTextures.Noise(128, new Color32(52, 78, 40), new Color32(96, 128, 64), seed: 22)),
-            "Sand" => Textured(tag, ProceduralTextures.Noise(128, new Color32(170, 150, 105), new Color32(215, 196, 150), seed: 23)),
-            "Gravel" => Textured(tag, ProceduralTextures.Noise(128, new Color32(95, 92, 88), new Color32(160, 155, 148), seed: 24, scale: 24f)),
-            "Stone" => Textured(tag, ProceduralTextures.Noise(128, new Color32(90, 90, 92), new Color32(150, 148, 140), seed: 25)),
-            "Wood" => Textured(tag, ProceduralTextures.Wood(128, new Color32(110, 70, 35), new Color32(180, 130, 80))),
-            "Metal" => Textured(tag, ProceduralTextures.Metal(128, new Color32(90, 110, 140))),
+            "Dirt" => kit.Get("dirt"),
+            "Grass" => kit.Get("grass"),
+            "Sand" => kit.Get("sand"),
+            "Gravel" => kit.Get("gravel"),
+            "Stone" => kit.Get("concrete"),
+            "Wood" => kit.Get("planks"),
+            "Metal" => kit.Get("metal"),
             "Water" => new Material(tag) { color = new Color(0.2f, 0.35f, 0.5f, 0.7f), blendMode = BlendMode.Transparent },
             "Glass" => new Material(tag) { color = new Color(0.7f, 0.85f, 0.9f, 0.4f), blendMode = BlendMode.Transparent },
             "Usable" => new Material(tag) { color = new Color(0.9f, 0.95f, 0.9f), emissionColor = new Color(0.15f, 0.35f, 0.15f) },

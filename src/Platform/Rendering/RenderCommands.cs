@@ -63,10 +63,22 @@ public static class RenderCommands
             world.Shadows = q;
             rt.Services.Get<AppSettings>()?.SetString(ShadowMapping.SettingKey, ShadowMapping.Name(q));
         });
+        c.Register("viewpoint", "viewpoint X Y Z PITCH YAW | viewpoint off", "draws the main camera's view from a fixed place (screenshots, overviews) until off", call =>
+        {
+            if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
+            if (call.Count != 5) throw new CommandException("viewpoint: give X Y Z PITCH YAW, or off");
+            world.Viewpoint = (new System.Numerics.Vector3(call.Float(0), call.Float(1), call.Float(2)), Quat.Euler(call.Float(3), call.Float(4), 0f));
+        });
+        // the fixed view replaces the main camera's place just before drawing, after all frame work moved it
+        rt.Render.Insert(0, () =>
+        {
+            if (world.Viewpoint is { } v && world.MainCamera is { } cam) { cam.transform.position = v.position; cam.transform.rotation = v.rotation; }
+        });
         c.AddStatus("screen", () => $"{world.ScreenWidth}x{world.ScreenHeight}");
         c.AddStatus("drawCalls", () => world.LastDrawCalls);
         c.AddStatus("triangles", () => world.LastTriangles);
         c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
+        c.AddStatus("shadowCasters", () => world.LastShadowCasters);
     }
 
     private static IWindowControl Window(Runtime rt, string command)

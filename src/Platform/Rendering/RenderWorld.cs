@@ -184,6 +184,9 @@ public sealed class RenderWorld
         return into.Count;
     }
 
+    /// <summary>A fixed place the main camera is drawn from (console <c>viewpoint</c>), or none.</summary>
+    public (Vector3 position, Quaternion rotation)? Viewpoint { get; set; }
+
     /// <summary>How the sun's shadows are drawn (the window reads "graphics.shadows"; the console's <c>shadows</c> sets it).</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
 

@@ -158,6 +158,122 @@ public static class ProceduralTextures
         return t;
     }
 
+    // ---------------------------------------------------------------- surfaces of the level kit (all tile)
+
+    /// <summary>Cast concrete: mottled grey with pores, faint form-board lines every quarter and darker stains.</summary>
+    public static Texture2D Concrete(int size, Color32 tone, int seed = 31)
+        => Surface(size, "concrete", (fx, fy) =>
+        {
+            float n = Fbm(fx * 8f, fy * 8f, seed, 4, 8);
+            float stain = Fbm(fx * 3f, fy * 3f, seed + 1, 2, 3);
+            float pore = Hash((int)(fx * size), (int)(fy * size), seed) > 0.985f ? 0.7f : 1f;
+            float line = MathF.Abs(fy * 4f - MathF.Round(fy * 4f)) < 0.006f ? 0.82f : 1f;
+            return Shade(tone, (0.8f + 0.35f * n) * (1.05f - 0.25f * stain * stain) * pore * line);
+        });
+
+    /// <summary>Plaster over masonry: soft blotches and a few hairline cracks.</summary>
+    public static Texture2D Plaster(int size, Color32 tone, int seed = 33)
+        => Surface(size, "plaster", (fx, fy) =>
+        {
+            float n = Fbm(fx * 6f, fy * 6f, seed, 4, 6);
+            float crack = MathF.Abs(Fbm(fx * 4f, fy * 4f, seed + 5, 3, 4) - 0.5f) < 0.006f ? 0.75f : 1f;
+            float dirt = Mathf.Clamp01(1.2f - fy * 3f) * 0.18f; // darker towards the foot of the wall
+            return Shade(tone, (0.88f + 0.2f * n - dirt) * crack);
+        });
+
+    /// <summary>Corrugated sheet metal: ridges across x (8 per tile), paint with scratches and rust spots.</summary>
+    public static Texture2D Corrugated(int size, Color32 paint, int seed = 35)
+        => Surface(size, "corrugated", (fx, fy) =>
+        {
+            float ridge = 0.78f + 0.3f * MathF.Sin(fx * MathF.Tau * 8f);
+            float wear = Fbm(fx * 6f, fy * 6f, seed, 4, 6);
+            var c = Shade(paint, ridge * (0.9f + 0.15f * wear));
+            if (wear > 0.68f) c = Color32.Lerp(c, new Color32(110, 62, 34), Mathf.Clamp01((wear - 0.68f) * 6f));
+            return c;
+        });
+
+    /// <summary>Asphalt: dark fine grain with light stones and a worn lighter band.</summary>
+    public static Texture2D Asphalt(int size, int seed = 37)
+        => Surface(size, "asphalt", (fx, fy) =>
+        {
+            float n = Fbm(fx * 32f, fy * 32f, seed, 2, 32);
+            float wear = Fbm(fx * 2f, fy * 2f, seed + 3, 2, 2);
+            float stone = Hash((int)(fx * size), (int)(fy * size), seed) > 0.93f ? 1.35f : 1f;
+            return Shade(new Color32(58, 58, 60), (0.8f + 0.35f * n + 0.2f * wear) * stone);
+        });
+
+    /// <summary>Bark: vertical furrows along y.</summary>
+    public static Texture2D Bark(int size, int seed = 39)
+        => Surface(size, "bark", (fx, fy) =>
+        {
+            float furrow = Fbm(fx * 12f, fy * 2f, seed, 3, 12);
+            float g = Mathf.Clamp01(furrow * 1.4f - 0.2f);
+            return Color32.Lerp(new Color32(48, 36, 26), new Color32(112, 90, 66), g);
+        });
+
+    /// <summary>Foliage: clumps of leaves in several greens with dark gaps.</summary>
+    public static Texture2D Leaves(int size, Color32 dark, Color32 light, int seed = 41)
+        => Surface(size, "leaves", (fx, fy) =>
+        {
+            float clump = Fbm(fx * 10f, fy * 10f, seed, 3, 10);
+            float leaf = Fbm(fx * 40f, fy * 40f, seed + 2, 2, 40);
+            float g = Mathf.Clamp01(clump * 0.7f + leaf * 0.6f - 0.2f);
+            var c = Color32.Lerp(dark, light, g);
+            return leaf < 0.3f ? Shade(c, 0.6f) : c;
+        });
+
+    /// <summary>Burlap sacking: a woven cross grid over mottled cloth.</summary>
+    public static Texture2D Burlap(int size, Color32 tone, int seed = 43)
+        => Surface(size, "burlap", (fx, fy) =>
+        {
+            float wx = 0.5f + 0.5f * MathF.Sin(fx * MathF.Tau * 48f), wy = 0.5f + 0.5f * MathF.Sin(fy * MathF.Tau * 48f);
+            float n = Fbm(fx * 5f, fy * 5f, seed, 3, 5);
+            return Shade(tone, 0.78f + 0.12f * (wx * wy) + 0.25f * n);
+        });
+
+    /// <summary>Rusted, fire-blackened steel (wrecks): patches of rust, soot and bare metal.</summary>
+    public static Texture2D Rust(int size, int seed = 45)
+        => Surface(size, "rust", (fx, fy) =>
+        {
+            float n = Fbm(fx * 6f, fy * 6f, seed, 4, 6);
+            float soot = Fbm(fx * 3f, fy * 3f, seed + 9, 3, 3);
+            var c = Color32.Lerp(new Color32(82, 46, 28), new Color32(150, 88, 48), n);
+            if (soot > 0.55f) c = Color32.Lerp(c, new Color32(30, 28, 27), Mathf.Clamp01((soot - 0.55f) * 4f));
+            return c;
+        });
+
+    /// <summary>Grass seen from standing height: fine blades over soil, clumped.</summary>
+    public static Texture2D Grass(int size, int seed = 47)
+        => Surface(size, "grass", (fx, fy) =>
+        {
+            float clump = Fbm(fx * 6f, fy * 6f, seed, 3, 6);
+            float blade = Fbm(fx * 64f, fy * 16f, seed + 1, 2, 16);
+            var c = Color32.Lerp(new Color32(58, 82, 38), new Color32(112, 138, 62), Mathf.Clamp01(clump * 0.8f + blade * 0.5f - 0.15f));
+            return clump < 0.32f ? Color32.Lerp(c, new Color32(104, 86, 58), (0.32f - clump) * 3f) : c;
+        });
+
+    /// <summary>Packed earth with pebbles and tyre-darkened patches.</summary>
+    public static Texture2D Dirt(int size, Color32 tone, int seed = 49)
+        => Surface(size, "dirt", (fx, fy) =>
+        {
+            float n = Fbm(fx * 8f, fy * 8f, seed, 4, 8);
+            float pebble = Fbm(fx * 48f, fy * 48f, seed + 3, 1, 48) > 0.78f ? 1.25f : 1f;
+            return Shade(tone, (0.75f + 0.45f * n) * pebble);
+        });
+
+    /// <summary>A texture filled by a function of the pixel's place in the tile (0 … 1 in x and y).</summary>
+    private static Texture2D Surface(int size, string name, Func<float, float, Color32> pixel)
+    {
+        var t = New(size, size, name);
+        var px = t.GetPixels32();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                px[y * size + x] = pixel((x + 0.5f) / size, (y + 0.5f) / size);
+        t.Apply();
+        t.filterMode = FilterMode.Trilinear;
+        return t;
+    }
+
     // ---------------------------------------------------------------- noise
 
     private static Texture2D New(int w, int h, string name)

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.World;
+
+/// <summary>
+/// What a level gets besides its file's boxes and placements: its kit pieces, its light, the distant ground out to
+/// the horizon, and its static geometry merged into a few meshes per material. The merged meshes are kept per level
+/// file for the runtime, so loading the gameplay scene again merges nothing anew.
+/// </summary>
+public static class LevelDressing
+{
+    /// <summary>The name of the distant ground object under a level's root.</summary>
+    public const string HorizonName = "Horizon Ground";
+
+    /// <summary>
+    /// Builds the kit pieces under <paramref name="geometry"/>, puts the light on <paramref name="root"/>, and (for a
+    /// live level, not a template) adds the distant ground and merges the geometry. <paramref name="source"/> is the
+    /// level's data, which keys the kept merged meshes.
+    /// </summary>
+    public static void Finish(object source, GameObject root, GameObject geometry, IReadOnlyList<LevelGeometryData> boxes,
+        IReadOnlyList<LevelKitPiece> kit, LevelLightData? light, Func<string, Transform?, GameObject> create)
+    {
+        foreach (var piece in kit) LevelKit.Build(piece, geometry.transform, create);
+        var lighting = root.AddComponent<LevelLighting>();
+        lighting.Set(light ?? LevelLightData.Default);
+        if (root.IsTemplate || !Runtime.HasCurrent) return;
+
+        var rt = Runtime.Current;
+        AddHorizon(root, boxes, kit, light);
+        var kept = Kept.For(rt);
+        kept.sets.TryGetValue(source, out var before);
+        var set = StaticBatching.Combine(geometry, reuse: before);
+        kept.sets[source] = set;
+    }
+
+    private static void AddHorizon(GameObject root, IReadOnlyList<LevelGeometryData> boxes, IReadOnlyList<LevelKitPiece> kit, LevelLightData? light)
+    {
+        // the largest flat piece at ground height is the level's ground: the distant ground starts under its edge
+        Vector2 min = Vector2.Zero, max = Vector2.Zero; float top = 0f, best = 0f; string surface = "Dirt";
+        foreach (var g in boxes)
+        {
+            if (g.Kind != GeometryKind.Box || MathF.Abs(g.Pose.Rotation.Y) > 0.01f || g.Size.X * g.Size.Z <= best) continue;
+            float t = g.Pose.Position.Y + g.Size.Y * 0.5f;
+            if (MathF.Abs(t) > 0.6f) continue;
+            best = g.Size.X * g.Size.Z; top = t; surface = g.Surface;
+            min = new Vector2(g.Pose.Position.X - g.Size.X * 0.5f, g.Pose.Position.Z - g.Size.Z * 0.5f);
+            max = new Vector2(g.Pose.Position.X + g.Size.X * 0.5f, g.Pose.Position.Z + g.Size.Z * 0.5f);
+        }
+        foreach (var p in kit)
+        {
+            if (p.Type != "floor" || MathF.Abs(p.Pose.Rotation.Y) > 0.01f) continue;
+            float w = p.Number("width"), l = p.Number("length");
+            if (w * l <= best || MathF.Abs(p.Pose.Position.Y) > 0.6f) continue;
+            best = w * l; top = p.Pose.Position.Y; surface = p.Surface;
+            min = new Vector2(p.Pose.Position.X - w * 0.5f, p.Pose.Position.Z - l * 0.5f);
+            max = new Vector2(p.Pose.Position.X + w * 0.5f, p.Pose.Position.Z + l * 0.5f);
+        }
+        var inset = new Vector2(0.5f);
+        min += inset; max -= inset;
+        string look = light?.Horizon ?? surface switch { "Grass" => "grass", "Sand" => "sand", "Gravel" => "gravel", "Dirt" => "dirt", _ => "dirt" };
+        var go = new GameObject(HorizonName);
+        go.transform.SetParent(root.transform, false);
+        var kept = Kept.For(Runtime.Current);
+        var key = (min, max, top);
+        if (!kept.rings.TryGetValue(key, out var mesh))
+        {
+            mesh = KitMeshes.GroundRing(min, max, top - 0.08f, LevelKitLooks.TilesPerMetre);
+            kept.rings[key] = mesh;
+        }
+        var r = Primitives.AddMesh(go, mesh, LevelKitLooks.For(Runtime.Current).Get(look));
+        r.castShadows = false;
+    }
+
+    private sealed class Kept
+    {
+        public readonly Dictionary<object, StaticBatchSet> sets = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<(Vector2, Vector2, float), Mesh> rings = new();
+        public static Kept For(Runtime rt)
+        {
+            var k = rt.Services.Get<Kept>();
+            if (k == null) { k = new Kept(); rt.Services.Add(k); }
+            return k;
+        }
+    }
+}
