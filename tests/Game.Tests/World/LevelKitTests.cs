@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Text.Json;
+using Strikeline.Game.Session;
+using Strikeline.Game.Tests.Session;
+using Strikeline.Game.World;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.World;
+
+public class LevelKitTests
+{
+    private static GameObject BuildPiece(GameHost host, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var errors = new List<string>();
+        var piece = LevelKit.Read(doc.RootElement, "geometry[0]", 0, (f, m) => errors.Add($"{f}: {m}"));
+        Assert.Empty(errors);
+        var parent = new GameObject("Geometry");
+        var go = LevelKit.Build(piece!, parent.transform, (name, under) =>
+        {
+            var g = new GameObject(name);
+            if (under != null) g.transform.SetParent(under, false);
+            return g;
+        });
+        host.Step();
+        return go;
+    }
+
+    // rays at chest height (1.2 m) towards +z from 8 m in front of the piece; does something stop them, and what surface
+    [Theory]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "openings": [ { "type": "door", "at": 1 } ] }""", 1f, false, null)]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "openings": [ { "type": "door", "at": 1 } ] }""", -1f, true, "Stone")]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "window", "at": -1.5, "sill": 1 } ] }""", -1.5f, false, null)]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "window", "at": -1.5, "sill": 1.4 } ] }""", -1.5f, true, "Wood")]
+    [InlineData("""{ "type": "building", "position": [0, 0, 3], "width": 6, "depth": 5, "doorAt": 1.5, "windows": 0 }""", 1.5f, true, "Stone")] // through the door, then the back wall
+    [InlineData("""{ "type": "building", "position": [0, 0, 3], "width": 6, "depth": 5, "doorAt": 1.5, "windows": 0 }""", -1.5f, true, "Stone")]
+    [InlineData("""{ "type": "container", "position": [0, 0, 0], "rotation": [0, 90, 0] }""", 0f, true, "Metal")]
+    [InlineData("""{ "type": "sandbags", "position": [0, 0, 0], "rows": 3 }""", 0f, false, null)] // waist high: shoot over it
+    [InlineData("""{ "type": "sandbags", "position": [0, 0, 0], "rows": 8 }""", 0f, true, "Sand")]
+    [InlineData("""{ "type": "bush", "position": [0, 0, 0], "size": 2 }""", 0f, false, null)]
+    [InlineData("""{ "type": "tree", "position": [0, 0, 0] }""", 0f, true, "Wood")]
+    public void Solids_stop_what_they_should_with_their_surface(string json, float x, bool hits, string? surface)
+    {
+        using var host = new GameHost();
+        var piece = BuildPiece(host, json);
+        bool hit = Physics.Raycast(new Vector3(x, 1.2f, -8f), Vector3.UnitZ, out var info, 25f);
+        Assert.Equal(hits, hit);
+        if (hits) Assert.Equal(surface, info.collider!.gameObject.tag);
+        if (json.Contains("building") && x > 0) Assert.True(info.point.Z > 3f, $"the door let the ray through to the back wall, hit at {info.point}");
+        Assert.Equal(LevelKit.TypeNames.First(t => json.Contains($"\"{t}\"")), piece.GetComponent<KitPiece>()!.type);
+    }
+
+    [Fact]
+    public void A_floor_is_walkable_at_its_position_and_a_roof_sits_on_its_walls()
+    {
+        using var host = new GameHost();
+        BuildPiece(host, """{ "type": "floor", "position": [0, 2, 0], "width": 4, "length": 4 }""");
+        Assert.True(Physics.Raycast(new Vector3(1, 5, 1), -Vector3.UnitY, out var top, 10f));
+        Assert.Equal(2f, top.point.Y, 3);
+        BuildPiece(host, """{ "type": "roof", "position": [10, 3, 0], "width": 4, "length": 4, "pitch": 20 }""");
+        Assert.True(Physics.Raycast(new Vector3(10, 1, 0), Vector3.UnitY, out var under, 10f));
+        Assert.Equal(3f, under.point.Y, 3);
+    }
+
+    [Fact]
+    public void Pieces_of_the_same_measurements_share_their_meshes()
+    {
+        using var host = new GameHost();
+        var a = BuildPiece(host, """{ "type": "crate", "position": [0, 0, 0] }""");
+        var b = BuildPiece(host, """{ "type": "crate", "position": [5, 0, 0] }""");
+        var c = BuildPiece(host, """{ "type": "crate", "position": [9, 0, 0], "size": 1.5 }""");
+        Mesh M(GameObject g) => g.GetComponentsInChildren<MeshFilter>().Single().mesh!;
+        Assert.Same(M(a), M(b));
+        Assert.NotSame(M(a), M(c));
+    }
+}
+
+public class ShippedLevelLookTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Every_level_draws_its_geometry_in_a_few_merged_meshes_with_its_own_light_and_a_distant_ground(int level)
+    {
+        using var f = new GamePlayFixture(level: level);
+        var geometry = f.Level.transform.Find("Geometry")!;
+        int pieces = geometry.childCount - 1;
+        var drawn = geometry.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
+        Assert.All(drawn, r => Assert.Equal(StaticBatching.BatchesName, r.transform.parent!.name));
+        Assert.True(pieces >= 20, $"level {level} has only {pieces} pieces");
+        Assert.True(drawn.Count * 2 < pieces, $"level {level}: {drawn.Count} merged meshes for {pieces} pieces");
+        Assert.NotNull(f.Level.transform.Find(LevelDressing.HorizonName));
+        // the level's light is on the scene: linear fog into the sky's horizon colour, the sun turned downwards
+        var s = RenderWorld.Of(f.Rt).Settings;
+        Assert.True(s.fog);
+        Assert.Equal(s.fogColor, s.SkyHorizon);
+        var sun = f.Scene.Game.DirectionalLight!.transform.forward;
+        Assert.True(sun.Y < -0.2f, $"sun shines along {sun}");
+    }
+
+    [Fact]
+    public void A_second_load_of_the_gameplay_scene_merges_nothing_anew()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        Mesh FirstBatch() => f.Level.transform.Find("Geometry/" + StaticBatching.BatchesName)!.GetChild(0).GetComponent<MeshFilter>()!.mesh!;
+        var before = FirstBatch();
+        f.Rt.Scenes.LoadScene("GamePlay");
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Same(before, FirstBatch());
+    }
+}
