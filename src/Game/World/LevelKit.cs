@@ -52,7 +52,7 @@ public static class LevelKit
         new("roof", "Metal", "corrugated", [new("width", 6f, 0.5f, 200f), new("length", 6f, 0.5f, 200f), new("thickness", 0.15f, 0.02f, 2f), new("pitch", 0f, 0f, 60f), new("overhang", 0.3f, 0f, 3f)], [], [], false, BuildRoof),
         new("pillar", "Stone", "concrete", [new("width", 0.5f, 0.1f, 5f), new("height", 3f, 0.2f, 40f)], [], [], false, BuildPillar),
         new("crate", "Wood", "wood", [new("size", 1f, 0.2f, 4f)], [], [], false, BuildCrate),
-        new("barrel", "Metal", "drum", [new("radius", 0.3f, 0.1f, 2f), new("height", 0.9f, 0.2f, 4f)], [], [], false, BuildBarrel),
+        new("barrel", "Metal", "drum", [new("radius", 0.3f, 0.1f, 3f), new("height", 0.9f, 0.2f, 8f)], [], [], false, BuildBarrel),
         new("fence", "Metal", "metal", [new("length", 4f, 0.5f, 200f), new("height", 1.8f, 0.3f, 6f)], [new("style", "metal", ["metal", "wood"])], [], false, BuildFence),
         new("sandbags", "Sand", "sandbag", [new("length", 2f, 0.3f, 50f), new("rows", 3f, 1f, 8f)], [], [], false, BuildSandbags),
         new("container", "Metal", "corrugated_red", [new("length", 6.06f, 2f, 14f)], [], [], false, BuildContainer),
@@ -136,7 +136,7 @@ public static class LevelKit
             numbers[n.Key] = n.Default;
             if (!e.TryGetProperty(n.Key, out var v)) continue;
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) { Error(n.Key, "expected a number"); continue; }
-            if (d < n.Min || d > n.Max) { Error(n.Key, $"must be between {F(n.Min)} and {F(n.Max)}"); continue; }
+            if ((float)d < n.Min || (float)d > n.Max) { Error(n.Key, $"must be between {F(n.Min)} and {F(n.Max)}"); continue; }
             numbers[n.Key] = (float)d;
         }
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -189,7 +189,7 @@ public static class LevelKit
         {
             if (!o.TryGetProperty(key, out var v)) return def;
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) { Err(key, "expected a number"); return def; }
-            if (d < min || d > max) { Err(key, $"must be between {F(min)} and {F(max)}"); return def; }
+            if ((float)d < min || (float)d > max) { Err(key, $"must be between {F(min)} and {F(max)}"); return def; }
             return (float)d;
         }
         float at = Get("at", 0f, -length * 0.5f, length * 0.5f);
@@ -681,6 +681,5 @@ public static class LevelKit
             if (door && gapZ < w * 0.5f) skirt.AddBlock(new Vector3(gapZ, 0f, -d * 0.5f - 0.05f), new Vector3(w * 0.5f + 0.05f, 0.35f, -d * 0.5f + 0.02f), T);
             if (door) skirt.AddBlock(new Vector3(doorAt - 0.9f, 0f, -d * 0.5f - 0.6f), new Vector3(doorAt + 0.9f, 0.12f, -d * 0.5f), T);
         }
-        if (door) k.Box(new Vector3(doorAt - 0.9f, 0f, -d * 0.5f - 0.6f), new Vector3(doorAt + 0.9f, 0.12f, -d * 0.5f));
     }
 }

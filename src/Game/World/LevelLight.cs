@@ -63,7 +63,7 @@ public sealed record LevelLightData
         {
             if (!e.TryGetProperty(key, out var v)) return def;
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x)) { Err(key, "expected a number"); return def; }
-            if (x < min || x > max) { Err(key, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}"); return def; }
+            if ((float)x < min || (float)x > max) { Err(key, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}"); return def; }
             return (float)x;
         }
         var light = new LevelLightData

@@ -28,7 +28,7 @@ public static class StaticBatching
     /// Merges the renderers under <paramref name="root"/>; with <paramref name="reuse"/> made from the same content
     /// before (same number of renderers), its meshes are used again instead of merging anew.
     /// </summary>
-    public static StaticBatchSet Combine(GameObject root, float cellSize = 80f, StaticBatchSet? reuse = null)
+    public static StaticBatchSet Combine(GameObject root, float cellSize = 96f, StaticBatchSet? reuse = null)
     {
         var sources = CollectSources(root);
         StaticBatchSet set;
@@ -73,11 +73,18 @@ public static class StaticBatching
         Matrix4x4.Invert(root.transform.localToWorldMatrix, out var toRoot);
         var groups = new Dictionary<(Material, int, int, int), List<(Mesh mesh, Matrix4x4 place)>>();
         var order = new List<(Material, int, int, int)>();
+        // cells start at the corner of the content, so a level centred on the origin is not cut in four there
+        var origin = new Vector2(float.MaxValue);
+        foreach (var r in sources)
+        {
+            var c = Vector3.Transform(r.mesh!.bounds.center, r.transform.localToWorldMatrix * toRoot);
+            origin = Vector2.Min(origin, new Vector2(c.X, c.Z));
+        }
         foreach (var r in sources)
         {
             var place = r.transform.localToWorldMatrix * toRoot;
             var mesh = r.mesh!;
-            var c = Vector3.Transform(mesh.bounds.center, place);
+            var c = Vector3.Transform(mesh.bounds.center, place) - new Vector3(origin.X, 0f, origin.Y);
             var mat = r.sharedMaterial ?? RenderWorld.DefaultMaterial;
             var key = (mat, r.gameObject.layer, (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
             if (!groups.TryGetValue(key, out var list)) { list = new(); groups[key] = list; order.Add(key); }

@@ -89,10 +89,12 @@ public class ShippedLevelLookTests
         using var f = new GamePlayFixture(level: level);
         var geometry = f.Level.transform.Find("Geometry")!;
         int pieces = geometry.childCount - 1;
-        var drawn = geometry.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
+        var all = geometry.GetComponentsInChildren<MeshRenderer>();
+        var drawn = all.Where(r => r.enabled).ToList();
+        int merged = all.Count - drawn.Count;
         Assert.All(drawn, r => Assert.Equal(StaticBatching.BatchesName, r.transform.parent!.name));
-        Assert.True(pieces >= 20, $"level {level} has only {pieces} pieces");
-        Assert.True(drawn.Count * 2 < pieces, $"level {level}: {drawn.Count} merged meshes for {pieces} pieces");
+        Assert.True(pieces >= 30, $"level {level} has only {pieces} pieces");
+        Assert.True(drawn.Count * 3 < merged, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
         Assert.NotNull(f.Level.transform.Find(LevelDressing.HorizonName));
         // the level's light is on the scene: linear fog into the sky's horizon colour, the sun turned downwards
         var s = RenderWorld.Of(f.Rt).Settings;
