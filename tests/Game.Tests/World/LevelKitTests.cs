@@ -5,7 +5,7 @@ using Strikeline.Game.Tests.Session;
 using Strikeline.Game.World;
 using Strikeline.Platform;
 
-namespace Strikeline.Game.Tests.World;
+namespace Strikeline.Game.Tests.LevelLooks;
 
 public class LevelKitTests
 {
