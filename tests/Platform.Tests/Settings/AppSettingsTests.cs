@@ -285,6 +285,27 @@ public class AppSettingsTests
         s.Dispose();
     }
 
+    [Fact]
+    public void A_settings_file_that_is_a_fifo_or_a_device_is_refused_by_name_without_hanging()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        using var log = new LogCapture(dir.Path);
+        var fifo = dir.File("fifo-settings.json");
+        Assert.True(SpecialFiles.MakeFifo(fifo));
+        var zero = dir.File("zero-settings.json");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        foreach (var (path, kind) in new[] { (fifo, "FIFO"), (zero, "character device") })
+        {
+            using var s = SpecialFiles.Within(10, null, () => AppSettings.Load(path));
+            Assert.Equal(5, s.GetInt("a.b", 5));
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains(path) && l.Contains($"is a {kind}, not a regular file"));
+            s.SetInt("a.b", 6);
+            Assert.True(s.Flush());
+            Assert.Equal(6, AppSettings.Load(path).GetInt("a.b"));
+        }
+    }
+
     internal static void WaitUntil(Func<bool> condition, int timeoutMs = 5000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
