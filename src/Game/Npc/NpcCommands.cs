@@ -16,7 +16,7 @@ public static class NpcCommands
             if (!string.Equals(c.Arg(0), "npc", StringComparison.OrdinalIgnoreCase)) throw new CommandException($"spawn: unknown kind '{c.Arg(0)}' (known: npc)");
             if (!Enum.TryParse<NpcArchetype>(c.Arg(1), true, out var archetype) || !Enum.IsDefined(archetype))
                 throw new CommandException($"spawn: unknown archetype '{c.Arg(1)}' (known: {string.Join(", ", Enum.GetNames<NpcArchetype>())})");
-            var pos = new Vector3(c.Float(2), c.Float(3), c.Float(4));
+            var pos = new Vector3(c.Coordinate(2), c.Coordinate(3), c.Coordinate(4));
             int? faction = c.Count > 5 ? c.Int(5) : null;
             if (faction is < 1 or > 3) throw new CommandException("spawn: a faction is 1 (ally), 2 (enemy) or 3 (enemy of all)");
             var go = NpcPrefabs.Spawn(archetype, pos, 0f, faction);
@@ -40,7 +40,7 @@ public static class NpcCommands
             {
                 case "goto":
                     if (cd && cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");
-                    ai.GoToPosition(new Vector3(c.Float(2), c.Float(3), c.Float(4)), true);
+                    ai.GoToPosition(new Vector3(c.Coordinate(2), c.Coordinate(3), c.Coordinate(4)), true);
                     break;
                 case "kill":
                     if (!cd || cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");

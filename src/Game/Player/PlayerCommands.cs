@@ -37,7 +37,7 @@ public static class PlayerCommands
                 var b = col.bounds;
                 p = new Vector3(b.center.X, b.max.Y + PlayerPrefab.CapsuleHeight / 2f + 0.05f, b.center.Z);
             }
-            else p = new Vector3(c.Float(0), c.Float(1), c.Float(2));
+            else p = new Vector3(c.Coordinate(0), c.Coordinate(1), c.Coordinate(2));
             var player = FindPlayer() ?? throw new CommandException("teleport: there is no player in this scene");
             PlayerTeleport.MoveTo(player, p);
         });

@@ -61,6 +61,16 @@ public sealed class CommandCall
         return ScriptSpan.FromFrames((int)frames);
     }
 
+    /// <summary>The largest coordinate a command takes: farther out, positions lose their precision and sums overflow.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>A position's coordinate: a finite number within ±<see cref="MaxCoordinate"/>.</summary>
+    public float Coordinate(int i)
+    {
+        float v = Float(i);
+        return MathF.Abs(v) <= MaxCoordinate ? v : throw new CommandException($"{Name}: {Arg(i)} is too far out (coordinates are within ±{MaxCoordinate:0})");
+    }
+
     public bool Bool(int i)
     {
         var s = Arg(i).ToLowerInvariant();

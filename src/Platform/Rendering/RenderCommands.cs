@@ -67,7 +67,7 @@ public static class RenderCommands
         {
             if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
             if (call.Count != 5) throw new CommandException("viewpoint: give X Y Z PITCH YAW, or off");
-            world.Viewpoint = (new System.Numerics.Vector3(call.Float(0), call.Float(1), call.Float(2)), Quat.Euler(call.Float(3), call.Float(4), 0f));
+            world.Viewpoint = (new System.Numerics.Vector3(call.Coordinate(0), call.Coordinate(1), call.Coordinate(2)), Quat.Euler(call.Float(3), call.Float(4), 0f));
         });
         // the fixed view replaces the main camera's place just before drawing, after all frame work moved it
         rt.Render.Insert(0, () =>

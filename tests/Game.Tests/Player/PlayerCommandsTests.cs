@@ -82,6 +82,8 @@ public sealed class PlayerCommandsTests : IDisposable
     [InlineData("look NaN 0", "'NaN' is not a number")]
     [InlineData("look 0 -Infinity", "'-Infinity' is not a number")]
     [InlineData("teleport 1 NaN 2", "'NaN' is not a number")]
+    [InlineData("teleport 1 3e38 2", "3e38 is too far out (coordinates are within ±1000000)")]
+    [InlineData("teleport -2e6 0 0", "-2e6 is too far out")]
     public void Bad_commands_are_refused_with_a_reason(string line, string reason)
     {
         Assert.False(host.Runtime.Commands.Execute(line));
