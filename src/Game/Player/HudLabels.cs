@@ -25,11 +25,15 @@ public sealed class HealthText : Behaviour
 
     protected override void OnEnable() => guiTextComponent = GetComponent<Text>();
 
-    protected override void Start()
+    // The colour is set when the label is made, not when it first runs: a label switched on later (hunger coming into
+    // use) would otherwise wipe the colour its feeder just gave it.
+    protected override void Awake()
     {
+        guiTextComponent = GetComponent<Text>();
         if (guiTextComponent) guiTextComponent!.color = textColor;
-        oldHealthGui = -512f;
     }
+
+    protected override void Start() => oldHealthGui = -512f;
 
     protected override void Update()
     {
@@ -49,11 +53,15 @@ public sealed class HungerText : Behaviour
 
     protected override void OnEnable() => uiTextComponent = GetComponent<Text>();
 
-    protected override void Start()
+    // The colour is set when the label is made, not when it first runs: a label switched on later (hunger coming into
+    // use) would otherwise wipe the colour its feeder just gave it.
+    protected override void Awake()
     {
+        uiTextComponent = GetComponent<Text>();
         if (uiTextComponent) uiTextComponent!.color = textColor;
-        oldHungerGui = -512f;
     }
+
+    protected override void Start() => oldHungerGui = -512f;
 
     protected override void Update()
     {
@@ -73,11 +81,15 @@ public sealed class ThirstText : Behaviour
 
     protected override void OnEnable() => uiTextComponent = GetComponent<Text>();
 
-    protected override void Start()
+    // The colour is set when the label is made, not when it first runs: a label switched on later (hunger coming into
+    // use) would otherwise wipe the colour its feeder just gave it.
+    protected override void Awake()
     {
+        uiTextComponent = GetComponent<Text>();
         if (uiTextComponent) uiTextComponent!.color = textColor;
-        oldThirstGui = -512f;
     }
+
+    protected override void Start() => oldThirstGui = -512f;
 
     protected override void Update()
     {
