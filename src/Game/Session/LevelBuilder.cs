@@ -36,6 +36,7 @@ public static class LevelBuilder
         lc.timeForTHisLevel = data.TimeForThisLevel ?? 0f;
         lc.hasCutScene = data.HasCutScene;
         if (data.TimeForThisLevel != null) root.AddComponent<LevelTimerDriver>();
+        root.AddComponent<FallOutOfLevel>().killHeight = data.EffectiveKillHeight;
 
         var start = New("Player Start", root.transform);
         Place(start, data.InitialPlayerPos);
@@ -72,6 +73,7 @@ public static class LevelBuilder
         }
         var root = New("Survival Arena", parent);
         var arena = root.AddComponent<SurvivalArena>();
+        root.AddComponent<FallOutOfLevel>().killHeight = data.EffectiveKillHeight;
         var start = New("Player Start", root.transform);
         Place(start, data.InitialPlayerPos);
         arena.InitialPlayerPos = start.transform;

@@ -51,13 +51,14 @@ public class LevelController : Behaviour
     }
 
     /// <summary>
-    /// Puts the player at the start point facing its direction. The walker moves the body and the camera snaps
+    /// Puts the player standing on the start point (its feet there) facing its direction. The walker moves the body and the camera snaps
     /// there instead of gliding; the view's yaw follows the start point's heading.
     /// </summary>
     internal static void PlacePlayer(GameObject player, Transform start)
     {
+        // the start point is where the feet stand
         var fps = player.GetComponent<FPSPlayer>();
-        if (fps) PlayerTeleport.MoveTo(fps!, start.position);
+        if (fps) PlayerTeleport.MoveTo(fps!, PlayerFeet.PositionFor(fps!, start.position));
         else player.transform.position = start.position;
         player.transform.rotation = start.rotation;
         float yaw = start.eulerAngles.Y;

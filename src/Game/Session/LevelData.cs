@@ -38,6 +38,32 @@ public sealed record LevelData(
     public IReadOnlyList<LevelKitPiece> Kit { get; init; } = [];
     /// <summary>The level's "light" block, or none (a clear midday).</summary>
     public LevelLightData? Light { get; init; }
+
+    /// <summary>The height below which a falling player dies ("killHeight"); none: 50 m under the lowest floor.</summary>
+    public float? KillHeight { get; init; }
+
+    /// <summary>The kill height in use: the file's, else <see cref="KillDepth"/> under the lowest geometry (or the start).</summary>
+    public float EffectiveKillHeight => KillHeight ?? MathF.Min(LowestFloor(Geometry, InitialPlayerPos), LowestKit(Kit)) - KillDepth;
+
+    /// <summary>How far under its lowest floor a level kills a falling player when its file names no height.</summary>
+    public const float KillDepth = 50f;
+
+    /// <summary>The lowest placed kit piece (its placement point), or +∞ without any.</summary>
+    public static float LowestKit(IReadOnlyList<LevelKitPiece> kit)
+    {
+        float low = float.PositiveInfinity;
+        foreach (var k in kit) low = MathF.Min(low, k.Pose.Position.Y);
+        return low;
+    }
+
+    /// <summary>The lowest point of a level's geometry (the start point when it has none).</summary>
+    public static float LowestFloor(IReadOnlyList<LevelGeometryData> geometry, LevelPose start)
+    {
+        float low = start.Position.Y;
+        foreach (var g in geometry)
+            low = MathF.Min(low, g.Kind == GeometryKind.Box ? g.Pose.Position.Y - g.Size.Y * 0.5f : g.Pose.Position.Y);
+        return low;
+    }
 }
 
 /// <summary>The survival-mode arena as read from its file.</summary>
@@ -48,6 +74,10 @@ public sealed record ArenaData(string FileName, string Name, LevelPose InitialPl
     public IReadOnlyList<LevelKitPiece> Kit { get; init; } = [];
     /// <summary>The arena's "light" block, or none (a clear midday).</summary>
     public LevelLightData? Light { get; init; }
+    /// <summary>The height below which a falling player dies ("killHeight"); none: 50 m under the lowest floor.</summary>
+    public float? KillHeight { get; init; }
+
+    public float EffectiveKillHeight => KillHeight ?? MathF.Min(LevelData.LowestFloor(Geometry, InitialPlayerPos), LevelData.LowestKit(Kit)) - LevelData.KillDepth;
 }
 
 /// <summary>The kinds of objects a level file may place.</summary>

@@ -16,7 +16,7 @@ public static class LevelFile
     private static readonly HashSet<string> TopKeys =
     [
         "name", "levelType", "InitialPlayerPos", "LevelObjectiveString", "levelCompletionReward", "timeForTHisLevel",
-        "hasCutScene", "cutScene", "geometry", "placements", "light",
+        "hasCutScene", "cutScene", "geometry", "placements", "light", "killHeight",
     ];
 
     /// <summary>Largest level file read, in bytes.</summary>
@@ -60,12 +60,23 @@ public static class LevelFile
         if (!hasCut && cut != null) r.Error("cutScene", "given, but hasCutScene is false");
 
         var (geometry, placements, kit, light) = ReadContent(r, root);
+        float? kill = KillHeight(r, root, start);
         CheckCompletable(r, type, placements);
         if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
-        return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements) { Kit = kit, Light = light }, r.Errors);
+        return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements)
+            { Kit = kit, Light = light, KillHeight = kill }, r.Errors);
     }
 
-    private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements", "light"];
+    private static readonly HashSet<string> ArenaKeys = ["name", "InitialPlayerPos", "geometry", "placements", "light", "killHeight"];
+
+    /// <summary>The optional "killHeight": a height in metres under the start point (a player falling past it dies).</summary>
+    private static float? KillHeight(Reader r, JsonElement root, LevelPose start)
+    {
+        if (!root.TryGetProperty("killHeight", out var k) || k.ValueKind == JsonValueKind.Null) return null;
+        float h = r.Float(root, "killHeight", "", true, -100000f, 100000f);
+        if (h >= start.Position.Y) { r.Error("killHeight", "must be below the player's start point"); return null; }
+        return h;
+    }
 
     /// <summary>
     /// Parses the survival arena: a name, the player's start, geometry and placements (exactly one WaveManager, which
@@ -80,10 +91,11 @@ public static class LevelFile
         string name = r.String(root, "name", "", required: true, nonEmpty: true);
         var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
         var (geometry, placements, kit, light) = ReadContent(r, root);
+        float? kill = KillHeight(r, root, start);
         if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
             r.Error("placements", "the survival arena needs exactly one WaveManager");
         if (r.Errors.Count > 0) return (null, r.Errors);
-        return (new ArenaData(fileName, name, start, geometry, placements) { Kit = kit, Light = light }, r.Errors);
+        return (new ArenaData(fileName, name, start, geometry, placements) { Kit = kit, Light = light, KillHeight = kill }, r.Errors);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Strikeline.Game.Player;
 using Strikeline.Game.Session;
 using Strikeline.Platform;
 
@@ -35,7 +36,8 @@ public class GameControllerTests
         Assert.Equal(2, f.Store.GetInt("SelectedLevel"));
         Assert.Equal("Objective 2", f.Ui!.ObjectivesTxt!.text);
         Assert.True(f.Ui.ObjectivePanel!.activeSelf);
-        Assert.Equal(new System.Numerics.Vector3(20, 1, 0), f.Player.transform.position);
+        // standing on the start point: its feet there, not its middle
+        Assert.Equal(new System.Numerics.Vector3(20, 1 + PlayerPrefab.CapsuleHeight / 2 + PlayerFeet.Clearance, 0), f.Player.transform.position);
         Assert.Equal(90f, f.Player.transform.eulerAngles.Y, 3);
         // the wave level hides the enemy counter; weapon 2 is the one carried
         Assert.False(f.Ui.EnemyCountObj!.activeSelf);

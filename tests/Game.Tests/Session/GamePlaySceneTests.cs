@@ -41,6 +41,9 @@ public sealed class GamePlayFixture : IDisposable
 
 public class GamePlaySceneTests
 {
+    /// <summary>From the start point (where the feet stand) to the player's position (its capsule's centre).</summary>
+    private static readonly Vector3 Feet = new(0f, PlayerPrefab.CapsuleHeight / 2 + PlayerFeet.Clearance, 0f);
+
     [Fact]
     public void Level_2_is_the_only_active_level_and_the_status_shows_its_type_enemies_and_time()
     {
@@ -58,7 +61,7 @@ public class GamePlaySceneTests
         Assert.Equal("04:00", s.GetProperty("timerText").GetString());
         Assert.False(s.GetProperty("levelCompleted").GetBoolean());
         // the player stands at the level's start, facing its heading
-        Assert.Equal(new Vector3(-25, 0, -25), f.Scene.Player.Root.transform.position);
+        Assert.Equal(new Vector3(-25, 0, -25), f.Scene.Player.Root.transform.position - Feet);
         Assert.Equal(45f, f.Scene.Player.Look.rotationX, 3);
     }
 
@@ -82,7 +85,7 @@ public class GamePlaySceneTests
         // the arena is there, the player at its start, its wave manager running
         var arena = f.Scene.SurvivalRoot.transform.Find("Survival Arena")!;
         Assert.True(arena.Find("Placements/Wave Manager")!.gameObject.activeInHierarchy);
-        Assert.Equal(new Vector3(0, 0, -4), f.Scene.Player.Root.transform.position);
+        Assert.Equal(new Vector3(0, 0, -4), f.Scene.Player.Root.transform.position - Feet);
         var s = f.Status();
         Assert.Equal("survival", s.GetProperty("mode").GetString());
         Assert.Equal(JsonValueKind.Null, s.GetProperty("levelType").ValueKind);
