@@ -41,14 +41,17 @@ public static class LevelScreen
         {
             int row = i / perRow, col = i % perRow;
             var l = levels[i];
-            var b = Button($"Level {i + 1}", grid, "", TopLeft, new Vector2(col * (size.X + gap.X), -row * (size.Y + gap.Y)), size);
+            // the level's number is its file's: a skipped file leaves its number out rather than renumbering the rest
+            int number = l.FileNumber;
+            while (sel.Levels.Count < number - 1) sel.Levels.Add(null);
+            var b = Button($"Level {number}", grid, "", TopLeft, new Vector2(col * (size.X + gap.X), -row * (size.Y + gap.Y)), size);
             var card = b.GetComponent<RectTransform>()!;
             var look = b.GetComponent<MenuButtonLook>()!;
             b.transform.Find("Caption")!.gameObject.SetActive(false);
             // child 0: the number label; child 1: the selection highlight (both switched by the level list)
             var label = At("Number", card, TopLeft, new Vector2(28f, -20f), new Vector2(160f, 100f));
             label.transform.SetSiblingIndex(0);
-            var num = Label(Fill("Text", label), (i + 1).ToString("00"), 84, Heading, TextMain);
+            var num = Label(Fill("Text", label), number.ToString("00"), 84, Heading, TextMain);
             var hl = Frame("Highlight", card, Accent, 5f);
             hl.transform.SetSiblingIndex(1);
             Paint(At("Tick", hl.GetComponent<RectTransform>()!, TopRight, new Vector2(-16f, -16f), new Vector2(34f, 34f)), Accent, MenuArt.Disc);
@@ -62,7 +65,6 @@ public static class LevelScreen
             lc.nameTxt = nameTxt; lc.typeTxt = typeTxt; lc.padlock = pad.gameObject; lc.face = b.GetComponent<Image>();
             look.caption = null;
             _ = num;
-            int number = i + 1;
             b.onClick.AddListener(() => sel.LevelClicked(number));
             sel.Levels.Add(b.gameObject);
         }

@@ -237,12 +237,12 @@ public static class MenuScene
     {
         if (GameConfiguration.GetIntegerKeyValue(GameConfiguration.SelectedModeKey) != 0)
             return ("SURVIVAL", "Hold out against the waves. Every kill counts.");
-        var levels = SessionCommands.Catalog(rt).Levels;
+        var catalog = SessionCommands.Catalog(rt);
+        if (catalog.Levels.Count == 0) return ("MISSION", "");
         int n = GameConfiguration.GetIntegerKeyValue(GameConfiguration.SelectedLevelKey);
-        if (n < 1 || n > levels.Count) n = 1;
-        if (levels.Count == 0) return ("MISSION", "");
-        var l = levels[n - 1];
-        return ($"LEVEL {n}  ·  {l.Name.ToUpperInvariant()}", l.LevelObjectiveString);
+        // level numbers are the files' own; the mission falls back the way the level manager does
+        var l = catalog.ByNumber(n) ?? catalog.Levels.FirstOrDefault(x => x.FileNumber > n) ?? catalog.Levels[0];
+        return ($"LEVEL {l.FileNumber}  ·  {l.Name.ToUpperInvariant()}", l.LevelObjectiveString);
     }
 }
 

@@ -138,4 +138,27 @@ public class ModeAndLevelTests
         Assert.True(card.locked);
         Assert.True(card.padlock!.activeSelf);
     }
+
+    [Fact]
+    public void With_a_skipped_level_file_the_cards_keep_the_file_numbers()
+    {
+        using var f = new MenuFixture(openMenu: false, store: s => s.SetInt("CompletedLevels", 4));
+        string Named(string n) => Strikeline.Game.Tests.Session.LevelFileTests.With("name", $"\"{n}\"");
+        f.Rt.Services.Add(Strikeline.Game.Session.LevelCatalog.FromTexts(
+            [("01-a.json", Named("Alpha")), ("02-b.json", "{ broken"), ("03-c.json", Named("Charlie")), ("04-d.json", Named("Delta"))],
+            Strikeline.Game.Session.LevelPrefabs.For(f.Rt)));
+        f.Rt.Scenes.LoadSceneNow("MainMenu");
+        f.Host.Step();
+        f.Click("Play");
+        f.Click("Level Mode");
+        var sel = LevelSelection.instance!;
+        Assert.Equal(4, sel.Levels.Count);
+        Assert.Null(sel.Levels[1]);
+        Assert.Equal("DELTA", sel.Levels[3]!.GetComponent<LevelCard>()!.nameTxt!.text);
+        Assert.Equal("4", sel.Levels[3]!.transform.GetChild(0).GetComponentInChildren<Text>()!.text);
+        f.Click("Level 4");
+        Assert.Equal(4, f.Key("SelectedLevel"));
+        f.Click("Level 3");
+        Assert.Equal(3, f.Key("SelectedLevel"));
+    }
 }
