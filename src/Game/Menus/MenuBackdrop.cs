@@ -20,11 +20,11 @@ public sealed class MenuBackdrop
 
     public static MenuBackdrop Build()
     {
-        var sky = new Color(0.33f, 0.31f, 0.34f);
+        var sky = new Color(0.27f, 0.25f, 0.29f);
         RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.37f);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Exponential;
-        RenderSettings.fogDensity = 0.022f;
+        RenderSettings.fogDensity = 0.016f;
         RenderSettings.fogColor = sky;
         RenderSettings.skyColor = sky;
 
@@ -150,7 +150,7 @@ public sealed class MenuBackdrop
 
         // the sun, low and warm
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional; sun.intensity = 0.85f; sun.color = new Color(1f, 0.72f, 0.5f);
+        sun.type = LightType.Directional; sun.intensity = 1.05f; sun.color = new Color(1f, 0.7f, 0.46f);
         sun.transform.rotation = Quat.Euler(16f, -58f, 0f);
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -159,8 +159,9 @@ public sealed class MenuBackdrop
         cam.cullingMask = ~(1 << ItemLayer);
         camGo.AddComponent<AudioListener>();
         var music = camGo.AddComponent<AudioSource>();
-        music.clip = MenuMusic.Clip();
+        music.clip = MenuMusic.Ready;
         music.loop = true; music.playOnAwake = false; music.volume = 0.55f; music.ignoreListenerPause = true;
+        camGo.AddComponent<MenuMusicSource>();
         var drift = camGo.AddComponent<CameraDrift>();
         drift.focus = new Vector3(4.5f, 1.6f, 6f);
         drift.basePosition = new Vector3(-3.5f, 2.4f, -6.5f);
@@ -181,8 +182,8 @@ public sealed class MenuBackdrop
         rl.type = LightType.Point; rl.range = 6f; rl.intensity = 1.3f; rl.color = new Color(1f, 0.7f, 0.35f);
         var itemCam = new GameObject("Item View Camera");
         itemCam.transform.SetParent(stage.transform, false);
-        itemCam.transform.localPosition = new Vector3(0.36f, 0.12f, -2.5f);
-        itemCam.transform.localRotation = Quat.Euler(2.5f, 0f, 0f);
+        itemCam.transform.localPosition = new Vector3(0.36f, 0.45f, -2.45f);
+        itemCam.transform.localRotation = Quat.Euler(10f, 0f, 0f);
         var ic = itemCam.AddComponent<Camera>();
         ic.depth = 2; ic.clearFlags = CameraClearFlags.SolidColor; ic.backgroundColor = new Color(0.075f, 0.085f, 0.1f); ic.cullingMask = 1 << ItemLayer;
         ic.fieldOfView = 30f; ic.nearClipPlane = 0.05f; ic.farClipPlane = 20f;

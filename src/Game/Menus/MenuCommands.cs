@@ -3,12 +3,16 @@ using Strikeline.Platform;
 
 namespace Strikeline.Game.Menus;
 
-/// <summary>Status keys of the menus: the visible screen and the cash label as it reads on it.</summary>
+/// <summary>Console command and status keys of the menus: Back, the visible screen and the cash label as it reads on it.</summary>
 public static class MenuCommands
 {
     public static void Register(Runtime rt)
     {
         bool Here() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, rt);
+        rt.Commands.Register("back", "back", "presses Back on the screen or panel in front, as Esc or the pad's B do", c =>
+        {
+            if (!UiSystem.Of(rt).Navigator.Cancel()) throw new CommandException("back: nothing on screen has a way back");
+        });
         rt.Commands.AddStatus("menu", () => Here() ? MenuScreen.Visible(rt) : null);
         rt.Commands.AddStatus("cashLabel", () => Here() ? CashLabel(MenuScreen.Visible(rt)) : null);
         rt.Commands.AddStatus("store", () => Here() ? StoreKeys() : null);

@@ -4,21 +4,27 @@ namespace Strikeline.Game.Menus;
 
 /// <summary>
 /// The menu music, made once per run: a sixteen-second loop in A minor at 90 beats a minute — a dark pad over
-/// Am, F, C, G, a low pulse on every beat, a muted hat on the off-beats and a slow arpeggio on top.
+/// Am, F, C, G, a low pulse on every beat, a muted hat on the off-beats and a slow arpeggio on top. It is made on a
+/// worker thread while the splash shows; <see cref="MenuMusicSource"/> hands it to the music source when it is ready.
 /// </summary>
 public static class MenuMusic
 {
     public const int Rate = SoundKit.Rate;
     public const float Bpm = 90f;
-    private static AudioClip? cached;
+    private static Task<AudioClip>? making;
     private static readonly object gate = new();
 
-    public static AudioClip Clip()
+    /// <summary>Starts making the loop on a worker thread (once per run; it takes a sizeable part of a second).</summary>
+    public static Task<AudioClip> Prepare()
     {
-        lock (gate) return cached ??= Make();
+        lock (gate) return making ??= Task.Run(Make);
     }
 
-    private static AudioClip Make()
+    /// <summary>The loop once it is made, else null (and its making starts).</summary>
+    public static AudioClip? Ready => Prepare() is { IsCompletedSuccessfully: true } t ? t.Result : null;
+
+    /// <summary>Synthesizes the loop again (uncached; the benchmark times it).</summary>
+    public static AudioClip Make()
     {
         float beat = 60f / Bpm;
         int bars = 4, beatsPerBar = 4;
@@ -105,5 +111,30 @@ public static class MenuMusic
         foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
         if (peak > 0f) for (int i = 0; i < n; i++) buf[i] *= 0.7f / peak;
         return AudioClip.FromSamples("Menu Music", buf, 1, Rate);
+    }
+}
+
+/// <summary>Gives the menu music source its clip once it is made, and lets the menu start it if music is on.</summary>
+public sealed class MenuMusicSource : Behaviour
+{
+    private AudioSource? source;
+
+    protected override void Awake()
+    {
+        source = GetComponent<AudioSource>();
+        Deliver();
+    }
+
+    protected override void Update()
+    {
+        if (source != null && source.clip == null) Deliver();
+        else enabled = false;
+    }
+
+    private void Deliver()
+    {
+        if (source == null || source.clip != null || MenuMusic.Ready is not { } clip) return;
+        source.clip = clip;
+        MainMenuController.instance?.CheckForMusic();
     }
 }

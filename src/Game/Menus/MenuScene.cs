@@ -17,6 +17,7 @@ public static class MenuScene
     /// <summary>The splash's picture: the game's name fading in over black, a line drawn under it.</summary>
     public static void BuildSplash()
     {
+        MenuMusic.Prepare();
         var canvas = MakeCanvas("Splash Canvas", 0);
         var root = Fill("Splash", canvas);
         Paint(root, new Color(0.015f, 0.018f, 0.022f, 1f), takesPointer: true);
@@ -74,7 +75,8 @@ public static class MenuScene
         menu.RateUsPanel = Prompt(canvas, menu, MenuScreen.RateUs, "ENJOYING STRIKELINE?", "Tell other players what you think: rate the game on its store page.", "RATE NOW", "LATER", out menu.rateYesBtn, out menu.rateNoBtn);
         menu.MoreGamesPanel = Prompt(canvas, menu, MenuScreen.MoreGames, "MORE GAMES", "See the other games of our studio in your web browser.", "SHOW ME", "NOT NOW", out menu.moreGameYesBtn, out menu.moreGameNoBtn);
         menu.ExitPanel = Prompt(canvas, menu, MenuScreen.Exit, "LEAVE THE GAME?", "Your progress and cash are saved.", "QUIT", "STAY", out menu.exitYesBtn, out menu.exitNoBtn);
-        menu.ExitPanel.transform.Find("Window")!.Find("QUIT")!.GetComponent<MenuButtonLook>()!.style = MenuButtonStyle.Primary;
+        // leaving is never the default: the exit prompt opens on Stay
+        menu.ExitPanel.GetComponent<FocusScope>()!.firstSelected = menu.exitNoBtn;
         BuildLoading(canvas, menu, rt);
         return menu;
     }
@@ -139,7 +141,7 @@ public static class MenuScene
     private static GameObject Prompt(Canvas canvas, MainMenuController menu, string screen, string title, string message, string yes, string no, out Button? yesBtn, out Button? noBtn)
     {
         var panel = Fill(screen + " Panel", canvas);
-        var win = Dialog(panel, title, message, new Vector2(820f, 420f));
+        var win = Dialog(panel, title, message, new Vector2(820f, 350f));
         yesBtn = Button(yes, win, yes, Bottom, new Vector2(-170f, 50f), new Vector2(300f, 74f), MenuButtonStyle.Primary, pivot: Bottom);
         noBtn = Button(no, win, no, Bottom, new Vector2(170f, 50f), new Vector2(300f, 74f), MenuButtonStyle.Normal, pivot: Bottom);
         MenuScreen.Make(panel.gameObject, screen, yesBtn, noBtn);

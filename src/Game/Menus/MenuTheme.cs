@@ -171,7 +171,7 @@ public static class MenuTheme
         Paint(At("Header", win, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 6f), new Vector2(0f, 1f)).Stretched(x: true), Accent);
         Frame("Frame", win, Line);
         Label(At("Title", win, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(size.X - 80f, 60f), new Vector2(0.5f, 1f)), title, 44, Heading, TextMain, TextAnchor.MiddleCenter);
-        Label(At("Message", win, new Vector2(0.5f, 1f), new Vector2(0f, -106f), new Vector2(size.X - 120f, size.Y - 230f), new Vector2(0.5f, 1f)), message, 26, Body, TextDim, TextAnchor.UpperCenter);
+        Label(At("Message", win, new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(size.X - 120f, Math.Max(40f, size.Y - 230f)), new Vector2(0.5f, 1f)), message, 26, Body, TextDim, TextAnchor.UpperCenter);
         return win;
     }
 }

@@ -82,7 +82,7 @@ public static class ShopScreen
 
         // the sorry prompt: over the shop, its button two levels under the prompt
         var sorry = Fill("Sorry Panel", screen);
-        var win = Dialog(sorry, "NOT ENOUGH CASH", "This weapon costs more than you have. Complete missions or watch a video in the main menu to earn more.", new Vector2(860f, 420f));
+        var win = Dialog(sorry, "NOT ENOUGH CASH", "This weapon costs more than you have. Complete missions or watch a video in the main menu to earn more.", new Vector2(860f, 370f));
         shop.closeSorryPanelBtn = Button("OK", win, "OK", Bottom, new Vector2(0f, 50f), new Vector2(300f, 74f), MenuButtonStyle.Primary, pivot: Bottom);
         MenuScreen.Make(sorry.gameObject, MenuScreen.Sorry, shop.closeSorryPanelBtn, shop.closeSorryPanelBtn);
         sorry.gameObject.SetActive(false);

@@ -78,6 +78,8 @@ public sealed class MenuFixture : IDisposable
         Rt.Scenes.Register("Splash", 0, _ => MenuScene.BuildSplash());
         Rt.Scenes.Register("MainMenu", 1, _ => MenuScene.Build(Rt, ShopCatalog.Parse("test.json", SmallShop)));
         Rt.Scenes.Register("GamePlay", 2, _ => new GameObject("Mission"));
+        // the music is made on a worker thread while the splash shows; the tests want it there from the start
+        MenuMusic.Prepare().Wait();
         if (openMenu)
         {
             Rt.Scenes.LoadSceneNow("MainMenu");

@@ -140,3 +140,89 @@ public class SettingsTests
         Assert.Equal("30%", row.valueText.text);
     }
 }
+
+public class KeyBindingListTests
+{
+    /// <summary>The menu with real device controls (their state set by the test) following the settings.</summary>
+    private static (MenuFixture f, DeviceControls dc, KeyBindingList list) Open()
+    {
+        var f = new MenuFixture(openMenu: false);
+        var dc = new DeviceControls(Strikeline.Game.Player.PlayerControls.CreateRig());
+        dc.Install(f.Rt, refreshEachFrame: true);
+        ControlSettings.Follow(f.Settings, dc);
+        f.Rt.Scenes.LoadSceneNow("MainMenu");
+        f.Host.Step();
+        f.Click("Settings");
+        return (f, dc, f.Menu.SettingsPanel!.GetComponentInChildren<KeyBindingList>()!);
+    }
+
+    private static void Press(MenuFixture f, DeviceControls dc, Key k)
+    {
+        dc.State.SetKey(k, true);
+        f.Host.Step();
+        dc.State.SetKey(k, false);
+        f.Host.Step();
+    }
+
+    [Theory]
+    // row, key pressed → the control's saved bindings (null: nothing saved), its keys shown, the clash shown
+    [InlineData(0, Key.I, "Key:I", "I", "")]
+    [InlineData(0, Key.R, "Key:R", "R", "ALSO RELOAD")]
+    [InlineData(6, Key.T, "Key:T,Pad:FaceLeft", "T", "ALSO TOGGLE CAMERA")]
+    [InlineData(0, Key.Escape, null, "W / UP", "")]
+    public void Choosing_a_row_binds_the_next_key_pressed(int row, Key key, string? saved, string shown, string clash)
+    {
+        var (f, dc, list) = Open();
+        using var _ = f;
+        string name = list.Controls[row].Name;
+        f.Click("Binding " + (row + 1));
+        Assert.Equal(name, list.Capturing);
+        Assert.Equal("settings", f.Screen);
+        Press(f, dc, key);
+        Assert.Null(list.Capturing);
+        Assert.Equal(saved, f.Settings.Has("input.bindings." + name) ? f.Settings.GetString("input.bindings." + name) : null);
+        Assert.Equal(shown, list.rows[row].Keys.text);
+        Assert.Equal(clash, list.rows[row].Conflict.text);
+    }
+
+    [Fact]
+    public void The_key_that_chose_the_row_is_not_taken_as_the_new_key()
+    {
+        var (f, dc, list) = Open();
+        using var _ = f;
+        dc.State.SetKey(Key.Enter, true);
+        f.Click("Binding 1");
+        f.Host.Step();
+        Assert.Equal("Forward", list.Capturing);
+        dc.State.SetKey(Key.Enter, false);
+        Press(f, dc, Key.K);
+        Assert.Equal("Key:K", f.Settings.GetString("input.bindings.Forward"));
+    }
+
+    [Fact]
+    public void Reset_brings_every_key_back()
+    {
+        var (f, dc, list) = Open();
+        using var _ = f;
+        f.Click("Binding 1");
+        Press(f, dc, Key.I);
+        Assert.Equal("I", list.rows[0].Keys.text);
+        f.Click("Reset Keys");
+        Assert.False(f.Settings.Has("input.bindings.Forward"));
+        Assert.Equal("W / UP", list.rows[0].Keys.text);
+        Assert.Equal([Binding.Of(Key.W), Binding.Of(Key.Up)], dc.Rig.Find("Forward")!.Bindings);
+    }
+
+    [Fact]
+    public void The_list_scrolls_through_every_control()
+    {
+        var (f, _, list) = Open();
+        using var __ = f;
+        int count = list.Controls.Count;
+        Assert.False(list.up!.interactable);
+        for (int i = 0; i < 20 && list.down!.interactable; i++) f.Click("Scroll Down");
+        Assert.Equal(list.Controls[^1].Name.ToUpperInvariant(), list.rows[^1].Name.text);
+        Assert.False(list.down!.interactable);
+        Assert.Equal(count - list.rows.Count, list.offset);
+    }
+}
