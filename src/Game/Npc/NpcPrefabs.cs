@@ -40,13 +40,13 @@ public static class NpcPrefabs
 
     public static readonly IReadOnlyDictionary<NpcArchetype, NpcKind> Kinds = new Dictionary<NpcArchetype, NpcKind>
     {
-        [NpcArchetype.soldier] = new(NpcArchetype.soldier, 2, 100f, 4.5f, 1.4f, 8f, 2, 3, 0.12f, 0.5f, 18f,
+        [NpcArchetype.soldier] = new(NpcArchetype.soldier, 2, 100f, 4.5f, 1.4f, 7f, 0, 2, 0.12f, 0.55f, 18f,
             "assault_rifle", Calibre.Rifle, 1f, 0,
             new Color(0.33f, 0.38f, 0.22f), new Color(0.27f, 0.3f, 0.2f), new Color(0.78f, 0.6f, 0.48f), new Color(0.2f, 0.23f, 0.15f), new Color(0.12f, 0.12f, 0.1f)),
-        [NpcArchetype.heavy] = new(NpcArchetype.heavy, 2, 220f, 3.4f, 1.2f, 12f, 5, 4, 0.1f, 0.7f, 16f,
+        [NpcArchetype.heavy] = new(NpcArchetype.heavy, 2, 220f, 3.4f, 1.2f, 9f, 2, 2, 0.11f, 0.7f, 16f,
             "battle_rifle", Calibre.MachineGun, 1.12f, 1,
             new Color(0.16f, 0.16f, 0.18f), new Color(0.2f, 0.2f, 0.22f), new Color(0.55f, 0.4f, 0.32f), new Color(0.09f, 0.09f, 0.1f), new Color(0.65f, 0.1f, 0.08f)),
-        [NpcArchetype.ally] = new(NpcArchetype.ally, 1, 150f, 5f, 1.6f, 10f, 2, 2, 0.1f, 0.45f, 18f,
+        [NpcArchetype.ally] = new(NpcArchetype.ally, 1, 150f, 5f, 1.6f, 10f, 1, 2, 0.1f, 0.45f, 18f,
             "smg", Calibre.Smg, 1f, 2,
             new Color(0.2f, 0.3f, 0.5f), new Color(0.16f, 0.2f, 0.3f), new Color(0.72f, 0.55f, 0.42f), new Color(0.12f, 0.15f, 0.22f), new Color(0.95f, 0.75f, 0.15f)),
     };
