@@ -113,6 +113,9 @@ public partial class AI : Behaviour
     public Vector3 upVec = Vector3.UnitY;
     public int searchMask = NpcLayers.SearchMask;
 
+    /// <summary>How many times the behaviour was started from its entry (one per life, unless it turned to hunting).</summary>
+    public int spawnRuns;
+
     /// <summary>The NPC's number in the status line and console (given when it registers).</summary>
     public int npcId;
 
@@ -232,6 +235,8 @@ public partial class AI : Behaviour
         FindLinks();
         if (Rand.value > randomSpawnChance)
         {
+            // a spawned copy that fails its roll leaves its spawner's list, or the wave could never be finished
+            if (NPCSpawnerComponent) NPCSpawnerComponent!.Forget(this);
             Destroy(gameObject);
             return;
         }
@@ -243,6 +248,7 @@ public partial class AI : Behaviour
     /// <summary>The entry of all behaviour: find the navigation mesh, then hunt, patrol or stand guard.</summary>
     public IEnumerator SpawnNPC()
     {
+        spawnRuns++;
         yield return spawnWait;
         // spread the NPCs' decision steps over the 0.3 s so that they do not all think on the same frame
         float stagger = NPCRegistry.StaggerFor(this);

@@ -67,7 +67,33 @@ public static class NpcCommands
             NPCRegistry.IgnoringPlayer = c.Bool(0);
             c.Out.WriteLine($"notarget {(NPCRegistry.IgnoringPlayer ? "on" : "off")}");
         });
+        rt.Commands.Register("wave", "wave next", "ends the current wave at once (its remaining NPCs count as killed)", c =>
+        {
+            if (!string.Equals(c.Arg(0), "next", StringComparison.OrdinalIgnoreCase)) throw new CommandException($"wave: unknown order '{c.Arg(0)}' (known: next)");
+            var wm = WaveManager.instance;
+            if (!wm || !wm!.isActiveAndEnabled) throw new CommandException("wave: no wave mode is running");
+            wm.EndWave();
+        });
+        rt.Commands.Register("spawners", "spawners pause|resume", "holds or releases every NPC spawner of the scene", c =>
+        {
+            bool pause = c.Arg(0).ToLowerInvariant() switch
+            {
+                "pause" => true,
+                "resume" => false,
+                _ => throw new CommandException($"spawners: '{c.Arg(0)}' is neither pause nor resume"),
+            };
+            int n = 0;
+            foreach (var s in Behaviour.FindObjectsOfType<NPCSpawner>()) { s.pauseSpawning = pause; n++; }
+            c.Out.WriteLine($"{n} spawner(s) {(pause ? "paused" : "resumed")}");
+        });
         rt.Commands.AddStatus("npcs", () => Here() ? Status() : null);
+        rt.Commands.AddStatus("wave", () =>
+        {
+            if (!Here()) return null;
+            var wm = WaveManager.instance;
+            if (!wm || !wm!.isActiveAndEnabled) return null;
+            return new WaveStatus(wm.waveNumber, wm.NpcsToSpawn - wm.killedNpcs, MathF.Round(MathF.Max(0f, wm.countDown), 2), wm.State);
+        });
         rt.Commands.AddStatus("notarget", () => Here() ? NPCRegistry.IgnoringPlayer : null);
     }
 
@@ -94,6 +120,9 @@ public static class NpcCommands
 
     private static float R(float v) => MathF.Round(v, 2);
 }
+
+/// <summary>The <c>wave</c> status value.</summary>
+public sealed record WaveStatus(int number, int remaining, float warmup, string state);
 
 /// <summary>One NPC in the <c>npcs</c> status value.</summary>
 public sealed record NpcStatus(int id, string archetype, int faction, string state, float hp, float[] position, string? target);

@@ -55,6 +55,41 @@ public static class NpcPrefabs
     {
         prefabs.Register(PlacementKinds.Enemy, (go, data) => BuildPlaced(go, data, NpcArchetype.soldier));
         prefabs.Register(PlacementKinds.Ally, (go, data) => BuildPlaced(go, data, NpcArchetype.ally));
+        prefabs.Register(PlacementKinds.NPCSpawner, BuildSpawner);
+        prefabs.Register(PlacementKinds.WaveManager, BuildWaveManager);
+    }
+
+    private static void BuildSpawner(GameObject go, LevelPlacementData data)
+    {
+        var s = go.AddComponent<NPCSpawner>();
+        if (data.Waypoints.Count > 0 && !go.IsTemplate)
+        {
+            var route = new GameObject($"Route of {go.name}");
+            if (go.transform.parent != null) route.transform.SetParent(go.transform.parent, false);
+            for (int i = 0; i < data.Waypoints.Count; i++)
+            {
+                var p = new GameObject($"Waypoint {i + 1}");
+                p.transform.SetParent(route.transform, false);
+                p.transform.localPosition = data.Waypoints[i];
+            }
+            s.waypointGroup = route.AddComponent<WaypointGroup>();
+            s.waypointGroup.Collect();
+        }
+    }
+
+    private static void BuildWaveManager(GameObject go, LevelPlacementData data)
+    {
+        var wm = go.AddComponent<WaveManager>();
+        wm.waves = data.Waves.Select(w => new MultiDimensionalInt
+        {
+            NpcCounts = w.Counts,
+            NpcLoads = w.Loads,
+            NpcDelay = w.Delays,
+            NpcTypes = w.Types.Select(t => Enum.Parse<NpcArchetype>(t)).ToArray(),
+        }).ToArray();
+        if (go.IsTemplate) return;
+        wm.waveStartFx = WaveSounds.WaveStart;
+        wm.waveEndFx = WaveSounds.WaveEnd;
     }
 
     private static void BuildPlaced(GameObject go, LevelPlacementData data, NpcArchetype fallback)

@@ -57,3 +57,29 @@ public static class NpcSounds
     /// <summary>The clips of one archetype's voice for a line (four variants).</summary>
     public static AudioClip[] Lines(NpcLine line, int voice) => [Line(line, voice, 0), Line(line, voice, 1), Line(line, voice, 2), Line(line, voice, 3)];
 }
+
+/// <summary>The wave mode's two signals: a rising siren when a wave comes in, a falling two-tone when it is beaten.</summary>
+public static class WaveSounds
+{
+    private static readonly Lazy<AudioClip> start = new(() =>
+    {
+        var s = new Synth(1.6f, 1201);
+        s.Saw(320f, 640f, 0.5f).Lowpass(2200f);
+        var body = new Synth(1.6f, 1202);
+        body.Sweep(160f, 320f, 0.5f);
+        s.Add(body).Envelope(0.08f, 0.9f, 1f).Normalize(0.7f);
+        return s.ToClip("Wave Start");
+    });
+    private static readonly Lazy<AudioClip> end = new(() =>
+    {
+        var s = new Synth(1.2f, 1203);
+        s.Tone(660f, 0.5f).Tone(990f, 0.25f).Envelope(0.01f, 0.25f, 1f);
+        var second = new Synth(1.2f, 1204);
+        second.Tone(440f, 0.5f).Tone(660f, 0.25f).Envelope(0.01f, 0.5f, 1f).Delay(0.3f);
+        s.Add(second).Normalize(0.6f);
+        return s.ToClip("Wave Complete");
+    });
+
+    public static AudioClip WaveStart => start.Value;
+    public static AudioClip WaveEnd => end.Value;
+}

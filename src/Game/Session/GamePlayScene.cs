@@ -60,6 +60,7 @@ public sealed class GamePlayScene
         foreach (var e in errors) Debug.LogError(e);
 
         var ui = GameHud.Build();
+        if (ui.gamePlayUIObj && ui.gamePlayUIObj!.GetComponent<RectTransform>() is { } hudRect) Npc.WaveHud.Build(hudRect, player.Player);
 
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.PlayerCharacter = player.Root;

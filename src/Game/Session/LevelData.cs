@@ -24,7 +24,12 @@ public sealed record LevelPlacementData(string Kind, string Name, LevelPose Pose
 {
     /// <summary>A route of points (an NPC's patrol), in the level's space; empty when the file gave none.</summary>
     public IReadOnlyList<Vector3> Waypoints { get; init; } = [];
+    /// <summary>A wave manager's wave table, wave 1 first; empty for other placements.</summary>
+    public IReadOnlyList<WaveRowData> Waves { get; init; } = [];
 }
+
+/// <summary>One wave of a wave table: per spawner (in the level's spawner order) the count, the number alive at once, the delay and the NPC kind.</summary>
+public sealed record WaveRowData(int[] Counts, int[] Loads, float[] Delays, string[] Types);
 
 /// <summary>A level as read from its file.</summary>
 public sealed record LevelData(

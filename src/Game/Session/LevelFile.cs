@@ -62,6 +62,7 @@ public static class LevelFile
         var (geometry, placements, kit, light) = ReadContent(r, root);
         float? kill = KillHeight(r, root, start);
         CheckCompletable(r, type, placements);
+        CheckWaveTable(r, placements);
         if (r.Errors.Count > 0 || type is null) return (null, r.Errors);
         return (new LevelData(fileName, number ?? 0, name, type.Value, start, objective, reward, time, hasCut, cut, geometry, placements)
             { Kit = kit, Light = light, KillHeight = kill }, r.Errors);
@@ -92,6 +93,7 @@ public static class LevelFile
         var start = r.Pose(root, "InitialPlayerPos", "", required: true) ?? default;
         var (geometry, placements, kit, light) = ReadContent(r, root);
         float? kill = KillHeight(r, root, start);
+        CheckWaveTable(r, placements);
         if (placements.Count(p => p.Kind == PlacementKinds.WaveManager) != 1)
             r.Error("placements", "the survival arena needs exactly one WaveManager");
         if (r.Errors.Count > 0) return (null, r.Errors);
@@ -145,6 +147,19 @@ public static class LevelFile
             foreach (var p in pl.EnumerateArray()) { var item = ReadPlacement(r, p, $"placements[{i}]", i); if (item != null) placements.Add(item); i++; }
         }
         return (geometry, placements, kit, light);
+    }
+
+    /// <summary>A wave table must give every spawner of the level its entry in every wave.</summary>
+    private static void CheckWaveTable(Reader r, List<LevelPlacementData> placements)
+    {
+        int spawners = placements.Count(p => p.Kind == PlacementKinds.NPCSpawner);
+        foreach (var wm in placements.Where(p => p.Kind == PlacementKinds.WaveManager))
+            for (int i = 0; i < wm.Waves.Count; i++)
+            {
+                var w = wm.Waves[i];
+                int width = Math.Min(Math.Min(w.Counts.Length, w.Loads.Length), Math.Min(w.Delays.Length, w.Types.Length));
+                if (width < spawners) r.Error($"{wm.Path}.waves[{i}]", $"wave {i + 1} gives {width} spawner(s) their values, the level has {spawners} spawners");
+            }
     }
 
     /// <summary>A level file that can never be completed is a broken file.</summary>
@@ -212,7 +227,7 @@ public static class LevelFile
     {
         if (e.ValueKind != JsonValueKind.Object) { r.Error(path, "expected an object"); return null; }
         int before = r.Errors.Count;
-        r.OnlyKeys(e, path, ["prefab", "name", "position", "rotation", "size", "fields", "waypoints"]);
+        r.OnlyKeys(e, path, ["prefab", "name", "position", "rotation", "size", "fields", "waypoints", "waves"]);
         string kind = r.String(e, "prefab", path, required: true, nonEmpty: true);
         if (kind.Length > 0 && !PlacementKinds.All.Contains(kind))
             r.Error(Join(path, "prefab"), $"unknown prefab '{kind}' (known: {string.Join(", ", PlacementKinds.All)})");
@@ -244,8 +259,47 @@ public static class LevelFile
                 else waypoints.Add(v);
             }
         }
+        var waves = new List<WaveRowData>();
+        if (r.Array(e, "waves", path) is { } wv)
+        {
+            if (kind != PlacementKinds.WaveManager) r.Error(Join(path, "waves"), "only a WaveManager has a wave table");
+            int i = 0;
+            foreach (var w in wv.EnumerateArray()) { if (ReadWave(r, w, $"{Join(path, "waves")}[{i++}]") is { } row) waves.Add(row); }
+        }
         if (r.Errors.Count > before) return null;
-        return new LevelPlacementData(kind, name, pose, size, fields, path) { Waypoints = waypoints };
+        return new LevelPlacementData(kind, name, pose, size, fields, path) { Waypoints = waypoints, Waves = waves };
+    }
+
+    /// <summary>One wave: "counts", "loads" (whole numbers), "delays" (seconds) and "types" (NPC kinds), one entry per spawner.</summary>
+    private static WaveRowData? ReadWave(Reader r, JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { r.Error(path, "expected an object with counts, loads, delays and types"); return null; }
+        int before = r.Errors.Count;
+        r.OnlyKeys(e, path, ["counts", "loads", "delays", "types"]);
+        int[] Ints(string key) => Items(r, e, key, path, v => (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n <= 1000, v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int m) ? m : 0), "a whole number from 0 to 1000");
+        var counts = Ints("counts");
+        var loads = Ints("loads");
+        var delays = Items(r, e, "delays", path, v => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= 0 && d <= 3600 ? (true, (float)d) : (false, 0f), "seconds from 0 to 3600");
+        var types = Items(r, e, "types", path, v => v.ValueKind == JsonValueKind.String && Enum.TryParse<Npc.NpcArchetype>(v.GetString(), false, out var a) && Enum.IsDefined(a) ? (true, v.GetString()!) : (false, ""),
+            $"one of {string.Join(", ", Enum.GetNames<Npc.NpcArchetype>())}");
+        if (r.Errors.Count > before) return null;
+        return new WaveRowData(counts, loads, delays, types);
+    }
+
+    private static T[] Items<T>(Reader r, JsonElement e, string key, string path, Func<JsonElement, (bool ok, T value)> read, string what)
+    {
+        var p = Join(path, key);
+        if (!e.TryGetProperty(key, out var a) || a.ValueKind != JsonValueKind.Array) { r.Error(p, "expected an array, one entry per spawner"); return []; }
+        var list = new List<T>();
+        int i = 0;
+        foreach (var v in a.EnumerateArray())
+        {
+            var (ok, x) = read(v);
+            if (!ok) r.Error($"{p}[{i}]", "expected " + what);
+            else list.Add(x);
+            i++;
+        }
+        return list.ToArray();
     }
 
     private static LevelPose ReadPose(Reader r, JsonElement e, string path)
