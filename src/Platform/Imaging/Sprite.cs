@@ -39,12 +39,9 @@ public readonly record struct TextureResult(Texture2D? Texture, string? Error)
 /// <summary>Textures and sprites from PNG or JPEG bytes (downloaded pictures, icons), within the image limits.</summary>
 public static class TextureLoader
 {
-    /// <summary>A texture of PNG or JPEG bytes within limits; with a box (<paramref name="fitWidth"/>, <paramref name="fitHeight"/>) a larger picture is scaled down to fit it.</summary>
-    public static TextureResult Load(byte[]? bytes, string name = "Texture", ImageLimits? limits = null, int fitWidth = 0, int fitHeight = 0)
+    public static TextureResult Load(byte[]? bytes, string name = "Texture", ImageLimits? limits = null)
     {
-        var r = fitWidth > 0 && fitHeight > 0
-            ? ImageDecoder.DecodeToFit(bytes, limits ?? ImageLimits.Current, fitWidth, fitHeight)
-            : ImageDecoder.Decode(bytes, limits ?? ImageLimits.Current);
+        var r = ImageDecoder.Decode(bytes, limits ?? ImageLimits.Current);
         if (!r.Ok) return new TextureResult(null, r.Error);
         return new TextureResult(ToTexture(r.Image!, name), null);
     }

@@ -253,15 +253,20 @@ public sealed class CrossPromotionServerController : Behaviour
                     continue;
                 }
             }
-            // bytes that are no picture, or a picture over the limits, count as a failed download
-            var loaded = TextureLoader.Load(request.bytes, package, CrossPromoSettings.PictureLimits(), fitWidth, fitHeight);
-            if (!loaded.Ok)
+            // decoded on the thread pool, so a large picture does not stall the frame; bytes that are no picture, or a
+            // picture over the limits, count as a failed download
+            var bytes = request.bytes;
+            var limits = CrossPromoSettings.PictureLimits();
+            var decoding = Task.Run(() => ImageDecoder.DecodeToFit(bytes, limits, fitWidth, fitHeight));
+            while (!decoding.IsCompleted) yield return null;
+            var decoded = decoding.IsCompletedSuccessfully ? decoding.Result : ImageResult.Fail("not enough memory to decode the picture");
+            if (!decoded.Ok)
             {
-                Log.DebugLog(this, errorText + SdkLogText.Clean(loaded.Error));
+                Log.DebugLog(this, errorText + SdkLogText.Clean(decoded.Error));
                 continue;
             }
-            texture = loaded.Texture;
-            result.Add(new AppDetails(storeBaseURL + package, Sprite.Create(loaded.Texture!), package));
+            texture = TextureLoader.ToTexture(decoded.Image!, package);
+            result.Add(new AppDetails(storeBaseURL + package, Sprite.Create(texture), package));
         }
         if (overBudget != null)
             Log.DebugLog(this, $"{folder.TrimEnd('/')} skipped over the picture budget of {budget.Total} bytes ({CrossPromoSettings.MaxTotalImageBytesSetting}): {SdkLogText.Clean(string.Join(", ", overBudget))}");

@@ -139,4 +139,27 @@ public class ImageDecoderTests
         var l = ImageLimits.FromSettings(s);
         Assert.Equal(new ImageLimits(32, ImageLimits.Default.MaxHeight, ImageLimits.Default.MaxBytes), l);
     }
+
+    [Theory]
+    // picture      box          kept at
+    [InlineData(100, 50, 256, 256, 100, 50)]     // smaller: never enlarged
+    [InlineData(4096, 4096, 256, 256, 256, 256)]
+    [InlineData(4096, 1024, 1280, 720, 1280, 320)]
+    [InlineData(1000, 4000, 1280, 720, 180, 720)]
+    [InlineData(5000, 1, 256, 256, 256, 1)]      // never below one pixel
+    public void Pictures_are_fitted_into_their_box_keeping_the_aspect(int w, int h, int boxW, int boxH, int keptW, int keptH)
+        => Assert.Equal((keptW, keptH), ImageDecoder.FitSize(w, h, boxW, boxH));
+
+    [Fact]
+    public void Fitting_averages_the_pixels_each_kept_pixel_covers()
+    {
+        // left half black, right half white, top row red-tinted: 4×2 into 2×1
+        var bytes = Png(4, 2, (x, y) => (x < 2 ? (byte)(y == 0 ? 100 : 0) : (byte)255, (byte)(x < 2 ? 0 : 255), (byte)(x < 2 ? 0 : 255), 255));
+        var r = ImageDecoder.DecodeToFit(bytes, null, 2, 1);
+        Assert.True(r.Ok);
+        Assert.Equal((2, 1), (r.Image!.Width, r.Image.Height));
+        Assert.Equal(new byte[] { 50, 0, 0, 255, 255, 255, 255, 255 }, r.Image.Rgba);
+        Assert.Equal((4, 2), ImageDecoder.ReadSize(bytes));
+        Assert.Null(ImageDecoder.ReadSize("not a picture"u8.ToArray()));
+    }
 }
