@@ -33,6 +33,7 @@ public static class BenchRegistry
         ["npcs"] = NpcBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["player"] = PlayerBench.Run,
+        ["weapons"] = WeaponsBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
         ["sdk"] = SdkBench.Run,

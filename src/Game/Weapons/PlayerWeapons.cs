@@ -50,6 +50,8 @@ public class PlayerWeapons : Behaviour
     public Transform? sunLightObj;
     public Color shadeColor = new(0.55f, 0.55f, 0.6f);
     public Color waterMuzzleFlashColor = new(0.6f, 0.8f, 1f);
+    /// <summary>The HUD's ammunition block (hidden for weapons that have no ammunition to show).</summary>
+    public GameObject? ammoHudObj;
     public float shellParentTime = 0.5f, shellDzParentTime = 0.1f, shellBtParentTime = 0.2f;
 
     public Transform? mainCamTransform;

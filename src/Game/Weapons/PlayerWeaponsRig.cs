@@ -28,14 +28,14 @@ public static class PlayerWeaponsRig
     /// <summary>Where each kind of weapon sits in view: the grip's place relative to the camera and its turn.</summary>
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
     {
-        "pistol" => (new Vector3(0.13f, -0.15f, 0.4f), new Vector3(0f, -3f, 0f)),
-        "knife" => (new Vector3(0.15f, -0.17f, 0.36f), new Vector3(-8f, -12f, -10f)),
-        "smg" => (new Vector3(0.15f, -0.18f, 0.34f), new Vector3(0f, -3f, 0f)),
-        "shotgun" => (new Vector3(0.16f, -0.19f, 0.3f), new Vector3(0f, -3f, 0f)),
-        "assault_rifle" => (new Vector3(0.16f, -0.19f, 0.3f), new Vector3(0f, -3f, 0f)),
-        "battle_rifle" => (new Vector3(0.16f, -0.21f, 0.3f), new Vector3(0f, -3f, 0f)),
-        "bow" => (new Vector3(-0.06f, -0.1f, 0.5f), new Vector3(0f, 0f, -18f)),
-        "grenade" => (new Vector3(0.15f, -0.16f, 0.36f), new Vector3(0f, -10f, 0f)),
+        "pistol" => (new Vector3(0.12f, -0.12f, 0.36f), new Vector3(0f, -3f, 0f)),
+        "knife" => (new Vector3(0.12f, -0.08f, 0.3f), new Vector3(-20f, -25f, -30f)),
+        "smg" => (new Vector3(0.14f, -0.15f, 0.32f), new Vector3(0f, -3f, 0f)),
+        "shotgun" => (new Vector3(0.15f, -0.16f, 0.28f), new Vector3(0f, -3f, 0f)),
+        "assault_rifle" => (new Vector3(0.15f, -0.16f, 0.28f), new Vector3(0f, -3f, 0f)),
+        "battle_rifle" => (new Vector3(0.15f, -0.18f, 0.28f), new Vector3(0f, -3f, 0f)),
+        "bow" => (new Vector3(-0.13f, -0.07f, 0.45f), new Vector3(0f, 8f, -28f)),
+        "grenade" => (new Vector3(0.11f, -0.075f, 0.28f), new Vector3(-10f, -20f, 0f)),
         _ => (new Vector3(0.1f, -0.15f, 0.3f), Vector3.Zero),
     };
 
@@ -97,6 +97,7 @@ public static class PlayerWeaponsRig
         weapons.grenadeOrder = grenades.ToArray();
         weapons.changesnd = WeaponSounds.Switch();
         weapons.backupWeapon = roster.ById("pistol")?.Slot ?? 1;
+        AmmoHud.Create(player.Player, weapons);
         return weapons;
     }
 
@@ -146,6 +147,7 @@ public static class PlayerWeaponsRig
             var (pos, euler) = ViewPlace(def.Id);
             model.transform.localPosition = pos;
             model.transform.localRotation = Quat.Euler(euler);
+            WeaponModels.AddHands(model, def.Id, WeaponBehavior.ViewModelLayer);
             anim.model = model.transform;
             anim.magazine = model.transform.Find(WeaponModels.MagazineName);
             anim.slide = model.transform.Find(WeaponModels.SlideName) ?? model.transform.Find(WeaponModels.PumpName);

@@ -54,7 +54,7 @@ public static class WeaponClips
                 float kick = id == "battle_rifle" ? 1.6f : id == "smg" ? 0.7f : 1f;
                 float fireLen = MathF.Min(0.12f, MathF.Max(0.05f, fireRate * 0.9f));
                 Add(new AnimClip("Fire", fireLen, false, t => Pose(new Vector3(0f, 0.004f, -0.025f) * kick * Bump(t, 0f, 1f), new Vector3(-3f, 0.5f, 0f) * kick * Bump(t, 0f, 1f))));
-                Add(MagazineReload(reloadTime, new Vector3(-10f, 15f, 35f), 0.3f));
+                Add(MagazineReload(reloadTime, new Vector3(-18f, -12f, 28f), 0.3f));
                 break;
             case "shotgun":
                 Add(new AnimClip("Fire", 0.8f, false, t => new ClipPose
@@ -114,7 +114,7 @@ public static class WeaponClips
         float outAmt = Ease(t, 0.15f, 0.35f) * (1f - Ease(t, 0.5f, 0.7f));
         return new ClipPose
         {
-            position = new Vector3(0f, -0.04f, 0f) * tilted + new Vector3(0f, 0.012f, 0f) * Bump(t, 0.68f, 0.76f),
+            position = new Vector3(-0.05f, 0.01f, 0.02f) * tilted + new Vector3(0f, 0.012f, 0f) * Bump(t, 0.68f, 0.76f),
             angles = tilt * tilted,
             magazine = new Vector3(0f, -magDrop, 0.02f) * outAmt,
         };

@@ -50,6 +50,59 @@ public static class WeaponModels
         return root;
     }
 
+    /// <summary>
+    /// Adds the player's gloved hands and sleeves to a first-person model of weapon <paramref name="id"/>: the right
+    /// hand on the grip, the left on the fore-end (on the pump of the shotgun, the string hand on the bow's string),
+    /// each child of the piece it holds so that it moves with it.
+    /// </summary>
+    public static void AddHands(GameObject model, string id, int layer)
+    {
+        var look = WeaponLook.For(Runtime.Current);
+        foreach (var (pieceName, pos, towards, euler) in HandPlaces(id))
+        {
+            var parent = pieceName == "" ? model.transform : model.transform.Find(pieceName) ?? model.transform;
+            var hand = NewChild(parent.gameObject, "Hand", pos, layer, false);
+            hand.transform.localRotation = Quat.Euler(euler);
+            foreach (var (mat, mesh) in look.Hand(towards))
+                Primitives.AddMesh(NewChild(hand, mat.name, Vector3.Zero, layer, false), mesh, mat);
+        }
+    }
+
+    // piece held, the hand's place on it, the direction its forearm runs (towards the shoulder), the hand's turn
+    private static IEnumerable<(string, Vector3, Vector3, Vector3)> HandPlaces(string id)
+    {
+        var rightArm = new Vector3(0.35f, -0.55f, -1f);
+        var leftArm = new Vector3(-0.7f, -0.6f, -0.8f);
+        switch (id)
+        {
+            case "pistol":
+                yield return ("", new Vector3(0f, -0.02f, -0.04f), rightArm, new Vector3(-14f, 0f, 0f));
+                yield return ("", new Vector3(-0.022f, -0.035f, -0.025f), leftArm, new Vector3(-14f, 0f, 25f));
+                break;
+            case "knife":
+            case "grenade":
+                yield return ("", new Vector3(0f, -0.01f, -0.02f), rightArm, Vector3.Zero);
+                break;
+            case "bow":
+                yield return ("", Vector3.Zero, new Vector3(-0.5f, -0.4f, -1f), new Vector3(0f, 0f, 90f));
+                yield return (StringName, new Vector3(0.01f, 0.05f, -0.02f), new Vector3(0.6f, -0.5f, -0.7f), new Vector3(0f, 0f, 0f));
+                break;
+            case "shotgun":
+                yield return ("", new Vector3(0f, -0.01f, -0.07f), rightArm, new Vector3(-8f, 0f, 0f));
+                yield return (PumpName, new Vector3(0f, -0.03f, 0f), leftArm, new Vector3(0f, 0f, 15f));
+                break;
+            case "smg":
+                yield return ("", new Vector3(0f, -0.02f, -0.02f), rightArm, new Vector3(-12f, 0f, 0f));
+                yield return ("", new Vector3(0f, 0.0f, 0.23f), leftArm, new Vector3(0f, 0f, 15f));
+                break;
+            case "assault_rifle":
+            case "battle_rifle":
+                yield return ("", new Vector3(0f, -0.02f, -0.02f), rightArm, new Vector3(-16f, 0f, 0f));
+                yield return ("", new Vector3(0f, 0.01f, 0.34f), leftArm, new Vector3(0f, 0f, 15f));
+                break;
+        }
+    }
+
     /// <summary>The muzzle point of weapon <paramref name="id"/> in model space.</summary>
     public static Vector3 MuzzlePoint(string id) => WeaponLook.For(Runtime.Current).MuzzlePoint(id);
 
@@ -90,6 +143,41 @@ internal sealed class WeaponLook
         BowString = new Material("Bow String") { color = new Color(0.86f, 0.84f, 0.76f) };
         Lens = new Material("Lens") { color = new Color(0.08f, 0.12f, 0.2f), emissionColor = new Color(0.05f, 0.1f, 0.18f) };
         Fletch = new Material("Fletching") { color = new Color(0.78f, 0.16f, 0.12f), doubleSided = true };
+    }
+
+    private readonly Dictionary<Vector3, IReadOnlyList<(Material, Mesh)>> hands = new();
+    private Material? glove, sleeve, cuff;
+
+    /// <summary>A gloved hand closed round a grip at the origin, with its sleeved forearm running along <paramref name="towards"/>.</summary>
+    public IReadOnlyList<(Material, Mesh)> Hand(Vector3 towards)
+    {
+        if (hands.TryGetValue(towards, out var h)) return h;
+        glove ??= Textured("Glove", ProceduralTextures.Noise(64, new Color32(34, 30, 27), new Color32(58, 52, 46), seed: 41, scale: 24f));
+        sleeve ??= Textured("Sleeve", ProceduralTextures.Camouflage(64, [new Color32(64, 72, 48), new Color32(88, 92, 64), new Color32(46, 50, 36), new Color32(104, 96, 70)], seed: 42));
+        cuff ??= Textured("Cuff", ProceduralTextures.Noise(64, new Color32(40, 44, 32), new Color32(60, 64, 46), seed: 43, scale: 24f));
+        var g = new MeshBuilder();
+        g.AddBox(new Vector3(0.038f, 0.085f, 0.07f), MeshBuilder.At(new Vector3(0.004f, -0.01f, -0.005f)), 12f);             // palm round the grip
+        for (int i = 0; i < 4; i++)
+            g.AddBox(new Vector3(0.05f, 0.018f, 0.022f), MeshBuilder.At(new Vector3(-0.008f, 0.022f - i * 0.021f, 0.03f)), 12f); // fingers
+        g.AddBox(new Vector3(0.018f, 0.022f, 0.05f), MeshBuilder.At(new Vector3(-0.02f, 0.035f, 0.005f), new Vector3(0f, -20f, 0f)), 12f); // thumb
+        var dir = Vector3.Normalize(towards);
+        var along = FromTo(Vector3.UnitY, dir);
+        var wrist = new Vector3(0f, -0.01f, -0.035f);
+        var c = new MeshBuilder();
+        c.AddCylinder(0.033f, 0.05f, 14, MeshBuilder.At(wrist + dir * 0.03f, along));
+        var sl = new MeshBuilder();
+        sl.AddFrustum(0.037f, 0.048f, 0.42f, 14, MeshBuilder.At(wrist + dir * (0.05f + 0.21f), along));
+        h = [(glove, g.Build("Glove")), (cuff, c.Build("Cuff")), (sleeve, sl.Build("Sleeve"))];
+        hands[towards] = h;
+        return h;
+    }
+
+    private static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        var axis = Vector3.Cross(a, b);
+        float d = Vector3.Dot(a, b);
+        if (axis.LengthSquared() < 1e-8f) return d > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     public static WeaponLook For(Runtime rt)
