@@ -61,6 +61,7 @@ public sealed class GamePlayScene
 
         var ui = GameHud.Build();
         if (ui.gamePlayUIObj && ui.gamePlayUIObj!.GetComponent<RectTransform>() is { } hudRect) Npc.WaveHud.Build(hudRect, player.Player);
+        new GameObject("Sound Manager").AddComponent<Strikeline.Game.Menus.SoundManager>();
 
         var gc = new GameObject("GameController").AddComponent<GameController>();
         gc.PlayerCharacter = player.Root;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Strikeline.Game.Menus;
 using Strikeline.Game.Player;
 using Strikeline.Platform;
 using Strikeline.Sdk.Ads;
@@ -161,6 +162,7 @@ public class UIController : Behaviour
     /// <summary>OK on the objective: the level's cut scene plays, or play begins at once.</summary>
     public void OnOkBtnCick()
     {
+        SoundManager.instance?.OnButtonCLick();
         var level = LevelController.instance;
         if (level)
         {
@@ -248,6 +250,7 @@ public class UIController : Behaviour
         // a result panel covers the pause button: nothing pauses over it
         if (Active(LevelCompletePanel) || Active(LevelFailedPanel)) return;
         Time.timeScale = 0f;
+        SoundManager.instance?.OnButtonCLick();
         if (PausePanel) PausePanel!.SetActive(true);
         OstrelAdsManager.Instance?.ShowInterstitial(PlaceholderName.PauseBtn);
         OstrelAnalyticsManager.Instance.LogEvent(OstrelAnalyticsEvent.OnApplicationPause);
@@ -257,6 +260,7 @@ public class UIController : Behaviour
     public void ShowLevelCompletePanel()
     {
         Time.timeScale = 0f;
+        SoundManager.instance?.OnLevelComplete();
         if (PausePanel) PausePanel!.SetActive(false);
         if (LevelCompletePanel) LevelCompletePanel!.SetActive(true);
         OstrelAdsManager.Instance?.ShowInterstitial(PlaceholderName.GamePlayComplete);
@@ -267,6 +271,7 @@ public class UIController : Behaviour
     public void ShowLevelFailedPanel()
     {
         Time.timeScale = 0f;
+        SoundManager.instance?.OnLevelFailed();
         if (PausePanel) PausePanel!.SetActive(false);
         if (LevelFailedPanel) LevelFailedPanel!.SetActive(true);
         OstrelAdsManager.Instance?.ShowInterstitial(PlaceholderName.GamePlayFail);
@@ -325,6 +330,7 @@ public class GamePlayPanel : Behaviour
 
     public void OnHomeBtnClick()
     {
+        SoundManager.instance?.OnButtonCLick();
         Time.timeScale = 1f;
         ShowLoading();
         SceneManager.LoadScene("MainMenu");
@@ -332,6 +338,7 @@ public class GamePlayPanel : Behaviour
 
     public void OnReplayBtnCLick()
     {
+        SoundManager.instance?.OnButtonCLick();
         Time.timeScale = 1f;
         ShowLoading();
         SceneManager.LoadScene("GamePlay");
@@ -339,6 +346,7 @@ public class GamePlayPanel : Behaviour
 
     public void OnResumeBtnClick()
     {
+        SoundManager.instance?.OnButtonCLick();
         Time.timeScale = 1f;
         gameObject.SetActive(false);
         UIController.instance?.NotePanelClosed();
@@ -347,6 +355,7 @@ public class GamePlayPanel : Behaviour
     /// <summary>The next level (past the last one the gameplay scene falls back to level 1).</summary>
     public void OnNextBtnClick()
     {
+        SoundManager.instance?.OnButtonCLick();
         Time.timeScale = 1f;
         PlayerPrefs.SetInt(GameConfiguration.SelectedLevelKey, PlayerPrefs.GetInt(GameConfiguration.SelectedLevelKey, 0) + 1);
         ShowLoading();

@@ -307,4 +307,23 @@ public class UIControllerTests
         Assert.Null(hud.headshot);
         Assert.Null(hud.objective);
     }
+
+    [Theory]
+    [InlineData(1, 3)]      // sound on: OK, pause and resume click
+    [InlineData(0, 0)]
+    public void Panel_buttons_click_through_the_sound_manager_when_sound_is_on(int soundKey, int clicks)
+    {
+        using var f = new SessionFixture();
+        f.Store.SetInt("SoundKey", soundKey);
+        f.Start(new[] { new TestLevel() }, gameHud: true);
+        new GameObject("Sound Manager").AddComponent<Strikeline.Game.Menus.SoundManager>();
+        f.Host.Step();
+        var audio = AudioEngine.Of(f.Runtime);
+        audio.ClearPlayLog();
+        f.Ui!.OkBtn!.onClick.Invoke();
+        f.Ui.pauseBtn!.onClick.Invoke();
+        f.Host.Step();                                   // the panel's buttons are bound when it first runs
+        f.Ui.PausePanel!.GetComponent<GamePlayPanel>()!.resumeBtn!.onClick.Invoke();
+        Assert.Equal(clicks, audio.PlayLog.Count(p => p.Clip == SoundKit.UiClick().name));
+    }
 }
