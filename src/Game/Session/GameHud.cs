@@ -63,6 +63,12 @@ public static class GameHud
         controls.gameObject.SetActive(false);
         ui.playerControlsObj = controls.gameObject;
 
+        var bars = HudArt.Fill("Cut Scene Bars", canvas);
+        HudArt.Bar("Bar Top", bars, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000f, 110f), Color.black);
+        HudArt.Bar("Bar Bottom", bars, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4000f, 110f), Color.black);
+        bars.gameObject.SetActive(false);
+        ui.cutSceneBars = bars.gameObject;
+
         ui.FaderImg = FullScreen("Fader", canvas, Color.black.WithAlpha(0f));
         ui.FaderImg.raycastTarget = false;
         ui.FaderImg.gameObject.SetActive(false);

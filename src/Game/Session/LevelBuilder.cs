@@ -46,6 +46,7 @@ public static class LevelBuilder
         {
             var cs = New("Cut Scene", root.transform);
             Place(cs, cut);
+            cs.AddComponent<CutSceneCamera>();
             cs.SetActive(false);
             lc.cutSceneObj = cs;
         }

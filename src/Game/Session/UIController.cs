@@ -48,6 +48,8 @@ public class UIController : Behaviour
     public Button? OkBtn;
     public GameObject? LoadingPanel;
     public Image? FaderImg;
+    /// <summary>Black bars across the top and bottom while a cut scene plays (none: no bars).</summary>
+    public GameObject? cutSceneBars;
 
     /// <summary>A cut scene is playing (from OK until it is hidden under the fade).</summary>
     public bool cutScenePlaying { get; private set; }
@@ -172,6 +174,7 @@ public class UIController : Behaviour
                 if (gc && gc!.DirectionalLight) gc.DirectionalLight!.SetActive(false);
                 if (level.cutSceneObj) level.cutSceneObj!.SetActive(true);
                 cutScenePlaying = true;
+                if (cutSceneBars) cutSceneBars!.SetActive(true);
                 Invoke(nameof(StartHidingScene), CutSceneTime);
             }
             else
@@ -233,6 +236,7 @@ public class UIController : Behaviour
     {
         ShowPlayerCOntrols(true);
         cutScenePlaying = false;
+        if (cutSceneBars) cutSceneBars!.SetActive(false);
         panelClosedFrame = Time.frameCount;
         var level = LevelController.instance;
         if (!level || !level!.hasCutScene) return;
