@@ -69,6 +69,78 @@ public static class DrawBench
         report.Figure("particles", world.LastParticles, "count");
         report.Figure("bytes_allocated_per_frame", (double)allocated / engine.Count, "bytes");
         report.Figure("lit_shader", backend.IsLit ? 1 : 0, "bool");
+
+        RunLevels(report, host, backend);
+    }
+
+    /// <summary>Viewpoints over each shipped level (X Y Z pitch yaw) that take in the whole place.</summary>
+    private static readonly (float x, float y, float z, float pitch, float yaw)[] WideViews =
+    [
+        (30, 25, -35, 25, -35), (-38, 20, -38, 20, 45), (-18.5f, 5.3f, -18.5f, 16, 40),
+        (-30, 20, -30, 25, 45), (0, 14, -34, 18, 0), (32, 24, -46, 18, -32),
+    ];
+
+    /// <summary>
+    /// The shipped levels in the same window: each level's start view is drawn once to count its triangles, then the
+    /// busiest one is timed from its start point and from a wide view over it, with shadows off, low and high.
+    /// </summary>
+    private static void RunLevels(BenchReport report, GameHost host, RaylibBackend backend)
+    {
+        var rt = host.Runtime;
+        var world = RenderWorld.Of(rt);
+        rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+        GameScenes.Register(rt);
+        Strikeline.Game.Weapons.GunSounds.Register(rt);
+        Strikeline.Game.Weapons.WeaponCommands.Register(rt);
+        Strikeline.Game.Session.SessionCommands.Register(rt);
+        Strikeline.Game.Npc.NpcCommands.Register(rt);
+        Strikeline.Game.Player.PlayerCommands.Register(rt);
+        RenderCommands.Register(rt);
+        var levels = Strikeline.Game.Session.SessionCommands.Catalog(rt).Levels.Count;
+        int busiest = 1; long most = -1;
+        world.Shadows = ShadowQuality.Low;
+        for (int n = 1; n <= levels; n++)
+        {
+            Load(rt, host, n);
+            if (world.LastTriangles > most) { most = world.LastTriangles; busiest = n; }
+        }
+        Load(rt, host, busiest);
+        report.Figure("level_busiest", busiest, "level");
+        foreach (var (view, wide) in new[] { ("start", false), ("wide", true) })
+        {
+            var v = WideViews[Math.Min(busiest, WideViews.Length) - 1];
+            world.Viewpoint = wide ? (new System.Numerics.Vector3(v.x, v.y, v.z), Quat.Euler(v.pitch, v.yaw, 0f)) : null;
+            foreach (var q in new[] { ShadowQuality.Off, ShadowQuality.Low, ShadowQuality.High })
+            {
+                world.Shadows = q;
+                host.Step(30, 1.0 / 60.0);
+                var times = new List<double>(300);
+                var sw = new Stopwatch();
+                for (int i = 0; i < 300; i++)
+                {
+                    sw.Restart();
+                    host.Step(1, 1.0 / 60.0);
+                    times.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                string name = $"level_{view}_shadows_{ShadowMapping.Name(q)}";
+                report.Figure(name + "_frame_ms_avg", times.Average(), "ms");
+                report.Figure(name + "_frame_ms_p99", P99(times), "ms");
+                report.Figure(name + "_draw_calls", world.LastDrawCalls, "count");
+                report.Figure(name + "_triangles", world.LastTriangles, "count");
+                report.Figure(name + "_shadow_casters", world.LastShadowCasters, "count");
+            }
+        }
+        world.Viewpoint = null;
+    }
+
+    private static void Load(Runtime rt, GameHost host, int level)
+    {
+        PlayerPrefs.SetInt(Strikeline.Game.Session.GameConfiguration.SelectedModeKey, 0);
+        PlayerPrefs.SetInt(Strikeline.Game.Session.GameConfiguration.SelectedLevelKey, level);
+        rt.Scenes.LoadSceneNow(GameScenes.GamePlay);
+        host.Step(20, 1.0 / 60.0);
+        Strikeline.Game.Session.LevelController.instance?.BeginPlay();
+        host.Step(20, 1.0 / 60.0);
     }
 
     private static double P99(List<double> xs)

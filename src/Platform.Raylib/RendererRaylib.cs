@@ -414,7 +414,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Viewport(0, 0, res, res);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // the faces turned away from the sun go into the map: half the fill, and lit faces never shade themselves
+        Rlgl.SetCullFace(0);
         RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
         for (int i = 0; i < n; i++)
         {
@@ -425,7 +426,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             triangles += mesh.TriangleCount;
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 

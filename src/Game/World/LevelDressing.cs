@@ -29,10 +29,24 @@ public static class LevelDressing
 
         var rt = Runtime.Current;
         AddHorizon(root, boxes, kit, light);
+        KeepGroundFromCasting(geometry);
         var kept = Kept.For(rt);
         kept.sets.TryGetValue(source, out var before);
         var set = StaticBatching.Combine(geometry, reuse: before);
         kept.sets[source] = set;
+    }
+
+    /// <summary>
+    /// Wide slabs at ground height (the ground, roads, floors) can shade nothing but what lies under them: they cast
+    /// no shadow, which keeps the sun's map from being filled by the ground every frame.
+    /// </summary>
+    private static void KeepGroundFromCasting(GameObject geometry)
+    {
+        foreach (var r in geometry.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var b = r.bounds;
+            if (b.max.Y <= 0.65f && b.size.X * b.size.Z >= 30f) r.castShadows = false;
+        }
     }
 
     private static void AddHorizon(GameObject root, IReadOnlyList<LevelGeometryData> boxes, IReadOnlyList<LevelKitPiece> kit, LevelLightData? light)

@@ -5,7 +5,7 @@ namespace Strikeline.Platform;
 /// <summary>Merged meshes of one static object tree: one mesh per material, layer and ground cell.</summary>
 public sealed class StaticBatchSet
 {
-    public readonly record struct Batch(Material Material, int Layer, Mesh Mesh);
+    public readonly record struct Batch(Material Material, int Layer, Mesh Mesh, bool CastShadows = true);
 
     public List<Batch> Batches { get; } = new();
     /// <summary>Renderers that were merged.</summary>
@@ -15,7 +15,7 @@ public sealed class StaticBatchSet
 
 /// <summary>
 /// Merges the static geometry under an object into a few large meshes: the enabled mesh renderers of active objects
-/// are grouped by material, layer and a square cell of the ground (so that what is out of view can still be culled),
+/// are grouped by material, layer, whether they cast shadows and a square cell of the ground (so that what is out of view can still be culled),
 /// their meshes are baked into the object's space, and one renderer per group replaces them (the originals are
 /// disabled; colliders and tags stay on them). Nothing under the object may move afterwards.
 /// </summary>
@@ -44,7 +44,7 @@ public static class StaticBatching
             var go = root.IsTemplate ? GameObject.CreateTemplate($"Batch {i + 1} ({b.Material.name})") : new GameObject($"Batch {i + 1} ({b.Material.name})");
             go.layer = b.Layer;
             go.transform.SetParent(holder.transform, false);
-            Primitives.AddMesh(go, b.Mesh, b.Material);
+            Primitives.AddMesh(go, b.Mesh, b.Material).castShadows = b.CastShadows;
         }
         return set;
     }
@@ -71,8 +71,8 @@ public static class StaticBatching
     private static StaticBatchSet Merge(GameObject root, List<MeshRenderer> sources, float cellSize)
     {
         Matrix4x4.Invert(root.transform.localToWorldMatrix, out var toRoot);
-        var groups = new Dictionary<(Material, int, int, int), List<(Mesh mesh, Matrix4x4 place)>>();
-        var order = new List<(Material, int, int, int)>();
+        var groups = new Dictionary<(Material, int, bool, int, int), List<(Mesh mesh, Matrix4x4 place)>>();
+        var order = new List<(Material, int, bool, int, int)>();
         // cells start at the corner of the content, so a level centred on the origin is not cut in four there
         var origin = new Vector2(float.MaxValue);
         foreach (var r in sources)
@@ -86,7 +86,7 @@ public static class StaticBatching
             var mesh = r.mesh!;
             var c = Vector3.Transform(mesh.bounds.center, place) - new Vector3(origin.X, 0f, origin.Y);
             var mat = r.sharedMaterial ?? RenderWorld.DefaultMaterial;
-            var key = (mat, r.gameObject.layer, (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
+            var key = (mat, r.gameObject.layer, r.castShadows, (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
             if (!groups.TryGetValue(key, out var list)) { list = new(); groups[key] = list; order.Add(key); }
             list.Add((mesh, place));
         }
@@ -98,12 +98,12 @@ public static class StaticBatching
             {
                 if (builder.VertexCount + mesh.vertexCount > Mesh.MaxVertices && builder.VertexCount > 0)
                 {
-                    set.Batches.Add(new StaticBatchSet.Batch(key.Item1, key.Item2, builder.Build("Static Batch")));
+                    set.Batches.Add(new StaticBatchSet.Batch(key.Item1, key.Item2, builder.Build("Static Batch"), key.Item3));
                     builder = new MeshBuilder();
                 }
                 builder.AddMesh(mesh, place);
             }
-            if (builder.VertexCount > 0) set.Batches.Add(new StaticBatchSet.Batch(key.Item1, key.Item2, builder.Build("Static Batch")));
+            if (builder.VertexCount > 0) set.Batches.Add(new StaticBatchSet.Batch(key.Item1, key.Item2, builder.Build("Static Batch"), key.Item3));
         }
         return set;
     }
