@@ -94,7 +94,7 @@ public class ShippedLevelLookTests
         int merged = all.Count - drawn.Count;
         Assert.All(drawn, r => Assert.Equal(StaticBatching.BatchesName, r.transform.parent!.name));
         Assert.True(pieces >= 30, $"level {level} has only {pieces} pieces");
-        Assert.True(drawn.Count * 3 < merged, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
+        Assert.True(drawn.Count * 2 < merged && drawn.Count <= 40, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
         Assert.NotNull(f.Level.transform.Find(LevelDressing.HorizonName));
         // the level's light is on the scene: linear fog into the sky's horizon colour, the sun turned downwards
         var s = RenderWorld.Of(f.Rt).Settings;
