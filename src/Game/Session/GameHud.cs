@@ -24,6 +24,7 @@ public static class GameHud
 
         var hud = HudArt.Fill("HUD", canvas);
         ui.gamePlayUIObj = hud.gameObject;
+        hud.gameObject.AddComponent<HudFitsMission>().ui = ui;
 
         // timer, top centre
         var top = new Vector2(0.5f, 1f);
@@ -209,4 +210,31 @@ public sealed class LevelNumberLabel : Behaviour
 public sealed class ShowControlsOnStart : Behaviour
 {
     protected override void Start() => UIController.instance?.ShowPlayerCOntrols(true);
+}
+
+/// <summary>
+/// Fits the HUD to the mission once it has started: a level without a time limit shows no timer, and survival (no
+/// level, endless waves with their own labels) shows neither the timer nor the enemy counter.
+/// </summary>
+public sealed class HudFitsMission : Behaviour
+{
+    public UIController? ui;
+
+    protected override void Update()
+    {
+        var gc = GameController.instance;
+        if (!ui || !gc) return;
+        var level = LevelController.instance;
+        if (gc!.SurvivalMode)
+        {
+            if (ui!.TimePanel) ui.TimePanel!.SetActive(false);
+            ui.SHowEnemyCountObj(false);
+        }
+        else if (level)
+        {
+            if (ui!.TimePanel) ui.TimePanel!.SetActive(level!.HasTimeLimit);
+        }
+        else return;
+        enabled = false;
+    }
 }

@@ -54,6 +54,7 @@ public class UIController : Behaviour
     /// <summary>A cut scene is playing (from OK until it is hidden under the fade).</summary>
     public bool cutScenePlaying { get; private set; }
     private int panelClosedFrame = -1;
+    private InputControl? playerInput;
 
     protected override void Awake()
     {
@@ -76,9 +77,12 @@ public class UIController : Behaviour
     {
         // Esc (or the pad's Start) during play opens the pause panel, as the pause button does
         if (Shown != HudPanel.none || Time.frameCount == panelClosedFrame) return;
-        var gc = GameController.instance;
-        var player = gc && gc!.PlayerCharacter ? gc.PlayerCharacter!.GetComponent<InputControl>() : null;
-        if (player && player!.menuPress && PlayerControlsShown) ShowPausePanel();
+        if (!playerInput)
+        {
+            var gc = GameController.instance;
+            playerInput = gc && gc!.PlayerCharacter ? gc.PlayerCharacter!.GetComponent<InputControl>() : null;
+        }
+        if (playerInput && playerInput!.menuPress && PlayerControlsShown) ShowPausePanel();
     }
 
     // ---------------------------------------------------------------- what is on screen

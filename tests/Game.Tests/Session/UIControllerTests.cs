@@ -289,6 +289,18 @@ public class UIControllerTests
         Assert.Equal(HudPanel.none, f.Ui!.Shown);
         Assert.True(f.Ui.playerControlsObj!.activeSelf);
         Assert.False(f.Ui.BlocksPlayerInput);
+        Assert.False(f.Ui.TimePanel!.activeSelf);         // no level: no timer and no enemy counter
+        Assert.False(f.Ui.EnemyCountObj!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(120f, true)]
+    [InlineData(0f, false)]
+    public void The_timer_shows_only_in_a_level_with_a_time_limit(float limit, bool shown)
+    {
+        using var f = Mission(new TestLevel(TimeLimit: limit));
+        f.Host.Step();
+        Assert.Equal(shown, f.Ui!.TimePanel!.activeSelf);
     }
 
     [Fact]
