@@ -59,10 +59,13 @@ public static class LevelScreen
             var info = At("Info", card, BottomLeft, new Vector2(28f, 22f), new Vector2(size.X - 56f, 110f));
             var typeTxt = Label(At("Type", info, TopLeft, Vector2.Zero, new Vector2(size.X - 56f, 32f)), TypeName(l.LevelType), 22, Heading, Accent);
             var nameTxt = Label(At("Name", info, BottomLeft, Vector2.Zero, new Vector2(size.X - 56f, 76f)), l.Name.ToUpperInvariant(), 40, Heading, TextMain);
+            // the time limit and the reward, on the type's line
+            string limit = l.TimeForThisLevel is { } t ? LevelController.FormatTime(t) : "NO LIMIT";
+            var metaTxt = Label(At("Meta", info, TopRight, Vector2.Zero, new Vector2(size.X - 56f, 32f), TopRight), $"{limit}   ·   ${l.LevelCompletionReward}", 22, Heading, TextDim, TextAnchor.MiddleRight);
             var pad = At("Padlock", card, TopRight, new Vector2(-28f, -28f), new Vector2(64f, 64f));
             Paint(pad, TextFaint, MenuArt.Padlock);
             var lc = b.gameObject.AddComponent<LevelCard>();
-            lc.nameTxt = nameTxt; lc.typeTxt = typeTxt; lc.padlock = pad.gameObject; lc.face = b.GetComponent<Image>();
+            lc.nameTxt = nameTxt; lc.typeTxt = typeTxt; lc.metaTxt = metaTxt; lc.padlock = pad.gameObject; lc.face = b.GetComponent<Image>();
             look.caption = null;
             _ = num;
             b.onClick.AddListener(() => sel.LevelClicked(number));

@@ -167,7 +167,7 @@ public sealed class LevelSelection : Behaviour
 /// <summary>The rest of a level button's face: name, type and padlock, greyed while the level is locked.</summary>
 public sealed class LevelCard : Behaviour
 {
-    public Text? nameTxt, typeTxt;
+    public Text? nameTxt, typeTxt, metaTxt;
     public GameObject? padlock;
     public Image? face;
     public Color openFace = new(0.13f, 0.16f, 0.2f, 0.94f), lockedFace = new(0.08f, 0.09f, 0.1f, 0.85f);
@@ -184,6 +184,7 @@ public sealed class LevelCard : Behaviour
         else if (face) face!.color = isLocked ? lockedFace : openFace;
         if (nameTxt) nameTxt!.color = isLocked ? lockedText : openText;
         if (typeTxt) typeTxt!.color = isLocked ? lockedType : openType;
+        if (metaTxt) metaTxt!.color = isLocked ? lockedType : MenuTheme.TextDim;
         if (padlock) padlock!.SetActive(isLocked);
     }
 }

@@ -219,6 +219,14 @@ public static class MenuScene
         Paint(root, new Color(0.015f, 0.018f, 0.022f, 1f), takesPointer: true);
         Paint(Fill("Vignette", root), Color.white, MenuArt.Vignette);
         var loading = root.gameObject.AddComponent<LoadingScreen>();
+        // a faint target behind the mission's name
+        var emblem = At("Emblem", root, new Vector2(1f, 0.5f), new Vector2(-260f, 60f), new Vector2(620f, 620f), Centre);
+        Paint(Fill("Outer", emblem), Accent.WithAlpha(0.07f), MenuArt.Disc);
+        Paint(Fill("Gap", emblem, 40f, 40f, 40f, 40f), new Color(0.015f, 0.018f, 0.022f, 1f), MenuArt.Disc);
+        Paint(Fill("Inner", emblem, 170f, 170f, 170f, 170f), Accent.WithAlpha(0.07f), MenuArt.Disc);
+        Paint(Fill("Core", emblem, 200f, 200f, 200f, 200f), new Color(0.015f, 0.018f, 0.022f, 1f), MenuArt.Disc);
+        Paint(At("Cross H", emblem, Centre, Vector2.Zero, new Vector2(760f, 4f), Centre), TextMain.WithAlpha(0.06f));
+        Paint(At("Cross V", emblem, Centre, Vector2.Zero, new Vector2(4f, 760f), Centre), TextMain.WithAlpha(0.06f));
         var block = At("Block", root, BottomLeft, new Vector2(120f, 120f), new Vector2(1680f, 300f));
         Label(At("Kicker", block, TopLeft, Vector2.Zero, new Vector2(1200f, 34f)), "DEPLOYING", 26, Heading, Accent);
         loading.title = Label(At("Title", block, TopLeft, new Vector2(-4f, -30f), new Vector2(1680f, 100f)), "", 84, Heading, TextMain, shadow: true);

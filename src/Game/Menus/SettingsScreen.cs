@@ -283,8 +283,11 @@ public sealed class KeyBindingList : Behaviour
         if (capturePanel) capturePanel!.SetActive(false);
     }
 
+    private Button? lastFocus;
+
     protected override void Update()
     {
+        if (capturing == null) FollowFocusAndWheel();
         if (capturing == null) return;
         var dc = Devices;
         if (dc == null) { CancelCapture(); return; }
@@ -292,6 +295,35 @@ public sealed class KeyBindingList : Behaviour
         var pressed = KeyBindings.NewPress(dc.State, prevKeys, prevMouse, prevPad);
         if (!primed) { primed = true; return; }
         if (pressed is { } b) Bind(b);
+    }
+
+    /// <summary>
+    /// Keeps the list under the keyboard: stepping down from the last row (or up from the first) scrolls one row and
+    /// keeps the focus on the row; the mouse wheel over the list scrolls it.
+    /// </summary>
+    private void FollowFocusAndWheel()
+    {
+        var dc = Devices;
+        var nav = UiSystem.Of(Runtime.Current).Navigator;
+        var focus = nav.Focused;
+        if (dc != null && rows.Count > 0 && lastFocus != null && !ReferenceEquals(focus, lastFocus) && !IsRow(focus))
+        {
+            var s = dc.State;
+            bool down = s.Key(Key.Down) || s.Pad(GamepadButton.DpadDown), up = s.Key(Key.Up) || s.Pad(GamepadButton.DpadUp);
+            int before = offset;
+            if (down && ReferenceEquals(lastFocus, rows[^1].Button)) Scroll(1);
+            else if (up && ReferenceEquals(lastFocus, rows[0].Button)) Scroll(-1);
+            if (offset != before) { nav.Focus(lastFocus); focus = lastFocus; }
+        }
+        lastFocus = focus;
+        if (dc != null && dc.State.Wheel != 0f && GetComponent<RectTransform>() is { } r && r.screenRect.Contains(dc.State.MousePosition))
+            Scroll(dc.State.Wheel > 0f ? -1 : 1);
+    }
+
+    private bool IsRow(Button? b)
+    {
+        foreach (var r in rows) if (ReferenceEquals(r.Button, b)) return true;
+        return false;
     }
 
     /// <summary>Binds a pressed key, button or pad button to the control being captured (Esc and the console key are kept).</summary>

@@ -225,4 +225,35 @@ public class KeyBindingListTests
         Assert.False(list.down!.interactable);
         Assert.Equal(count - list.rows.Count, list.offset);
     }
+
+    [Fact]
+    public void Stepping_down_from_the_last_row_scrolls_and_keeps_the_focus_on_it()
+    {
+        var (f, dc, list) = Open();
+        using var _ = f;
+        var nav = UiSystem.Of(f.Rt).Navigator;
+        nav.Focus(list.rows[^1].Button);
+        f.Host.Step();
+        dc.State.SetKey(Key.Down, true);
+        f.Host.Step();
+        f.Host.Step();
+        dc.State.SetKey(Key.Down, false);
+        f.Host.Step();
+        Assert.Equal(1, list.offset);
+        Assert.Same(list.rows[^1].Button, nav.Focused);
+        Assert.Equal(list.Controls[list.rows.Count].Name.ToUpperInvariant(), list.rows[^1].Name.text);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_over_the_list_scrolls_it()
+    {
+        var (f, dc, list) = Open();
+        using var _ = f;
+        dc.State.MousePosition = list.rows[3].Button.GetComponent<RectTransform>()!.screenRect.center;
+        dc.State.Wheel = -1f;
+        f.Host.Step();
+        dc.State.Wheel = 0f;
+        f.Host.Step();
+        Assert.Equal(1, list.offset);
+    }
 }
