@@ -69,7 +69,7 @@ public static class MenuScene
         BuildMainMenu(canvas, menu);
         BuildMode(canvas, menu);
         LevelScreen.Build(canvas, menu, SessionCommands.Catalog(rt));
-        ShopScreen.Build(canvas, menu, backdrop, shopCatalog ?? ShopCatalog.Load(ShopCatalog.DefaultFile));
+        ShopScreen.Build(canvas, menu, backdrop, shopCatalog ?? ShopCatalog.For(rt));
         SettingsScreen.Build(canvas, menu, rt);
         menu.PrivacyPanel = Prompt(canvas, menu, MenuScreen.Privacy, "PRIVACY POLICY", "Read how this game handles your data: the policy opens in your web browser.", "OPEN POLICY", "CLOSE", out menu.privacyYesBtn, out menu.privacyNoBtn);
         menu.RateUsPanel = Prompt(canvas, menu, MenuScreen.RateUs, "ENJOYING STRIKELINE?", "Tell other players what you think: rate the game on its store page.", "RATE NOW", "LATER", out menu.rateYesBtn, out menu.rateNoBtn);

@@ -21,7 +21,30 @@ public sealed class ShopCatalog
     public IReadOnlyList<ShopEntry> Entries => entries;
     public IReadOnlyList<string> Errors => errors;
 
-    public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, "content", "shop", "catalogue.json");
+    /// <summary>The shipped catalogue: beside the executable, or above it (tests, <c>dotnet run</c>).</summary>
+    public static string DefaultFile
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "shop", "catalogue.json");
+                if (File.Exists(candidate)) return candidate;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "content", "shop", "catalogue.json");
+        }
+    }
+
+    /// <summary>The runtime's catalogue: a registered one, else the shipped file read once (problems logged).</summary>
+    public static ShopCatalog For(Strikeline.Platform.Runtime rt)
+    {
+        var c = rt.Services.Get<ShopCatalog>();
+        if (c != null) return c;
+        c = Load(DefaultFile);
+        foreach (var e in c.Errors) Strikeline.Platform.Debug.LogError("Shop catalogue: " + e);
+        rt.Services.Add(c);
+        return c;
+    }
 
     private static readonly HashSet<string> ReservedKeys = new(StringComparer.Ordinal)
     {

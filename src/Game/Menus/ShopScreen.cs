@@ -17,7 +17,6 @@ public static class ShopScreen
 
     public static ItemSelectionManager Build(Canvas canvas, MainMenuController menu, MenuBackdrop backdrop, ShopCatalog catalog)
     {
-        foreach (var e in catalog.Errors) Debug.LogError("Shop catalogue: " + e);
         var screen = Fill("Item Selection", canvas);
         menu.ItemSelectionPanel = screen.gameObject;
         var root = ScreenView.Add(screen);

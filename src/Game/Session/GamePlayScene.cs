@@ -69,8 +69,15 @@ public sealed class GamePlayScene
         gc.LevelsModeObj = levelsRoot;
         gc.SurvivalModeObj = survivalRoot;
         gc.playerWeaponComponent = weapons;
-        // the shop's items, in item order: the weapons of slots 1 and up
-        for (int i = 1; i < slots.Length; i++) gc.weaponsUsedinGame.Add(slots[i]!.GetComponent<WeaponBehavior>());
+        // the shop's items, in item order ("SelectedItem" is an item's position in the shop's catalogue): the roster's
+        // weapon each item sells; without a catalogue, the weapons of slots 1 and up
+        var shop = Strikeline.Game.Menus.ShopCatalog.For(rt);
+        var roster = WeaponRoster.For(rt);
+        if (shop.Entries.Count > 0)
+            foreach (var item in shop.Entries)
+                gc.weaponsUsedinGame.Add(roster.ById(item.WeaponId) is { } w && w.Slot >= 0 && w.Slot < slots.Length && slots[w.Slot] is { } go ? go.GetComponent<WeaponBehavior>() : null);
+        else
+            for (int i = 1; i < slots.Length; i++) gc.weaponsUsedinGame.Add(slots[i]!.GetComponent<WeaponBehavior>());
         return new GamePlayScene { Game = gc, Levels = manager, Player = player, SurvivalRoot = survivalRoot, Ui = ui };
     }
 }

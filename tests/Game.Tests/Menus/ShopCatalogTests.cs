@@ -38,3 +38,29 @@ public class ShopCatalogTests
         Assert.All(c.Entries, e => Assert.Equal(5, e.Stats.Count));
     }
 }
+
+public class ShopToMissionTests
+{
+    [Theory]
+    // "SelectedItem" (a position in the shipped catalogue) → the roster weapon the mission starts with
+    [InlineData(0, "pistol")]
+    [InlineData(1, "assault_rifle")]
+    [InlineData(3, "smg")]
+    [InlineData(7, "grenade")]
+    public void The_mission_carries_the_weapon_the_shop_sold_at_that_position(int item, string weapon)
+    {
+        using var f = new Strikeline.Game.Tests.Session.GamePlayFixture(item: item);
+        var roster = WeaponRoster.For(f.Rt);
+        Assert.Equal(roster.ById(weapon)!.Slot, f.Scene.Game.playerWeaponComponent!.currentWeapon);
+        Assert.Equal(ShopCatalog.For(f.Rt).Entries.Count, f.Scene.Game.weaponsUsedinGame.Count);
+    }
+
+    [Fact]
+    public void Every_weapon_the_shop_sells_is_in_the_roster()
+    {
+        var roster = WeaponRoster.LoadFolder(WeaponRoster.DefaultFolder);
+        var shop = ShopCatalog.Load(ShopCatalog.DefaultFile);
+        Assert.NotEmpty(shop.Entries);
+        Assert.All(shop.Entries, e => Assert.NotNull(roster.ById(e.WeaponId)));
+    }
+}

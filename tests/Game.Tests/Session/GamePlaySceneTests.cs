@@ -15,7 +15,7 @@ public sealed class GamePlayFixture : IDisposable
     public GamePlayScene Scene = null!;
     public readonly StringWriter Console = new();
 
-    public GamePlayFixture(int mode = 0, int level = 1)
+    public GamePlayFixture(int mode = 0, int level = 1, int item = 0)
     {
         EngineLog.ToConsole = false;
         Rt.RethrowHookExceptions = true;
@@ -27,6 +27,7 @@ public sealed class GamePlayFixture : IDisposable
         SessionCommands.Register(Rt);
         Store.SetInt("SelectedMode", mode);
         Store.SetInt("SelectedLevel", level);
+        Store.SetInt("SelectedItem", item);
         Rt.Scenes.Register("GamePlay", 2, _ => Scene = GamePlayScene.Build(Rt));
         Rt.Scenes.LoadSceneNow("GamePlay");
         Host.Step();
