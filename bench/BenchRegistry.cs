@@ -28,6 +28,7 @@ public static class BenchRegistry
         ["backend"] = BackendBench.Run,
         ["console"] = ConsoleBench.Run,
         ["draw"] = DrawBench.Run,
+        ["frame"] = FrameBench.Run,
         ["levelbuild"] = LevelBuildBench.Run,
         ["menus"] = MenuBench.Run,
         ["nav"] = NavBench.Run,

@@ -170,8 +170,10 @@ public sealed class CameraControl : Behaviour
         float animT = (now - camAnimStart) / 0.3f;
         CameraAnglesAnim = animT < 1f ? new Vector3(camAnimSign * 0.12f * MathF.Sin(animT * MathF.PI), 0f, 0f) : Vector3.Zero;
 
-        // 5. follow target
-        var pos = player.position;
+        // 5. follow target: where the body is drawn this frame (between its last two physics steps), so the view moves
+        // the same distance every frame however the frame rate and the 50 Hz steps line up
+        var body = walker.RigidbodyComponent;
+        var pos = body != null ? body.interpolatedPosition : player.position;
         targetPos = thirdPersonActive ? pos : pos + player.right * walker.leanPos;
 
         // 6. follow smoothing

@@ -79,7 +79,8 @@ public sealed class InputControl : Behaviour
         FPSPlayerComponent = GetComponent<FPSPlayer>();
     }
 
-    protected override void Update()
+    // Before the physics steps, so the walker's forces of this very frame see a control pressed in it.
+    protected override void EarlyUpdate()
     {
         // 1. No player, or a restart fade running: stop firing and let no press through.
         if (FPSPlayerComponent == null || FPSPlayerComponent.restarting)

@@ -21,7 +21,9 @@ public sealed class PlayerBody : Behaviour
         if (walker == null) return;
         var p = walker.transform;
         float half = walker.capsule != null ? walker.capsule.height * 0.5f : 1f;
-        transform.SetPositionAndRotation(p.position - p.up * half, Quat.Euler(0f, p.eulerAngles.Y, 0f));
+        // at the body's drawn (interpolated) place, like the camera that looks at it
+        var at = walker.RigidbodyComponent is { } rb ? rb.interpolatedPosition : p.position;
+        transform.SetPositionAndRotation(at - p.up * half, Quat.Euler(0f, p.eulerAngles.Y, 0f));
 
         var v = walker.CurrentVelocity;
         float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);

@@ -53,7 +53,8 @@ public sealed class SerializeFieldAttribute : Attribute { }
 
 /// <summary>
 /// A scripted component with lifecycle hooks. Override only the hooks you need: the runtime calls
-/// <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/> only on types that override them.
+/// <see cref="EarlyUpdate"/>, <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/> only on types
+/// that override them.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -61,7 +62,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool isEnabledLive;       // OnEnable has been called and not yet matched by OnDisable
     internal bool startPending;
-    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal int earlySlot = -1, updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly List<Coroutine> routines = new(0);
     internal BehaviourTypeInfo? typeInfo;
 
@@ -85,6 +86,11 @@ public abstract class Behaviour : Component
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
+    /// <summary>
+    /// Once a frame before the physics steps: for reading input into the fields that this frame's physics-step and
+    /// frame hooks use, so a control pressed in a frame acts in that frame's steps.
+    /// </summary>
+    protected internal virtual void EarlyUpdate() { }
     protected internal virtual void Update() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void LateUpdate() { }

@@ -6,7 +6,7 @@ namespace Strikeline.Platform;
 internal sealed class BehaviourTypeInfo
 {
     public readonly int order;
-    public readonly bool hasUpdate, hasFixedUpdate, hasLateUpdate;
+    public readonly bool hasEarlyUpdate, hasUpdate, hasFixedUpdate, hasLateUpdate;
 
     private static readonly Dictionary<Type, BehaviourTypeInfo> cache = new();
     private static readonly object gate = new();
@@ -14,6 +14,7 @@ internal sealed class BehaviourTypeInfo
     private BehaviourTypeInfo(Type t)
     {
         order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        hasEarlyUpdate = Overrides(t, nameof(Behaviour.EarlyUpdate));
         hasUpdate = Overrides(t, nameof(Behaviour.Update));
         hasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
         hasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
@@ -36,7 +37,7 @@ internal sealed class BehaviourTypeInfo
 }
 
 /// <summary>The frame hooks a <see cref="HookList"/> runs.</summary>
-internal enum FrameHook { Update, FixedUpdate, LateUpdate }
+internal enum FrameHook { EarlyUpdate, Update, FixedUpdate, LateUpdate }
 
 /// <summary>The hooks of engine components (those that are not behaviours): created, enabled, disabled, destroyed.</summary>
 internal enum EngineHook { Awake, Enable, Disable, Destroy }
@@ -122,6 +123,7 @@ internal sealed class HookList
                 {
                     switch (hook)
                     {
+                        case FrameHook.EarlyUpdate: b.EarlyUpdate(); break;
                         case FrameHook.Update: b.Update(); break;
                         case FrameHook.FixedUpdate: b.FixedUpdate(); break;
                         case FrameHook.LateUpdate: b.LateUpdate(); break;
@@ -138,6 +140,7 @@ internal sealed class HookList
 internal sealed class Lifecycle
 {
     private readonly Runtime rt;
+    internal readonly HookList earlyUpdates = new(b => b.earlySlot, (b, s) => b.earlySlot = s);
     internal readonly HookList updates = new(b => b.updateSlot, (b, s) => b.updateSlot = s);
     internal readonly HookList fixedUpdates = new(b => b.fixedSlot, (b, s) => b.fixedSlot = s);
     internal readonly HookList lateUpdates = new(b => b.lateSlot, (b, s) => b.lateSlot = s);
@@ -188,6 +191,7 @@ internal sealed class Lifecycle
         var info = b.typeInfo ??= BehaviourTypeInfo.Get(b.GetType());
         if (live)
         {
+            if (info.hasEarlyUpdate) earlyUpdates.Add(b);
             if (info.hasUpdate) updates.Add(b);
             if (info.hasFixedUpdate) fixedUpdates.Add(b);
             if (info.hasLateUpdate) lateUpdates.Add(b);
@@ -196,7 +200,7 @@ internal sealed class Lifecycle
         }
         else
         {
-            updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
+            earlyUpdates.Remove(b); updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
             try { b.OnDisable(); } catch (Exception e) { rt.ReportHookException(b, e); }
         }
     }

@@ -39,6 +39,8 @@ public sealed class Runtime : IDisposable
     public readonly List<Action> PreRender = new();
     /// <summary>Drawing of the frame.</summary>
     public readonly List<Action> Render = new();
+    /// <summary>Right after drawing, before end-of-frame routines: what was set up only for drawing is undone here.</summary>
+    public readonly List<Action> PostRender = new();
     /// <summary>The very end of the frame, after destruction and scene loads: the store flushes here.</summary>
     public readonly List<Action> FrameEnd = new();
 
@@ -75,7 +77,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> of real time. The order is:
-    /// frame start (input, scripts) · first runs · physics steps (physics-step hooks, physics world, their routines) ·
+    /// frame start (input, scripts) · first runs · early hooks (input into fields) · physics steps (physics-step hooks, physics world, their routines) ·
     /// first runs · frame hooks · routines and delayed calls · after-frame hooks · pre-render · render ·
     /// end-of-frame routines · due destruction · scene load · frame end (store flush).
     /// </summary>
@@ -101,6 +103,8 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < FrameStart.Count; i++) Guard(FrameStart[i]);
 
         Lifecycle.RunStarts();
+        // input read into fields before the steps, so a press reaches this frame's physics
+        Lifecycle.earlyUpdates.Run(FrameHook.EarlyUpdate, this);
 
         // physics steps, driven by an accumulator of scaled time
         c.accumulator += scaled;
@@ -133,6 +137,7 @@ public sealed class Runtime : IDisposable
         Lifecycle.lateUpdates.Run(FrameHook.LateUpdate, this);
         for (int i = 0; i < PreRender.Count; i++) Guard(PreRender[i]);
         for (int i = 0; i < Render.Count; i++) Guard(Render[i]);
+        for (int i = 0; i < PostRender.Count; i++) Guard(PostRender[i]);
         Routines.RunEndOfFramePhase();
 
         ProcessDestroyQueue();

@@ -247,6 +247,16 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
+    /// <summary>
+    /// Exchanges the local pose with the given one without counting it as a move (no <see cref="version"/> change):
+    /// the physics world shows bodies at their drawn pose for the render phase and puts them back right after.
+    /// </summary>
+    internal void SwapLocalPose(ref Vector3 localPos, ref Quaternion localRot)
+    {
+        (_localPosition, localPos) = (localPos, _localPosition);
+        (_localRotation, localRot) = (localRot, _localRotation);
+    }
+
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;

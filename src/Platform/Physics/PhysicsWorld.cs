@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rayFirst = RayFirst; rayCollect = RayCollect;
         sweepFirst = SweepFirst; sweepCollect = SweepCollect;
         rt.PhysicsStep.Add(Step);
+        rt.PreRender.Add(ShowDrawPoses);
+        rt.PostRender.Add(RestoreStepPoses);
         rt.Services.Add(this);
     }
 
@@ -407,6 +409,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.jbody;
         if (jb == null) return;
+        if (rb.showingDrawPose) { rb.transform.SwapLocalPose(ref rb.stashedLocalPos, ref rb.stashedLocalRot); rb.showingDrawPose = false; }
         var cols = rb.colliders.ToArray();
         rb.colliders.Clear();
         foreach (var c in cols)
@@ -910,7 +913,46 @@ public sealed partial class PhysicsWorld : IDisposable
             : Quaternion.Slerp(rb.prevRot, rb.curRot, a);
     }
 
-    /// <summary>The bodies that are drawn interpolated (the renderer reads their interpolated poses).</summary>
+    // Physics runs at its own rate (50 Hz) and frames at any other, so a body's step poses would move it on some frames
+    // and not on others. For the render phase each body with interpolation shows its interpolated pose (what it and
+    // everything under it is drawn at); right after drawing its own pose is back, so game code, the next physics step
+    // and the transform's version never see the drawn one. A body the game moved since the last step is drawn where
+    // the game put it.
+    private void ShowDrawPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.interpolation == RigidbodyInterpolation.None || rb.showingDrawPose) continue;
+            var t = rb.transform;
+            if (t.version != rb.writtenVersion || !rb.gameObject.activeInHierarchy) continue;
+            var pos = InterpolatedPosition(rb);
+            var rot = InterpolatedRotation(rb);
+            var parent = t.parent;
+            if (parent != null)
+            {
+                pos = parent.InverseTransformPoint(pos);
+                rot = Quaternion.Inverse(parent.rotation) * rot;
+            }
+            rb.stashedLocalPos = pos;
+            rb.stashedLocalRot = Quaternion.Normalize(rot);
+            t.SwapLocalPose(ref rb.stashedLocalPos, ref rb.stashedLocalRot);
+            rb.showingDrawPose = true;
+        }
+    }
+
+    private void RestoreStepPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.showingDrawPose) continue;
+            rb.transform.SwapLocalPose(ref rb.stashedLocalPos, ref rb.stashedLocalRot);
+            rb.showingDrawPose = false;
+        }
+    }
+
+    /// <summary>The bodies that are drawn interpolated: during the render phase their transforms hold the interpolated pose.</summary>
     public void GetInterpolatedBodies(List<Rigidbody> into)
     {
         into.Clear();

@@ -46,6 +46,10 @@ public sealed class Rigidbody : Component
     internal Quaternion moveRotation = Quaternion.Identity;
     internal Vector3 kinematicVelocity, kinematicAngularVelocity;
     internal Vector3 prevPos, curPos;
+    // while drawn at the interpolated pose: the transform's own local pose, put back after the render phase
+    internal bool showingDrawPose;
+    internal Vector3 stashedLocalPos;
+    internal Quaternion stashedLocalRot = Quaternion.Identity;
     // the last pose known to be finite, where a body whose pose or velocity became NaN or infinite is put back
     internal Vector3 goodPos;
     internal Quaternion goodRot = Quaternion.Identity;

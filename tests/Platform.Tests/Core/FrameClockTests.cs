@@ -43,3 +43,25 @@ public class FrameClockTests
         Assert.Equal(50, g.Rt.Clock.PhysicsSteps - before);
     }
 }
+
+public class EarlyUpdateTests
+{
+    private sealed class InputReader : Recorder
+    {
+        protected internal override void EarlyUpdate() => journal?.Add($"{label}.EarlyUpdate");
+    }
+
+    [Fact]
+    public void Early_hooks_run_after_first_runs_and_before_the_physics_steps_of_the_same_frame()
+    {
+        using var g = new TestGame();
+        var j = new Journal();
+        var r = new GameObject("reader").Add<InputReader>(j, "r");
+        g.Step(1, 0.02);
+        Assert.Equal(["r.Start", "r.EarlyUpdate", "r.FixedUpdate", "r.Update", "r.LateUpdate"], j.Lines);
+        j.Clear();
+        r.enabled = false;
+        g.Step(1, 0.02);
+        Assert.Equal(["r.OnDisable"], j.Lines);
+    }
+}

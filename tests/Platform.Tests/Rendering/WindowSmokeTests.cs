@@ -8,6 +8,7 @@ namespace Strikeline.Platform.Tests.Rendering;
 /// Runs the game binary in a real window (under the existing X display, e.g. Xvfb) and checks what it drew, and that
 /// without a display it stops with one clear line instead of crashing.
 /// </summary>
+
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -174,8 +175,23 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-        /// <summary>Runs the built game with a data folder of its own; <paramref name="display"/> "" removes DISPLAY.</summary>
+        /// <summary>
+        /// Runs the built game with a data folder of its own; <paramref name="display"/> "" removes DISPLAY. A windowed run
+        /// the X server refused (a busy machine) is tried again, up to three times, after a pause.
+        /// </summary>
         public static Result Run(string dataDir, string? display, params string[] args)
+        {
+            var r = RunOnce(dataDir, display, args);
+            bool windowed = display != "" && !args.Contains("--headless");
+            for (int attempt = 0; attempt < 3 && windowed && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
+            {
+                Thread.Sleep(2000);
+                r = RunOnce(dataDir, display, args);
+            }
+            return r;
+        }
+
+        private static Result RunOnce(string dataDir, string? display, string[] args)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var dll = FindGame();
