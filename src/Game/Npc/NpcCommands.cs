@@ -30,7 +30,7 @@ public static class NpcCommands
             }
             c.Out.WriteLine($"spawned {archetype} at {pos.X:0.##} {pos.Y:0.##} {pos.Z:0.##}");
         });
-        rt.Commands.Register("npc", "npc ID goto X Y Z | npc ID kill | npc ID hit PART DAMAGE", "orders an NPC to run to a point, kills it, or lands a player's bullet on a body part (Head, Torso, ...)", c =>
+        rt.Commands.Register("npc", "npc ID goto X Y Z | npc ID kill | npc ID hit PART DAMAGE | npc ID use", "orders an NPC to run to a point, kills it, lands a player's bullet on a body part (Head, Torso, ...), or commands it as the use action does (follow me / stay)", c =>
         {
             var reg = NPCRegistry.instance ?? throw new CommandException("npc: there are no NPCs in this scene");
             int id = c.Int(0);
@@ -46,6 +46,10 @@ public static class NpcCommands
                     if (!cd || cd!.hitPoints <= 0f) throw new CommandException($"npc: NPC {id} is dead");
                     cd.ApplyDamage(cd.hitPoints + 1f, ai.transform.forward, ai.transform.position - ai.transform.forward, null, false, false, null, 0f);
                     break;
+                case "use":
+                    ai.CommandNPC();
+                    c.Out.WriteLine($"npc {id}: {(ai.followPlayer ? "follows" : "stays")}");
+                    break;
                 case "hit":
                 {
                     var partName = c.Arg(2);
@@ -59,13 +63,18 @@ public static class NpcCommands
                     break;
                 }
                 default:
-                    throw new CommandException($"npc: unknown order '{c.Arg(1)}' (known: goto, kill, hit)");
+                    throw new CommandException($"npc: unknown order '{c.Arg(1)}' (known: goto, kill, hit, use)");
             }
         });
         rt.Commands.Register("notarget", "notarget on|off", "NPCs ignore the player (or notice it again)", c =>
         {
             NPCRegistry.IgnoringPlayer = c.Bool(0);
             c.Out.WriteLine($"notarget {(NPCRegistry.IgnoringPlayer ? "on" : "off")}");
+        });
+        rt.Commands.Register("activate", "activate OBJECT", "uses a named object as the player's use action does (item traps release their NPCs)", c =>
+        {
+            var go = GameObject.Find(c.Arg(0)) ?? throw new CommandException($"activate: no object named '{c.Arg(0)}'");
+            go.SendMessage("ActivateObject");
         });
         rt.Commands.Register("wave", "wave next", "ends the current wave at once (its remaining NPCs count as killed)", c =>
         {

@@ -57,6 +57,35 @@ public static class NpcPrefabs
         prefabs.Register(PlacementKinds.Ally, (go, data) => BuildPlaced(go, data, NpcArchetype.ally));
         prefabs.Register(PlacementKinds.NPCSpawner, BuildSpawner);
         prefabs.Register(PlacementKinds.WaveManager, BuildWaveManager);
+        prefabs.Register(PlacementKinds.MonsterTrigger, (go, data) => { Volume(go, data); go.AddComponent<MonsterTrigger>(); });
+        prefabs.Register(PlacementKinds.MoveTrigger, (go, data) => { Volume(go, data); go.AddComponent<MoveTrigger>(); });
+        prefabs.Register(PlacementKinds.MonsterItemTrap, BuildItemTrap);
+    }
+
+    public static readonly Vector3 TriggerSize = new(4f, 3f, 4f), ItemTrapSize = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>A trigger volume standing on the placement's point.</summary>
+    private static void Volume(GameObject go, LevelPlacementData data)
+    {
+        var size = data.Size ?? TriggerSize;
+        go.AddComponent<LevelGeometry>().size = size;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        box.isTrigger = true;
+    }
+
+    /// <summary>A crate the player can use; using it releases the hidden NPCs.</summary>
+    private static void BuildItemTrap(GameObject go, LevelPlacementData data)
+    {
+        go.tag = "Usable";
+        var size = data.Size ?? ItemTrapSize;
+        go.AddComponent<LevelGeometry>().size = size;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = new Vector3(0f, size.Y * 0.5f, 0f);
+        if (!go.IsTemplate) LevelLook.AddBox(go, size, box.center, "Wood");
+        go.AddComponent<MonsterItemTrap>();
     }
 
     private static void BuildSpawner(GameObject go, LevelPlacementData data)

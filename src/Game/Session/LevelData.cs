@@ -98,9 +98,12 @@ public static class PlacementKinds
     public const string Door = "Door";
     public const string WaveManager = "WaveManager";
     public const string NPCSpawner = "NPCSpawner";
+    public const string MonsterTrigger = "MonsterTrigger";
+    public const string MonsterItemTrap = "MonsterItemTrap";
+    public const string MoveTrigger = "MoveTrigger";
 
     public static readonly IReadOnlyList<string> All =
-        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner];
+        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner, MonsterTrigger, MonsterItemTrap, MoveTrigger];
 }
 
 /// <summary>The surface tags and other tags level geometry may carry.</summary>
