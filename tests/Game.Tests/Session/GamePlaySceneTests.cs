@@ -145,7 +145,7 @@ public class GamePlaySceneTests
         Assert.True(kit.GetComponent<LevelPlacement>()!.composed);
         Assert.Equal(50f, kit.GetComponent<HealthPickup>()!.healthToAdd);
         Assert.Equal("Usable", kit.tag);
-        Assert.Equal(2, f.Level.enemies.Count);
+        Assert.Equal(5, f.Level.enemies.Count); // two looters, two behind the street ambush, one behind the supply crate
         Assert.True(f.Level.hasCutScene);
         Assert.False(f.Level.cutSceneObj!.activeSelf);
     }
