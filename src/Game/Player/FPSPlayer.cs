@@ -20,6 +20,8 @@ public sealed class FPSPlayer : Behaviour
     public Transform? mainCamTransform;
     public Transform? myTransform;
     public Weapons.PlayerWeapons? PlayerWeaponsComponent;
+    public GameObject? NPCMgrObj;
+    public Npc.NPCRegistry? NPCRegistryComponent;
 
     // the HUD canvas, the overlays and the vitals labels, each with a drop-shadow twin (set by the scene)
     public GameObject? canvasObj;
@@ -151,6 +153,8 @@ public sealed class FPSPlayer : Behaviour
         PreparePainFlash();
         menuDisplayed = false;
         if (canvasObj) canvasObj!.SetActive(true);
+        NPCMgrObj = GameObject.Find(Npc.NPCRegistry.ObjectName);
+        if (NPCMgrObj) NPCRegistryComponent = NPCMgrObj!.GetComponent<Npc.NPCRegistry>();
 
         var sources = GetComponents<AudioSource>();
         if (sources.Count > 0) otherfx = sources[0];

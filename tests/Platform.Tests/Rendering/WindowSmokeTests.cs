@@ -92,6 +92,20 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_mission_screens_script_passes_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-hud-").FullName;
+        try
+        {
+            var r = Game.Run(dir, null, "--headless", "--quiet", "+exec", Path.Combine(Game.Root, "content", "scripts", "hud.cfg"));
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
+            Assert.DoesNotContain("expect failed", r.StdOut);
+            Assert.Equal(11, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_walk_script_passes_headless()
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-walk-").FullName;
