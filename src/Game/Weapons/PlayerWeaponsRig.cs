@@ -98,6 +98,7 @@ public static class PlayerWeaponsRig
         weapons.changesnd = WeaponSounds.Switch();
         weapons.backupWeapon = roster.ById("pistol")?.Slot ?? 1;
         AmmoHud.Create(player.Player, weapons);
+        EffectsKit.Install(root, pool);
         return weapons;
     }
 

@@ -3,11 +3,58 @@ using Strikeline.Platform;
 
 namespace Strikeline.Game.Weapons;
 
-/// <summary>A bullet-hole decal stuck to something; <see cref="parentObj"/> is the pooled carrier it came on.</summary>
+/// <summary>
+/// A bullet-hole decal stuck to something; <see cref="parentObj"/> is the pooled carrier it came on. It shows for
+/// <see cref="markDuration"/> seconds, fades out over one second, and <see cref="markDuration"/> seconds later its
+/// carrier goes back to the pool.
+/// </summary>
 public sealed class FadeOutDecals : Behaviour
 {
     /// <summary>The pooled copy that carries this decal.</summary>
     public GameObject? parentObj;
+    public Transform? parentObjTransform, myTransform;
+    public int markDuration = 10;
+    public float startTime = float.MaxValue;
+    public Renderer? RendererComponent;
+    public Color tempColor = Color.white;
+    private Material? material;
+
+    protected override void Awake()
+    {
+        myTransform = transform;
+        RendererComponent = GetComponent<Renderer>();
+        if (RendererComponent != null) { material = RendererComponent.material; tempColor = material.color; }
+        if (transform.parent != null) { parentObjTransform = transform.parent; parentObj = parentObjTransform.gameObject; }
+    }
+
+    /// <summary>A new hole: fully visible, its fade due <see cref="markDuration"/> seconds from now.</summary>
+    public void InitializeDecal()
+    {
+        if (myTransform == null) Awake();
+        startTime = Time.time + markDuration;
+        tempColor.a = 1f;
+        if (material != null) material.color = tempColor;
+        if (RendererComponent != null) RendererComponent.enabled = true;
+    }
+
+    protected override void Update()
+    {
+        float now = Time.time;
+        if (now <= startTime) return;
+        if (tempColor.a > 0f)
+        {
+            tempColor.a = Mathf.Clamp(tempColor.a - Time.deltaTime, 0f, 255f);
+            if (material != null) material.color = tempColor;
+        }
+        if (now > startTime + markDuration && parentObj != null)
+        {
+            var pool = QuillObjectPool.instance;
+            if (pool != null) parentObj.transform.SetParent(pool.transform, true);
+            if (myTransform != null && parentObjTransform != null && myTransform.parent != parentObjTransform) myTransform.SetParent(parentObjTransform, false);
+            startTime = float.MaxValue;
+            parentObj.SetActive(false);
+        }
+    }
 }
 
 /// <summary>The steps every removable object runs before it disappears, so that what is stuck to it is not lost with it.</summary>

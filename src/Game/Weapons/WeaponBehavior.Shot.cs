@@ -133,6 +133,7 @@ public partial class WeaponBehavior
 
     private void Hitscan(Transform cam, Vector3 camFwd, Vector3 eye, float d2, bool tp, bool dz)
     {
+        if (useTracers) EmitTracers(direction);
         if (!tp)
         {
             var dir = dz ? weaponLookDirection + direction : direction;
@@ -349,12 +350,25 @@ public partial class WeaponBehavior
         }
 
         if (isSecondCast) return;
+        var fx = Effects;
+        bool melee = IsMelee || meleeActive;
         if (go.tag == FleshTag)
         {
+            // at most three flesh impacts a shot; every pellet still deals its damage
             hitCount++;
-            if (hitCount < 4) Hit?.Invoke(this, hit, true);
+            if (hitCount < 4)
+            {
+                var camFwd = mainCamTransform != null ? mainCamTransform.forward : Vector3.Zero;
+                fx?.ImpactEffects(col, hit.point - camFwd * 0.2f, false, melee, hit.normal);
+                Hit?.Invoke(this, hit, true);
+            }
         }
-        else Hit?.Invoke(this, hit, false);
+        else
+        {
+            fx?.ImpactEffects(col, hit.point, false, melee, hit.normal);
+            if (!col.isTrigger) fx?.BulletMarks(hit, melee);
+            Hit?.Invoke(this, hit, false);
+        }
     }
 
     /// <summary>An NPC body part: the NPC's own receiver and the body part's, each only while its NPC is alive.</summary>
@@ -380,4 +394,28 @@ public partial class WeaponBehavior
     }
 
     private void HitMarker() => FPSPlayerComponent?.UpdateHitTime();
+
+    private WeaponEffects? effects;
+    /// <summary>The player's hit effects, on the weapons root.</summary>
+    public WeaponEffects? Effects => effects != null ? effects : effects = weaponObj != null ? weaponObj.GetComponent<WeaponEffects>() : null;
+
+    /// <summary>Where a first-person tracer starts, relative to the camera (right, up, forward along the aim).</summary>
+    public Vector3 tracerOffset = new(0.12f, -0.1f, 0.3f);
+    public float tracerDist = 1.5f, tracerSwimDist = 0.5f, tracerDistTp = 0.5f;
+    public float smokeForward = 0.15f;
+
+    /// <summary>A tracer from near the muzzle along the shot.</summary>
+    public void EmitTracers(Vector3 tracerDirection)
+    {
+        var fx = Effects;
+        var cam = mainCamTransform;
+        if (fx == null || cam == null) return;
+        if (!ThirdPerson)
+        {
+            var o = cam.position + cam.up * tracerOffset.Y + cam.forward * smokeForward + weaponLookDirection * tracerOffset.Z;
+            if (!Zoomed) o += cam.right * tracerOffset.X;
+            fx.BulletTracers(weaponLookDirection + tracerDirection, o, tracerDist, tracerSwimDist, true);
+        }
+        else fx.BulletTracers(lookDirection + tracerDirection, cam.position + cam.forward * 2f, tracerDistTp, 0f, true);
+    }
 }

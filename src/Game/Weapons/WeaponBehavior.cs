@@ -83,7 +83,7 @@ public partial class WeaponBehavior : Behaviour
     /// <summary>How fast the muzzle flash fades (2 for multi-pellet guns, 3.5 in semi-automatic, 6.5 otherwise).</summary>
     public float muzzleFlashReduction = 6.5f;
     public bool spawnShell;
-    public bool useTracers;
+    public bool useTracers = true;
     public float shotOriginDist = 0.5f;
     public Transform? shotOrigin;
     public GameObject? muzzleFlash;
