@@ -97,6 +97,9 @@ public static class SettingsScreen
         opt.button = value;
         opt.readText = read;
         opt.valueText = text;
+        opt.less = less;
+        opt.more = more;
+        opt.step = step;
         less.onClick.AddListener(() => { step(-1); opt.Draw(); });
         more.onClick.AddListener(() => { step(1); opt.Draw(); });
         value.onClick.AddListener(() => { step(1); opt.Draw(); });
@@ -149,6 +152,9 @@ public static class SettingsScreen
 public sealed class OptionRow : Behaviour
 {
     public Button? button;
+    /// <summary>A value row's arrows and its step (−1, +1).</summary>
+    public Button? less, more;
+    public Action<int>? step;
     public Func<string>? readText;
     public Func<bool>? readBool;
     public Text? valueText;
@@ -193,12 +199,45 @@ public sealed class SettingsMenu : Behaviour
 
     private void OnChanged(string key) => dirty = true;
 
+    private Button? lastFocus;
+
     protected override void LateUpdate()
     {
+        StepWithArrowKeys();
         if (!dirty) return;
         dirty = false;
         foreach (var r in rows) r.Draw();
         keys?.Redraw();
+    }
+
+    /// <summary>
+    /// Left and Right on a value change it: the navigator moves the focus to the row's arrow, which is taken as a
+    /// press of that arrow, and the focus goes back to the value.
+    /// </summary>
+    private void StepWithArrowKeys()
+    {
+        var nav = UiSystem.Of(Runtime.Current).Navigator;
+        var focus = nav.Focused;
+        var dc = Runtime.Current.Services.Get<DeviceControls>();
+        if (dc != null && lastFocus != null && !ReferenceEquals(focus, lastFocus))
+        {
+            var s = dc.State;
+            bool left = s.Key(Key.Left) || s.Pad(GamepadButton.DpadLeft) || s.PadAxis(GamepadAxis.LeftX) < -0.5f;
+            bool right = s.Key(Key.Right) || s.Pad(GamepadButton.DpadRight) || s.PadAxis(GamepadAxis.LeftX) > 0.5f;
+            foreach (var r in rows)
+            {
+                if (r.step == null || !ReferenceEquals(lastFocus, r.button)) continue;
+                int dir = left && ReferenceEquals(focus, r.less) ? -1 : right && ReferenceEquals(focus, r.more) ? 1 : 0;
+                if (dir == 0) break;
+                r.step(dir);
+                r.Draw();
+                MainMenuController.instance?.OnButtonClickSound();
+                nav.Focus(r.button!);
+                focus = r.button;
+                break;
+            }
+        }
+        lastFocus = focus;
     }
 }
 

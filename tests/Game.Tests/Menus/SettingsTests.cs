@@ -256,4 +256,20 @@ public class KeyBindingListTests
         f.Host.Step();
         Assert.Equal(1, list.offset);
     }
+
+    [Theory]
+    [InlineData(Key.Left, "90%")]
+    [InlineData(Key.Right, "100%")]
+    public void Left_and_right_on_a_value_change_it_and_keep_the_focus(Key key, string shown)
+    {
+        var (f, dc, _) = Open();
+        using var __ = f;
+        var nav = UiSystem.Of(f.Rt).Navigator;
+        var row = f.Menu.SettingsPanel!.GetComponentsInChildren<OptionRow>(true).First(r => r.button!.name == "Volume");
+        nav.Focus(row.button!);
+        f.Host.Step();
+        Press(f, dc, key);
+        Assert.Equal(shown, row.valueText!.text);
+        Assert.Same(row.button, nav.Focused);
+    }
 }
