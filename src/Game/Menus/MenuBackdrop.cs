@@ -20,8 +20,13 @@ public sealed class MenuBackdrop
 
     public static MenuBackdrop Build()
     {
-        var sky = new Color(0.27f, 0.25f, 0.29f);
-        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.37f);
+        // dusk: the sun low ahead of the camera, a warm horizon under a deep blue sky
+        var sky = new Color(0.52f, 0.38f, 0.32f);
+        RenderSettings.ambientLight = new Color(0.34f, 0.34f, 0.42f);
+        RenderSettings.ambientGroundColor = new Color(0.2f, 0.17f, 0.15f);
+        RenderSettings.skyTopColor = new Color(0.09f, 0.12f, 0.24f);
+        RenderSettings.cloudCover = 0.45f;
+        RenderSettings.sunSize = 2.4f;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Exponential;
         RenderSettings.fogDensity = 0.016f;
@@ -151,7 +156,7 @@ public sealed class MenuBackdrop
         // the sun, low and warm
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional; sun.intensity = 1.05f; sun.color = new Color(1f, 0.7f, 0.46f);
-        sun.transform.rotation = Quat.Euler(16f, -58f, 0f);
+        sun.transform.rotation = Quat.Euler(12f, 226f, 0f);
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
