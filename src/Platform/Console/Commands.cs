@@ -436,8 +436,12 @@ public sealed class CommandRegistry
         AddStatus("timeScale", () => rt.Clock.timeScale);
         AddStatus("physicsSteps", () => rt.Clock.fixedStepCount);
         AddStatus("droppedTime", () => Math.Round(rt.Clock.droppedTime, 4));
+        AddStatus("script", () => new ScriptStatus(queue.Count, IsWaiting, hold != null, ScriptFailures, Math.Round(scriptTime, 4)));
     }
 }
+
+/// <summary>The <c>script</c> status value: lines still queued, whether a wait or a command's hold stops the script, failed lines, script time.</summary>
+public sealed record ScriptStatus(int pending, bool waiting, bool holding, int failures, double time);
 
 /// <summary>The comparison of the <c>expect</c> command: a status value (JSON text) against the script's text.</summary>
 public static class ExpectCheck

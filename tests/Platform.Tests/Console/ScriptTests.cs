@@ -54,6 +54,7 @@ public class ScriptTests
         Assert.Equal(exitCode, g.Rt.Commands.ExitCode ?? 0);
         Assert.Equal(ranOn, output.ToString().Contains("ran on"));
         Assert.Equal(0, g.Rt.Commands.Pending); // a stopped script drops the rest
+        Assert.Contains($"\"script\":{{\"pending\":0,\"waiting\":false,\"holding\":false,\"failures\":{(line.Contains("> 0") ? 0 : 1)},", g.Rt.Commands.StatusJson());
     }
 
     [Fact]
