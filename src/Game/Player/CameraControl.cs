@@ -133,88 +133,103 @@ public sealed class CameraControl : Behaviour
         var walker = FPSWalkerComponent;
         var input = InputComponent;
         var look = MouseLookComponent;
-        var player = playerObjTransform;
         bool zoomed = FPSPlayerComponent != null && FPSPlayerComponent.zoomed;
 
-        // 2. view toggle
-        if (allowThirdPerson)
+        if (allowThirdPerson) ReadViewToggle(now, dt, input, zoomed);
+        PlayJumpAndLandNod(now);
+        FollowPlayer(now, dt, ts, walker);
+        PlaceRig(dt, walker, zoomed);
+        if (!thirdPersonActive) FirstPerson(dt, ts, look, walker, CamAndWeapAnimsComponent);
+        else ThirdPerson(sdt, ts, now, look, walker, input, zoomed);
+        LandingDip(now, dt, walker, zoomed);
+    }
+
+    /// <summary>A tap of the view toggle switches the view; holding it in third person orbits and zooms.</summary>
+    private void ReadViewToggle(float now, float dt, InputControl input, bool zoomed)
+    {
+        if (input.toggleCameraDown)
         {
-            if (input.toggleCameraDown)
+            tpPressTime = now;
+            tpPressState = false;
+            if (!thirdPersonActive)
             {
-                tpPressTime = now;
-                tpPressState = false;
-                if (!thirdPersonActive)
-                {
-                    thirdPersonActive = true;
-                    tpPressState = true;
-                }
-            }
-            if (!input.toggleCameraHold)
-            {
-                if (now - tpPressTime < 30f * dt && !tpPressState)
-                {
-                    if (!thirdPersonActive) thirdPersonActive = true;
-                    else if (allowFirstPerson) tpSwitching = true;
-                }
-                rotating = false;
-                if (idleRotating) rotated = false;
+                thirdPersonActive = true;
                 tpPressState = true;
             }
-            else if (now - tpPressTime > 0.2f && !zoomed)
-            {
-                rotating = true;
-            }
         }
+        if (!input.toggleCameraHold)
+        {
+            if (now - tpPressTime < 30f * dt && !tpPressState)
+            {
+                if (!thirdPersonActive) thirdPersonActive = true;
+                else if (allowFirstPerson) tpSwitching = true;
+            }
+            rotating = false;
+            if (idleRotating) rotated = false;
+            tpPressState = true;
+        }
+        else if (now - tpPressTime > 0.2f && !zoomed)
+        {
+            rotating = true;
+        }
+    }
 
-        // 4. the nod of a jump or a landing; zero once it has played
+    /// <summary>The nod of a jump or a landing; zero once it has played.</summary>
+    private void PlayJumpAndLandNod(float now)
+    {
         float animT = (now - camAnimStart) / 0.3f;
         CameraAnglesAnim = animT < 1f ? new Vector3(camAnimSign * 0.12f * MathF.Sin(animT * MathF.PI), 0f, 0f) : Vector3.Zero;
+    }
 
-        // 5. follow target: where the body is drawn this frame (between its last two physics steps), so the view moves
-        // the same distance every frame however the frame rate and the 50 Hz steps line up
+    /// <summary>
+    /// The smoothed follow of where the body is drawn this frame (between its last two physics steps), so the view
+    /// moves the same distance every frame however the frame rate and the 50 Hz steps line up; no lag right after a
+    /// teleport or a world recentring.
+    /// </summary>
+    private void FollowPlayer(float now, float dt, float ts, FPSRigidBodyWalker walker)
+    {
+        var player = playerObjTransform!;
         var body = walker.RigidbodyComponent;
         var pos = body != null ? body.interpolatedPosition : player.position;
         targetPos = thirdPersonActive ? pos : pos + player.right * walker.leanPos;
 
-        // 6. follow smoothing
         if (WorldRecenterComponent != null && now - WorldRecenterComponent.worldRecenterTime < ts * 0.1f)
         {
             tempLerpPos = pos;
+            return;
         }
+        if (now - movingTime < 0.75f) lerpSpeedAmt = 0f;
         else
         {
-            if (now - movingTime < 0.75f) lerpSpeedAmt = 0f;
-            else
-            {
-                bool normalPlace = FPSPlayerComponent != null && FPSPlayerComponent.removePrefabRoot
-                    ? player.parent == null
-                    : walker.mainObj != null && player.parent == walker.mainObj.transform;
-                lerpSpeedAmt = Mathf.MoveTowards(lerpSpeedAmt, normalPlace ? camSmoothSpeed : 0.01f, dt);
-            }
-            tempLerpPos = V3.SmoothDamp(tempLerpPos, targetPos, ref dampVel, lerpSpeedAmt, float.PositiveInfinity, dt);
+            bool normalPlace = FPSPlayerComponent != null && FPSPlayerComponent.removePrefabRoot
+                ? player.parent == null
+                : walker.mainObj != null && player.parent == walker.mainObj.transform;
+            lerpSpeedAmt = Mathf.MoveTowards(lerpSpeedAmt, normalPlace ? camSmoothSpeed : 0.01f, dt);
         }
+        tempLerpPos = V3.SmoothDamp(tempLerpPos, targetPos, ref dampVel, lerpSpeedAmt, float.PositiveInfinity, dt);
+    }
 
-        // 7. height
+    /// <summary>The rig's position: the followed point raised to the stance's eye height (with the walk bob in first person, the stance offset in third).</summary>
+    private void PlaceRig(float dt, FPSRigidBodyWalker walker, bool zoomed)
+    {
         dampOrg = Mathf.SmoothDamp(dampOrg, walker.midPos, ref dampVelocity, walker.camDampSpeed, float.PositiveInfinity, dt);
 
-        // 8. third-person stance offset
         float factor = walker.crouched && walker.moving ? 0.5f : walker.prone ? -0.7f : walker.swimming && zoomed ? -0.3f : 0f;
         stancePos = offsetAmt.Y * factor;
         stancePosAmt = Mathf.Lerp(stancePosAmt, stancePos, 4f * dt);
 
-        // 9. rig position
         var anim = CamAndWeapAnimsComponent;
         var camPosAnim = anim != null ? anim.camPosAnim : Vector3.Zero;
+        var player = playerObjTransform!;
         var up = player.up;
         camPos = thirdPersonActive
             ? tempLerpPos + up * stancePosAmt
             : tempLerpPos + player.right * (camPosAnim.X * camPositionBobAmt.X) + up * (dampOrg + camPosAnim.Y * camPositionBobAmt.Y);
+    }
 
-        // 10.
-        if (!thirdPersonActive) FirstPerson(dt, ts, look, walker, anim);
-        else ThirdPerson(sdt, ts, now, look, walker, input, zoomed);
-
-        // 11. landing dip
+    /// <summary>The weapon's dip after a landing: down for the first half of <see cref="landTime"/>, back up for the second.</summary>
+    private void LandingDip(float now, float dt, FPSRigidBodyWalker walker, bool zoomed)
+    {
         if (walker.fallingDistance < 1.25f && !walker.jumping)
         {
             if (!landState)
@@ -238,7 +253,7 @@ public sealed class CameraControl : Behaviour
     private void FirstPerson(float dt, float ts, SmoothMouseLook look, FPSRigidBodyWalker walker, CamAndWeapAnims? anim)
     {
         var cam = myTransform!;
-        // 1. back from third person
+        // back from third person: the look takes over the orbit's angles
         if (tpState)
         {
             look.playerMovedTime = Time.time;
@@ -254,12 +269,12 @@ public sealed class CameraControl : Behaviour
             if (PlayerCharacterObj != null) PlayerCharacterObj.SetActive(false);
         }
 
-        // 2. place rig and camera
+        // rig and camera at the eye point
         rig!.position = camPos;
         cam.position = camPos;
         look.thirdPerson = false;
 
-        // 3-4. roll amounts
+        // how much strafing and looking roll the view, and how fast it rolls back
         returnSpeedAmt = Time.timeSinceLevelLoad > 1f ? (viewUnderwater ? rollReturnSpeedSwim : rollReturnSpeed) : 32f;
         if (walker.canRun)
         {
@@ -272,11 +287,11 @@ public sealed class CameraControl : Behaviour
             lookRollAmt = viewUnderwater ? swimLookRoll * -100f : ts < 1f ? (1f - ts) * -500f * btLookRoll : lookRoll * -100f;
         }
 
-        // 5. return towards neutral (undoes the damage kick and earlier additions)
+        // return towards neutral (undoes the damage kick and earlier additions)
         cam.localRotation = Quat.Slerp(cam.localRotation, Quaternion.Identity, dt * returnSpeedAmt);
         deltaAmt = Mathf.Clamp(dt, 0f, 1f) * 75f;
 
-        // 6. bob and roll on top
+        // bob and roll on top
         var angleAnim = anim != null ? anim.camAngleAnim : Vector3.Zero;
         var e = SignedEuler(cam.localEulerAngles);
         float pitch = e.X + deltaAmt * (CameraAnglesAnim.X - angleAnim.Y * camAngleBobAmt.Y);
@@ -289,86 +304,98 @@ public sealed class CameraControl : Behaviour
 
     private void ThirdPerson(float sdt, float ts, float now, SmoothMouseLook look, FPSRigidBodyWalker walker, InputControl input, bool zoomed)
     {
-        var cam = myTransform!;
-        // 1. entering
-        if (!tpState)
-        {
-            look.playerMovedTime = now;
-            look.rotationX = rig!.eulerAngles.Y;
-            camRotation = rig.rotation;
-            currentDistance = 0f;
-            zoomDistance = maxZoom * 0.65f;
-            smoothedDistance = tpModeSwitchZoomDist - (walker.canRun ? 0.35f : 0.2f);
-            tpState = true;
-            if (PlayerCharacterObj != null) PlayerCharacterObj.SetActive(true);
-        }
-
-        // 2.
-        if (weaponObj != null) weaponObj.transform.rotation = cam.rotation;
+        if (!tpState) EnterThirdPerson(now, look, walker);
+        if (weaponObj != null) weaponObj.transform.rotation = myTransform!.rotation;
         look.thirdPerson = true;
+        OrbitAngles(sdt, ts, look);
+        if (!tpSwitching) KeepClearOfWalls(sdt, zoomed);
+        else ZoomBackToHead(sdt, walker);
+        PlaceOrbitCamera(look, input, zoomed);
+    }
 
-        // 3. orbit angles
+    /// <summary>Entering third person: the orbit starts behind the rig, close in, and the body shows.</summary>
+    private void EnterThirdPerson(float now, SmoothMouseLook look, FPSRigidBodyWalker walker)
+    {
+        look.playerMovedTime = now;
+        look.rotationX = rig!.eulerAngles.Y;
+        camRotation = rig.rotation;
+        currentDistance = 0f;
+        zoomDistance = maxZoom * 0.65f;
+        smoothedDistance = tpModeSwitchZoomDist - (walker.canRun ? 0.35f : 0.2f);
+        tpState = true;
+        if (PlayerCharacterObj != null) PlayerCharacterObj.SetActive(true);
+    }
+
+    /// <summary>The orbit's angles, distance, pivot and rotation.</summary>
+    private void OrbitAngles(float sdt, float ts, SmoothMouseLook look)
+    {
         horizontal = look.rotationX;
         vertical = Mathf.Clamp(look.rotationY + look.recoilY, verticalMin, verticalMax);
         horizontal = Mathf.Clamp(horizontal % 360f, -360f, 360f);
 
-        // 4. distance, pivot, orbit rotation
         smoothedDistance = Mathf.Lerp(smoothedDistance, zoomDistance, 9f * sdt);
         var up = playerObjTransform!.up;
         targetPos2 = camPos + up * (offsetAmt.Y * 1.25f);
         camRotation = Quat.Slerp(camRotation, Quat.Euler(-vertical, horizontal, 0f), sdt * 0.35f * 60f / ts);
         if (smoothedDistance != 0f) direction = camRotation * (V3.back - V3.right * (offsetAmt.X / smoothedDistance));
+    }
 
-        if (!tpSwitching)
+    /// <summary>A wall between the pivot and the camera pulls it in at once; it eases back out. Aiming zooms in; the wheel zooms while orbiting.</summary>
+    private void KeepClearOfWalls(float sdt, bool zoomed)
+    {
+        var dir = direction.Normalized();
+        if (dir != Vector3.Zero && zoomDistance > 0f
+            && Physics.SphereCast(targetPos2, sphereSizeTpCol, dir, out hit, zoomDistance, clipMask, QueryTriggerInteraction.Ignore)
+            && !hit.collider.CompareTag("Usable") && !hit.collider.CompareTag("NoHitMark"))
+            targetDistance = hit.distance - zoomDistance + rayTestPadding;
+        else targetDistance = 0f;
+        currentDistance = MathF.Min(targetDistance + 0.5f,
+            Mathf.SmoothDamp(currentDistance, targetDistance, ref distanceVelocity, 0.15f, float.PositiveInfinity, Time.deltaTime));
+        offsetAmt = Vector2.Lerp(offsetAmt, offset, Mathf.Clamp01(6f * sdt));
+        if (!zoomed)
         {
-            // 5. obstacle test: a wall pulls the camera in at once; it eases back out
-            var dir = direction.Normalized();
-            if (dir != Vector3.Zero && zoomDistance > 0f
-                && Physics.SphereCast(targetPos2, sphereSizeTpCol, dir, out hit, zoomDistance, clipMask, QueryTriggerInteraction.Ignore)
-                && !hit.collider.CompareTag("Usable") && !hit.collider.CompareTag("NoHitMark"))
-                targetDistance = hit.distance - zoomDistance + rayTestPadding;
-            else targetDistance = 0f;
-            currentDistance = MathF.Min(targetDistance + 0.5f,
-                Mathf.SmoothDamp(currentDistance, targetDistance, ref distanceVelocity, 0.15f, float.PositiveInfinity, Time.deltaTime));
-            offsetAmt = Vector2.Lerp(offsetAmt, offset, Mathf.Clamp01(6f * sdt));
-            if (!zoomed)
+            if (zoomState)
             {
-                if (zoomState)
-                {
-                    zoomDistance = previousZoomDist;
-                    zoomState = false;
-                }
-                if (rotating) zoomDistance = Mathf.Clamp(zoomDistance - 5f * Controls.GetAxis("Mouse Scroll Wheel"), minZoom, maxZoom);
+                zoomDistance = previousZoomDist;
+                zoomState = false;
             }
-            else
-            {
-                if (!zoomState)
-                {
-                    previousZoomDist = zoomDistance;
-                    zoomState = true;
-                }
-                zoomDistance = minZoom;
-            }
+            if (rotating) zoomDistance = Mathf.Clamp(zoomDistance - 5f * Controls.GetAxis("Mouse Scroll Wheel"), minZoom, maxZoom);
         }
         else
         {
-            // 6. switching back to first person: zoom in to the head, then hand over
-            offsetAmt.X = Mathf.Lerp(offsetAmt.X, 0f, 6f * sdt);
-            offsetAmt.Y = Mathf.Lerp(offsetAmt.Y, fpZoomHeadHeight, 6f * sdt);
-            zoomDistance = tpModeSwitchZoomDist;
-            currentDistance = Mathf.SmoothDamp(currentDistance, 0f, ref distanceVelocity, 0.075f, float.PositiveInfinity, Time.deltaTime);
-            if (smoothedDistance < tpModeSwitchZoomDist + 0.2f)
+            if (!zoomState)
             {
-                smoothedDistance = targetDistance = currentDistance = zoomDistance = 0f;
-                var capsuleHeight = walker.capsule != null ? walker.capsule.height : 2f;
-                targetPos2 = camPos + up * (offsetAmt.Y * capsuleHeight * 0.5f);
-                thirdPersonActive = false;
-                tpSwitching = false;
-                offsetAmt = offset;
+                previousZoomDist = zoomDistance;
+                zoomState = true;
             }
+            zoomDistance = minZoom;
         }
+    }
 
-        // 7. camera alone, or the rig with it
+    /// <summary>Switching back to first person: zoom in to the head, then hand over.</summary>
+    private void ZoomBackToHead(float sdt, FPSRigidBodyWalker walker)
+    {
+        offsetAmt.X = Mathf.Lerp(offsetAmt.X, 0f, 6f * sdt);
+        offsetAmt.Y = Mathf.Lerp(offsetAmt.Y, fpZoomHeadHeight, 6f * sdt);
+        zoomDistance = tpModeSwitchZoomDist;
+        currentDistance = Mathf.SmoothDamp(currentDistance, 0f, ref distanceVelocity, 0.075f, float.PositiveInfinity, Time.deltaTime);
+        if (smoothedDistance >= tpModeSwitchZoomDist + 0.2f) return;
+        smoothedDistance = targetDistance = currentDistance = zoomDistance = 0f;
+        var capsuleHeight = walker.capsule != null ? walker.capsule.height : 2f;
+        targetPos2 = camPos + playerObjTransform!.up * (offsetAmt.Y * capsuleHeight * 0.5f);
+        thirdPersonActive = false;
+        tpSwitching = false;
+        offsetAmt = offset;
+    }
+
+    /// <summary>
+    /// Orbiting or idle, the camera alone swings round the player; otherwise the rig carries it, so the body turns
+    /// with the view.
+    /// </summary>
+    private void PlaceOrbitCamera(SmoothMouseLook look, InputControl input, bool zoomed)
+    {
+        var cam = myTransform!;
+        var up = playerObjTransform!.up;
         bool idle = !rotating && input.moveX == 0f && input.moveY == 0f && !input.fireHold && !input.grenadeHold
                     && !input.meleePress && !constantLooking && !zoomed;
         var placed = camPos + direction * (currentDistance + smoothedDistance) + up * offsetAmt.Y;

@@ -76,7 +76,6 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public float lastStepTime = -64f;
     public float stepDist;
     public float cameraSmoothSpeedAmt = 0.075f;
-    public RaycastHit stepHit2, stepHit;
     public bool lowerMoveFriction = true;
     public bool frictionState;
     public float verticalSpeedLimit = 9f;
@@ -84,7 +83,6 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public bool rayTooSteep, capsuleTooSteep;
     public Vector3 velocity;
     public CapsuleCollider? capsule;
-    public Vector3 sweepHeight, sweepBase;
     public bool parentState;
     public float airTime;
     public bool airTimeState;
@@ -100,9 +98,10 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public bool jumpBtn = true;
     public float landStartTime;
     public bool canRun = true;
-    public bool sprintActive;
-    public float sprintStart = -2f, sprintEnd;
-    public bool sprintEndState, sprintStartState;
+    /// <summary>The sprint button under its tap-or-hold rule.</summary>
+    public PressState sprintButton = new(false, -2f, 0f, false, false);
+    /// <summary>Sprint is requested (the sprint button's state).</summary>
+    public bool sprintActive { get => sprintButton.active; set => sprintButton.active = value; }
     public bool cancelSprint;
     public float sprintStopTime;
     public bool sprintStopState = true;
@@ -114,8 +113,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
     /// <summary>Layers that count as ground and walls (default: everything but the player's own layers and "Ignore Raycast").</summary>
     public LayerMask clipMask = ~((1 << 2) | (1 << 11) | (1 << 20));
     public PhysicMaterial? playerPhysicMaterial;
-    public RaycastHit rayHit, capHit, hit2;
-    public Vector3 p1, p2;
+    private RaycastHit capHit;
     public float eyeHeight = -0.4f;
     public Vector3 eyePos;
     public float standingCapsuleheight = 2.0f;
@@ -245,32 +243,53 @@ public sealed class FPSRigidBodyWalker : Behaviour
     protected override void Update()
     {
         if (capsule == null || InputComponent == null) return;
-        var t = myTransform!;
         float now = Time.time;
+        var pos = myTransform!.position;
+        PlaceTestPoints(pos);
+        FaceCameraRig();
+        Crouch(now);
+        TrackCameraRisen(pos);
+        UpdateMovingAndFriction();
+        if (!grounded)
+        {
+            if (now - airTime > 0.2f) landState = false;
+            return;
+        }
+        if (jumping)
+        {
+            FinishJump(now);
+            return;
+        }
+        TryJump(now);
+        // the jump button re-arms once released
+        if (!InputComponent.jumpHold && now - landStartTime > antiBunnyHopFactor) jumpBtn = true;
+    }
 
-        // 1. test points
-        r = capsule.radius * 0.9f;
+    /// <summary>The head-room test points of this frame: the capsule's base, its standing and crouching tops, the eyes.</summary>
+    private void PlaceTestPoints(Vector3 pos)
+    {
+        r = capsule!.radius * 0.9f;
         capsuleCheckRadius = r;
         bottom = capsule.bounds.min.Y;
-        var pos = t.position;
-        var up = t.up;
+        var up = myTransform!.up;
         basePos = pos + up * (bottom + r + 0.1f - pos.Y);
         standTop = basePos + up * (standingCapsuleheight - 0.1f - 2f * r);
         crouchTop = basePos + up * (crouchingCapsuleHeight - 0.1f - 2f * r);
         eyePos = pos + up * (pos.Y - bottom + eyeHeight);
+    }
 
-        // 2. the body faces the camera rig
-        if (CameraObj != null)
-        {
-            var yaw = Quat.Euler(0f, CameraObj.transform.eulerAngles.Y, 0f);
-            t.localRotation = yaw;
-            t.rotation = yaw;
-        }
+    /// <summary>The body turns with the camera rig's yaw.</summary>
+    private void FaceCameraRig()
+    {
+        if (CameraObj == null) return;
+        var yaw = Quat.Euler(0f, CameraObj.transform.eulerAngles.Y, 0f);
+        myTransform!.localRotation = yaw;
+        myTransform.rotation = yaw;
+    }
 
-        // 3. crouch
-        Crouch(now);
-
-        // 5. the camera has risen after a crouch
+    /// <summary>Notes when the camera has actually risen after a crouch or prone, which re-arms those presses.</summary>
+    private void TrackCameraRisen(Vector3 pos)
+    {
         float camAbove = mainCamTransform != null ? mainCamTransform.position.Y - pos.Y : midPos;
         if (camAbove > crouchingCamHeight * 0.5f && !crouchRisen)
         {
@@ -283,73 +302,60 @@ public sealed class FPSRigidBodyWalker : Behaviour
             if (!proneRisen && !prone) proneRisen = true;
         }
         proneMove = moving && prone;
+    }
 
-        // 6. moving, and the friction that goes with it
+    /// <summary>Whether the player tries to move, and the low friction of a moving (or riding) body against the high one of a standing body.</summary>
+    private void UpdateMovingAndFriction()
+    {
         moving = MathF.Abs(inputY) > 0.15f || MathF.Abs(inputX) > 0.15f;
         // a rider is carried by its platform's placement, so its contact keeps low friction there
         bool lowFriction = moving || playerParented;
-        if (lowerMoveFriction && playerPhysicMaterial != null && (lowFriction == frictionState || !frictionInitialised))
+        if (!lowerMoveFriction || playerPhysicMaterial == null || (lowFriction != frictionState && frictionInitialised)) return;
+        frictionInitialised = true;
+        if (lowFriction)
         {
-            frictionInitialised = true;
-            if (lowFriction)
-            {
-                playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Minimum;
-                playerPhysicMaterial.staticFriction = 0.01f;
-                playerPhysicMaterial.dynamicFriction = 0.01f;
-                frictionState = false;
-            }
-            else
-            {
-                playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Maximum;
-                playerPhysicMaterial.staticFriction = 1f;
-                playerPhysicMaterial.dynamicFriction = 1f;
-                frictionState = true;
-            }
-            capsule.material = playerPhysicMaterial;
+            playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Minimum;
+            playerPhysicMaterial.staticFriction = 0.01f;
+            playerPhysicMaterial.dynamicFriction = 0.01f;
+            frictionState = false;
         }
-
-        // 7. in the air: nothing more this frame
-        if (!grounded)
+        else
         {
-            if (now - airTime > 0.2f) landState = false;
-            return;
+            playerPhysicMaterial.frictionCombine = PhysicMaterialCombine.Maximum;
+            playerPhysicMaterial.staticFriction = 1f;
+            playerPhysicMaterial.dynamicFriction = 1f;
+            frictionState = true;
         }
+        capsule!.material = playerPhysicMaterial;
+    }
 
-        // 8. a jump ends on the ground with the landing effects
-        if (jumping)
+    /// <summary>A jump ends on the ground 0.1 s after take-off, with the landing effects.</summary>
+    private void FinishJump(float now)
+    {
+        if (now - jumpTimer <= 0.1f) return;
+        if (!inWater && !landState) LandEffects();
+        if (CameraControlComponent != null) CameraControlComponent.CamLand();
+        jumpfxstate = true;
+        jumpBtn = false;
+        jumping = false;
+    }
+
+    /// <summary>A jump press takes off when the button was re-armed, the stance and water allow it and the ground is not too steep.</summary>
+    private void TryJump(float now)
+    {
+        if (!allowJumping || !InputComponent!.jumpPress) return;
+        bool zoomOk = FPSPlayerComponent == null || !FPSPlayerComponent.zoomed || canJumpZoom;
+        if (!zoomOk || !jumpBtn || crouched || prone || belowWater || climbing || !canWaterJump
+            || now - landStartTime <= antiBunnyHopFactor || (rayTooSteep && !inWater)) return;
+        jumpTimer = now;
+        if (jumpfxstate)
         {
-            if (now - jumpTimer > 0.1f)
-            {
-                if (!inWater && !landState) LandEffects();
-                if (CameraControlComponent != null) CameraControlComponent.CamLand();
-                jumpfxstate = true;
-                jumpBtn = false;
-                jumping = false;
-            }
-            return;
+            PlayAtCamera(FPSPlayerComponent?.jumpfx, 1f);
+            jumpfxstate = false;
         }
-
-        // 9. jump
-        if (allowJumping && InputComponent.jumpPress)
-        {
-            bool zoomOk = FPSPlayerComponent == null || !FPSPlayerComponent.zoomed || canJumpZoom;
-            if (zoomOk && jumpBtn && !crouched && !prone && !belowWater && !climbing && canWaterJump
-                && now - landStartTime > antiBunnyHopFactor && (!rayTooSteep || inWater))
-            {
-                jumpTimer = now;
-                if (jumpfxstate)
-                {
-                    PlayAtCamera(FPSPlayerComponent?.jumpfx, 1f);
-                    jumpfxstate = false;
-                }
-                if (CameraControlComponent != null) CameraControlComponent.CamJump();
-                RigidbodyComponent?.AddForce(new Vector3(0f, JumpVelocityChange, 0f), ForceMode.VelocityChange);
-                jumping = true;
-            }
-        }
-
-        // 10. the jump button re-arms once released
-        if (!InputComponent.jumpHold && now - landStartTime > antiBunnyHopFactor) jumpBtn = true;
+        if (CameraControlComponent != null) CameraControlComponent.CamJump();
+        RigidbodyComponent?.AddForce(new Vector3(0f, JumpVelocityChange, 0f), ForceMode.VelocityChange);
+        jumping = true;
     }
 
     /// <summary>Set by the weapon in hand: jumping is allowed while aiming it.</summary>
@@ -430,6 +436,9 @@ public sealed class FPSRigidBodyWalker : Behaviour
 
     // ------------------------------------------------------------------ physics step
 
+    /// <summary>The ends of the ground-test capsule and of the obstacle sweep for one physics step.</summary>
+    private readonly record struct StepShapes(Vector3 P1, Vector3 P2, Vector3 SweepBase, Vector3 SweepTop, float SweepDist);
+
     protected override void FixedUpdate()
     {
         if (Time.timeScale <= 0f || capsule == null || RigidbodyComponent == null || InputComponent == null) return;
@@ -443,67 +452,89 @@ public sealed class FPSRigidBodyWalker : Behaviour
         var pos = t.position;
         var up = t.up;
         var rot = t.rotation;
-        float lookPitch = SmoothMouseLookComponent != null ? SmoothMouseLookComponent.inputY : 0f;
 
-        // 2. test shapes
-        p1 = pos;
-        if (!prone)
+        var shapes = TestShapes(pos, up);
+        velocity = rb.velocity;
+        if (Alive) ReadInput(now, dt, rot, input, shapes);
+        LowerWeapon();
+        if (!grounded) TrackFall(now, pos);
+        else
         {
-            p2 = p1 + up * (capsule.height * 0.45f);
-            capsuleCastDist = playerHeightMod * 0.2f + 0.5f;
-            sweepBase = pos - upVec * (r * 0.3f);
-            sweepHeight = pos + upVec * (r * 0.75f * (crouched ? 0.5f : 1f));
+            StepUp(now, pos);
+            if (falling) Land(now, LandingHeight(pos));
+            airTimeState = true;
+        }
+        if (allowSprinting) ApplySprint(now, dt, input);
+        ApplyBaseSpeed(dt);
+        ApplySpeedFactors(dt);
+        CapsuleHeight(dt);
+        Lean(dt);
+        TestGround(now, up, shapes);
+        TestSlope(pos, up);
+        // moving diagonally is no faster than moving straight
+        limitStrafeSpeed = MathF.Abs(inputX) > 0.5f && MathF.Abs(inputY) > 0.5f ? diagonalStrafeAmt : 1f;
+        ApplyMoveForce(now, rot, input, rb);
+        ApplyGravity(rb);
+        LimitUpwardSpeed(rb);
+    }
+
+    /// <summary>The ground-test capsule and the obstacle sweep: lower and shorter while prone.</summary>
+    private StepShapes TestShapes(Vector3 pos, Vector3 up)
+    {
+        if (!prone)
+            return new StepShapes(pos, pos + up * (capsule!.height * 0.45f),
+                pos - upVec * (r * 0.3f), pos + upVec * (r * 0.75f * (crouched ? 0.5f : 1f)),
+                capsuleCastDist = playerHeightMod * 0.2f + 0.5f);
+        return new StepShapes(pos, pos + upVec * (capsule!.height * 0.4f), pos, pos + upVec * (r * 0.25f),
+            capsuleCastDist = r * 0.25f);
+    }
+
+    /// <summary>
+    /// The movement input of this step: dead zone, sprint rules, a wall in the way (which stops forward input at once),
+    /// no crawling while looking up prone; then the smoothing.
+    /// </summary>
+    private void ReadInput(float now, float dt, Quaternion rot, InputControl input, in StepShapes shapes)
+    {
+        float dz = input.deadzone;
+        float lookPitch = SmoothMouseLookComponent != null ? SmoothMouseLookComponent.inputY : 0f;
+        bool lookingUpProne = prone && lookPitch > 25f;
+        checkDirection = rot * new Vector3(input.moveX * limitStrafeSpeed, 0f, input.moveY * limitStrafeSpeed);
+        var sweepDir = checkDirection.Normalized();
+        RaycastHit wallHit = default;
+        bool wall = sweepDir != Vector3.Zero
+            && Physics.CapsuleCast(shapes.SweepBase, shapes.SweepTop, r * 0.45f, sweepDir, out wallHit, shapes.SweepDist, clipMask, QueryTriggerInteraction.Collide);
+        InputYLerpSpeed = swimming ? 3f : InputLerpSpeed;
+        float outsideDz = MathF.Abs(input.moveY) > dz ? input.moveY : 0f;
+        if (!wall || climbing)
+        {
+            if (lookingUpProne) { inputY = 0f; inputYSmoothed = 0f; }
+            else if (!canRun) inputY = outsideDz;
+            else if (forwardSprintOnly) inputY = 1f;
+            else inputY = Mathf.Lerp(inputY, MathF.Sign(outsideDz), dt * InputYLerpSpeed);
+        }
+        else if (!wallHit.collider.isTrigger && ((grounded && wallHit.rigidbody == null) || now - airTime < 0.5f))
+        {
+            inputY = lookingUpProne ? 0f : input.moveY < -dz ? input.moveY : 0f;
+            InputYLerpSpeed = 128f;
         }
         else
         {
-            p2 = p1 + upVec * (capsule.height * 0.4f);
-            capsuleCastDist = r * 0.25f;
-            sweepBase = pos;
-            sweepHeight = pos + upVec * (r * 0.25f);
+            inputY = lookingUpProne ? 0f : outsideDz;
         }
 
-        // 3.
-        velocity = rb.velocity;
+        InputXLerpSpeed = swimming ? 3f : InputLerpSpeed;
+        if (lookingUpProne) { inputX = 0f; inputXSmoothed = 0f; }
+        else if (!canRun) inputX = input.moveX;
+        else inputX = MathF.Abs(input.moveX) > 0.4f ? MathF.Sign(input.moveX) : 0f;
 
-        // 4. input
-        if (Alive)
-        {
-            float dz = input.deadzone;
-            bool lookingUpProne = prone && lookPitch > 25f;
-            checkDirection = rot * new Vector3(input.moveX * limitStrafeSpeed, 0f, input.moveY * limitStrafeSpeed);
-            var sweepDir = checkDirection.Normalized();
-            bool wall = sweepDir != Vector3.Zero
-                && Physics.CapsuleCast(sweepBase, sweepHeight, r * 0.45f, sweepDir, out hit2, capsuleCastDist, clipMask, QueryTriggerInteraction.Collide);
-            InputYLerpSpeed = swimming ? 3f : InputLerpSpeed;
-            float outsideDz = MathF.Abs(input.moveY) > dz ? input.moveY : 0f;
-            if (!wall || climbing)
-            {
-                if (lookingUpProne) { inputY = 0f; inputYSmoothed = 0f; }
-                else if (!canRun) inputY = outsideDz;
-                else if (forwardSprintOnly) inputY = 1f;
-                else inputY = Mathf.Lerp(inputY, MathF.Sign(outsideDz), dt * InputYLerpSpeed);
-            }
-            else if (!hit2.collider.isTrigger && ((grounded && hit2.rigidbody == null) || now - airTime < 0.5f))
-            {
-                inputY = lookingUpProne ? 0f : input.moveY < -dz ? input.moveY : 0f;
-                InputYLerpSpeed = 128f;
-            }
-            else
-            {
-                inputY = lookingUpProne ? 0f : outsideDz;
-            }
+        if (Restarting) { inputX = 0f; inputY = 0f; }
+        inputXSmoothed = Mathf.Lerp(inputXSmoothed, inputX, dt * InputXLerpSpeed);
+        inputYSmoothed = Mathf.Lerp(inputYSmoothed, inputY, dt * InputYLerpSpeed);
+    }
 
-            InputXLerpSpeed = swimming ? 3f : InputLerpSpeed;
-            if (lookingUpProne) { inputX = 0f; inputXSmoothed = 0f; }
-            else if (!canRun) inputX = input.moveX;
-            else inputX = MathF.Abs(input.moveX) > 0.4f ? MathF.Sign(input.moveX) : 0f;
-
-            if (Restarting) { inputX = 0f; inputY = 0f; }
-            inputXSmoothed = Mathf.Lerp(inputXSmoothed, inputX, dt * InputXLerpSpeed);
-            inputYSmoothed = Mathf.Lerp(inputYSmoothed, inputY, dt * InputYLerpSpeed);
-        }
-
-        // 5. weapon lowering
+    /// <summary>The weapon goes down while holding breath under water, climbing or carrying an object.</summary>
+    private void LowerWeapon()
+    {
         if ((holdingBreath && lowerGunForSwim) || (climbing && lowerGunForClimb) || (holdingObject && lowerGunForHold))
         {
             hideWeapon = true;
@@ -514,53 +545,53 @@ public sealed class FPSRigidBodyWalker : Behaviour
             hideState = false;
             hideWeapon = false;
         }
+    }
 
-        // 6. air or ground
-        if (!grounded)
+    /// <summary>In the air: the time of take-off and the height the fall started from.</summary>
+    private void TrackFall(float now, Vector3 pos)
+    {
+        if (airTimeState)
         {
-            if (airTimeState)
-            {
-                airTime = now;
-                airTimeState = false;
-            }
-            fallingDistance = fallStartLevel - pos.Y;
-            if (!falling)
-            {
-                falling = true;
-                fallStartLevel = pos.Y;
-            }
+            airTime = now;
+            airTimeState = false;
         }
-        else
+        fallingDistance = fallStartLevel - pos.Y;
+        if (!falling)
         {
-            StepClimb(now, pos, up);
-            if (falling) Land(now, LandingHeight(pos));
-            airTimeState = true;
+            falling = true;
+            fallStartLevel = pos.Y;
         }
+    }
 
-        // 7. sprint and stamina
-        if (allowSprinting) SprintAndStamina(now, dt, input);
-
-        // 8. base speed
+    /// <summary>The base speed ramps towards sprinting, swimming or walking speed.</summary>
+    private void ApplyBaseSpeed(float dt)
+    {
         if (canRun) speed = MovementRules.RampTowards(speed, sprintSpeed, 12f * dt, 0.1f);
         else speed = MovementRules.RampTowards(speed, swimming ? swimSpeed : walkSpeed * moveSpeedMult, 16f * dt, 0.1f);
+    }
 
-        // 9. speed factors
+    /// <summary>The aim, stance, backward and strafe factors, each easing by at most 1 per second.</summary>
+    private void ApplySpeedFactors(float dt)
+    {
         zoomSpeedAmt = Mathf.MoveTowards(zoomSpeedAmt, zoomSpeed ? zoomSpeedPercentage : 1f, dt);
         crouchSpeedAmt = Mathf.MoveTowards(crouchSpeedAmt, crouched || midPos < standingCamHeight ? crouchSpeedPercentage : 1f, dt);
         proneSpeedAmt = Mathf.MoveTowards(proneSpeedAmt, prone && midPos < standingCamHeight ? proneSpeedPercentage : 1f, dt);
         speedAmtY = Mathf.MoveTowards(speedAmtY, inputY < 0f ? backwardSpeedPercentage : 1f, dt);
         speedAmtX = Mathf.MoveTowards(speedAmtX, inputX != 0f && inputY == 0f ? strafeSpeedPercentage : 1f, dt);
+    }
 
-        // 10. capsule height and camera height
-        CapsuleHeight(dt);
-
-        // 11. leaning: only the smoothed offset is kept here
+    /// <summary>Leaning: only the smoothed offset is kept here.</summary>
+    private void Lean(float dt)
+    {
         if (!allowLeaning) leanAmt = 0f;
         leanPos = Mathf.SmoothDamp(leanPos, leanAmt, ref leanVel, 0.1f, float.PositiveInfinity, dt);
+    }
 
-        // 14. ground test
-        var castTop = p1 + up * (capsule.radius * 0.8f);
-        bool groundHit = lastGroundHit = Physics.CapsuleCast(p1, castTop, r * 0.9f, -up, out capHit, capsuleCastHeight * 1.2f, clipMask, QueryTriggerInteraction.Ignore);
+    /// <summary>A short capsule swept down under the body finds the ground (climbing and swimming count as grounded) and its landing sound.</summary>
+    private void TestGround(float now, Vector3 up, in StepShapes shapes)
+    {
+        var castTop = shapes.P1 + up * (capsule!.radius * 0.8f);
+        bool groundHit = lastGroundHit = Physics.CapsuleCast(shapes.P1, castTop, r * 0.9f, -up, out capHit, capsuleCastHeight * 1.2f, clipMask, QueryTriggerInteraction.Ignore);
         if (groundHit || climbing)
         {
             grounded = true;
@@ -578,64 +609,76 @@ public sealed class FPSRigidBodyWalker : Behaviour
         {
             grounded = false;
         }
+    }
 
-        // 15. slope test
-        if (Physics.Raycast(pos, -up, out rayHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore))
+    /// <summary>
+    /// A ray straight down: the ground is too steep when its slope passes the limit and rises in the walking direction;
+    /// the surface under the feet goes to the footsteps.
+    /// </summary>
+    private void TestSlope(Vector3 pos, Vector3 up)
+    {
+        if (!Physics.Raycast(pos, -up, out var rayHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore))
         {
-            bool steep = V3.Angle(rayHit.normal, upVec) > slopeLimit && !inWater;
-            if (steep)
-            {
-                var ahead = pos + moveDirection.Normalized() * r;
-                steep = Physics.Raycast(ahead, -up, out var aheadHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore)
-                        && aheadHit.point.Y >= rayHit.point.Y;
-            }
-            rayTooSteep = steep;
-            if (FootstepsComponent != null)
-            {
-                bool terrain = FootstepsComponent.IsTerrain(rayHit.collider);
-                FootstepsComponent.onTerrain = terrain;
-                if (!terrain) FootstepsComponent.materialType = rayHit.collider.gameObject.tag;
-            }
+            rayTooSteep = false;
+            return;
         }
-        else rayTooSteep = false;
-
-        // 16. diagonal limit
-        limitStrafeSpeed = MathF.Abs(inputX) > 0.5f && MathF.Abs(inputY) > 0.5f ? diagonalStrafeAmt : 1f;
-
-        // 17. movement force
-        if (Alive && !Restarting && (grounded || climbing || swimming || now - airTime < 0.45f))
+        bool steep = V3.Angle(rayHit.normal, upVec) > slopeLimit && !inWater;
+        if (steep)
         {
-            moveDirection = rot * new Vector3(inputXSmoothed * limitStrafeSpeed, 0f, inputYSmoothed * limitStrafeSpeed)
-                            * (speed * speedAmtX * speedAmtY * crouchSpeedAmt * proneSpeedAmt * zoomSpeedAmt);
-            if (!(capsuleTooSteep && rayTooSteep && !climbing && !swimming))
-            {
-                velocityChange = moveDirection - velocity;
-                velocityChange.X = Mathf.Clamp(velocityChange.X, -maxVelocityChange, maxVelocityChange);
-                velocityChange.Z = Mathf.Clamp(velocityChange.Z, -maxVelocityChange, maxVelocityChange);
-                velocityChange.Y = 0f;
-                if (climbing)
-                {
-                    if (input.moveY > 0.1f) velocityChange.Y = verticalSpeedAmt;
-                    else if (input.jumpHold) { velocityChange.Y = climbSpeed * 0.75f; inputY = 1f; }
-                    else if (input.crouchHold) { velocityChange.Y = -climbSpeed * 0.75f; inputY = -1f; }
-                }
-                rb.AddForce(velocityChange, ForceMode.VelocityChange);
-            }
+            var ahead = pos + moveDirection.Normalized() * r;
+            steep = Physics.Raycast(ahead, -up, out var aheadHit, rayCastHeight, clipMask, QueryTriggerInteraction.Ignore)
+                    && aheadHit.point.Y >= rayHit.point.Y;
         }
-        else if (!Alive || Restarting)
+        rayTooSteep = steep;
+        if (FootstepsComponent != null)
+        {
+            bool terrain = FootstepsComponent.IsTerrain(rayHit.collider);
+            FootstepsComponent.onTerrain = terrain;
+            if (!terrain) FootstepsComponent.materialType = rayHit.collider.gameObject.tag;
+        }
+    }
+
+    /// <summary>
+    /// The velocity change towards the wanted velocity, capped per axis; none on ground too steep by both tests.
+    /// Climbing adds the vertical speed. A dead or restarting player stops looking around instead.
+    /// </summary>
+    private void ApplyMoveForce(float now, Quaternion rot, InputControl input, Rigidbody rb)
+    {
+        if (!Alive || Restarting)
         {
             if (SmoothMouseLookComponent != null) SmoothMouseLookComponent.enabled = false;
+            return;
         }
+        if (!(grounded || climbing || swimming || now - airTime < 0.45f)) return;
+        moveDirection = rot * new Vector3(inputXSmoothed * limitStrafeSpeed, 0f, inputYSmoothed * limitStrafeSpeed)
+                        * (speed * speedAmtX * speedAmtY * crouchSpeedAmt * proneSpeedAmt * zoomSpeedAmt);
+        if (capsuleTooSteep && rayTooSteep && !climbing && !swimming) return;
+        velocityChange = moveDirection - velocity;
+        velocityChange.X = Mathf.Clamp(velocityChange.X, -maxVelocityChange, maxVelocityChange);
+        velocityChange.Z = Mathf.Clamp(velocityChange.Z, -maxVelocityChange, maxVelocityChange);
+        velocityChange.Y = 0f;
+        if (climbing)
+        {
+            if (input.moveY > 0.1f) velocityChange.Y = verticalSpeedAmt;
+            else if (input.jumpHold) { velocityChange.Y = climbSpeed * 0.75f; inputY = 1f; }
+            else if (input.crouchHold) { velocityChange.Y = -climbSpeed * 0.75f; inputY = -1f; }
+        }
+        rb.AddForce(velocityChange, ForceMode.VelocityChange);
+    }
 
-        // 18. gravity
+    /// <summary>Falls accelerate at twice gravity (an upright or airborne body gets gravity once more); no gravity while swimming or climbing.</summary>
+    private void ApplyGravity(Rigidbody rb)
+    {
         if (!climbing && !swimming)
         {
             if ((!prone && !crouched) || !grounded) rb.AddForce(Physics.gravity * rb.mass, ForceMode.Force);
             SetBodyGravity(rb, true);
         }
         else SetBodyGravity(rb, false);
+    }
 
-        // 19. upward speed limit
+    private void LimitUpwardSpeed(Rigidbody rb)
+    {
         var v = rb.velocity;
         if (v.Y > verticalSpeedLimit) { v.Y = verticalSpeedLimit; rb.velocity = v; }
     }
@@ -646,7 +689,11 @@ public sealed class FPSRigidBodyWalker : Behaviour
         if (rb.useGravity != on) rb.useGravity = on;
     }
 
-    private void StepClimb(float now, Vector3 pos, Vector3 up)
+    /// <summary>
+    /// Steps up a riser lower than <see cref="maxStepHeight"/> in the walking direction (half the height per step-up);
+    /// the camera follows faster for 0.3 s after one.
+    /// </summary>
+    private void StepUp(float now, Vector3 pos)
     {
         float radius = capsule!.radius;
         stepDist = radius * 1.6f;
@@ -656,12 +703,12 @@ public sealed class FPSRigidBodyWalker : Behaviour
             var low = new Vector3(pos.X, bottom + 0.7f * radius, pos.Z);
             var high = new Vector3(pos.X, bottom + maxStepHeight, pos.Z);
             if (dir != Vector3.Zero
-                && Physics.Raycast(low, dir, out stepHit, stepDist, clipMask, QueryTriggerInteraction.Ignore)
+                && Physics.Raycast(low, dir, out var stepHit, stepDist, clipMask, QueryTriggerInteraction.Ignore)
                 && now - lastStepTime >= stepDelay
                 && stepHit.rigidbody == null
                 && !Physics.Raycast(high, dir, out _, stepDist, clipMask, QueryTriggerInteraction.Ignore)
                 && V3.Angle(stepHit.normal, upVec) > 85f
-                && Physics.Raycast(high + dir * stepDist, -upVec, out stepHit2, maxStepHeight, clipMask, QueryTriggerInteraction.Ignore))
+                && Physics.Raycast(high + dir * stepDist, -upVec, out var stepHit2, maxStepHeight, clipMask, QueryTriggerInteraction.Ignore))
             {
                 float stepHeight = maxStepHeight - stepHit2.distance;
                 if (stepHeight > 0.9f * radius)
@@ -701,7 +748,8 @@ public sealed class FPSRigidBodyWalker : Behaviour
         falling = false;
     }
 
-    private void SprintAndStamina(float now, float dt, InputControl input)
+    /// <summary>The sprint button's tap-or-hold rule, the rules that cancel a sprint, and stamina spent and regained.</summary>
+    private void ApplySprint(float now, float dt, InputControl input)
     {
         float ts = Time.timeScale;
         bool tryingToMove = inputY != 0f || (!forwardSprintOnly && inputX != 0f);
@@ -711,8 +759,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
         }
         else
         {
-            MovementRules.PressRule(input.sprintHold, now, sprintDelay, ts, ref sprintActive,
-                ref sprintStart, ref sprintEnd, ref sprintStartState, ref sprintEndState);
+            sprintButton.Step(input.sprintHold, now, sprintDelay, ts);
         }
 
         // cancel rules

@@ -55,15 +55,49 @@ public static class MovementRules
     public static void PressRule(bool held, float now, float delay, float timeScale, ref bool active,
         ref float pressStart, ref float pressEnd, ref bool startState, ref bool endState)
     {
+        var press = new PressState(active, pressStart, pressEnd, startState, endState);
+        press.Step(held, now, delay, timeScale);
+        (active, pressStart, pressEnd, startState, endState) = (press.active, press.pressStart, press.pressEnd, press.startState, press.endState);
+    }
+
+    /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>, but not at all within <paramref name="deadBand"/> of it.</summary>
+    public static float RampTowards(float current, float target, float maxDelta, float deadBand)
+        => MathF.Abs(current - target) <= deadBand ? current : Mathf.MoveTowards(current, target, maxDelta);
+}
+
+/// <summary>
+/// The state of a button under the press-duration rule (sprint, aim): each press toggles <see cref="active"/>; a release
+/// ends it only when the press lasted longer than the delay × the time scale. A frame with the button "not held" counts
+/// as a release, so a refused press ends a hold and its end starts a new press.
+/// </summary>
+public struct PressState
+{
+    public bool active;
+    public float pressStart, pressEnd;
+    /// <summary>The current press has been counted (cleared by the release).</summary>
+    public bool startState;
+    /// <summary>The current release has been counted (cleared by the next press).</summary>
+    public bool endState;
+
+    public PressState(bool active, float pressStart, float pressEnd, bool startState, bool endState)
+    {
+        this.active = active;
+        this.pressStart = pressStart;
+        this.pressEnd = pressEnd;
+        this.startState = startState;
+        this.endState = endState;
+    }
+
+    /// <summary>One frame or step of the rule with the button <paramref name="held"/> or not.</summary>
+    public void Step(bool held, float now, float delay, float timeScale)
+    {
         if (held)
         {
-            if (!startState)
-            {
-                pressStart = now;
-                startState = true;
-                endState = false;
-                active = !active;
-            }
+            if (startState) return;
+            pressStart = now;
+            startState = true;
+            endState = false;
+            active = !active;
         }
         else if (!endState)
         {
@@ -73,8 +107,4 @@ public static class MovementRules
             if (pressEnd - pressStart > delay * timeScale) active = false;
         }
     }
-
-    /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>, but not at all within <paramref name="deadBand"/> of it.</summary>
-    public static float RampTowards(float current, float target, float maxDelta, float deadBand)
-        => MathF.Abs(current - target) <= deadBand ? current : Mathf.MoveTowards(current, target, maxDelta);
 }
