@@ -29,6 +29,7 @@ public static class BenchRegistry
         ["console"] = ConsoleBench.Run,
         ["draw"] = DrawBench.Run,
         ["frame"] = FrameBench.Run,
+        ["hud"] = HudBench.Run,
         ["levelbuild"] = LevelBuildBench.Run,
         ["menus"] = MenuBench.Run,
         ["nav"] = NavBench.Run,

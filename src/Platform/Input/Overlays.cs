@@ -32,11 +32,12 @@ public sealed class Overlays
     private Overlays(Runtime rt) { this.rt = rt; }
 
     /// <summary>The overlays of a runtime (made on first use).</summary>
-    public static Overlays Of(Runtime rt)
+    public static Overlays Of(Runtime rt) => rt.Services.Get<Overlays>() ?? Create(rt);
+
+    // apart from Of: the status closure captures the new object, and a captured local would be allocated on every call
+    private static Overlays Create(Runtime rt)
     {
-        var o = rt.Services.Get<Overlays>();
-        if (o != null) return o;
-        o = new Overlays(rt);
+        var o = new Overlays(rt);
         rt.Services.Add(o);
         rt.Commands.AddStatus("overlays", () => o.Describe());
         return o;
