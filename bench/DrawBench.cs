@@ -110,24 +110,32 @@ public static class DrawBench
         {
             var v = WideViews[Math.Min(busiest, WideViews.Length) - 1];
             world.Viewpoint = wide ? (new System.Numerics.Vector3(v.x, v.y, v.z), Quat.Euler(v.pitch, v.yaw, 0f)) : null;
-            foreach (var q in new[] { ShadowQuality.Off, ShadowQuality.Low, ShadowQuality.High })
-            {
-                world.Shadows = q;
-                host.Step(30, 1.0 / 60.0);
-                var times = new List<double>(300);
-                var sw = new Stopwatch();
-                for (int i = 0; i < 300; i++)
+            // blocks of the three qualities take turns, so background load hits them alike
+            var qualities = new[] { ShadowQuality.Off, ShadowQuality.Low, ShadowQuality.High };
+            var times = qualities.ToDictionary(q => q, _ => new List<double>(300));
+            var stats = new Dictionary<ShadowQuality, (int calls, long tris, int casters)>();
+            var sw = new Stopwatch();
+            for (int round = 0; round < 6; round++)
+                foreach (var q in qualities)
                 {
-                    sw.Restart();
-                    host.Step(1, 1.0 / 60.0);
-                    times.Add(sw.Elapsed.TotalMilliseconds);
+                    world.Shadows = q;
+                    host.Step(5, 1.0 / 60.0);
+                    for (int i = 0; i < 50; i++)
+                    {
+                        sw.Restart();
+                        host.Step(1, 1.0 / 60.0);
+                        times[q].Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    stats[q] = (world.LastDrawCalls, world.LastTriangles, world.LastShadowCasters);
                 }
+            foreach (var q in qualities)
+            {
                 string name = $"level_{view}_shadows_{ShadowMapping.Name(q)}";
-                report.Figure(name + "_frame_ms_avg", times.Average(), "ms");
-                report.Figure(name + "_frame_ms_p99", P99(times), "ms");
-                report.Figure(name + "_draw_calls", world.LastDrawCalls, "count");
-                report.Figure(name + "_triangles", world.LastTriangles, "count");
-                report.Figure(name + "_shadow_casters", world.LastShadowCasters, "count");
+                report.Figure(name + "_frame_ms_avg", times[q].Average(), "ms");
+                report.Figure(name + "_frame_ms_p99", P99(times[q]), "ms");
+                report.Figure(name + "_draw_calls", stats[q].calls, "count");
+                report.Figure(name + "_triangles", stats[q].tris, "count");
+                report.Figure(name + "_shadow_casters", stats[q].casters, "count");
             }
         }
         world.Viewpoint = null;

@@ -80,7 +80,8 @@ public static class LevelDressing
         var key = (min, max, top);
         if (!kept.rings.TryGetValue(key, out var mesh))
         {
-            mesh = KitMeshes.GroundRing(min, max, top - 0.08f, LevelKitLooks.TilesPerMetre);
+            // far ground: large tiles, so the repeat does not band towards the horizon
+            mesh = KitMeshes.GroundRing(min, max, top - 0.08f, 0.1f);
             kept.rings[key] = mesh;
         }
         var r = Primitives.AddMesh(go, mesh, LevelKitLooks.For(Runtime.Current).Get(look));

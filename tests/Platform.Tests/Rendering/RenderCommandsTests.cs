@@ -29,6 +29,8 @@ public class RenderCommandsTests
     [InlineData("resolution 1920x1080", "there is no window")]
     [InlineData("resolution 19x10", "is not WIDTHxHEIGHT")]
     [InlineData("fov 300", "must be between")]
+    [InlineData("shadows ultra", "is not off, low or high")]
+    [InlineData("viewpoint 1 2 3", "give X Y Z PITCH YAW, or off")]
     public void RefusalsSayWhy(string line, string expected)
     {
         var (g, o) = Game();
@@ -113,5 +115,25 @@ public class RenderCommandsTests
         Assert.False(mended.Fullscreen);
         var empty = WindowSettings.Load(new AppSettings());
         Assert.Equal((1280, 720, true), (empty.Width, empty.Height, empty.VSync));
+    }
+
+    [Theory]
+    [InlineData("low", "high", ShadowQuality.High, "high")]
+    [InlineData("high", "off", ShadowQuality.Off, "off")]
+    [InlineData("nonsense", "low", ShadowQuality.Low, "low")]
+    public void The_shadow_quality_starts_from_the_settings_and_the_command_changes_and_saves_it(string saved, string set, ShadowQuality expected, string savedAfter)
+    {
+        using var g = new TestGame();
+        var settings = new AppSettings();
+        settings.SetString(ShadowMapping.SettingKey, saved);
+        g.Rt.Services.Add(settings);
+        g.Rt.Commands.Output = new StringWriter();
+        RenderCommands.Register(g.Rt);
+        var world = RenderWorld.Of(g.Rt);
+        Assert.Equal(ShadowMapping.TryParse(saved, out var q) ? q : ShadowQuality.Low, world.Shadows);
+        Assert.True(g.Rt.Commands.Execute("shadows " + set));
+        Assert.Equal(expected, world.Shadows);
+        Assert.Equal(savedAfter, settings.GetString(ShadowMapping.SettingKey));
+        Assert.Contains($"\"shadows\":\"{savedAfter}\"", g.Rt.Commands.StatusJson());
     }
 }

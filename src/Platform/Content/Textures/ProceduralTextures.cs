@@ -248,8 +248,8 @@ public static class ProceduralTextures
         {
             float clump = Fbm(fx * 6f, fy * 6f, seed, 3, 6);
             float blade = Fbm(fx * 64f, fy * 16f, seed + 1, 2, 16);
-            var c = Color32.Lerp(new Color32(58, 82, 38), new Color32(112, 138, 62), Mathf.Clamp01(clump * 0.8f + blade * 0.5f - 0.15f));
-            return clump < 0.32f ? Color32.Lerp(c, new Color32(104, 86, 58), (0.32f - clump) * 3f) : c;
+            var c = Color32.Lerp(new Color32(64, 88, 42), new Color32(108, 134, 60), Mathf.Clamp01(clump * 0.5f + blade * 0.6f));
+            return clump < 0.3f ? Color32.Lerp(c, new Color32(104, 90, 60), (0.3f - clump) * 2f) : c;
         });
 
     /// <summary>Packed earth with pebbles and tyre-darkened patches.</summary>
