@@ -484,11 +484,17 @@ public static class LevelKit
         // rails top and bottom, bars between
         m.AddBlock(new Vector3(-len * 0.5f, h - 0.05f, -0.025f), new Vector3(len * 0.5f, h, 0.025f), T);
         m.AddBlock(new Vector3(-len * 0.5f, 0.1f, -0.025f), new Vector3(len * 0.5f, 0.15f, 0.025f), T);
-        int bars = (int)(len / 0.16f);
+        // bars every quarter metre, each four faces without ends (eight triangles)
+        int bars = (int)(len / 0.25f);
         for (int i = 1; i < bars; i++)
         {
             float x = -len * 0.5f + len * i / bars;
-            m.AddBlock(new Vector3(x - 0.012f, 0.15f, -0.012f), new Vector3(x + 0.012f, h - 0.05f, 0.012f), T);
+            const float r = 0.013f;
+            float y0 = 0.15f, y1 = h - 0.05f;
+            m.AddQuad(new Vector3(x - r, y0, -r), new Vector3(x + r, y0, -r), new Vector3(x + r, y1, -r), new Vector3(x - r, y1, -r), -Vector3.UnitZ, Vector2.Zero, new Vector2(0.05f, h * T));
+            m.AddQuad(new Vector3(x - r, y0, r), new Vector3(x + r, y0, r), new Vector3(x + r, y1, r), new Vector3(x - r, y1, r), Vector3.UnitZ, Vector2.Zero, new Vector2(0.05f, h * T));
+            m.AddQuad(new Vector3(x - r, y0, -r), new Vector3(x - r, y0, r), new Vector3(x - r, y1, r), new Vector3(x - r, y1, -r), -Vector3.UnitX, Vector2.Zero, new Vector2(0.05f, h * T));
+            m.AddQuad(new Vector3(x + r, y0, -r), new Vector3(x + r, y0, r), new Vector3(x + r, y1, r), new Vector3(x + r, y1, -r), Vector3.UnitX, Vector2.Zero, new Vector2(0.05f, h * T));
         }
     }
 

@@ -28,7 +28,7 @@ public static class StaticBatching
     /// Merges the renderers under <paramref name="root"/>; with <paramref name="reuse"/> made from the same content
     /// before (same number of renderers), its meshes are used again instead of merging anew.
     /// </summary>
-    public static StaticBatchSet Combine(GameObject root, float cellSize = 96f, StaticBatchSet? reuse = null)
+    public static StaticBatchSet Combine(GameObject root, float cellSize = 64f, StaticBatchSet? reuse = null)
     {
         var sources = CollectSources(root);
         StaticBatchSet set;

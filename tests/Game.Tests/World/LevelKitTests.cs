@@ -78,6 +78,18 @@ public class LevelKitTests
 public class ShippedLevelLookTests
 {
     [Theory]
+    [InlineData("geometry", "[ { \"type\": \"tower\", \"position\": [0, 0, 0] } ]", "02-yard.json: geometry[0].type: unknown kit piece 'tower'")]
+    [InlineData("light", "{ \"fogColor\": [0.5, 0.5] }", "02-yard.json: light.fogColor: expected a colour")]
+    public void A_bad_kit_piece_or_light_block_leaves_out_that_level_only(string field, string json, string expected)
+    {
+        using var host = new GameHost();
+        var cat = LevelCatalog.FromTexts([("01-yard.json", LevelFileTests.Valid), ("02-yard.json", LevelFileTests.With(field, json)), ("03-yard.json", LevelFileTests.Valid)], LevelPrefabs.For(host.Runtime));
+        Assert.Equal([1, 3], cat.Levels.Select(l => l.FileNumber));
+        Assert.Contains(expected, cat.Errors.Single());
+        Assert.Equal(1, cat.SkippedFiles);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -94,7 +106,7 @@ public class ShippedLevelLookTests
         int merged = all.Count - drawn.Count;
         Assert.All(drawn, r => Assert.Equal(StaticBatching.BatchesName, r.transform.parent!.name));
         Assert.True(pieces >= 30, $"level {level} has only {pieces} pieces");
-        Assert.True(drawn.Count * 2 < merged && drawn.Count <= 40, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
+        Assert.True(drawn.Count * 2 < merged && drawn.Count <= 50, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
         Assert.NotNull(f.Level.transform.Find(LevelDressing.HorizonName));
         // the level's light is on the scene: linear fog into the sky's horizon colour, the sun turned downwards
         var s = RenderWorld.Of(f.Rt).Settings;
