@@ -58,6 +58,13 @@ public static class GameHud
         notice.gameObject.SetActive(false);
         ui.headshotTxt = notice;
 
+        var hint = HudArt.Panel("Paused Hint", hud, Centre, Centre, new Vector2(0f, 40f), new Vector2(360f, 64f), HudArt.PanelColor);
+        hint.raycastTarget = false;
+        HudArt.Label("Paused Hint Text", hint, Centre, Centre, new Vector2(0f, 8f), new Vector2(340f, 34f), "PAUSED", 28, TextAnchor.MiddleCenter, HudArt.Ink, boldFace: true);
+        HudArt.Label("Paused Hint Keys", hint, Centre, Centre, new Vector2(0f, -18f), new Vector2(340f, 18f), "P to resume  ·  Esc for the menu", 13, TextAnchor.MiddleCenter, HudArt.Dim);
+        hint.gameObject.SetActive(false);
+        ui.pausedHint = hint.gameObject;
+
         // the player's controls: switched on when play begins (the on-screen sticks and buttons follow it)
         var controls = HudArt.Fill("Player Controls", hud);
         controls.gameObject.AddComponent<ControlsOnScreen>();

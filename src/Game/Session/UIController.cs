@@ -50,6 +50,8 @@ public class UIController : Behaviour
     public Image? FaderImg;
     /// <summary>Black bars across the top and bottom while a cut scene plays (none: no bars).</summary>
     public GameObject? cutSceneBars;
+    /// <summary>Shown while time stands still with no panel up (the player's pause key), so a frozen game says why.</summary>
+    public GameObject? pausedHint;
 
     /// <summary>A cut scene is playing (from OK until it is hidden under the fade).</summary>
     public bool cutScenePlaying { get; private set; }
@@ -75,6 +77,11 @@ public class UIController : Behaviour
 
     protected override void Update()
     {
+        if (pausedHint)
+        {
+            bool frozen = Time.timeScale == 0f && Shown == HudPanel.none && PlayerControlsShown;
+            if (pausedHint!.activeSelf != frozen) pausedHint.SetActive(frozen);
+        }
         // Esc (or the pad's Start) during play opens the pause panel, as the pause button does
         if (Shown != HudPanel.none || Time.frameCount == panelClosedFrame) return;
         if (!playerInput)

@@ -182,8 +182,10 @@ public class VitalsHudTests
         P();
         Assert.Equal(0f, f.Runtime.Clock.timeScale);
         Assert.True(f.Vitals.paused);
+        Assert.True(f.Ui.pausedHint!.activeSelf);        // a frozen game says why
         P();
         Assert.Equal(1f, f.Runtime.Clock.timeScale);
+        Assert.False(f.Ui.pausedHint.activeSelf);
 
         Time.timeScale = 0f;                              // stopped by something else
         P();
