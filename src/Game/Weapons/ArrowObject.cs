@@ -15,7 +15,13 @@ public sealed class ArrowObject : Behaviour
     /// <summary>The arrow has been let go and drops to the ground.</summary>
     public bool falling;
     /// <summary>Extra damage at a full draw, and the part of it this arrow carries.</summary>
-    public float damageAdd = 60f;
+    public float damageAdd = 20f;
+    /// <summary>Look-ahead per frame at no draw; a full draw looks four times as far.</summary>
+    public float hitCheckDist = 0.4f;
+    /// <summary>Impulse given to a struck body.</summary>
+    public float force = 3f;
+    /// <summary>What the look-ahead ray can hit (0: the bow's own mask).</summary>
+    public int rayMask;
     public float damageAddAmt;
     /// <summary>Draw strength (0–1) it was loosed with.</summary>
     public float velFactor;
@@ -48,6 +54,7 @@ public sealed class ArrowObject : Behaviour
         if (body != null) { body.isKinematic = false; body.useGravity = true; }
         var box = GetComponent<BoxCollider>();
         if (box != null) box.isTrigger = true;
+        tag = "Untagged";
         SetVisible(visibleDelay <= 0f);
     }
 
@@ -56,22 +63,33 @@ public sealed class ArrowObject : Behaviour
         foreach (var r in renderers) if (r.enabled != on) r.enabled = on;
     }
 
-    protected override void FixedUpdate()
+    /// <summary>How far ahead the arrow looks each frame: 0.4 at no draw up to 1.6 at a full draw (defaults).</summary>
+    public float LookAhead => hitCheckDist * (1f + 3f * velFactor);
+
+    protected override void LateUpdate()
     {
         if (!flying || body == null || weapon == null) return;
         var pos = transform.position;
+        var fwd = transform.forward;
+        int mask = rayMask != 0 ? rayMask : weapon.bulletMask;
+        // the look-ahead, and the way covered since the last frame so that a fast arrow cannot skip a thin target
         var step = pos - lastPos;
-        float len = step.Length();
-        if (len > 1e-5f)
-        {
-            if (Physics.Raycast(lastPos, step, out var hit, len + 0.3f, weapon.bulletMask, QueryTriggerInteraction.Ignore))
-            {
-                Stick(hit, step / len);
-                return;
-            }
-            transform.rotation = Quat.LookRotation(step / len, Vector3.UnitY);
-        }
+        float moved = step.Length();
+        bool found = Physics.Raycast(pos, fwd, out var hit, LookAhead, mask, QueryTriggerInteraction.Ignore) && Hittable(hit);
+        if (!found && moved > 1e-4f)
+            found = Physics.Raycast(lastPos, step, out hit, moved, mask, QueryTriggerInteraction.Ignore) && Hittable(hit);
+        if (found) { Stick(hit, fwd); return; }
+        var v = body.velocity;
+        if (!falling && v.LengthSquared() > 0.0001f) transform.rotation = Quat.LookRotation(Vector3.Normalize(v), Vector3.UnitY);
         lastPos = pos;
+    }
+
+    /// <summary>The player's own capsule and other arrows do not stop an arrow.</summary>
+    private bool Hittable(RaycastHit hit)
+    {
+        var go = hit.collider.gameObject;
+        if (weapon != null && weapon.capsule != null && ReferenceEquals(hit.collider, weapon.capsule)) return false;
+        return go.GetComponent<ArrowObject>() == null;
     }
 
     private void Stick(RaycastHit hit, Vector3 dir)
@@ -80,7 +98,10 @@ public sealed class ArrowObject : Behaviour
         stuckAt = Time.time;
         transform.position = hit.point - dir * 0.35f;
         if (body != null) { body.velocity = Vector3.Zero; body.isKinematic = true; }
+        var struck = hit.rigidbody;
+        if (struck != null && !struck.isKinematic) struck.AddForceAtPosition(dir * force, hit.point, ForceMode.Impulse);
         transform.SetParent(hit.collider.transform, true);
+        tag = StuckObjects.UsableTag;
         weapon!.HitObject(hit, dir, false, weapon.damage + damageAddAmt);
     }
 

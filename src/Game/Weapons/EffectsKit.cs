@@ -39,8 +39,9 @@ public static class EffectsKit
             Burst("Splash", 18, 3f, 0.6f, 0.05f, new Color(0.8f, 0.88f, 0.95f, 0.8f), 1.6f, BlendMode.Transparent, 20f));
         // the blast: a quick fireball, rolling smoke and thrown debris
         fx.explosion = Impact(root, "Explosion", dot,
-            Burst("Fireball", 40, 4f, 0.5f, 0.9f, new Color(1f, 0.6f, 0.2f, 1f), -0.2f, BlendMode.Additive, 180f, sphere: true),
-            Burst("Smoke", 30, 2f, 2.5f, 1.4f, new Color(0.18f, 0.17f, 0.16f, 0.7f), -0.1f, BlendMode.Transparent, 180f, sphere: true),
+            Burst("Smoke", 24, 1.6f, 2.8f, 0.9f, new Color(0.32f, 0.3f, 0.28f, 0.45f), -0.15f, BlendMode.Transparent, 180f, sphere: true),
+            Burst("Fireball", 50, 5f, 0.55f, 1.3f, new Color(1f, 0.62f, 0.22f, 1f), -0.2f, BlendMode.Additive, 180f, sphere: true),
+            Burst("Flash", 6, 0.5f, 0.18f, 2.6f, new Color(1f, 0.9f, 0.6f, 1f), 0f, BlendMode.Additive, 180f, sphere: true),
             Burst("Debris", 30, 9f, 1.4f, 0.06f, new Color(0.25f, 0.2f, 0.16f, 1f), 1.5f, BlendMode.Transparent, 180f, sphere: true));
 
         fx.playerTracerParticles = Tracers(root, "Tracers", 180f, 0.12f, new Color(1f, 0.85f, 0.5f, 0.9f));

@@ -67,7 +67,7 @@ public static class PlayerWeaponsRig
             if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Grenade))
             {
                 grenadePool = pool.objRegistry.Count;
-                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = GrenadeTemplate(), poolSize = GrenadePoolSize, ignorePlayerCollision = true });
+                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = GrenadeTemplate(grenadePool), poolSize = GrenadePoolSize, ignorePlayerCollision = true });
             }
         }
 
@@ -213,7 +213,7 @@ public static class PlayerWeaponsRig
         return t;
     }
 
-    private static GameObject GrenadeTemplate()
+    private static GameObject GrenadeTemplate(int poolIndex)
     {
         var t = GameObject.CreateTemplate("Grenade");
         var model = WeaponModels.Build("grenade", 0, template: true);
@@ -223,6 +223,18 @@ public static class PlayerWeaponsRig
         var col = t.AddComponent<SphereCollider>();
         col.radius = 0.04f;
         t.AddComponent<GrenadeObject>();
+        var bang = t.AddComponent<AudioSource>();
+        bang.playOnAwake = false;
+        bang.clip = SoundKit.Explosion();
+        bang.spatialBlend = 1f;
+        bang.minDistance = 4f;
+        bang.maxDistance = 300f;
+        var e = t.AddComponent<ExplosiveObject>();
+        e.objectPoolIndex = poolIndex;
+        e.hitPoints = e.initialHitPoints = 1f;
+        e.explosionDamage = 180f;
+        e.radius = 6f;
+        e.aSource = bang;
         return t;
     }
 }

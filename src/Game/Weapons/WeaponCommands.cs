@@ -40,6 +40,21 @@ public static class WeaponCommands
         {
             ScriptedPlayerInput.For(rt).Hold("Fire", 1);
         });
+        rt.Commands.Register("place", "place barrel|mine X Y Z", "places an explosive barrel or a land mine at a point (on the ground below it)", c =>
+        {
+            var at = new System.Numerics.Vector3(c.Float(1), c.Float(2), c.Float(3));
+            GameObject go = c.Arg(0).ToLowerInvariant() switch
+            {
+                "barrel" => WeaponPrefabs.Barrel(at),
+                "mine" => WeaponPrefabs.Mine(at),
+                var k => throw new CommandException($"place: unknown kind '{k}' (known: barrel, mine)"),
+            };
+            c.Out.WriteLine($"placed {go.name} at {at.X:0.##} {at.Y:0.##} {at.Z:0.##}");
+        });
+        rt.Commands.AddStatus("explosives", () => ReferenceEquals(Runtime.Current, rt)
+            ? EngineObject.FindObjectsOfType<Explosives.ExplosiveObject>().Count(e => !e.detonated) + EngineObject.FindObjectsOfType<Explosives.MineExplosion>().Count(m => !m.isRadiusCollider && !m.detonated)
+            : null);
+        rt.Commands.AddStatus("decals", () => ReferenceEquals(Runtime.Current, rt) ? EngineObject.FindObjectsOfType<FadeOutDecals>().Count : null);
         rt.Commands.AddStatus("weapon", () => Status(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));
     }
@@ -99,6 +114,88 @@ public static class WeaponPrefabs
     {
         prefabs.Register(PlacementKinds.WeaponPickup, BuildWeaponPickup);
         prefabs.Register(PlacementKinds.AmmoPickup, BuildAmmoPickup);
+        prefabs.Register(PlacementKinds.ExplosiveBarrel, BuildBarrel);
+    }
+
+    private static readonly System.Numerics.Vector3 BarrelSize = new(0.6f, 0.9f, 0.6f);
+
+    /// <summary>A red fuel drum that blows up when shot enough: a body to push, a box to hit, the bang's sound.</summary>
+    private static void BuildBarrel(GameObject go, LevelPlacementData data)
+    {
+        go.tag = "Metal";
+        var box = go.AddComponent<BoxCollider>();
+        box.size = BarrelSize;
+        box.center = new System.Numerics.Vector3(0f, BarrelSize.Y * 0.5f, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 40f;
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.clip = SoundKit.Explosion();
+        src.spatialBlend = 1f;
+        src.minDistance = 5f;
+        src.maxDistance = 400f;
+        var e = go.AddComponent<Explosives.ExplosiveObject>();
+        e.aSource = src;
+        e.centreOffset = new System.Numerics.Vector3(0f, BarrelSize.Y * 0.5f, 0f);
+        if (go.IsTemplate || !Runtime.HasCurrent) return;
+        var look = new GameObject("Drum");
+        look.transform.SetParent(go.transform, false);
+        Primitives.AddMesh(look, PropMeshes.Barrel(0.3f, 0.9f), BarrelPaint());
+    }
+
+    private static Material BarrelPaint()
+    {
+        var rt = Runtime.Current;
+        var m = rt.Services.Get<BarrelLook>();
+        if (m == null) { m = new BarrelLook(); rt.Services.Add(m); }
+        return m.paint;
+    }
+
+    private sealed class BarrelLook
+    {
+        public readonly Material paint = new("Barrel Paint") { mainTexture = ProceduralTextures.Metal(64, new Color32(170, 38, 28), seed: 61) };
+        public readonly Material mine = new("Mine Casing") { mainTexture = ProceduralTextures.Noise(64, new Color32(52, 58, 40), new Color32(74, 80, 58), seed: 62) };
+    }
+
+    /// <summary>An explosive barrel placed by hand (the console, tests).</summary>
+    public static GameObject Barrel(System.Numerics.Vector3 at)
+    {
+        var go = new GameObject("Explosive Barrel");
+        go.transform.position = at;
+        BuildBarrel(go, new LevelPlacementData(PlacementKinds.ExplosiveBarrel, go.name, default, null, new Dictionary<string, System.Text.Json.JsonElement>(), ""));
+        return go;
+    }
+
+    /// <summary>A land mine with its trigger sphere (radius 1.2), set on the ground below <paramref name="at"/>.</summary>
+    public static GameObject Mine(System.Numerics.Vector3 at)
+    {
+        var go = new GameObject("Land Mine");
+        go.transform.position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new System.Numerics.Vector3(0.3f, 0.08f, 0.3f);
+        box.center = new System.Numerics.Vector3(0f, 0.04f, 0f);
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.spatialBlend = 1f;
+        src.minDistance = 4f;
+        src.maxDistance = 300f;
+        var m = go.AddComponent<Explosives.MineExplosion>();
+        m.explosionFX = SoundKit.Explosion();
+        m.beepFx = WeaponSounds.MineBeep();
+        var mb = new MeshBuilder();
+        mb.AddCylinder(0.15f, 0.06f, 16, MeshBuilder.At(new System.Numerics.Vector3(0f, 0.03f, 0f)));
+        mb.AddCylinder(0.04f, 0.03f, 10, MeshBuilder.At(new System.Numerics.Vector3(0f, 0.07f, 0f)));
+        var look = new GameObject("Casing");
+        look.transform.SetParent(go.transform, false);
+        BarrelPaint();
+        Primitives.AddMesh(look, mb.Build("Mine"), Runtime.Current.Services.Get<BarrelLook>()!.mine);
+        var trigger = new GameObject("Mine Trigger");
+        trigger.transform.SetParent(go.transform, false);
+        var sphere = trigger.AddComponent<SphereCollider>();
+        sphere.radius = 1.2f;
+        sphere.isTrigger = true;
+        trigger.AddComponent<Explosives.MineExplosion>().isRadiusCollider = true;
+        return go;
     }
 
     private static void BuildWeaponPickup(GameObject go, LevelPlacementData data)

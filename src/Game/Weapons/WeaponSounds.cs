@@ -88,6 +88,14 @@ public static class WeaponSounds
     public static AudioClip PinPull() => Cached("pin", () =>
         Sequence("Pin Pull", 0.3f, (ReloadSound.Empty, 0f), (ReloadSound.BoltBack, 0.08f)));
 
+    /// <summary>The warning beep of a mine stepped on.</summary>
+    public static AudioClip MineBeep() => Cached("mine.beep", () =>
+    {
+        var s = new Synth(0.18f, 651);
+        s.Tone(2200f, 0.6f).Envelope(0.002f, 0.12f, 1f);
+        return s.Normalize(0.6f).ToClip("Mine Beep");
+    });
+
     /// <summary>A pickup taken (ammunition or a weapon).</summary>
     public static AudioClip Pickup() => SoundKit.Reload(ReloadSound.MagazineIn);
 
