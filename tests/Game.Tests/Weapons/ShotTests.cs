@@ -89,8 +89,11 @@ public sealed class ShotTests
         Assert.False(f.Weapons.offhandThrowActive);
         var thrown = f.Pool.objRegistry[grenade.projectilePoolIndex].pooledObjs.Single(o => o.activeSelf);
         Assert.True(thrown.transform.position.Z > 1f, $"the grenade flew forward: {thrown.transform.position}");
-        // the fuse burns for longer than the remaining hold; then the grenade leaves play
-        Assert.True(f.Until(() => !thrown.activeSelf, grenade.fuseTime + 0.5f));
+        // the fuse burns down and the grenade blows up; once its bang has rung out the copy is back in its pool
+        var bang = thrown.GetComponent<Strikeline.Game.Weapons.Explosives.ExplosiveObject>()!;
+        Assert.True(f.Until(() => bang.audioPlayed, grenade.fuseTime + 0.5f));
+        Assert.True(f.Until(() => !thrown.activeSelf, 6f));
+        Assert.False(bang.detonated);
     }
 
     [Theory]
