@@ -39,6 +39,8 @@ public static class BenchRegistry
         ["weapons"] = WeaponsBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
+        ["survival"] = SurvivalBench.Run,
+        ["survival_soak"] = SurvivalBench.Soak,
         ["sdk"] = SdkBench.Run,
         ["session"] = SessionBench.Run,
         ["uiaudio"] = UiAudioBench.Run,

@@ -202,6 +202,32 @@ public class CharacterDamage : Behaviour
                 if (b) b.AddForce(dir * Rand.Range(2.5f, 4.5f), ForceMode.Impulse);
         }
         else if (body) body!.AddForce(attackDir2 * attackForce, ForceMode.Impulse);
+        StartCoroutine(SettleRagdoll());
+    }
+
+    /// <summary>Seconds a rag-doll may tumble before it is laid to rest however it lies.</summary>
+    public const float MaxTumbleTime = 1.5f;
+    private static readonly WaitForSeconds settleCheck = new(0.25f);
+
+    /// <summary>
+    /// Once the fallen bodies have come to rest (or after <see cref="MaxTumbleTime"/>), they are frozen where they lie:
+    /// a corpse keeps its pose and its hit zones but costs the physics nothing more (its bodies are removed).
+    /// </summary>
+    private IEnumerator SettleRagdoll()
+    {
+        float start = Time.time;
+        yield return new WaitForSeconds(1f);
+        while (Time.time - start < MaxTumbleTime)
+        {
+            bool resting = true;
+            foreach (var b in bodies)
+                if (b && !b.isKinematic && (b.velocity.LengthSquared() > 0.04f || b.angularVelocity.LengthSquared() > 0.25f)) { resting = false; break; }
+            if (resting) break;
+            yield return settleCheck;
+        }
+        foreach (var j in GetComponentsInChildren<SpringJoint>(true)) Destroy(j);
+        // without bodies the parts' colliders are plain static shapes: shots still find them, the solver does not
+        foreach (var b in bodies) if (b) Destroy(b);
     }
 
     protected override void Update()

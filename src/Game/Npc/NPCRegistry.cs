@@ -43,6 +43,7 @@ public class NPCRegistry : Behaviour
     /// <summary>Bakes the navigation mesh from the level's static colliders before the first NPC needs it.</summary>
     public bool bakeNavMesh = true;
     private bool baked;
+    private int lastId;
 
     /// <summary>Decision steps are spread over this many frames of 1/60 s.</summary>
     public const int StaggerSlots = 18;
@@ -68,8 +69,10 @@ public class NPCRegistry : Behaviour
         Npcs.Add(npc);
         if (!Known.Contains(npc))
         {
+            // bodies that are gone leave the status list, so an endless survival run keeps it short
+            Known.RemoveAll(static n => !n);
             Known.Add(npc);
-            npc.npcId = Known.Count;
+            npc.npcId = ++lastId;
         }
     }
 

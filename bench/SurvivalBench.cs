@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Numerics;
+using Strikeline.Game.Npc;
+using Strikeline.Game.Player;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.Bench;
+
+/// <summary>
+/// Survival mode in the real gameplay scene, headless: the player (invulnerable) strafes and fires while the four
+/// spawners keep 10, 25 and 50 enemies alive and the player's shots kill one now and then (deaths, rag-dolls,
+/// respawns). Per count: frame p50/p99 in µs and bytes allocated per frame. "survival_soak" plays the arena's own
+/// endless waves for 30 simulated minutes and reports exceptions, live objects and managed memory.
+/// </summary>
+public static class SurvivalBench
+{
+    public static void Run(BenchReport report)
+    {
+        EngineLog.MinimumLevel = LogLevel.Warning;
+        foreach (int n in new[] { 10, 25, 50 }) Hold(report, n);
+    }
+
+    private sealed class Mission : IDisposable
+    {
+        public readonly GameHost Host = new();
+        public Runtime Rt => Host.Runtime;
+        public FPSPlayer Player = null!;
+        public ScriptedPlayerInput Input = null!;
+        public readonly Random Rng = new(5);
+        private int frame;
+
+        public Mission()
+        {
+            Rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+            LevelPrefabs.For(Rt);
+            PlayerPrefs.SetInt(GameConfiguration.SelectedModeKey, 1);
+            Rt.Scenes.Register("GamePlay", 2, _ => GamePlayScene.Build(Rt));
+            Rt.Scenes.LoadSceneNow("GamePlay");
+            Host.Step(2);
+            Player = Behaviour.FindObjectOfType<FPSPlayer>()!;
+            Player.invulnerable = true;
+            Input = ScriptedPlayerInput.For(Rt);
+        }
+
+        /// <summary>One frame of play: strafe back and forth, fire every few frames, and every <paramref name="killEvery"/> frames a shot kills the nearest enemy.</summary>
+        public void Frame(int killEvery)
+        {
+            if (frame % 120 == 0) Input.Hold(frame % 240 == 0 ? "Left" : "Right", 120);
+            var w = NpcLinks.CurrentWeapon(NpcLinks.FindPlayerWeapons(Player));
+            if (w != null && frame % 6 == 0) w.shootStartTime = Time.time;
+            if (killEvery > 0 && frame % killEvery == 0) KillNearest();
+            Host.Step();
+            frame++;
+        }
+
+        private void KillNearest()
+        {
+            var reg = NPCRegistry.instance;
+            if (!reg) return;
+            AI? best = null;
+            float bd = float.MaxValue;
+            foreach (var n in reg!.Npcs)
+            {
+                if (!n || !n.enabled) continue;
+                float d = Vector3.Distance(n.transform.position, Player.transform.position);
+                if (d < bd) { bd = d; best = n; }
+            }
+            if (best == null) return;
+            var head = best.GetComponentsInChildren<LocationDamage>().FirstOrDefault(p => p.name == HumanoidFigure.HeadName);
+            var from = Player.transform.position;
+            var dir = (best.transform.position - from).Normalized();
+            if (Environment.GetEnvironmentVariable("SOAK_STAY") is { } stay) best.CharacterDamageComponent!.bodyStayTime = float.Parse(stay);
+            if (head != null) head.ApplyDamage(100f, dir, from, Player.transform, true, false);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static void Hold(BenchReport report, int live)
+    {
+        using var m = new Mission();
+        var wm = WaveManager.instance!;
+        // one long wave that keeps `live` enemies up across the four spawners
+        int per = live / wm.NpcSpawners.Count, extra = live % wm.NpcSpawners.Count;
+        var loads = wm.NpcSpawners.Select((_, i) => per + (i < extra ? 1 : 0)).ToArray();
+        wm.waves = [new MultiDimensionalInt { NpcCounts = loads.Select(l => l * 1000).ToArray(), NpcLoads = loads, NpcDelay = loads.Select(_ => 0.2f).ToArray(), NpcTypes = loads.Select(_ => NpcArchetype.soldier).ToArray() }];
+        wm.EndWave();
+        wm.warmupTime = 1f;
+        for (int i = 0; i < 900; i++) m.Frame(killEvery: 0); // warm-up: the wave comes in and fills
+        const int frames = 1800;
+        var times = new double[frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        double alive = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            sw.Restart();
+            m.Frame(killEvery: Environment.GetEnvironmentVariable("SOAK_NOKILL") != null ? 0 : 45);
+            times[f] = sw.Elapsed.TotalMicroseconds;
+            alive += NPCRegistry.instance!.Npcs.Count;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        report.Figure($"frame_p50_us_{live}", times[frames / 2], "us");
+        report.Figure($"frame_p99_us_{live}", times[(int)(frames * 0.99)], "us");
+        report.Figure($"bytes_per_frame_{live}", (double)alloc / frames, "B");
+        report.Figure($"alive_avg_{live}", alive / frames, "npcs");
+    }
+
+    public static void Soak(BenchReport report)
+    {
+        EngineLog.MinimumLevel = LogLevel.Warning;
+        int errors = 0;
+        Action<LogEntry> sink = e => { if (e.Level >= LogLevel.Error) Interlocked.Increment(ref errors); };
+        EngineLog.AddSink(sink);
+        try
+        {
+            using var m = new Mission();
+            const int minute = 3600;
+            long memFirst = 0;
+            int objectsFirst = 0, maxWave = 0, restarts = 0, lastWave = 0;
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < 30 * minute; f++)
+            {
+                m.Frame(killEvery: 40);
+                var wm = WaveManager.instance;
+                if (wm)
+                {
+                    if (wm!.waveNumber < lastWave) restarts++;
+                    lastWave = wm.waveNumber;
+                    maxWave = Math.Max(maxWave, wm.waveNumber);
+                }
+                if (f == minute - 1)
+                {
+                    memFirst = GC.GetTotalMemory(true);
+                    objectsFirst = Behaviour.FindObjectsOfType<Transform>(true).Count;
+                }
+            }
+            sw.Stop();
+            long memEnd = GC.GetTotalMemory(true);
+            int objectsEnd = Behaviour.FindObjectsOfType<Transform>(true).Count;
+            report.Figure("soak_simulated_min", 30, "min");
+            report.Figure("soak_real_s", sw.Elapsed.TotalSeconds, "s");
+            report.Figure("soak_errors_logged", errors, "lines");
+            report.Figure("soak_highest_wave", maxWave, "wave");
+            report.Figure("soak_wave_restarts", restarts, "times");
+            report.Figure("soak_objects_after_1min", objectsFirst, "objects");
+            report.Figure("soak_objects_at_end", objectsEnd, "objects");
+            report.Figure("soak_managed_mb_after_1min", memFirst / 1048576.0, "MiB");
+            report.Figure("soak_managed_mb_at_end", memEnd / 1048576.0, "MiB");
+            report.Figure("soak_memory_ratio", (double)memEnd / memFirst, "x");
+        }
+        finally { EngineLog.RemoveSink(sink); }
+    }
+}
