@@ -18,6 +18,54 @@ public sealed class BenchReport(string benchmark)
         }
         Console.WriteLine(JsonSerializer.Serialize(d));
     }
+
+    /// <summary>
+    /// A figure measured over repeats: the median is the value, min and max stand beside it; with a baseline measured
+    /// the same way (interleaved with ours), the ratio is of the medians.
+    /// </summary>
+    public void Figure(string name, IReadOnlyList<double> samples, string unit, IReadOnlyList<double>? baseline = null)
+    {
+        var (min, med, max) = Spread(samples);
+        var d = new Dictionary<string, object>
+        {
+            ["name"] = $"{Benchmark}.{name}", ["value"] = Math.Round(med, 4), ["unit"] = unit,
+            ["min"] = Math.Round(min, 4), ["median"] = Math.Round(med, 4), ["max"] = Math.Round(max, 4), ["repeats"] = samples.Count,
+        };
+        if (baseline is { Count: > 0 })
+        {
+            var (bmin, bmed, bmax) = Spread(baseline);
+            d["baseline"] = Math.Round(bmed, 4);
+            d["baseline_min"] = Math.Round(bmin, 4);
+            d["baseline_max"] = Math.Round(bmax, 4);
+            d["ratio"] = bmed == 0 ? 0 : Math.Round(med / bmed, 3);
+        }
+        Console.WriteLine(JsonSerializer.Serialize(d));
+    }
+
+    public static (double min, double median, double max) Spread(IReadOnlyList<double> samples)
+    {
+        if (samples.Count == 0) return (0, 0, 0);
+        var s = samples.OrderBy(x => x).ToArray();
+        double med = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+        return (s[0], med, s[^1]);
+    }
+
+    /// <summary>
+    /// Measures ours and the baseline in alternating blocks after one warm-up block each, so neither side gets the
+    /// first-run compilation or a quiet spell of the machine to itself. Each call returns one sample in milliseconds.
+    /// </summary>
+    public static (List<double> ours, List<double> baseline) Interleaved(Func<double> ours, Func<double> baseline, int repeats)
+    {
+        ours(); baseline();
+        var a = new List<double>(repeats);
+        var b = new List<double>(repeats);
+        for (int i = 0; i < repeats; i++)
+        {
+            if (i % 2 == 0) { a.Add(ours()); b.Add(baseline()); }
+            else { b.Add(baseline()); a.Add(ours()); }
+        }
+        return (a, b);
+    }
 }
 
 /// <summary>The benchmarks by name. Each subsystem adds its entry here.</summary>
@@ -26,6 +74,7 @@ public static class BenchRegistry
     public static readonly SortedDictionary<string, Action<BenchReport>> All = new(StringComparer.Ordinal)
     {
         ["backend"] = BackendBench.Run,
+        ["bulk"] = BulkBench.Run,
         ["console"] = ConsoleBench.Run,
         ["draw"] = DrawBench.Run,
         ["frame"] = FrameBench.Run,

@@ -49,7 +49,9 @@ internal enum EngineHook { Awake, Enable, Disable, Destroy }
 internal sealed class HookList
 {
     private readonly List<Behaviour?> items = new(64);
-    private readonly List<Behaviour> pending = new(16);
+    private readonly List<Behaviour?> pending = new(16);
+    private bool pendingHoles;
+    private readonly List<Behaviour?> merged = new(64);
     private readonly Func<Behaviour, int> getSlot;
     private readonly Action<Behaviour, int> setSlot;
     private bool holes;
@@ -59,10 +61,11 @@ internal sealed class HookList
 
     public int Count => items.Count;
 
+    // A behaviour's slot: its index in the list, -1 when not listed, or -2 - i while it waits at index i of the pending list.
     public void Add(Behaviour b)
     {
         if (getSlot(b) != -1) return;
-        setSlot(b, -2); // pending
+        setSlot(b, -2 - pending.Count);
         pending.Add(b);
     }
 
@@ -70,7 +73,7 @@ internal sealed class HookList
     {
         int slot = getSlot(b);
         if (slot == -1) return;
-        if (slot == -2) { pending.Remove(b); setSlot(b, -1); return; }
+        if (slot <= -2) { pending[-2 - slot] = null; pendingHoles = true; setSlot(b, -1); return; }
         items[slot] = null;
         setSlot(b, -1);
         holes = true;
@@ -92,20 +95,49 @@ internal sealed class HookList
             items.RemoveRange(w, items.Count - w);
             holes = false;
         }
+        if (pendingHoles)
+        {
+            pending.RemoveAll(static b => b == null);
+            pendingHoles = false;
+        }
         if (pending.Count > 0)
         {
-            for (int i = 0; i < pending.Count; i++)
-            {
-                var b = pending[i];
-                int order = b.typeInfo!.order;
-                // insert after the last item with order <= this one (stable)
-                int pos = items.Count;
-                while (pos > 0 && items[pos - 1]!.typeInfo!.order > order) pos--;
-                items.Insert(pos, b);
-                for (int k = pos; k < items.Count; k++) setSlot(items[k]!, k);
-            }
+            MergePending();
             pending.Clear();
         }
+    }
+
+    /// <summary>
+    /// Merges the pending behaviours into the list in one pass: by execution order, and within one order those already
+    /// listed first, then the new ones in the order they were added (a thousand spawned at once cost one pass).
+    /// </summary>
+    private void MergePending()
+    {
+        // stable sort of the few pending ones by order (insertion sort: usually they all share one order)
+        for (int i = 1; i < pending.Count; i++)
+        {
+            var b = pending[i]!;
+            int order = b.typeInfo!.order, j = i - 1;
+            while (j >= 0 && pending[j]!.typeInfo!.order > order) { pending[j + 1] = pending[j]; j--; }
+            pending[j + 1] = b;
+        }
+        int n = items.Count;
+        if (n == 0 || items[n - 1]!.typeInfo!.order <= pending[0]!.typeInfo!.order)
+        {
+            // the common case: everything new goes after everything listed
+            for (int i = 0; i < pending.Count; i++) { setSlot(pending[i]!, items.Count); items.Add(pending[i]); }
+            return;
+        }
+        merged.Clear();
+        int a = 0, p = 0;
+        while (a < n || p < pending.Count)
+        {
+            bool takeOld = p >= pending.Count || (a < n && items[a]!.typeInfo!.order <= pending[p]!.typeInfo!.order);
+            merged.Add(takeOld ? items[a++] : pending[p++]);
+        }
+        items.Clear();
+        for (int i = 0; i < merged.Count; i++) { setSlot(merged[i]!, i); items.Add(merged[i]); }
+        merged.Clear();
     }
 
     public void Run(FrameHook hook, Runtime rt)

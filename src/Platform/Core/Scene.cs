@@ -3,7 +3,7 @@ namespace Strikeline.Platform;
 /// <summary>A loaded scene: its root objects, in creation order.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> roots = new(64);
+    internal readonly OrderedSet<GameObject> roots = new(64);
     internal bool isLive;
 
     public string name { get; }
@@ -13,7 +13,7 @@ public sealed class Scene
 
     internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void AddRoot(GameObject go) => roots.Add(go);
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
     public override string ToString() => $"{name} ({buildIndex})";
 }

@@ -11,10 +11,23 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> children = new(0);
+    internal readonly OrderedSet<Transform> children = new();
 
-    /// <summary>Increments whenever this transform or an ancestor moves; physics uses it to notice kinematic moves.</summary>
-    public int version { get; private set; }
+    // World placement, cached. A write flags this transform and its subtree stale; the flags stop at a part already
+    // stale (whatever lies under a stale transform is stale too), so a burst of writes costs one walk. A read brings
+    // the transform and its stale ancestors up to date: it never walks a chain that is already current.
+    private bool _stale = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private Matrix4x4 _worldMatrix = Matrix4x4.Identity;
+    private int _version;
+
+    /// <summary>
+    /// Changes whenever this transform or an ancestor has moved since it was last read; physics uses it to notice
+    /// kinematic moves. Reading it brings the cached world placement up to date.
+    /// </summary>
+    public int version { get { if (_stale) UpdateWorld(); return _version; } }
 
     public Transform? parent
     {
@@ -43,19 +56,19 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get { if (_stale) UpdateWorld(); return _worldPosition; }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        get { if (_stale) UpdateWorld(); return _worldRotation; }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles { get => Quat.ToEuler(rotation); set => rotation = Quat.Euler(value); }
 
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale { get { if (_stale) UpdateWorld(); return _worldScale; } }
 
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Quat.LookRotation(value); }
     public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitX, value); }
@@ -64,19 +77,35 @@ public sealed class Transform : Component
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { rotation = rot; position = pos; }
 
     /// <summary>Local to world matrix (row-vector convention of System.Numerics: v * M).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix { get { if (_stale) UpdateWorld(); return _worldMatrix; } }
+
+    /// <summary>Brings the cached world placement up to date, stale ancestors first.</summary>
+    private void UpdateWorld()
     {
-        get
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var p = _parent;
+        if (p == null)
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.localToWorldMatrix;
+            _worldMatrix = local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
         }
+        else
+        {
+            if (p._stale) p.UpdateWorld();
+            _worldMatrix = local * p._worldMatrix;
+            _worldPosition = Vector3.Transform(_localPosition, p._worldMatrix);
+            _worldRotation = p._worldRotation * _localRotation;
+            _worldScale = p._worldScale * _localScale;
+        }
+        _stale = false;
     }
 
     public Vector3 TransformPoint(Vector3 p)
     {
-        var local = _localPosition + Vector3.Transform(_localScale * p, _localRotation);
-        return _parent == null ? local : _parent.TransformPoint(local);
+        if (_stale) UpdateWorld();
+        return Vector3.Transform(p, _worldMatrix);
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
@@ -92,8 +121,8 @@ public sealed class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     public Vector3 TransformVector(Vector3 v)
     {
-        var local = Vector3.Transform(_localScale * v, _localRotation);
-        return _parent == null ? local : _parent.TransformVector(local);
+        if (_stale) UpdateWorld();
+        return Vector3.TransformNormal(v, _worldMatrix);
     }
     public Vector3 InverseTransformVector(Vector3 v)
     {
@@ -194,13 +223,13 @@ public sealed class Transform : Component
     }
 
     public void SetAsLastSibling() { if (_parent != null) { _parent.children.Remove(this); _parent.children.Add(this); } }
-    public void SetAsFirstSibling() { if (_parent != null) { _parent.children.Remove(this); _parent.children.Insert(0, this); } }
+    public void SetAsFirstSibling() { if (_parent != null) _parent.children.Insert(0, this); }
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.scene?.roots.IndexOf(gameObject) ?? 0;
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
         _parent.children.Remove(this);
-        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+        _parent.children.Insert(index, this);
     }
 
     /// <summary>Finds a child by name; a path "a/b/c" walks down the tree.</summary>
@@ -241,9 +270,12 @@ public sealed class Transform : Component
         for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
+    /// <summary>Flags this transform and its subtree stale (a stale part is stale below already: the walk stops there).</summary>
     private void Touch()
     {
-        version++;
+        if (_stale) return;
+        _stale = true;
+        _version++;
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 

@@ -6,7 +6,7 @@ namespace Strikeline.Platform;
 internal sealed class NavigationState
 {
     public NavMeshData? data;
-    public readonly List<NavMeshAgent> agents = new();
+    public readonly OrderedSet<NavMeshAgent> agents = new();
 
     public static NavigationState? Of(Runtime rt) => rt.Services.Get<NavigationState>();
     public static NavigationState For(Runtime rt)

@@ -167,7 +167,7 @@ public sealed class NavMeshAgent : Behaviour
     protected internal override void OnEnable()
     {
         var s = state ??= NavigationState.For(Runtime.Current);
-        if (!s.agents.Contains(this)) s.agents.Add(this);
+        s.agents.Add(this);
         _velocity = Vector3.Zero;
         onMesh = false;
         if (s.data != null) Place(s.data);

@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal bool live;                 // its object is active and the engine enabled it
     internal bool registered;           // it has shapes in the world
     internal int id;
+    internal readonly List<ColliderPair> pairs = new(0);   // the contacts and trigger overlaps it is part of
+    internal bool hasIgnoredPairs;
     internal Rigidbody? body;           // the body it is part of, if any
     internal Jitter2.Dynamics.RigidBody? staticBody;  // its own static body when it has no rigid body
     internal int staticIndex = -1;

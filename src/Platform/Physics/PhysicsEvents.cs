@@ -24,11 +24,45 @@ internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFil
     }
 }
 
-/// <summary>Two colliders in contact, with the points of the latest step.</summary>
-internal sealed class ContactPair
+/// <summary>
+/// Two colliders that touch or overlap. Each side lists the pair (at <see cref="slotA"/> and <see cref="slotB"/>),
+/// so a collider leaving the world drops its own pairs without a walk of every pair in the world.
+/// </summary>
+internal abstract class ColliderPair
 {
     public Collider a = null!, b = null!;
     public long key;
+    public int slotA = -1, slotB = -1;
+
+    public void Link()
+    {
+        slotA = a.pairs.Count; a.pairs.Add(this);
+        slotB = b.pairs.Count; b.pairs.Add(this);
+    }
+
+    public void Unlink()
+    {
+        UnlinkSide(a, slotA);
+        UnlinkSide(b, slotB);
+        slotA = slotB = -1;
+    }
+
+    private static void UnlinkSide(Collider c, int slot)
+    {
+        var list = c.pairs;
+        int last = list.Count - 1;
+        if (slot < 0 || slot > last) return;
+        var moved = list[last];
+        list[slot] = moved;
+        list.RemoveAt(last);
+        if (slot == last) return;
+        if (ReferenceEquals(moved.a, c)) moved.slotA = slot; else moved.slotB = slot;
+    }
+}
+
+/// <summary>Two colliders in contact, with the points of the latest step.</summary>
+internal sealed class ContactPair : ColliderPair
+{
     public int lastStep = -1;
     public bool reported;                 // enter was sent
     public int count;
@@ -40,10 +74,8 @@ internal sealed class ContactPair
 }
 
 /// <summary>A trigger overlapping another collider.</summary>
-internal sealed class TriggerPair
+internal sealed class TriggerPair : ColliderPair
 {
-    public Collider a = null!, b = null!;
-    public long key;
     public int lastStep = -1;
     public bool reported;
 }
@@ -87,6 +119,7 @@ public sealed partial class PhysicsWorld
             pair.reported = false;
             if (a.id < b.id) { pair.a = a; pair.b = b; } else { pair.a = b; pair.b = a; }
             contacts.Add(key, pair);
+            pair.Link();
         }
         bool flip = !ReferenceEquals(pair.a, a);
         Vector3 normal = flip ? -(Vector3)n : (Vector3)n;
@@ -132,6 +165,7 @@ public sealed partial class PhysicsWorld
             {
                 // separated (a pair whose bodies all sleep keeps its contact)
                 removeKeys.Add(pair.key);
+                pair.Unlink();
                 if (pair.reported) cExit.Add(pair);
                 else contactPool.Push(pair);
             }
@@ -170,6 +204,7 @@ public sealed partial class PhysicsWorld
                         existing.reported = false;
                         existing.a = t; existing.b = o;
                         triggerPairs.Add(key, existing);
+                        existing.Link();
                     }
                     existing.lastStep = stepCount;
                 }
@@ -186,6 +221,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 removeKeys.Add(p.key);
+                p.Unlink();
                 tExit.Add(p);
             }
         }
@@ -267,17 +303,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Forgets every contact and trigger overlap of a collider that leaves the world (no exit is sent).</summary>
     private void DropPairsOf(Collider c)
     {
-        removeKeys.Clear();
-        foreach (var p in contacts.Values) if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) removeKeys.Add(p.key);
-        foreach (var k in removeKeys) { contactPool.Push(contacts[k]); contacts.Remove(k); }
-        removeKeys.Clear();
-        foreach (var p in triggerPairs.Values) if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) removeKeys.Add(p.key);
-        foreach (var k in removeKeys) { triggerPool.Push(triggerPairs[k]); triggerPairs.Remove(k); }
-        removeKeys.Clear();
+        var list = c.pairs;
+        while (list.Count > 0)
+        {
+            var p = list[^1];
+            p.Unlink();
+            if (p is ContactPair cp) { contacts.Remove(cp.key); contactPool.Push(cp); }
+            else if (p is TriggerPair tp) { triggerPairs.Remove(tp.key); triggerPool.Push(tp); }
+        }
     }
 
     private void DropContact(long key)
     {
-        if (contacts.Remove(key, out var p)) contactPool.Push(p);
+        if (contacts.Remove(key, out var p)) { p.Unlink(); contactPool.Push(p); }
     }
 }

@@ -21,9 +21,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly World world;
     private readonly int[] collideMask = new int[32];      // bit b of entry a: layers a and b collide
     private readonly HashSet<long> ignoredPairs = new();
-    private readonly List<Rigidbody> bodies = new();        // sorted by hierarchy depth, parents first
+    private readonly OrderedSet<Rigidbody> bodies = new();  // sorted by hierarchy depth, parents first
     private readonly List<Collider> statics = new();
-    private readonly List<Collider> triggers = new();
+    private readonly OrderedSet<Collider> triggers = new();
     internal readonly List<SpringJoint> springs = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private int nextColliderId = 1;
@@ -139,7 +139,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (a.id == 0) a.id = nextColliderId++;
         if (b.id == 0) b.id = nextColliderId++;
         long key = PairKey(a, b);
-        if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
+        if (ignore) { ignoredPairs.Add(key); a.hasIgnoredPairs = b.hasIgnoredPairs = true; }
+        else ignoredPairs.Remove(key);
         if (ignore) { DropContact(key); }
         WakeOf(a); WakeOf(b);
     }
@@ -147,7 +148,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Drops the ignored pairs of a destroyed collider.</summary>
     internal void ForgetIgnoredPairs(Collider c)
     {
-        if (c.id == 0 || ignoredPairs.Count == 0) return;
+        if (c.id == 0 || !c.hasIgnoredPairs || ignoredPairs.Count == 0) return;
+        c.hasIgnoredPairs = false;
         long id = c.id;
         ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xffffffffL) == id);
     }
@@ -255,7 +257,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void TriggerFlagChanged(Collider c)
     {
         DropPairsOf(c);
-        if (c.isTrigger) { if (!triggers.Contains(c)) triggers.Add(c); }
+        if (c.isTrigger) triggers.Add(c);
         else triggers.Remove(c);
         WakeOf(c);
     }
@@ -383,7 +385,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.depth = depth;
         int pos = bodies.Count;
         while (pos > 0 && bodies[pos - 1].depth > depth) pos--;
-        bodies.Insert(pos, rb);
+        if (pos == bodies.Count) bodies.Add(rb); else bodies.Insert(pos, rb);
 
         // Take over the colliders that now belong to this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())

@@ -14,9 +14,9 @@ public sealed class RenderWorld
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> camerasSorted = new();
     private bool camerasDirty = true;
-    internal readonly List<Renderer> renderers = new(256);
-    internal readonly List<Light> lights = new();
-    internal readonly List<ParticleSystem> particleSystems = new();
+    internal readonly OrderedSet<Renderer> renderers = new(256);
+    internal readonly OrderedSet<Light> lights = new();
+    internal readonly OrderedSet<ParticleSystem> particleSystems = new();
     private readonly List<string> pendingScreenshots = new();
 
     private RenderWorld(Runtime rt)
@@ -55,11 +55,11 @@ public sealed class RenderWorld
 
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); camerasDirty = true; }
     internal void Remove(Camera c) { cameras.Remove(c); camerasDirty = true; }
-    internal void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Add(Renderer r) => renderers.Add(r);
     internal void Remove(Renderer r) => renderers.Remove(r);
-    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
-    internal void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal void Add(ParticleSystem p) => particleSystems.Add(p);
     internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     public IReadOnlyList<Renderer> Renderers => renderers;

@@ -69,6 +69,26 @@ public class LifecycleTests
         Assert.Equal(new[] { "early.Update", "mid.Update", "late.Update", "early.LateUpdate", "mid.LateUpdate", "late.LateUpdate" }, j.Lines);
     }
 
+    [Fact]
+    public void BehavioursEnabledLaterJoinTheirOrderAfterThoseAlreadyThere()
+    {
+        using var g = new TestGame();
+        var j = new Journal();
+        var first = new GameObject("first");
+        first.Add<LateRecorder>(j, "late");
+        first.Add<Recorder>(j, "mid");
+        g.Step(1, 0.0);
+        var second = new GameObject("second");
+        second.Add<Recorder>(j, "mid2");
+        second.Add<EarlyRecorder>(j, "early");
+        second.Add<LateRecorder>(j, "late2");
+        g.Step(1, 0.0);
+        j.Clear();
+        g.Step(1, 0.0);
+        Assert.Equal(new[] { "early.Update", "mid.Update", "mid2.Update", "late.Update", "late2.Update" },
+            j.Lines.Where(l => l.EndsWith(".Update")));
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Journal j = null!;

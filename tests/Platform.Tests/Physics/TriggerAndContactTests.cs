@@ -145,4 +145,52 @@ public class TriggerAndContactTests
         s.Steps(1);
         Assert.Equal(1, log.triggerEnter);
     }
+
+    [Theory]
+    // which of the crates resting on the floor inside the zone leave, and how     contacts / overlaps left
+    [InlineData("",           "destroy", 4, 4)]
+    [InlineData("1",          "destroy", 3, 3)]
+    [InlineData("0,3",        "destroy", 2, 2)]
+    [InlineData("0,1,2,3",    "destroy", 0, 0)]
+    [InlineData("2",          "disable", 3, 3)]
+    [InlineData("1,2",        "collider off", 2, 2)]
+    public void A_collider_leaving_drops_its_own_pairs_and_the_others_keep_reporting(string leaving, string how, int contactsLeft, int overlapsLeft)
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        PhysicsScene.Box(new Vector3(0, 1, 0), new Vector3(12, 2, 4), trigger: true, name: "zone");
+        var crates = new List<GameObject>();
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = PhysicsScene.Box(new Vector3(i * 2f - 3f, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), name: "crate" + i);
+            var rb = PhysicsScene.Body(c);
+            rb.sleepThreshold = 0f;
+            crates.Add(c);
+            logs.Add(c.AddComponent<ContactLog>());
+        }
+        s.Steps(60);
+        Assert.Equal(4, s.World.contactPairCount);
+        Assert.Equal(4, s.World.triggerPairCount);
+
+        var gone = leaving.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        foreach (int i in gone)
+        {
+            if (how == "destroy") EngineObject.Destroy(crates[i]);
+            else if (how == "disable") crates[i].SetActive(false);
+            else crates[i].GetComponent<BoxCollider>()!.enabled = false;
+        }
+        s.Steps(1);
+        Assert.Equal(contactsLeft, s.World.contactPairCount);
+        Assert.Equal(overlapsLeft, s.World.triggerPairCount);
+        for (int i = 0; i < 4; i++)
+        {
+            if (gone.Contains(i)) continue;
+            int stays = logs[i].collisionStay, overlaps = logs[i].triggerStay;
+            s.Steps(3);
+            Assert.Equal(stays + 3, logs[i].collisionStay);
+            Assert.Equal(overlaps + 3, logs[i].triggerStay);
+            Assert.Equal(0, logs[i].collisionExit);
+        }
+    }
 }
