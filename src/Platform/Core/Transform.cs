@@ -21,13 +21,23 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _worldMatrix = Matrix4x4.Identity;
+    // Moves are counted the same lazy way: a write flags the subtree "moved", a read of the version counts the move
+    // (and those of the moved ancestors, which are counted first).
+    private bool _moved;
     private int _version;
 
     /// <summary>
     /// Changes whenever this transform or an ancestor has moved since it was last read; physics uses it to notice
-    /// kinematic moves. Reading it brings the cached world placement up to date.
+    /// kinematic moves.
     /// </summary>
-    public int version { get { if (_stale) UpdateWorld(); return _version; } }
+    public int version { get { if (_moved) CountMove(); return _version; } }
+
+    private void CountMove()
+    {
+        if (_parent != null && _parent._moved) _parent.CountMove();
+        _version++;
+        _moved = false;
+    }
 
     public Transform? parent
     {
@@ -270,13 +280,19 @@ public sealed class Transform : Component
         for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
-    /// <summary>Flags this transform and its subtree stale (a stale part is stale below already: the walk stops there).</summary>
-    private void Touch()
+    /// <summary>A move: flags this transform and its subtree stale and moved.</summary>
+    private void Touch() => Flag(true);
+
+    /// <summary>
+    /// Flags this transform and its subtree stale, and moved when <paramref name="move"/>. A part already flagged so is
+    /// flagged below already: the walk stops there.
+    /// </summary>
+    private void Flag(bool move)
     {
-        if (_stale) return;
+        if (_stale && (_moved || !move)) return;
         _stale = true;
-        _version++;
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
+        if (move) _moved = true;
+        for (int i = 0; i < children.Count; i++) children[i].Flag(move);
     }
 
     /// <summary>
@@ -287,6 +303,7 @@ public sealed class Transform : Component
     {
         (_localPosition, localPos) = (localPos, _localPosition);
         (_localRotation, localRot) = (localRot, _localRotation);
+        Flag(false);
     }
 
     internal void CopyLocalFrom(Transform other)

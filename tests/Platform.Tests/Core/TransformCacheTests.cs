@@ -93,4 +93,22 @@ public class TransformCacheTests
         a.position = new Vector3(9, 9, 9);         // the old parent no longer moves it
         Assert.Equal(new Vector3(0, 0, 8), child.position);
     }
+
+    [Fact]
+    public void ShownDrawPoseMovesTheSubtreeButIsNoMoveAndLaterWritesStillCount()
+    {
+        using var g = new TestGame();
+        var c = Chain();
+        int v = c.leaf.version;
+        var pos = new Vector3(0, 5, 0); var rot = Quaternion.Identity;
+        c.root.SwapLocalPose(ref pos, ref rot);                 // drawn pose shown
+        Assert.Equal(new Vector3(1, 5, 1), c.leaf.position);
+        Assert.Equal(v, c.leaf.version);
+        c.root.SwapLocalPose(ref pos, ref rot);                 // and put back
+        Assert.Equal(new Vector3(1, 0, 1), c.leaf.position);
+        Assert.Equal(v, c.leaf.version);
+        c.root.localPosition = new Vector3(0, 2, 0);            // a real move after both swaps
+        Assert.NotEqual(v, c.leaf.version);
+        Assert.Equal(new Vector3(1, 2, 1), c.leaf.position);
+    }
 }
