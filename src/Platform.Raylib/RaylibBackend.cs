@@ -60,11 +60,14 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         if (!WindowDisplay.IsAvailable(out var reason)) throw new NoDisplayException(reason);
         rt = runtime;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (Settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
         RL.InitWindow(Settings.Width, Settings.Height, title);
+        RaylibLog.OpeningWindow = false;
         if (!RL.IsWindowReady()) throw new NoDisplayException("the window could not be opened (no usable OpenGL 3.3 display)");
         open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to closing the window

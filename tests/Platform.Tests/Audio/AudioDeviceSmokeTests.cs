@@ -8,7 +8,7 @@ namespace Strikeline.Platform.Tests.Audio;
 /// Runs the game in a window with a null sound device (an ALSA sink that discards what it is given) and checks that
 /// the device opens, sounds play and the audio clock follows the frames mixed. Skips without a display.
 /// </summary>
-
+[Collection(Rendering.WindowedTests.Collection)]
 public class AudioDeviceSmokeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -22,18 +22,11 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
             File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             string[] args = { "+audio", "+sound", "gunshot.Rifle", "+wait", "30", "+audio", "+sounds", "1", "+quit" };
             var r = Run(dir, alsa, args);
-            for (int attempt = 0; attempt < 3 && r.code >= 128 && (r.@out + r.err).Contains("Failed to open display"); attempt++)
+            for (int attempt = 0; attempt < 3 && Rendering.WindowedTests.DiedOpeningTheWindow(r.code, r.@out, r.err); attempt++)
             {
-                // the X server refused the connection (a busy machine): wait and try again
-                output.WriteLine($"the window could not reach the display, retrying (exit {r.code})");
+                // the machine, not the game, kept the window from opening: wait and try again
+                output.WriteLine($"the window could not open (exit {r.code}), retrying: {(r.@out + r.err).Trim()}");
                 Thread.Sleep(2000);
-                r = Run(dir, alsa, args);
-            }
-            if (r.code >= 128 && r.err.Length == 0 && r.@out.Length == 0)
-            {
-                // Seen once while every test project ran at once: a signal before the first log line (window or
-                // device start-up). Say so and try once more; a second crash fails the test.
-                output.WriteLine($"the game died with {r.code} before its first line; running it again");
                 r = Run(dir, alsa, args);
             }
             output.WriteLine(r.err);

@@ -8,7 +8,7 @@ namespace Strikeline.Platform.Tests.Rendering;
 /// Runs the game binary in a real window (under the existing X display, e.g. Xvfb) and checks what it drew, and that
 /// without a display it stops with one clear line instead of crashing.
 /// </summary>
-
+[Collection(WindowedTests.Collection)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -61,6 +61,33 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void On_a_display_without_OpenGL_the_game_exits_with_one_clear_line_instead_of_crashing()
+    {
+        // an X server of our own with its GLX extension turned off: the window opens but gets no GL functions
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) { WindowedTests.Skip(output, "no Xvfb to start a display without OpenGL"); return; }
+        int number = 5000 + Random.Shared.Next(4000);
+        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var dir = Directory.CreateTempSubdirectory("strikeline-nogl-").FullName;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(50);
+            if (server.HasExited) { WindowedTests.Skip(output, "the display without OpenGL did not start"); return; }
+            var r = Game.Run(dir, $":{number}", "+scene", "demo", "+wait", "10", "+quit");
+            output.WriteLine(r.StdErr);
+            Assert.Equal(1, r.ExitCode);
+            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(lines.Length == 1, $"expected one line, got:\n{r.StdErr}");
+            Assert.StartsWith("Strikeline: no display available (the window got no usable OpenGL context", lines[0]);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
@@ -162,10 +189,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>The game could not reach the X server (raylib's warning on standard output, or our own one line).</summary>
-    private static bool RefusedByDisplay(Game.Result r)
-        => (r.StdOut + r.StdErr).Contains("Failed to open display") || r.StdErr.Contains("cannot connect to X display")
-        // killed by a signal before its first log line (window start-up under full parallel load, seen rarely)
-        || (r.ExitCode >= 128 && !r.StdErr.Contains("Loaded scene"));
+    private static bool RefusedByDisplay(Game.Result r) => WindowedTests.DiedOpeningTheWindow(r.ExitCode, r.StdOut, r.StdErr);
 
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate IntPtr XOpen(IntPtr name);
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate int XClose(IntPtr display);

@@ -1,0 +1,83 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Strikeline.Platform.Raylib;
+
+/// <summary>
+/// raylib's own log lines, written at once (its default printf is block-buffered on a pipe, so the lines a crash needs
+/// most were lost with the process), and the one start-up failure raylib does not survive: a window whose OpenGL
+/// functions could not be loaded. raylib goes on to call them and the process dies on a null pointer inside
+/// <c>InitWindow</c>; instead the game stops there with one clear line and exit status 1, as without a display.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    /// <summary>The start of the line written to standard error when the window got no usable OpenGL context.</summary>
+    public const string NoOpenGlLine = "Strikeline: no display available (the window got no usable OpenGL context";
+
+    private static bool installed;
+
+    /// <summary>While true, a failure to load OpenGL ends the process cleanly (only while the window opens).</summary>
+    public static volatile bool OpeningWindow;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        RL.SetTraceLogCallback(&OnLine);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLine(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var tag = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE",
+                TraceLogLevel.Debug => "DEBUG",
+                TraceLogLevel.Info => "INFO",
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                _ => "LOG",
+            };
+            var stdout = Console.Out;
+            stdout.WriteLine($"{tag}: {message}");
+            stdout.Flush();
+            if (OpeningWindow && EndsTheWindow(message))
+            {
+                Console.Error.WriteLine($"{NoOpenGlLine}: {message})");
+                Console.Error.Flush();
+                // raylib would call the missing functions next; nothing of the game has run yet, so nothing is lost
+                Environment.Exit(1);
+            }
+        }
+        catch
+        {
+            // a log line must never take the game down from inside a native call
+        }
+    }
+
+    /// <summary>
+    /// The window-opening failures raylib does not survive: GLFW finding no OpenGL API, version or pixel format, no
+    /// display, or GL functions that could not be loaded. Other GLFW complaints (gamma ramps, cursors) are harmless.
+    /// </summary>
+    internal static bool EndsTheWindow(string message)
+    {
+        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)) return true;
+        const string glfw = "GLFW: Error: ";
+        if (!message.StartsWith(glfw, StringComparison.Ordinal)) return false;
+        var rest = message.AsSpan(glfw.Length);
+        int space = rest.IndexOf(' ');
+        if (space <= 0 || !int.TryParse(rest[..space], out var code)) return false;
+        return code switch
+        {
+            0x10006 or 0x10007 or 0x10009 or 0x1000A => true,   // API, version or format unavailable; no window context
+            0x10008 => message.Contains("Failed to open display", StringComparison.Ordinal),
+            _ => false,
+        };
+    }
+}
