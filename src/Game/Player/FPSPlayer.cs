@@ -8,7 +8,7 @@ namespace Strikeline.Game.Player;
 /// death. It sits on the player's root object next to <see cref="InputControl"/> and <see cref="FPSRigidBodyWalker"/>.
 /// </summary>
 [ExecutionOrder(-90)]
-public sealed class FPSPlayer : Behaviour
+public sealed partial class FPSPlayer : Behaviour
 {
     // sibling and scene references, found when the component starts
     public InputControl? InputComponent;
@@ -174,6 +174,7 @@ public sealed class FPSPlayer : Behaviour
         bool waveGame = PlayerPrefs.GetInt("Game Type", 0) == 2;
         SetPair(waveUiObj, waveUiObjShadow, waveGame);
         SetPair(warmupUiObj, warmupUiObjShadow, waveGame);
+        PrepareCrosshair();
     }
 
     /// <summary>The pain flash takes its colour from its own image and starts hidden.</summary>
@@ -319,6 +320,8 @@ public sealed class FPSPlayer : Behaviour
             DamageWhenFull(thirstPoints, maxThirstPoints, ref lastThirstDmgTime, thirstDmgInterval, thirstDmgAmt, now);
         }
         else SetPair(thirstUiObj, thirstUiObjShadow, false);
+
+        AimAndUse(now);
     }
 
     /// <summary>
@@ -478,11 +481,11 @@ public sealed class FPSPlayer : Behaviour
     /// <summary>The hunger or thirst label's colour for a meter value.</summary>
     public static Color VitalsColor(float points, Color normal) => points <= 65f ? normal : points <= 85f ? VitalsWarnColor : VitalsBadColor;
 
-    /// <summary>A shot hit something that takes damage: the hit marker shows and its sound plays.</summary>
+    /// <summary>A shot hit something that takes damage: the hit marker shows with its sound in this frame's aim steps.</summary>
     public void UpdateHitTime()
     {
         hitMarkTime = Time.time;
-        if (hitMarker != null && hitmarkfx != null) hitmarkfx.PlayOneShot(hitMarker, 1f);
+        hitMarkerState = false;
     }
 
     /// <summary>A random kick value from −100..100: 1..49 becomes 50, −49..−1 becomes −50, 0 stays 0.</summary>

@@ -175,6 +175,9 @@ public sealed class FPSRigidBodyWalker : Behaviour
     /// <summary>The upward velocity change of a jump with the current capsule.</summary>
     public float JumpVelocityChange => MovementRules.JumpVelocity(jumpSpeed, Physics.gravity.Y);
 
+    /// <summary>Seconds of breath left before drowning damage starts (full while the eyes are above water).</summary>
+    public float BreathLeft => holdingBreath ? MathF.Max(0f, holdBreathDuration - (Time.time - diveStartTime)) : holdBreathDuration;
+
     /// <summary>The body's velocity as the physics last left it.</summary>
     public Vector3 CurrentVelocity => RigidbodyComponent != null ? RigidbodyComponent.velocity : Vector3.Zero;
 

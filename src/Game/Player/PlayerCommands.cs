@@ -41,7 +41,26 @@ public static class PlayerCommands
             var player = FindPlayer() ?? throw new CommandException("teleport: there is no player in this scene");
             PlayerTeleport.MoveTo(player, p);
         });
+        rt.Commands.Register("use", "use", "taps the use action (held 0.1 s): takes or uses what the view points at, commands a friendly NPC", c =>
+        {
+            if (FindPlayer() == null) throw new CommandException("use: there is no player in this scene");
+            ScriptedPlayerInput.For(rt).HoldFor("Use", UseTapSeconds);
+        });
         rt.Commands.AddStatus("player", () => Status(rt));
+        rt.Commands.AddStatus("crosshair", () => CrosshairStatus(rt));
+    }
+
+    /// <summary>How long the console's use tap holds the button: well under the 0.4 s that make a press a hold.</summary>
+    public const double UseTapSeconds = 0.1;
+
+    /// <summary>The crosshair for the status line: shown or not, and what it shows (aim, pickup, swap, noPickup, none).</summary>
+    public static CrosshairStatus? CrosshairStatus(Runtime rt)
+    {
+        if (!ReferenceEquals(Runtime.Current, rt)) return null;
+        var p = FindPlayer();
+        if (p == null) return null;
+        string kind = p.ReticleKind;
+        return new CrosshairStatus(kind != "none", kind);
     }
 
     private static string KnownButton(string name, string cmd)
@@ -75,7 +94,15 @@ public static class PlayerCommands
             walker != null && walker.crouched,
             Round(p.hitPoints),
             cam != null && cam.thirdPersonActive,
-            p.MouseLookComponent is { } look ? new[] { Round(look.rotationX), Round(look.rotationY) } : new[] { 0f, 0f });
+            p.MouseLookComponent is { } look ? new[] { Round(look.rotationX), Round(look.rotationY) } : new[] { 0f, 0f },
+            walker == null ? "stand" : walker.prone ? "prone" : walker.crouched ? "crouch" : "stand",
+            walker != null ? Round(walker.leanAmt) : 0f,
+            walker != null && walker.inWater,
+            walker != null && walker.swimming,
+            walker != null && walker.holdingBreath,
+            walker != null ? Round(walker.BreathLeft) : 0f,
+            walker != null && walker.climbing,
+            walker != null && walker.holdingObject);
     }
 
     private static float Round(float v) => MathF.Round(v, 3);
@@ -83,7 +110,17 @@ public static class PlayerCommands
 
 /// <summary>The <c>player</c> status value.</summary>
 /// <param name="view">Yaw and pitch of the mouse look in degrees (pitch up positive).</param>
-public sealed record PlayerStatus(float[] position, float[] velocity, bool grounded, bool sprinting, bool crouched, float health, bool thirdPerson, float[] view);
+/// <param name="stance">stand, crouch or prone.</param>
+/// <param name="lean">The lean offset asked for (negative to the left).</param>
+/// <param name="underwater">The eyes are under the surface (the player holds its breath).</param>
+/// <param name="breath">Seconds until drowning damage starts.</param>
+/// <param name="holding">An object is carried.</param>
+public sealed record PlayerStatus(float[] position, float[] velocity, bool grounded, bool sprinting, bool crouched, float health, bool thirdPerson, float[] view,
+    string stance, float lean, bool inWater, bool swimming, bool underwater, float breath, bool climbing, bool holding);
+
+/// <summary>The <c>crosshair</c> status value.</summary>
+/// <param name="reticle">aim, pickup, swap, noPickup or none.</param>
+public sealed record CrosshairStatus(bool visible, string reticle);
 
 /// <summary>Moving the player at once, with the view and the follow camera snapping instead of easing.</summary>
 public static class PlayerTeleport

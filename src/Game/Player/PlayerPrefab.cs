@@ -104,6 +104,7 @@ public sealed class PlayerPrefab
         player.weaponObj = weapons;
 
         PlayerHud.Create(player);
+        CrosshairHud.Create(player);
 
         return new PlayerPrefab
         {

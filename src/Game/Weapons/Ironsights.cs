@@ -18,6 +18,8 @@ public sealed class Ironsights : Behaviour
     public WeaponBehavior? WeaponBehaviorComponent;
     /// <summary>A reload is in progress.</summary>
     public bool reloading;
+    /// <summary>How the aim button acts: while held, each press toggles, or a tap toggles and a hold ends on release.</summary>
+    public Player.sprintType zoomMode = Player.sprintType.both;
     /// <summary>How far the weapon is lowered while switching (negative, metres).</summary>
     public float switchMove;
     /// <summary>How far the weapon is lowered while climbing (negative, metres).</summary>

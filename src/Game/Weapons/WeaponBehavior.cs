@@ -89,6 +89,14 @@ public partial class WeaponBehavior : Behaviour
     public GameObject? muzzleFlash;
     public bool useLight, lightOn;
 
+    // ---- aiming and the crosshair (read by the player's aim steps) ----
+    /// <summary>The weapon can be aimed down its sights (or raised to block).</summary>
+    public bool canZoom = true;
+    /// <summary>The crosshair shows while this weapon is in hand.</summary>
+    public bool showAimingCrosshair = true;
+    /// <summary>The crosshair stays while aiming this weapon.</summary>
+    public bool showZoomedCrosshair;
+
     // ---- blocking with a raised melee weapon (read by the player's damage step) ----
     /// <summary>Raising the sights raises this weapon to block instead.</summary>
     public bool zoomIsBlock;

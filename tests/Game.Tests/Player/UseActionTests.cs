@@ -1,0 +1,217 @@
+using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Game.Session;
+using Strikeline.Game.Tests.Session;
+using Strikeline.Game.Tests.Weapons;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Player;
+
+/// <summary>Counts the pickup messages a used object receives.</summary>
+public sealed class PickupProbe : Behaviour
+{
+    public int pickedUp, activated;
+    public GameObject? user;
+    public void PickUpItem(GameObject by) { pickedUp++; user = by; }
+    public void ActivateObject() => activated++;
+}
+
+public sealed class UseActionTests : IDisposable
+{
+    private readonly WeaponsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>A "Usable" box straight ahead of the view, within reach (the camera is about 1.9 m up).</summary>
+    private PickupProbe Usable(float z = 1.2f, float x = 0f)
+    {
+        var go = f.Target(new Vector3(x, 1.9f, z), new Vector3(0.4f, 0.4f, 0.4f), tag: "Usable");
+        return go.AddComponent<PickupProbe>();
+    }
+
+    private void Settle() => f.Seconds(1f);
+
+    [Theory]
+    [InlineData(0.2f, true)]    // a tap picks up
+    [InlineData(0.35f, true)]
+    [InlineData(0.5f, false)]   // a press of 0.4 s or more is a hold, not a tap
+    public void A_short_tap_on_a_usable_object_picks_it_up_on_the_frame_after_release(float pressSeconds, bool picked)
+    {
+        var probe = Usable();
+        Settle();
+        f.Controls.Hold("Use");
+        f.Seconds(pressSeconds);
+        f.Controls.Release("Use");
+        f.Frames(1);
+        // the release frame itself does not act
+        Assert.Equal(0, probe.pickedUp);
+        f.Frames(3);
+        Assert.Equal(picked ? 1 : 0, probe.pickedUp);
+        Assert.Equal(picked ? 1 : 0, probe.activated);
+        if (picked) Assert.Same(f.Player.Root, probe.user);
+    }
+
+    [Fact]
+    public void Pressing_on_one_object_and_releasing_on_another_takes_neither()
+    {
+        var first = Usable(1.2f);
+        Settle();
+        f.Controls.Hold("Use");
+        f.Frames(3);
+        // the first object goes, a second one is now in view
+        first.gameObject.SetActive(false);
+        var second = Usable(1.2f);
+        f.Frames(3);
+        f.Controls.Release("Use");
+        f.Frames(4);
+        Assert.Equal(0, second.pickedUp);
+        Assert.Equal(0, first.pickedUp);
+    }
+
+    [Fact]
+    public void One_tap_picks_up_once()
+    {
+        var probe = Usable();
+        Settle();
+        f.Hold("Use", 0.1f);
+        f.Seconds(1f);
+        Assert.Equal(1, probe.pickedUp);
+    }
+
+    [Fact]
+    public void An_object_beyond_reach_is_not_taken_and_shows_no_reticle()
+    {
+        // reach 2.1 + (2.0 − 2.24) = 1.86 from the camera
+        var far = Usable(z: 2.2f);
+        Settle();
+        Assert.Equal("aim", f.Player.Player.ReticleKind);
+        f.Hold("Use", 0.1f);
+        f.Frames(3);
+        Assert.Equal(0, far.pickedUp);
+    }
+
+    [Fact]
+    public void The_crosshair_shows_the_pickup_reticle_on_a_usable_object()
+    {
+        Usable();
+        Settle();
+        var p = f.Player.Player;
+        Assert.Equal("pickup", p.ReticleKind);
+        Assert.Same(p.pickupReticle, p.crosshairUiImage!.sprite);
+        Assert.Equal(0.95f, p.crosshairUiImage.color.a, 3);
+    }
+
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("dead")]
+    public void Use_does_nothing_while_time_stands_still_or_the_player_is_dead(string state)
+    {
+        var probe = Usable();
+        Settle();
+        if (state == "paused") Time.timeScale = 0f;
+        else f.Player.Player.hitPoints = 0f;
+        f.Hold("Use", 0.1f);
+        f.Frames(5);
+        Assert.Equal(0, probe.pickedUp);
+    }
+
+    [Fact]
+    public void A_hit_shows_the_marker_for_three_tenths_of_a_second()
+    {
+        f.Ready("pistol");
+        var p = f.Player.Player;
+        p.UpdateHitTime();
+        f.Frames(1);
+        Assert.True(p.hitmarkerUiImage!.enabled);
+        f.Seconds(0.2f);
+        Assert.True(p.hitmarkerUiImage.enabled);
+        f.Seconds(0.15f);
+        Assert.False(p.hitmarkerUiImage.enabled);
+    }
+
+    [Fact]
+    public void A_melee_hit_shows_no_marker()
+    {
+        f.Ready("knife");
+        var p = f.Player.Player;
+        p.UpdateHitTime();
+        f.Frames(2);
+        Assert.False(p.hitmarkerUiImage!.enabled);
+    }
+
+    [Theory]
+    // mode, press seconds, zoomed after the first press, zoomed after a second press of the same length
+    [InlineData(sprintType.hold, 0.2f, false, false)]
+    [InlineData(sprintType.hold, 1f, false, false)]
+    [InlineData(sprintType.toggle, 0.2f, true, false)]
+    [InlineData(sprintType.toggle, 1f, true, false)]
+    [InlineData(sprintType.both, 0.2f, true, false)]
+    [InlineData(sprintType.both, 1f, false, false)]
+    public void The_aim_button_follows_its_mode(sprintType mode, float seconds, bool afterFirst, bool afterSecond)
+    {
+        f.Ready("assault_rifle");
+        f.Player.Root.GetComponent<Strikeline.Game.Weapons.Ironsights>()!.zoomMode = mode;
+        var p = f.Player.Player;
+        f.Controls.Hold("Zoom");
+        f.Frames(2);
+        Assert.True(p.zoomed);   // every mode aims while the first press is down
+        f.Seconds(seconds);
+        f.Controls.Release("Zoom");
+        f.Frames(2);
+        Assert.Equal(afterFirst, p.zoomed);
+        f.Hold("Zoom", seconds);
+        f.Frames(1);
+        Assert.Equal(afterSecond, p.zoomed);
+    }
+
+    [Fact]
+    public void A_crawling_player_never_aims()
+    {
+        f.Ready("assault_rifle");
+        var w = f.Player.Walker;
+        f.Controls.Hold("Zoom");
+        f.Frames(2);
+        Assert.True(f.Player.Player.zoomed);
+        w.prone = true;
+        w.moving = true;
+        f.Frames(2);
+        Assert.False(f.Player.Player.zoomed);
+    }
+}
+
+public sealed class MedkitLevelUseTests
+{
+    [Fact]
+    public void The_medkit_level_is_won_by_using_the_kit()
+    {
+        using var f = new GamePlayFixture(level: 5);
+        PlayerCommands.Register(f.Rt);
+        // past the objective and the cut scene: the poison drains health from here
+        var ui = UIController.instance!;
+        ui.OnOkBtnCick();
+        f.Steps(10);
+        ui.HideCutscene();
+        f.Steps(10);
+        var kit = f.Placement("Clinic Medkit");
+        var rig = f.Scene.Player;
+        var kitPos = kit.transform.position;
+        // stand a step from the kit and look down at it
+        PlayerTeleport.MoveTo(rig.Player, new Vector3(kitPos.X, kitPos.Y + 1.1f, kitPos.Z - 0.9f));
+        f.Steps(60);
+        var eye = rig.MainCamera.transform.position;
+        var to = kitPos - eye;
+        float pitch = MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * Mathf.Rad2Deg;
+        rig.Look.rotationX = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
+        rig.Look.rotationY = -pitch;
+        f.Steps(30);
+        Assert.Equal("pickup", rig.Player.ReticleKind);
+        Assert.False(rig.Player.InputLocked);
+        f.Rt.Commands.Execute("use");
+        bool held = false;
+        for (int i = 0; i < 30; i++) { f.Steps(1); held |= rig.Input.useHold; }
+        Assert.True(held);
+        Assert.False(kit);
+        Assert.True(f.Level.isHealthPicked);
+        Assert.True(f.Level.isLevelCompleted);
+    }
+}
