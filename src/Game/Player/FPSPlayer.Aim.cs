@@ -215,7 +215,8 @@ public sealed partial class FPSPlayer
     /// <summary>The aiming cross's opacity: none without a weapon that shows one, otherwise the crosshair's own.</summary>
     private void UpdateCrosshairAlpha(Weapons.WeaponBehavior? weapon)
     {
-        float alpha = !crosshairEnabled || weapon == null || !weapon.showAimingCrosshair ? 0f : initialReticleColor.a;
+        // with no weapon system at all (a test course) the cross still shows where the use action points
+        float alpha = !crosshairEnabled || (weapon != null && !weapon.showAimingCrosshair) ? 0f : initialReticleColor.a;
         reticleColor = reticleColor.WithAlpha(alpha);
         if (crosshairUiImage && !crosshairTextureState) crosshairUiImage!.color = reticleColor;
     }
