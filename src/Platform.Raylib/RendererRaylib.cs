@@ -60,6 +60,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int shadowRes;
     private int locDepthLightVP = -1, locLightVP = -1, locShadowMode = -1, locShadowParams = -1, locAmbientGround = -1, locVariation = -1;
     private readonly List<DrawItem> casters = new(512);
+    // the kept map of static geometry, copied into the shadow map each frame before what moves is drawn over it
+    private uint staticFbo;
+    private RTexture staticTex;
+    private bool staticCache = true, staticValid;
+    private (Matrix4x4 view, ShadowQuality q, int version) staticKey;
+
+    private static class Gl
+    {
+        public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
+        [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+        public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+    }
 
     /// <summary>When set, the next drawn frame is also written down here (the draw benchmark's raw baseline).</summary>
     internal RawFrame? Recording;
@@ -153,30 +165,82 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (shadowRes == res && shadowFbo != 0) return true;
         ReleaseShadowTarget();
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo == 0) return false;
-        Rlgl.EnableFramebuffer(shadowFbo);
-        uint depth = Rlgl.LoadTextureDepth(res, res, false);
-        Rlgl.FramebufferAttach(shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
-        shadowTex = new RTexture { Id = depth, Width = res, Height = res, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        shadowRes = res;
-        if (!ok)
+        if (!MakeDepthTarget(res, out shadowFbo, out shadowTex))
         {
             Debug.LogWarning("the shadow map could not be made; no shadows");
             ReleaseShadowTarget();
             depthReady = false;
             return false;
         }
+        if (staticCache && !MakeDepthTarget(res, out staticFbo, out staticTex)) staticCache = false;
+        shadowRes = res;
+        staticValid = false;
         return true;
+    }
+
+    private static bool MakeDepthTarget(int res, out uint fbo, out RTexture tex)
+    {
+        tex = default;
+        fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(res, res, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        tex = new RTexture { Id = depth, Width = res, Height = res, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return ok;
     }
 
     private void ReleaseShadowTarget()
     {
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex.Id != 0) Rlgl.UnloadTexture(shadowTex.Id);
-        shadowFbo = 0; shadowTex = default; shadowRes = 0;
+        if (staticFbo != 0) Rlgl.UnloadFramebuffer(staticFbo);
+        if (staticTex.Id != 0) Rlgl.UnloadTexture(staticTex.Id);
+        shadowFbo = 0; shadowTex = default; staticFbo = 0; staticTex = default; shadowRes = 0; staticValid = false;
+    }
+
+    /// <summary>Copies the kept static depth into the shadow map; false (and the kept map is given up) where the driver cannot.</summary>
+    private bool CopyStaticDepth(int res)
+    {
+        try
+        {
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, staticFbo);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, shadowFbo);
+            Gl.BlitFramebuffer(0, 0, res, res, 0, 0, res, res, Gl.DepthBufferBit, Gl.Nearest);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.LogWarning("the kept shadow map cannot be copied here; static shadows are drawn every frame");
+            staticCache = false;
+            return false;
+        }
+    }
+
+    private int DrawCasters(uint fbo, int res, bool clear, ShadowCasterKind kind, RenderWorld world, Matrix4x4 view, float half, int mask, Matrix4x4 lightVP, bool bind = true)
+    {
+        int n = world.BuildShadowCasters(view, half, mask, casters, kind);
+        if (bind) Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, res, res);
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // the faces turned away from the sun go into the map: half the fill, and lit faces never shade themselves
+        Rlgl.SetCullFace(0);
+        RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
+        for (int i = 0; i < n; i++)
+        {
+            var mesh = GetMesh(casters[i].Mesh);
+            if (mesh.VertexCount == 0) continue;
+            RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(casters[i].World));
+            drawCalls++;
+            triangles += mesh.TriangleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        return n;
     }
 
     private int Loc(string name) => RL.GetShaderLocation(shader, name);
@@ -405,28 +469,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float half = ShadowMapping.HalfSize(q);
         var ct = cam.transform;
         var lightDir = Vector3.Transform(Vector3.UnitZ, sun.transform.rotation);
-        var view = ShadowMapping.LightView(lightDir, ct.position, Vector3.Transform(Vector3.UnitZ, ct.rotation), half, res);
+        bool keep = staticCache;
+        var view = ShadowMapping.LightView(lightDir, ct.position, Vector3.Transform(Vector3.UnitZ, ct.rotation), half, res, keep ? ShadowMapping.StaticSnapTexels(q) : 1);
         var lightVP = Matrix4x4.Transpose(view * ShadowMapping.LightProjection(half));
-        int n = world.BuildShadowCasters(view, half, cam.cullingMask, casters);
+        int mask = cam.cullingMask;
+        int n = 0;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, res, res);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        // the faces turned away from the sun go into the map: half the fill, and lit faces never shade themselves
-        Rlgl.SetCullFace(0);
-        RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
-        for (int i = 0; i < n; i++)
+        if (keep)
         {
-            var mesh = GetMesh(casters[i].Mesh);
-            if (mesh.VertexCount == 0) continue;
-            RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(casters[i].World));
-            drawCalls++;
-            triangles += mesh.TriangleCount;
+            // static geometry only when the sun's view moved on or static geometry changed; what moves every frame
+            var key = (view, q, world.StaticVersion);
+            if (!staticValid || key != staticKey)
+            {
+                n += DrawCasters(staticFbo, res, true, ShadowCasterKind.Static, world, view, half, mask, lightVP);
+                staticKey = key;
+                staticValid = true;
+            }
+            keep = CopyStaticDepth(res);
+            if (keep) n += DrawCasters(shadowFbo, res, false, ShadowCasterKind.Moving, world, view, half, mask, lightVP, bind: false);
+            // the copy binds read and draw targets apart: bind the shadow map whole again
+            if (keep) Rlgl.EnableFramebuffer(shadowFbo);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        if (!keep) n = DrawCasters(shadowFbo, res, true, ShadowCasterKind.All, world, view, half, mask, lightVP);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 

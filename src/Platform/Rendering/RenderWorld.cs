@@ -55,8 +55,11 @@ public sealed class RenderWorld
 
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); camerasDirty = true; }
     internal void Remove(Camera c) { cameras.Remove(c); camerasDirty = true; }
-    internal void Add(Renderer r) => renderers.Add(r);
-    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void Add(Renderer r) { if (renderers.Add(r) && r.isStatic) StaticVersion++; }
+    internal void Remove(Renderer r) { if (renderers.Remove(r) && r.isStatic) StaticVersion++; }
+
+    /// <summary>Changes whenever a static renderer is enabled or disabled (the kept shadow map of static geometry is then stale).</summary>
+    public int StaticVersion { get; private set; }
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(ParticleSystem p) => particleSystems.Add(p);
@@ -165,13 +168,14 @@ public sealed class RenderWorld
     /// bounding sphere touches the box (<paramref name="lightView"/> from <see cref="ShadowMapping.LightView"/>).
     /// Casters behind the box towards the light are kept: they still shade what is inside.
     /// </summary>
-    public int BuildShadowCasters(Matrix4x4 lightView, float halfSize, int cullingMask, List<DrawItem> into)
+    public int BuildShadowCasters(Matrix4x4 lightView, float halfSize, int cullingMask, List<DrawItem> into, ShadowCasterKind kind = ShadowCasterKind.All)
     {
         into.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
             if (!r.enabled || !r.castShadows) continue;
+            if (kind == ShadowCasterKind.Static && !r.isStatic || kind == ShadowCasterKind.Moving && r.isStatic) continue;
             var mat = r.sharedMaterial ?? DefaultMaterial;
             if (mat.IsTransparent || mat.unlit) continue;
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
@@ -284,6 +288,9 @@ public sealed class RenderWorld
     public int LastVisibleRenderers { get; set; }
     public int LastParticles { get; set; }
 }
+
+/// <summary>Which shadow casters a list takes: all, only static geometry, or only what may move.</summary>
+public enum ShadowCasterKind { All, Static, Moving }
 
 /// <summary>One mesh drawn with one material at one world placement.</summary>
 public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float Depth, Renderer Renderer);

@@ -36,6 +36,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether it darkens what lies behind it from the sun (opaque, lit materials only).</summary>
     public bool castShadows = true;
 
+    /// <summary>
+    /// Set on merged level geometry, which never moves: its shadows are drawn once into a kept map and only drawn
+    /// again when the sun's view moves on or static geometry comes or goes.
+    /// </summary>
+    public bool isStatic;
+
     internal RenderWorld? world;
 
     protected internal override void OnEnable() { world = RenderWorld.Of(Runtime.Current); world.Add(this); }

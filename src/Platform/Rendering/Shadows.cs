@@ -22,6 +22,9 @@ public static class ShadowMapping
     /// <summary>Half the side of the square the map covers, in metres.</summary>
     public static float HalfSize(ShadowQuality q) => q == ShadowQuality.High ? 48f : 36f;
 
+    /// <summary>Texels the kept map of static geometry moves by at once (about 4 m): it is drawn again only then.</summary>
+    public static int StaticSnapTexels(ShadowQuality q) => (int)MathF.Round(4f / (2f * HalfSize(q) / Math.Max(1, Resolution(q))));
+
     public static string Name(ShadowQuality q) => q switch { ShadowQuality.Low => "low", ShadowQuality.High => "high", _ => "off" };
 
     public static bool TryParse(string? text, out ShadowQuality q)
@@ -41,9 +44,10 @@ public static class ShadowMapping
 
     /// <summary>
     /// The light's view (row vectors, engine space: x right, y up, z along the light) centred on the ground ahead of
-    /// the eye, its centre moved to a whole texel of a map of <paramref name="resolution"/> across 2 × halfSize.
+    /// the eye, its centre moved to a whole texel of a map of <paramref name="resolution"/> across 2 × halfSize (or to
+    /// a whole step of <paramref name="snapTexels"/> texels, so that the view stays put while the eye moves a little).
     /// </summary>
-    public static Matrix4x4 LightView(Vector3 lightDirection, Vector3 eye, Vector3 viewForward, float halfSize, int resolution)
+    public static Matrix4x4 LightView(Vector3 lightDirection, Vector3 eye, Vector3 viewForward, float halfSize, int resolution, int snapTexels = 1)
     {
         var f = lightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
         var upHint = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -53,10 +57,10 @@ public static class ShadowMapping
         var flat = new Vector3(viewForward.X, 0f, viewForward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
         var center = eye + flat * (halfSize * 0.5f);
-        float texel = 2f * halfSize / Math.Max(1, resolution);
+        float texel = 2f * halfSize / Math.Max(1, resolution) * Math.Max(1, snapTexels);
         float cx = MathF.Round(Vector3.Dot(center, r) / texel) * texel;
         float cy = MathF.Round(Vector3.Dot(center, u) / texel) * texel;
-        float cz = Vector3.Dot(center, f);
+        float cz = MathF.Round(Vector3.Dot(center, f) / texel) * texel;
         // light space of a point p: (p·r − cx, p·u − cy, p·f − cz)
         return new Matrix4x4(
             r.X, u.X, f.X, 0,

@@ -44,7 +44,9 @@ public static class StaticBatching
             var go = root.IsTemplate ? GameObject.CreateTemplate($"Batch {i + 1} ({b.Material.name})") : new GameObject($"Batch {i + 1} ({b.Material.name})");
             go.layer = b.Layer;
             go.transform.SetParent(holder.transform, false);
-            Primitives.AddMesh(go, b.Mesh, b.Material).castShadows = b.CastShadows;
+            var r = Primitives.AddMesh(go, b.Mesh, b.Material);
+            r.castShadows = b.CastShadows;
+            r.isStatic = true;
         }
         return set;
     }

@@ -37,6 +37,7 @@ public class StaticBatchingTests
         Assert.Equal([12, 10 * 12], set.Batches.Where(b => b.Material == stone && b.Layer == 0).Select(b => b.Mesh.triangles.Length / 3).Order());
         Assert.Equal(5 * 12, set.Batches.Single(b => b.Material == wood).Mesh.triangles.Length / 3);
         Assert.All(parts, p => Assert.False(p.enabled));
+        Assert.All(root.transform.Find(StaticBatching.BatchesName)!.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.isStatic));
         Assert.True(off.enabled); // what was not drawn stays as it was
         var holder = root.transform.Find(StaticBatching.BatchesName)!;
         Assert.Equal(4, holder.childCount);
@@ -170,6 +171,45 @@ public class ShadowMappingTests
         var into = new List<DrawItem>();
         world.BuildShadowCasters(view, 36f, ~(1 << 8), into);
         Assert.Equal(["near", "high above"], into.Select(i => i.Renderer.name).OrderBy(n => n.Length).ToList());
+
+        // merged geometry is static: the kept map takes it, the per-frame one what may move
+        var wall = Box("wall", new Vector3(4, 0, 5));
+        wall.isStatic = true;
+        wall.enabled = false; wall.enabled = true;
+        int version = world.StaticVersion;
+        world.BuildShadowCasters(view, 36f, ~(1 << 8), into, ShadowCasterKind.Static);
+        Assert.Equal(["wall"], into.Select(i => i.Renderer.name));
+        world.BuildShadowCasters(view, 36f, ~(1 << 8), into, ShadowCasterKind.Moving);
+        Assert.DoesNotContain("wall", into.Select(i => i.Renderer.name));
+        // static geometry going away makes the kept map stale; a moving renderer does not
+        Box("crate", new Vector3(5, 0, 5)).enabled = false;
+        Assert.Equal(version, world.StaticVersion);
+        wall.enabled = false;
+        Assert.NotEqual(version, world.StaticVersion);
+    }
+
+    [Fact]
+    public void The_kept_view_moves_in_steps_of_about_four_metres_and_stays_put_between_them()
+    {
+        var sun = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+        int snap = ShadowMapping.StaticSnapTexels(ShadowQuality.Low);
+        float step = snap * 2f * ShadowMapping.HalfSize(ShadowQuality.Low) / ShadowMapping.Resolution(ShadowQuality.Low);
+        Assert.InRange(step, 3.9f, 4.1f);
+        // walking 8 m in 5 cm steps: the kept view changes a few times (per axis about every 4 m), a texel-snapped one all the time
+        int Changes(int s)
+        {
+            int changes = 0;
+            var last = ShadowMapping.LightView(sun, new Vector3(0, 1.7f, 0.4f), Vector3.UnitZ, 36f, 1024, s);
+            for (int i = 1; i <= 160; i++)
+            {
+                var v = ShadowMapping.LightView(sun, new Vector3(i * 0.05f, 1.7f, 0.4f), Vector3.UnitZ, 36f, 1024, s);
+                if (v != last) changes++;
+                last = v;
+            }
+            return changes;
+        }
+        Assert.InRange(Changes(snap), 1, 9);
+        Assert.True(Changes(1) > 50);
     }
 }
 
