@@ -265,7 +265,8 @@ public class CharacterDamage : Behaviour
                 if (gunCol && ai) foreach (var c in ai!.colliders) if (c) Physics.IgnoreCollision(c, gunCol!);
                 gunInst.transform.Rotate(gunItemRotation, Space.Self);
                 gunInst.transform.position += transform.forward * 0.45f;
-                if (gunStayTime > 0f) gunInst.SendMessage("DestroyWeapon", gunStayTime);
+                var pickup = gunInst.GetComponent<WeaponPickup>();
+                if (gunStayTime > 0f && pickup) pickup!.StartCoroutine(pickup.DestroyWeapon(gunStayTime));
             }
         }
         ragdollState = false;

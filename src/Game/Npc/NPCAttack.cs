@@ -14,6 +14,7 @@ namespace Strikeline.Game.Npc;
 public class NPCAttack : Behaviour
 {
     public AI? AIComponent;
+    public WeaponEffects? WeaponEffectsComponent;
     public FPSRigidBodyWalker? FPSWalker;
     public GameObject? playerObj;
     public Transform? myTransform;
@@ -59,7 +60,8 @@ public class NPCAttack : Behaviour
         var fps = NpcLinks.FindPlayer();
         if (fps)
         {
-            playerObj = fps!.gameObject;
+            WeaponEffectsComponent = fps!.weaponObj ? fps.weaponObj!.GetComponentInChildren<WeaponEffects>(true) : null;
+            playerObj = fps.gameObject;
             FPSWalker = fps.FPSWalkerComponent ?? playerObj.GetComponent<FPSRigidBodyWalker>();
         }
         aSource ??= GetComponent<AudioSource>();
@@ -131,7 +133,11 @@ public class NPCAttack : Behaviour
         var toAim = targetPos - rayOrigin;
         float dist = toAim.Length();
         targetDir = dist > 1e-6f ? toAim / dist : transform.forward;
-        if (muzzleFlashTransform) NpcEffects.Tracer(tracer, muzzleFlashTransform!.position, targetPos);
+        if (muzzleFlashTransform)
+        {
+            NpcEffects.Tracer(tracer, muzzleFlashTransform!.position, targetPos);
+            WeaponEffectsComponent?.BulletTracers(targetDir, muzzleFlashTransform.position, -3f, 0f, false);
+        }
 
         hitCount = dist > 1e-6f ? Physics.RaycastNonAlloc(rayOrigin, targetDir, hits, dist, ai.searchMask) : 0;
         hitObject = false;
@@ -171,7 +177,11 @@ public class NPCAttack : Behaviour
         var rb = hit.rigidbody;
         if (rb != null && !rb.isKinematic) rb.AddForceAtPosition(targetDir * force / (Time.fixedDeltaTime * 100f), hit.point, ForceMode.Force);
         int layer = go.layer;
-        if (layer != NpcLayers.Player && layer != NpcLayers.PlayerLean) NpcEffects.Impact(col, hit.point, hit.normal, isMeleeAttack);
+        if (layer != NpcLayers.Player && layer != NpcLayers.PlayerLean)
+        {
+            if (WeaponEffectsComponent) WeaponEffectsComponent!.ImpactEffects(col, hit.point, true, isMeleeAttack, hit.normal);
+            else NpcEffects.Impact(col, hit.point, hit.normal, isMeleeAttack);
+        }
         damageAmt = damage;
         switch (layer)
         {

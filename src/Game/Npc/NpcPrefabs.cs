@@ -230,8 +230,24 @@ public static class NpcPrefabs
         ai.moveToFx2 = NpcSounds.Line(NpcLine.MoveTo, kind.Voice, 1);
         cd.dieSound = NpcSounds.Line(NpcLine.Death, kind.Voice, 0);
         attack.firesnd = GunSounds.Gunshot(kind.Calibre);
+        cd.gunItem = DroppedWeapon(kind.WeaponId);
+        cd.gunStayTime = 30f;
 
         BuildFigure(go, kind, ai, cd, attack);
+    }
+
+    /// <summary>The templates of the pickups NPCs drop, made once per run and weapon.</summary>
+    private sealed class DropTemplates { public readonly Dictionary<string, GameObject?> byId = new(); }
+
+    /// <summary>The pickup of the player's weapon of that model, or none when the player has no such weapon.</summary>
+    private static GameObject? DroppedWeapon(string weaponId)
+    {
+        var cache = RuntimeLocal<DropTemplates>.Get().byId;
+        if (cache.TryGetValue(weaponId, out var t)) return t;
+        var def = WeaponRoster.For(Runtime.Current).ById(weaponId);
+        t = def != null ? PlayerWeaponsRig.WeaponPickupTemplate(def) : null;
+        cache[weaponId] = t;
+        return t;
     }
 
     private static readonly ConcurrentDictionary<(Color, string), Material> materials = new();
