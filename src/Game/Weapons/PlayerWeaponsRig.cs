@@ -28,15 +28,29 @@ public static class PlayerWeaponsRig
     /// <summary>Where each kind of weapon sits in view: the grip's place relative to the camera and its turn.</summary>
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
     {
-        "pistol" => (new Vector3(0.12f, -0.12f, 0.36f), new Vector3(0f, -3f, 0f)),
+        "pistol" => (new Vector3(0.12f, -0.12f, 0.36f), Vector3.Zero),
         "knife" => (new Vector3(0.12f, -0.08f, 0.3f), new Vector3(-20f, -25f, -30f)),
-        "smg" => (new Vector3(0.14f, -0.15f, 0.32f), new Vector3(0f, -3f, 0f)),
-        "shotgun" => (new Vector3(0.15f, -0.16f, 0.28f), new Vector3(0f, -3f, 0f)),
-        "assault_rifle" => (new Vector3(0.15f, -0.16f, 0.28f), new Vector3(0f, -3f, 0f)),
-        "battle_rifle" => (new Vector3(0.15f, -0.18f, 0.28f), new Vector3(0f, -3f, 0f)),
+        "smg" => (new Vector3(0.14f, -0.15f, 0.32f), Vector3.Zero),
+        "shotgun" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),
+        "assault_rifle" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),
+        "battle_rifle" => (new Vector3(0.15f, -0.18f, 0.28f), Vector3.Zero),
         "bow" => (new Vector3(-0.13f, -0.07f, 0.45f), new Vector3(0f, 8f, -28f)),
         "grenade" => (new Vector3(0.11f, -0.075f, 0.28f), new Vector3(-10f, -20f, 0f)),
         _ => (new Vector3(0.1f, -0.15f, 0.3f), Vector3.Zero),
+    };
+
+    /// <summary>
+    /// Where the sights of each gun are in its model (their height over the grip) and how far in front of the eye the
+    /// grip sits when aimed; none for weapons that are not aimed down sights.
+    /// </summary>
+    private static (float sightHeight, float gripZ, float fov)? AimPlace(string id) => id switch
+    {
+        "pistol" => (0.083f, 0.33f, 60f),
+        "smg" => (0.112f, 0.13f, 55f),
+        "shotgun" => (0.078f, 0.14f, 60f),
+        "assault_rifle" => (0.106f, 0.09f, 50f),
+        "battle_rifle" => (0.13f, 0.05f, 30f),
+        _ => null,
     };
 
     /// <summary>Builds the roster's slots under the player's weapons root and returns the inventory.</summary>
@@ -148,6 +162,14 @@ public static class PlayerWeaponsRig
             var (pos, euler) = ViewPlace(def.Id);
             model.transform.localPosition = pos;
             model.transform.localRotation = Quat.Euler(euler);
+            if (AimPlace(def.Id) is { } aim && !def.Fields.ContainsKey("zoomYPosition"))
+            {
+                w.zoomXPosition = -pos.X;
+                w.zoomYPosition = -(pos.Y + aim.sightHeight) - 0.012f;   // the eye just above the sight line
+                w.zoomZPosition = aim.gripZ - pos.Z;
+                if (!def.Fields.ContainsKey("zoomFOV")) w.zoomFOV = aim.fov;
+            }
+            else if (!def.Fields.ContainsKey("zoomFOV")) w.zoomFOV = 65f;
             WeaponModels.AddHands(model, def.Id, WeaponBehavior.ViewModelLayer);
             anim.model = model.transform;
             anim.magazine = model.transform.Find(WeaponModels.MagazineName);

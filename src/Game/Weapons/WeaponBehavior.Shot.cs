@@ -63,6 +63,7 @@ public partial class WeaponBehavior
         {
             WeaponKick();
             Trigger("Fire");
+            IronsightsComponent?.KickBack(Zoomed ? kickBackAmtZoom : kickBackAmtUnzoom);
         }
         if (doReload) bulletsLeft--;
         else ammo--;

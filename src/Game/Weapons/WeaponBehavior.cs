@@ -97,6 +97,14 @@ public partial class WeaponBehavior : Behaviour
     /// <summary>The crosshair stays while aiming this weapon.</summary>
     public bool showZoomedCrosshair;
 
+    // ---- pose (the slot's place under the holder) and the aimed view ----
+    public float unzoomXPosition, unzoomYPosition, unzoomZPosition;
+    /// <summary>The slot's place while aiming: the sights on the view's centre (the rig works it out from the model).</summary>
+    public float zoomXPosition, zoomYPosition, zoomZPosition;
+    public float zoomFOV = 55f;
+    public float zoomSensitivity = 0.3f;
+    public float kickBackAmtUnzoom = -0.025f, kickBackAmtZoom = -0.0175f;
+
     // ---- blocking with a raised melee weapon (read by the player's damage step) ----
     /// <summary>Raising the sights raises this weapon to block instead.</summary>
     public bool zoomIsBlock;

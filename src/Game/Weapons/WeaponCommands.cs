@@ -36,6 +36,18 @@ public static class WeaponCommands
             if (!w.haveWeapon && w.weaponNumber != 0) throw new CommandException($"weapon: {w.weaponId} is not carried (give {w.weaponId})");
             inv.StartCoroutine(inv.SelectWeapon(w.weaponNumber, false, false));
         });
+        rt.Commands.Register("aim", "aim on|off", "raises or lowers the sights of the weapon in hand (as holding the aim control does)", c =>
+        {
+            var inv = Inventory() ?? throw new CommandException("aim: there is no player with weapons in this scene");
+            var p = inv.FPSPlayerComponent ?? throw new CommandException("aim: there is no player");
+            p.zoomed = c.Arg(0).ToLowerInvariant() switch
+            {
+                "on" => true,
+                "off" => false,
+                var a => throw new CommandException($"aim: '{a}' is not on or off"),
+            };
+        });
+        rt.Commands.AddStatus("fov", () => ReferenceEquals(Runtime.Current, rt) && Camera.main is { } cam ? MathF.Round(cam.fieldOfView, 1) : null);
         rt.Commands.Register("fire", "fire", "presses the fire control for one frame (the next)", _ =>
         {
             ScriptedPlayerInput.For(rt).Hold("Fire", 1);

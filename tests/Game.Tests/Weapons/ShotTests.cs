@@ -107,4 +107,25 @@ public sealed class ShotTests
         f.Press("Fire");
         Assert.Equal(raised, f.Player.Look.recoilY > before);
     }
+
+    [Fact]
+    public void Aiming_narrows_the_view_to_the_weapon_s_zoom_and_brings_its_sights_to_the_centre()
+    {
+        using var f = new WeaponsFixture();
+        var rifle = f.Ready("assault_rifle");
+        var cam = f.Player.MainCamera.GetComponent<Camera>()!;
+        var weaponCam = f.Player.MainCamera.transform.Find("Weapon Camera")!.GetComponent<Camera>()!;
+        float rest = cam.fieldOfView;
+        f.Player.Player.zoomed = true;
+        f.Seconds(1f);
+        Assert.Equal(rifle.zoomFOV, cam.fieldOfView, 0);
+        Assert.Equal(rifle.zoomFOV - 20f, weaponCam.fieldOfView, 0);
+        var muzzle = weaponCam.WorldToViewportPoint(rifle.transform.GetChild(0).Find("Muzzle")!.position);
+        Assert.Equal(0.5f, muzzle.X, 2);
+        Assert.InRange(muzzle.Y, 0.35f, 0.5f);
+        Assert.Equal(f.Player.Look.sensitivity * rifle.zoomSensitivity, f.Player.Look.sensitivityAmt, 3);
+        f.Player.Player.zoomed = false;
+        f.Seconds(1f);
+        Assert.Equal(rest, cam.fieldOfView, 0);
+    }
 }
