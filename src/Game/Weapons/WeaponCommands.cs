@@ -36,7 +36,7 @@ public static class WeaponCommands
             if (!w.haveWeapon && w.weaponNumber != 0) throw new CommandException($"weapon: {w.weaponId} is not carried (give {w.weaponId})");
             inv.StartCoroutine(inv.SelectWeapon(w.weaponNumber, false, false));
         });
-        rt.Commands.Register("aim", "aim on|off", "raises or lowers the sights of the weapon in hand (as holding the aim control does)", c =>
+        rt.Commands.Register("aim", "aim on|off", "raises or lowers the sights of the weapon in hand (as a tap of the aim control does)", c =>
         {
             var inv = Inventory() ?? throw new CommandException("aim: there is no player with weapons in this scene");
             var p = inv.FPSPlayerComponent ?? throw new CommandException("aim: there is no player");
