@@ -27,7 +27,19 @@ public sealed class LocalServer : IDisposable
         loop = Task.Run(Serve);
     }
 
-    /// <summary>A port nobody listens on (connecting to it is refused).</summary>
+    /// <summary>
+    /// A port bound but never listened on, held until disposed: connecting to it is refused, and no other test can
+    /// take it meanwhile (a port merely found free can be reused by a server starting in parallel).
+    /// </summary>
+    public static Socket RefusingPort(out int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
+    }
+
+    /// <summary>A port nobody listens on at the moment of asking.</summary>
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

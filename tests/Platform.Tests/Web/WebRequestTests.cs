@@ -76,7 +76,9 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     [InlineData(null)]
     public void Unreachable_and_invalid_addresses_are_network_errors(string? url)
     {
-        if (url == "refused") url = $"http://127.0.0.1:{LocalServer.FreePort()}/ok";
+        System.Net.Sockets.Socket? held = null;
+        if (url == "refused") { held = LocalServer.RefusingPort(out var port); url = $"http://127.0.0.1:{port}/ok"; }
+        using var _ = held;
         var r = Wait(WebRequest.Get(url!).SendWebRequest());
         Assert.True(r.isNetworkError);
         Assert.False(r.isHttpError);
