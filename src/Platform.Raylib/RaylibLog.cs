@@ -13,10 +13,13 @@ namespace Strikeline.Platform.Raylib;
 /// </summary>
 internal static unsafe class RaylibLog
 {
-    /// <summary>The start of the line written to standard error when the window got no usable OpenGL context.</summary>
-    public const string NoOpenGlLine = "Strikeline: no display available (the window got no usable OpenGL context";
+    /// <summary>The start of the line written to standard error when raylib could not open its window.</summary>
+    public const string NoWindowLine = "Strikeline: no display available (the window could not be opened";
 
     private static bool installed;
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int status);
 
     /// <summary>While true, a failure to load OpenGL ends the process cleanly (only while the window opens).</summary>
     public static volatile bool OpeningWindow;
@@ -49,10 +52,12 @@ internal static unsafe class RaylibLog
             stdout.Flush();
             if (OpeningWindow && EndsTheWindow(message))
             {
-                Console.Error.WriteLine($"{NoOpenGlLine}: {message})");
+                Console.Error.WriteLine($"{NoWindowLine}: {message})");
                 Console.Error.Flush();
-                // raylib would call the missing functions next; nothing of the game has run yet, so nothing is lost
-                Environment.Exit(1);
+                // raylib would call the missing functions next. Nothing of the game has run yet, so nothing is lost;
+                // the process ends at once, without the exit handlers of a half-made window (they can crash too)
+                Console.Out.Flush();
+                ExitNow(1);
             }
         }
         catch
@@ -62,12 +67,13 @@ internal static unsafe class RaylibLog
     }
 
     /// <summary>
-    /// The window-opening failures raylib does not survive: GLFW finding no OpenGL API, version or pixel format, no
-    /// display, or GL functions that could not be loaded. Other GLFW complaints (gamma ramps, cursors) are harmless.
+    /// The window-opening failures raylib does not survive: GLFW not starting, finding no display, OpenGL API, version
+    /// or pixel format, or GL functions that could not be loaded. Other GLFW complaints (gamma ramps, cursors) are harmless.
     /// </summary>
     internal static bool EndsTheWindow(string message)
     {
-        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)) return true;
+        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)
+            || message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)) return true;
         const string glfw = "GLFW: Error: ";
         if (!message.StartsWith(glfw, StringComparison.Ordinal)) return false;
         var rest = message.AsSpan(glfw.Length);
@@ -75,7 +81,8 @@ internal static unsafe class RaylibLog
         if (space <= 0 || !int.TryParse(rest[..space], out var code)) return false;
         return code switch
         {
-            0x10006 or 0x10007 or 0x10009 or 0x1000A => true,   // API, version or format unavailable; no window context
+            // API, version or pixel format unavailable; no window context; no platform (the display refused)
+            0x10006 or 0x10007 or 0x10009 or 0x1000A or 0x1000E => true,
             0x10008 => message.Contains("Failed to open display", StringComparison.Ordinal),
             _ => false,
         };

@@ -78,10 +78,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (server.HasExited) { WindowedTests.Skip(output, "the display without OpenGL did not start"); return; }
             var r = Game.Run(dir, $":{number}", "+scene", "demo", "+wait", "10", "+quit");
             output.WriteLine(r.StdErr);
-            Assert.Equal(1, r.ExitCode);
+            Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.True(lines.Length == 1, $"expected one line, got:\n{r.StdErr}");
-            Assert.StartsWith("Strikeline: no display available (the window got no usable OpenGL context", lines[0]);
+            Assert.StartsWith("Strikeline: no display available (the window could not be opened", lines[0]);
         }
         finally
         {

@@ -16,7 +16,7 @@ internal static class WindowedTests
     /// </summary>
     public static bool DiedOpeningTheWindow(int exitCode, string stdOut, string stdErr)
         => exitCode != 0 && ((stdOut + stdErr).Contains("Failed to open display") || stdErr.Contains("cannot connect to X display")
-            || stdErr.Contains("no usable OpenGL context")
+            || stdErr.Contains("the window could not be opened")
             || (exitCode >= 128 && !stdErr.Contains("Loaded scene") && !stdOut.Contains("Loaded scene")));
 
     /// <summary>True under CI (<c>CI=true</c>), where every windowed test must really run.</summary>
