@@ -219,9 +219,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private int DrawCasters(uint fbo, int res, bool clear, ShadowCasterKind kind, RenderWorld world, Matrix4x4 view, float half, int mask, Matrix4x4 lightVP, bool bind = true)
+    private int DrawCasters(uint fbo, int res, bool clear, ShadowCasterKind kind, RenderWorld world, Matrix4x4 view, float half, int mask, Matrix4x4 lightVP, Vector3 eye, bool bind = true)
     {
-        int n = world.BuildShadowCasters(view, half, mask, casters, kind);
+        int n = world.BuildShadowCasters(view, half, mask, casters, kind, eye);
         if (bind) Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, res, res);
         if (clear) Rlgl.ClearScreenBuffers();
@@ -482,16 +482,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var key = (view, q, world.StaticVersion);
             if (!staticValid || key != staticKey)
             {
-                n += DrawCasters(staticFbo, res, true, ShadowCasterKind.Static, world, view, half, mask, lightVP);
+                n += DrawCasters(staticFbo, res, true, ShadowCasterKind.Static, world, view, half, mask, lightVP, ct.position);
                 staticKey = key;
                 staticValid = true;
             }
             keep = CopyStaticDepth(res);
-            if (keep) n += DrawCasters(shadowFbo, res, false, ShadowCasterKind.Moving, world, view, half, mask, lightVP, bind: false);
+            if (keep) n += DrawCasters(shadowFbo, res, false, ShadowCasterKind.Moving, world, view, half, mask, lightVP, ct.position, bind: false);
             // the copy binds read and draw targets apart: bind the shadow map whole again
             if (keep) Rlgl.EnableFramebuffer(shadowFbo);
         }
-        if (!keep) n = DrawCasters(shadowFbo, res, true, ShadowCasterKind.All, world, view, half, mask, lightVP);
+        if (!keep) n = DrawCasters(shadowFbo, res, true, ShadowCasterKind.All, world, view, half, mask, lightVP, ct.position);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 

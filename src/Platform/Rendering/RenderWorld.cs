@@ -166,11 +166,13 @@ public sealed class RenderWorld
     /// Fills <paramref name="into"/> with what casts a shadow into the light's view box: enabled mesh renderers with
     /// <see cref="Renderer.castShadows"/>, an opaque lit material and a layer in <paramref name="cullingMask"/>, whose
     /// bounding sphere touches the box (<paramref name="lightView"/> from <see cref="ShadowMapping.LightView"/>).
-    /// Casters behind the box towards the light are kept: they still shade what is inside.
+    /// Casters behind the box towards the light are kept: they still shade what is inside. Given the
+    /// <paramref name="eye"/>, small casters far from it are left out.
     /// </summary>
-    public int BuildShadowCasters(Matrix4x4 lightView, float halfSize, int cullingMask, List<DrawItem> into, ShadowCasterKind kind = ShadowCasterKind.All)
+    public int BuildShadowCasters(Matrix4x4 lightView, float halfSize, int cullingMask, List<DrawItem> into, ShadowCasterKind kind = ShadowCasterKind.All, Vector3? eye = null)
     {
         into.Clear();
+        var near = eye ?? Vector3.Zero;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
@@ -180,6 +182,8 @@ public sealed class RenderWorld
             if (mat.IsTransparent || mat.unlit) continue;
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (!r.TryGetCullSphere(out var center, out var radius, out var world)) continue;
+            // small parts (hands, magazines, a soldier's kit) shade only close to the eye, where they can be seen
+            if (eye != null && radius < SmallCasterRadius && Vector3.DistanceSquared(center, near) > SmallCasterRange * SmallCasterRange) continue;
             var c = Vector3.Transform(center, lightView);
             if (MathF.Abs(c.X) - radius > halfSize || MathF.Abs(c.Y) - radius > halfSize) continue;
             if (c.Z - radius > ShadowMapping.DepthRange || c.Z + radius < -ShadowMapping.DepthRange) continue;
@@ -190,6 +194,9 @@ public sealed class RenderWorld
 
     /// <summary>A fixed place the main camera is drawn from (console <c>viewpoint</c>), or none.</summary>
     public (Vector3 position, Quaternion rotation)? Viewpoint { get; set; }
+
+    /// <summary>Casters smaller than this (bounding radius, m) cast shadows only within <see cref="SmallCasterRange"/> of the eye.</summary>
+    public const float SmallCasterRadius = 0.3f, SmallCasterRange = 18f;
 
     /// <summary>How the sun's shadows are drawn (the window reads "graphics.shadows"; the console's <c>shadows</c> sets it).</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;

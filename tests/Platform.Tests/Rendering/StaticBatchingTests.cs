@@ -172,6 +172,15 @@ public class ShadowMappingTests
         world.BuildShadowCasters(view, 36f, ~(1 << 8), into);
         Assert.Equal(["near", "high above"], into.Select(i => i.Renderer.name).OrderBy(n => n.Length).ToList());
 
+        // small parts shade only near the eye
+        var far = Box("pebble far", new Vector3(30, 0, 5)); far.transform.localScale = new Vector3(0.2f);
+        var close = Box("pebble near", new Vector3(2, 0, 2)); close.transform.localScale = new Vector3(0.2f);
+        world.BuildShadowCasters(view, 36f, ~(1 << 8), into, eye: Vector3.Zero);
+        Assert.Contains("pebble near", into.Select(i => i.Renderer.name));
+        Assert.DoesNotContain("pebble far", into.Select(i => i.Renderer.name));
+        Assert.Contains("near", into.Select(i => i.Renderer.name));
+        far.enabled = false; close.enabled = false;
+
         // merged geometry is static: the kept map takes it, the per-frame one what may move
         var wall = Box("wall", new Vector3(4, 0, 5));
         wall.isStatic = true;
