@@ -760,7 +760,7 @@ public partial class AI : Behaviour
             if (footSteps.Length > 0 && stepInterval > 0f && footstepsFx)
             {
                 footstepsFx!.pitch = 1f;
-                footstepsFx.PlayOneShot(footSteps[Rand.Range(0, footSteps.Length)], footStepVol);
+                footstepsFx.PlayOneShot(StepSound(), footStepVol);
             }
             if (stepInterval > 0f)
             {
@@ -769,6 +769,18 @@ public partial class AI : Behaviour
             }
             else yield return null;
         }
+    }
+
+    /// <summary>Steps sound by the ground they land on (its surface tag); on untagged ground one of <see cref="footSteps"/>.</summary>
+    public bool stepsBySurface = true;
+
+    private AudioClip StepSound()
+    {
+        int variant = Rand.Range(0, footSteps.Length);
+        if (stepsBySurface && Physics.Raycast(transform.position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var ground, 1.5f, 1 << NpcLayers.Default)
+            && Surfaces.FromTag(ground.collider.gameObject.tag) is { } surface)
+            return SoundKit.Footstep(surface, variant);
+        return footSteps[variant];
     }
 
     // ---------------------------------------------------------------- orders

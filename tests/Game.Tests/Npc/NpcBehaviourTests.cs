@@ -169,3 +169,26 @@ public class NpcBehaviourTests
         finally { EngineLog.RemoveSink(sink); }
     }
 }
+
+public class NpcFootstepTests
+{
+    [Theory]
+    [InlineData("Metal", "Footstep Metal")]
+    [InlineData("Wood", "Footstep Wood")]
+    [InlineData("Untagged", "Footstep Dirt")]
+    public void A_walking_npc_steps_with_the_sound_of_the_ground(string tag, string clip)
+    {
+        using var f = new NpcFixture(player: false);
+        var deck = f.Box("Deck", new Vector3(0f, 0.05f, 10f), new Vector3(20f, 0.1f, 30f));
+        deck.tag = tag;
+        f.Host.Step();
+        NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.4f, agentHeight = 1.8f, cellSize = 0.25f });
+        var ai = f.Npc(NpcArchetype.soldier, new Vector3(0f, 0.1f, 0f));
+        f.Seconds(0.5f);
+        ai.GoToPosition(new Vector3(0f, 0.1f, 20f), true);
+        f.Seconds(3f);
+        var plays = AudioEngine.Of(f.Host.Runtime).PlayLog.Where(p => p.Clip.StartsWith("Footstep", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(plays);
+        Assert.All(plays, p => Assert.StartsWith(clip, p.Clip));
+    }
+}
