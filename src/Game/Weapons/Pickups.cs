@@ -52,6 +52,9 @@ public sealed class WeaponPickup : Behaviour
         PickupLookup.IgnorePlayer(this);
     }
 
+    /// <summary>The player uses the pickup (the use action sends the player object along).</summary>
+    public void PickUpItem(GameObject? user) => PickUpItem();
+
     /// <summary>The player uses the pickup.</summary>
     public void PickUpItem()
     {
@@ -160,6 +163,9 @@ public sealed class AmmoPickup : Behaviour
         inventory = PickupLookup.Inventory();
         PickupLookup.IgnorePlayer(this);
     }
+
+    /// <summary>The player uses the pickup (the use action sends the player object along).</summary>
+    public void PickUpItem(GameObject? user) => PickUpItem();
 
     public void PickUpItem()
     {

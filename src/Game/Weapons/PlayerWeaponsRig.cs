@@ -209,8 +209,9 @@ public static class PlayerWeaponsRig
         model.transform.localPosition = new Vector3(0f, 0.05f, 0f);
         var box = go.AddComponent<BoxCollider>();
         float len = WeaponModels.Has(id) ? MathF.Max(0.25f, WeaponModels.MuzzlePoint(id).Z + 0.3f) : 0.5f;
-        box.size = new Vector3(len, 0.1f, 0.2f);
-        box.center = new Vector3(0f, 0.05f, 0f);
+        // a little larger than the weapon, so the use ray finds it easily
+        box.size = new Vector3(len, 0.22f, 0.36f);
+        box.center = new Vector3(0f, 0.11f, 0f);
         var p = go.AddComponent<WeaponPickup>();
         p.weaponNumber = slot;
         p.pickupSound = WeaponSounds.Pickup();

@@ -52,14 +52,15 @@ public static class WeaponCommands
         {
             ScriptedPlayerInput.For(rt).Hold("Fire", 1);
         });
-        rt.Commands.Register("place", "place barrel|mine X Y Z", "places an explosive barrel or a land mine at a point (on the ground below it)", c =>
+        rt.Commands.Register("place", "place barrel|mine|crate X Y Z", "places an explosive barrel, a land mine or a breakable crate at a point", c =>
         {
             var at = new System.Numerics.Vector3(c.Float(1), c.Float(2), c.Float(3));
             GameObject go = c.Arg(0).ToLowerInvariant() switch
             {
                 "barrel" => WeaponPrefabs.Barrel(at),
                 "mine" => WeaponPrefabs.Mine(at),
-                var k => throw new CommandException($"place: unknown kind '{k}' (known: barrel, mine)"),
+                "crate" => WeaponPrefabs.Crate(at),
+                var k => throw new CommandException($"place: unknown kind '{k}' (known: barrel, mine, crate)"),
             };
             c.Out.WriteLine($"placed {go.name} at {at.X:0.##} {at.Y:0.##} {at.Z:0.##}");
         });
@@ -166,6 +167,7 @@ public static class WeaponPrefabs
     private sealed class BarrelLook
     {
         public readonly Material paint = new("Barrel Paint") { mainTexture = ProceduralTextures.Metal(64, new Color32(170, 38, 28), seed: 61) };
+        public readonly Material crate = new("Crate Wood") { mainTexture = ProceduralTextures.Wood(64, new Color32(110, 72, 38), new Color32(170, 124, 74), planks: 3, seed: 63) };
         public readonly Material mine = new("Mine Casing") { mainTexture = ProceduralTextures.Noise(64, new Color32(52, 58, 40), new Color32(74, 80, 58), seed: 62) };
     }
 
@@ -176,6 +178,49 @@ public static class WeaponPrefabs
         go.transform.position = at;
         BuildBarrel(go, new LevelPlacementData(PlacementKinds.ExplosiveBarrel, go.name, default, null, new Dictionary<string, System.Text.Json.JsonElement>(), ""));
         return go;
+    }
+
+    /// <summary>A breakable wooden crate (layer 1, 150 hit points) that bursts into splinters.</summary>
+    public static GameObject Crate(System.Numerics.Vector3 at)
+    {
+        var go = new GameObject("Breakable Crate") { layer = WeaponBehavior.BreakableLayer, tag = "Wood" };
+        go.transform.position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new System.Numerics.Vector3(0.7f, 0.7f, 0.7f);
+        box.center = new System.Numerics.Vector3(0f, 0.35f, 0f);
+        var look = new GameObject("Crate") { layer = WeaponBehavior.BreakableLayer };
+        look.transform.SetParent(go.transform, false);
+        Primitives.AddMesh(look, PropMeshes.Crate(0.7f), CrateWood());
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.Stop();
+        ps.rateOverTime = 30;
+        ps.startSpeed = 3.5f;
+        ps.speedVariation = 0.6f;
+        ps.startLifetime = 1.2f;
+        ps.lifetimeVariation = 0.4f;
+        ps.startSize = 0.07f;
+        ps.sizeVariation = 0.5f;
+        ps.startColor = new Color(0.55f, 0.38f, 0.2f, 1f);
+        ps.colorOverLifetimeStart = ps.startColor;
+        ps.colorOverLifetimeEnd = new Color(0.55f, 0.38f, 0.2f, 0f);
+        ps.gravityModifier = 1.5f;
+        ps.shape = ParticleShape.Sphere;
+        ps.blendMode = BlendMode.Transparent;
+        ps.texture = ProceduralTextures.SoftDot(16);
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.clip = SoundKit.Impact(Surface.Wood);
+        src.spatialBlend = 1f;
+        go.AddComponent<World.BreakableObject>();
+        return go;
+    }
+
+    private static Material CrateWood()
+    {
+        BarrelPaint();
+        return Runtime.Current.Services.Get<BarrelLook>()!.crate;
     }
 
     /// <summary>A land mine with its trigger sphere (radius 1.2), set on the ground below <paramref name="at"/>.</summary>

@@ -169,7 +169,7 @@ public sealed class FiringTests
         using var f = new WeaponsFixture();
         var shotgun = f.Ready("shotgun");
         var target = f.Target(new Vector3(0f, 1.7f, 3f), new Vector3(4f, 4f, 0.5f), layer: 1, tag: "Flesh");
-        var breakable = target.AddComponent<World.BreakableObject>();
+        var breakable = target.AddComponent<Strikeline.Game.World.BreakableObject>();
         int impacts = 0, fleshImpacts = 0;
         shotgun.Hit += (_, _, flesh) => { impacts++; if (flesh) fleshImpacts++; };
         int shells = shotgun.bulletsLeft;

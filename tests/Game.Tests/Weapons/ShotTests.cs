@@ -57,7 +57,7 @@ public sealed class ShotTests
         using var f = new WeaponsFixture();
         var knife = f.Ready("knife");
         var target = f.Target(new Vector3(0f, 1.9f, 1.2f), new Vector3(1.5f, 1.5f, 0.3f), layer: 1);
-        var prop = target.AddComponent<World.BreakableObject>();
+        var prop = target.AddComponent<Strikeline.Game.World.BreakableObject>();
         f.Controls.Hold("Fire");
         f.Frames(1);
         Assert.Equal("MeleeSwingLeft", knife.AnimatorComponent!.lastTrigger);
