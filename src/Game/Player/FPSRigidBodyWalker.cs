@@ -251,6 +251,8 @@ public sealed class FPSRigidBodyWalker : Behaviour
         PlaceTestPoints(pos);
         FaceCameraRig();
         Crouch(now);
+        Prone(now);
+        StandUpByJump(now);
         TrackCameraRisen(pos);
         UpdateMovingAndFriction();
         if (!grounded)
@@ -377,57 +379,100 @@ public sealed class FPSRigidBodyWalker : Behaviour
         Weapons.PlayAudioAtPos.PlayClipAt(clip, at, volume, 0f, 1f, 1f, 500f);
     }
 
+    /// <summary>
+    /// A crouch press toggles crouching (not while swimming or climbing, spaced by <see cref="crouchDelay"/>); from
+    /// prone it crouches only with room for the crouching capsule, and standing up needs room for the standing one.
+    /// A refused press keeps the stance and is used up. Sprinting, climbing or swimming stand a crouching player up.
+    /// </summary>
     private void Crouch(float now)
     {
         if (!allowCrouch || InputComponent == null) return;
         if (InputComponent.crouchHold && !swimming && !climbing)
         {
-            if (!crouchState)
+            if (crouchState) return;
+            crouchState = true;
+            if (now - lastCrouchTime < crouchDelay) return;
+            // from prone the camera is still low, so that press does not wait for it to rise
+            if (!crouched && (crouchRisen || prone))
             {
-                if (now - lastCrouchTime >= crouchDelay)
+                if (!prone)
                 {
-                    if (!crouched && crouchRisen)
-                    {
-                        if (!prone)
-                        {
-                            crouched = true;
-                            camDampSpeed = 0.1f;
-                        }
-                        else if (!Physics.CheckCapsule(basePos, crouchTop, r, clipMask, QueryTriggerInteraction.Ignore))
-                        {
-                            crouched = true;
-                            crouchRisen = false;
-                            camDampSpeed = 0.15f;
-                            prone = false;
-                        }
-                        lastCrouchTime = lastProneTime = now;
-                        sprintActive = false;
-                    }
-                    else
-                    {
-                        TryStandUp(now);
-                    }
+                    crouched = true;
+                    camDampSpeed = 0.1f;
                 }
-                crouchState = true;
+                else if (!Physics.CheckCapsule(basePos, crouchTop, r, clipMask, QueryTriggerInteraction.Ignore))
+                {
+                    crouched = true;
+                    crouchRisen = false;
+                    camDampSpeed = 0.15f;
+                    prone = false;
+                }
+                lastCrouchTime = lastProneTime = now;
+                sprintActive = false;
             }
+            else TryStandUp(now);
         }
         else
         {
             crouchState = false;
-            if ((canRun || climbing || swimming) && crouched) TryStandUp(now);
+            if ((sprintActive || climbing || swimming) && crouched) TryStandUp(now);
         }
+    }
 
-        // standing up with the jump button
-        if (InputComponent.jumpHold && (crouched || prone) && HeadroomToStand())
+    /// <summary>
+    /// A prone press on the ground lies down or gets up (with room for the standing capsule), spaced by
+    /// <see cref="proneDelay"/>; not while swimming or climbing. Sprinting, climbing or swimming get a prone player up.
+    /// </summary>
+    private void Prone(float now)
+    {
+        if (!allowProne || InputComponent == null) return;
+        if (InputComponent.proneHold && !swimming && !climbing && grounded)
         {
-            crouched = prone = false;
-            camDampSpeed = 0.2f;
-            lastProneTime = lastCrouchTime = landStartTime = now;
+            if (proneState) return;
+            proneState = true;
+            if (now - lastProneTime < proneDelay) return;
+            if (!prone)
+            {
+                prone = true;
+                camDampSpeed = 0.1f;
+                crouched = false;
+                sprintActive = false;
+            }
+            else if (RoomToStandFromBase())
+            {
+                prone = false;
+                camDampSpeed = 0.2f;
+            }
+            lastProneTime = lastCrouchTime = now;
+            proneRisen = false;
+            crouchRisen = false;
         }
+        else
+        {
+            proneState = false;
+            if ((sprintActive || climbing || swimming) && prone && RoomToStandFromBase())
+            {
+                prone = false;
+                camDampSpeed = 0.2f;
+                lastProneTime = lastCrouchTime = now;
+            }
+        }
+    }
+
+    /// <summary>The jump button stands a crouching or prone player up when there is room.</summary>
+    private void StandUpByJump(float now)
+    {
+        if (InputComponent == null || !InputComponent.jumpHold || !(crouched || prone) || !HeadroomToStand()) return;
+        crouched = prone = false;
+        camDampSpeed = 0.2f;
+        lastProneTime = lastCrouchTime = landStartTime = now;
     }
 
     private bool HeadroomToStand()
         => !Physics.CheckCapsule(myTransform!.position + myTransform.up * 0.75f, standTop, r * 0.9f, clipMask, QueryTriggerInteraction.Ignore);
+
+    private bool RoomToStandFromBase()
+        => !Physics.CheckCapsule(basePos, standTop, r * 0.9f, clipMask, QueryTriggerInteraction.Ignore);
 
     private void TryStandUp(float now)
     {
@@ -471,13 +516,16 @@ public sealed class FPSRigidBodyWalker : Behaviour
         ApplyBaseSpeed(dt);
         ApplySpeedFactors(dt);
         CapsuleHeight(dt);
-        Lean(dt);
+        Lean(dt, pos, up, input);
+        if ((climbing || swimming) && !jumping) SwimAndClimbSpeed(input, rb, up, shapes);
+        Drown(now);
         TestGround(now, up, shapes);
         TestSlope(pos, up);
         // moving diagonally is no faster than moving straight
         limitStrafeSpeed = MathF.Abs(inputX) > 0.5f && MathF.Abs(inputY) > 0.5f ? diagonalStrafeAmt : 1f;
         ApplyMoveForce(now, rot, input, rb);
         ApplyGravity(rb);
+        if (swimming) SwimVertically(now, dt, input, rb, up, shapes);
         LimitUpwardSpeed(rb);
     }
 
@@ -583,11 +631,112 @@ public sealed class FPSRigidBodyWalker : Behaviour
         speedAmtX = Mathf.MoveTowards(speedAmtX, inputX != 0f && inputY == 0f ? strafeSpeedPercentage : 1f, dt);
     }
 
-    /// <summary>Leaning: only the smoothed offset is kept here.</summary>
-    private void Lean(float dt)
+    /// <summary>
+    /// Leaning round a corner while one lean button is held: refused while sprinting, prone, in the air or dead, and
+    /// when a capsule swept sideways from the body meets a wall. The head sphere and the lean collider follow; the
+    /// camera follows the smoothed offset.
+    /// </summary>
+    private void Lean(float dt, Vector3 pos, Vector3 up, InputControl input)
     {
-        if (!allowLeaning) leanAmt = 0f;
+        leanAmt = 0f;
+        if (!allowLeaning)
+        {
+            if (leanCol != null) leanCol.enabled = false;
+        }
+        else if (leanDistance > 0f && Time.timeSinceLevelLoad > 0.5f && FPSPlayerComponent != null && FPSPlayerComponent.hitPoints > 0f
+                 && !canRun && !prone && grounded && input.leanLeftHold != input.leanRightHold)
+        {
+            bool left = input.leanLeftHold;
+            leanFactorAmt = crouched ? crouchLeanAmt : standLeanAmt;
+            leanCheckPos = crouched ? pos : pos + up * r;
+            leanCheckPos2 = pos + up * (capsule!.height * 0.5f - r);
+            var side = myTransform!.right * (left ? -1f : 1f);
+            float reach = leanDistance * leanFactorAmt;
+            if (!Physics.CapsuleCast(leanCheckPos, leanCheckPos2, r * 0.8f, side, out _, reach, clipMask, QueryTriggerInteraction.Ignore))
+                leanAmt = left ? -reach : reach;
+        }
+        if (sphereCol != null && sphereCol.enabled)
+        {
+            var c = sphereCol.center;
+            sphereCol.center = new Vector3(leanAmt, c.Y, c.Z);
+        }
         leanPos = Mathf.SmoothDamp(leanPos, leanAmt, ref leanVel, 0.1f, float.PositiveInfinity, dt);
+        if (leanCol != null && allowLeaning)
+        {
+            leanCol.enabled = MathF.Abs(leanAmt) > 0.1f;
+            leanCol.height = crouched ? 0.75f : 1.5f;
+        }
+    }
+
+    /// <summary>The down capsule under the body while swimming: is there ground close below?</summary>
+    private bool GroundBelow(Vector3 up, in StepShapes shapes)
+        => Physics.CapsuleCast(shapes.P1, shapes.P2, r * 0.9f, -up, out _, capsuleCastHeight, clipMask, QueryTriggerInteraction.Ignore);
+
+    /// <summary>
+    /// Swimming and climbing follow the look: diving steers by the pitch under water (not into the ground), at the
+    /// surface only a steep look down dives; on a ladder looking up climbs faster. No forward input holds the height.
+    /// </summary>
+    private void SwimAndClimbSpeed(InputControl input, Rigidbody rb, Vector3 up, in StepShapes shapes)
+    {
+        var v = rb.velocity;
+        if (input.moveY <= 0.1f)
+        {
+            rb.velocity = new Vector3(v.X, 0f, v.Z);
+            return;
+        }
+        float pitch = SmoothMouseLookComponent != null ? SmoothMouseLookComponent.inputY : 0f;
+        if (swimming && !belowWater) verticalSpeedAmt = pitch < -55f ? 1f - swimSpeed * MathF.Abs(pitch / 48f) : 0f;
+        else if (swimming)
+            verticalSpeedAmt = pitch <= -15f && GroundBelow(up, shapes) ? 0f : swimSpeed * pitch / 48f + 1f;
+        else verticalSpeedAmt = Mathf.Clamp(climbSpeed * 0.25f * pitch / 48f + 0.2f, -climbSpeed, climbSpeed);
+        rb.velocity = new Vector3(v.X, verticalSpeedAmt, v.Z);
+    }
+
+    /// <summary>
+    /// Holding breath under water: after two thirds of <see cref="holdBreathDuration"/> the player is drowning, after
+    /// all of it <see cref="drownDamage"/> every 1.75 s; surfacing while drowning gasps for air.
+    /// </summary>
+    private void Drown(float now)
+    {
+        if (FPSPlayerComponent != null && FPSPlayerComponent.invulnerable) return;
+        if (!holdingBreath && drowning)
+        {
+            PlayAtCamera(FPSPlayerComponent?.gasp, 0.75f);
+            drowning = false;
+        }
+        if (!holdingBreath) return;
+        float under = now - diveStartTime;
+        if (under > holdBreathDuration / 1.5f) drowning = true;
+        if (under > holdBreathDuration && now > drownStartTime)
+        {
+            drownStartTime = now + 1.75f;
+            FPSPlayerComponent?.ApplyDamage(drownDamage, null, false);
+        }
+    }
+
+    /// <summary>
+    /// Up and down in the water: jump rises under water, crouch sinks, neither drifts down slowly under water and holds
+    /// at the surface. Right after diving in the entry speed carries on for 0.2 s.
+    /// </summary>
+    private void SwimVertically(float now, float dt, InputControl input, Rigidbody rb, Vector3 up, in StepShapes shapes)
+    {
+        if (now - swimStartTime < 0.2f)
+        {
+            if (now - landStartTime < 0.3f && !GroundBelow(up, shapes))
+                rb.AddForce(new Vector3(0f, swimmingVerticalSpeed, 0f), ForceMode.VelocityChange);
+            return;
+        }
+        float target;
+        if (input.jumpHold)
+        {
+            target = belowWater ? 3f : 0f;
+            if (belowWater && holdingBreath) canWaterJump = false;
+        }
+        else if (input.crouchHold) target = -3f;
+        else target = belowWater ? -0.2f : 0f;
+        swimmingVerticalSpeed = Mathf.MoveTowards(swimmingVerticalSpeed, target, 4f * dt);
+        if (!input.jumpHold && !belowWater) canWaterJump = true;
+        rb.AddForce(new Vector3(0f, swimmingVerticalSpeed, 0f), ForceMode.VelocityChange);
     }
 
     /// <summary>A short capsule swept down under the body finds the ground (climbing and swimming count as grounded) and its landing sound.</summary>

@@ -21,6 +21,8 @@ public sealed class PlayerPrefab
     public const string MainCameraTag = "MainCamera";
     /// <summary>Physics layer of the player's body colliders.</summary>
     public const int PlayerLayer = 11;
+    /// <summary>Layer of the lean hit box: outside the walker's and the weapons' masks, like the body itself.</summary>
+    public const int LeanLayer = 20;
 
     public GameObject Wrapper { get; private init; } = null!;
     public GameObject Root { get; private init; } = null!;
@@ -63,6 +65,8 @@ public sealed class PlayerPrefab
         var walker = root.AddComponent<FPSRigidBodyWalker>();
         walker.mainObj = wrapper;
         root.AddComponent<WorldRecenter>();
+        // loose physics objects on the default layer can be carried and thrown
+        root.AddComponent<DragRigidbody>().layersToDrag = 1 << 0;
 
         var rig = new GameObject("Camera Rig");
         rig.transform.SetParent(wrapper.transform, false);
@@ -84,6 +88,19 @@ public sealed class PlayerPrefab
 
         var weapons = new GameObject("Weapons");
         weapons.transform.SetParent(rig.transform, false);
+
+        // the leaning head and shoulders: a hit box that leans out with the view (off until the player leans)
+        var lean = new GameObject("Lean Collider") { layer = LeanLayer };
+        lean.transform.SetParent(rig.transform, false);
+        lean.transform.localPosition = new Vector3(0f, -0.45f, 0f);
+        var leanCol = lean.AddComponent<CapsuleCollider>();
+        leanCol.radius = CapsuleRadius * 0.9f;
+        leanCol.height = 1.5f;
+        leanCol.enabled = false;
+        Physics.IgnoreCollision(leanCol, capsule, true);
+        lean.AddComponent<LeanColliderDamage>();
+        walker.leanObj = lean;
+        walker.leanCol = leanCol;
 
         var figure = HumanoidFigure.Create("Player Body",
             new Material("Player Skin") { color = new Color(0.85f, 0.68f, 0.55f) },
@@ -141,5 +158,7 @@ public sealed class PlayerPrefab
         player.painDrown = SoundKit.Pain(2);
         player.die = SoundKit.Pain(3);
         player.jumpfx = SoundKit.Footstep(Surface.Gravel, 0);
+        player.gasp = PlayerSounds.Gasp;
+        player.catchBreath ??= PlayerSounds.CatchBreath;
     }
 }
