@@ -59,9 +59,10 @@ public sealed class DragRigidbody : Behaviour
             mainCamTransform = cam.transform;
             cameraControl = cam.GetComponent<CameraControl>();
         }
-        var capsule = GetComponent<CapsuleCollider>();
-        float heightMod = FPSWalkerComponent != null ? FPSWalkerComponent.playerHeightMod : 0f;
-        reachDistanceAmt = capsule != null && capsule.height > 0f ? reachDistance / (1f - heightMod / capsule.height) : reachDistance;
+        // from the walker's standing height, whichever of the two starts first
+        float height = FPSWalkerComponent != null ? FPSWalkerComponent.standingCapsuleheight : GetComponent<CapsuleCollider>()?.height ?? 0f;
+        float heightMod = height - MovementRules.ReferenceCapsuleHeight;
+        reachDistanceAmt = height > 0f ? reachDistance / (1f - heightMod / height) : reachDistance;
     }
 
     private float ZoomDistance => cameraControl != null ? cameraControl.zoomDistance : 0f;

@@ -158,10 +158,10 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public float verticalSpeedAmt = 4f;
     public float midPos = 0.9f;
     public bool crouched, crouchRisen, crouchState;
-    public float lastCrouchTime;
+    public float lastCrouchTime = -64f;
     public float crouchDelay = 0.57f;
     public bool prone, proneRisen, proneState, proneMove;
-    public float lastProneTime;
+    public float lastProneTime = -64f;
     public float proneDelay = 0.8f;
     public float camDampSpeed = 0.1f;
     public float standingCamHeight = 0.89f;
