@@ -30,7 +30,9 @@ public static class PlayAudioAtPos
         src.volume = vol;
         src.pitch = pitch;
         src.Play();
-        timer.StartCoroutine(timer.DeactivateTimer());
+        // a copy taken again by the rotation gets a fresh timer: the earlier one would cut the new sound short
+        if (timer.running != null) timer.StopCoroutine(timer.running);
+        timer.running = timer.StartCoroutine(timer.DeactivateTimer());
         return src;
     }
 
@@ -51,6 +53,8 @@ public sealed class TempAudioTimer : Behaviour
 {
     public AudioSource? aSource;
     public GameObject? obj;
+    /// <summary>The timer of the sound now playing.</summary>
+    internal Coroutine? running;
 
     protected override void Awake() => obj = gameObject;
 
@@ -59,6 +63,7 @@ public sealed class TempAudioTimer : Behaviour
     {
         float length = aSource != null && aSource.clip != null ? aSource.clip.length : 0f;
         yield return new WaitForSeconds(length);
+        running = null;
         (obj ?? gameObject).SetActive(false);
     }
 }

@@ -24,6 +24,7 @@ public static class PlayerWeaponsRig
 {
     public const int ArrowPoolSize = 12;
     public const int GrenadePoolSize = 6;
+    public const int ShellPoolSize = 24;
 
     /// <summary>Where each kind of weapon sits in view: the grip's place relative to the camera and its turn.</summary>
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
@@ -53,6 +54,16 @@ public static class PlayerWeaponsRig
         _ => null,
     };
 
+    /// <summary>The ejection port of each gun that throws casings (model space).</summary>
+    private static Vector3? EjectPort(string id) => id switch
+    {
+        "pistol" => new Vector3(0.02f, 0.07f, 0.03f),
+        "smg" => new Vector3(0.03f, 0.07f, 0.1f),
+        "assault_rifle" => new Vector3(0.03f, 0.06f, 0.17f),
+        "battle_rifle" => new Vector3(0.03f, 0.06f, 0.12f),
+        _ => null,
+    };
+
     /// <summary>Builds the roster's slots under the player's weapons root and returns the inventory.</summary>
     public static PlayerWeapons Install(PlayerPrefab player, WeaponRoster roster, QuillObjectPool? pool)
     {
@@ -70,9 +81,11 @@ public static class PlayerWeaponsRig
         player.MainCamera.AddComponent<CameraAnimator>();
         AddWeaponCamera(player);
 
-        int arrowPool = 0, grenadePool = 0;
+        int arrowPool = 0, grenadePool = 0, shellPool = 0;
         if (pool != null)
         {
+            shellPool = pool.objRegistry.Count;
+            pool.objRegistry.Add(new MultiDimensionalPool { templateObject = ShellEjection.Template(0.022f, 0.005f), poolSize = ShellPoolSize, ignorePlayerCollision = true });
             if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Arrow))
             {
                 arrowPool = pool.objRegistry.Count;
@@ -92,6 +105,9 @@ public static class PlayerWeaponsRig
         {
             int projectilePool = def.Projectile switch { WeaponProjectile.Arrow => arrowPool, WeaponProjectile.Grenade => grenadePool, _ => 0 };
             var slot = BuildSlot(def, root.transform, projectilePool);
+            var sw = slot.GetComponent<WeaponBehavior>()!;
+            sw.shellRBPoolIndex = shellPool;
+            if (shellPool == 0) sw.spawnShell = false;
             order[def.Slot] = slot;
             if (def.Projectile == WeaponProjectile.Grenade) grenades.Add(slot);
         }
@@ -177,6 +193,14 @@ public static class PlayerWeaponsRig
             anim.stringPiece = model.transform.Find(WeaponModels.StringName) ?? model.transform.Find(WeaponModels.PinName);
             anim.loosePiece = def.Id == "grenade" ? model.transform : model.transform.Find(WeaponModels.ArrowName);
             var muzzle = model.transform.Find(WeaponModels.MuzzleName)!;
+            if (EjectPort(def.Id) is { } port)
+            {
+                var eject = new GameObject("Shell Eject");
+                eject.transform.SetParent(model.transform, false);
+                eject.transform.localPosition = port;
+                w.shellEjectPosition = eject.transform;
+                if (!def.Fields.ContainsKey("spawnShell")) w.spawnShell = true;
+            }
             w.shotOrigin = muzzle;
             if (w.meleeSwingDelay <= 0f && w.projectilePoolIndex == 0)
             {

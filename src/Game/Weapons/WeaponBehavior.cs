@@ -83,6 +83,12 @@ public partial class WeaponBehavior : Behaviour
     /// <summary>How fast the muzzle flash fades (2 for multi-pellet guns, 3.5 in semi-automatic, 6.5 otherwise).</summary>
     public float muzzleFlashReduction = 6.5f;
     public bool spawnShell;
+    public int shellRBPoolIndex;
+    /// <summary>The ejection port (a child of the model).</summary>
+    public Transform? shellEjectPosition;
+    public float shellForce = 0.2f, shellSide = 1f, shellUp = 0.75f, shellForward = 0.1f;
+    public float shellRotateUp = 0.25f, shellRotateSide = 0.25f;
+    public int shellDuration = 5;
     public bool useTracers = true;
     public float shotOriginDist = 0.5f;
     public Transform? shotOrigin;
@@ -742,6 +748,7 @@ public partial class WeaponBehavior : Behaviour
         {
             bulletsJustFired++;
             MuzzFlash();
+            if (spawnShell) SpawnShell();
         }
         if (w == null || !w.holdingObject)
         {
@@ -796,6 +803,23 @@ public partial class WeaponBehavior : Behaviour
             src.PlayScheduled(playTime);
         }
         curAutofireAsource = !curAutofireAsource;
+    }
+
+    /// <summary>Throws a casing out of the ejection port, to the right and up, with the player's own speed.</summary>
+    private void SpawnShell()
+    {
+        var pool = QuillObjectPool.instance;
+        if (pool == null || shellEjectPosition == null || shellRBPoolIndex <= 0 || ThirdPerson) return;
+        var at = shellEjectPosition;
+        var shell = pool.SpawnPooledObj(shellRBPoolIndex, at.position, at.rotation);
+        var rb = shell.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            rb.velocity = FPSWalkerComponent != null ? FPSWalkerComponent.CurrentVelocity : Vector3.Zero;
+            var dir = new Vector3(shellSide * (0.7f + 0.4f * Rand.value), shellUp * (0.6f + 0.5f * Rand.value), shellForward * (0.4f + 0.2f * Rand.value));
+            rb.AddForce(transform.TransformDirection(dir) * shellForce * 0.1f, ForceMode.Impulse);
+        }
+        shell.GetComponent<ShellEjection>()?.InitializeShell(this);
     }
 
     /// <summary>Shows the muzzle flash of one shot (it fades at <see cref="muzzleFlashReduction"/>).</summary>

@@ -88,6 +88,16 @@ public static class WeaponSounds
     public static AudioClip PinPull() => Cached("pin", () =>
         Sequence("Pin Pull", 0.3f, (ReloadSound.Empty, 0f), (ReloadSound.BoltBack, 0.08f)));
 
+    /// <summary>A brass casing bouncing off the ground.</summary>
+    public static AudioClip ShellClink(int variant) => Cached("shell." + (variant & 1), () =>
+    {
+        var s = new Synth(0.25f, 661 + (variant & 1));
+        s.Tone(4200f + 600f * (variant & 1), 0.5f).Tone(6900f, 0.25f).Envelope(0.0005f, 0.06f, 1f);
+        var tick = new Synth(0.25f, 663);
+        tick.Tone(5100f, 0.3f).Envelope(0.0005f, 0.03f, 1f).Delay(0.07f);
+        return s.Add(tick).Normalize(0.35f).ToClip("Shell Clink");
+    });
+
     /// <summary>The warning beep of a mine stepped on.</summary>
     public static AudioClip MineBeep() => Cached("mine.beep", () =>
     {

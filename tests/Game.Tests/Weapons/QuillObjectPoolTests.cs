@@ -117,6 +117,21 @@ public sealed class PooledSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_copy_taken_again_plays_its_new_sound_to_the_end()
+    {
+        var longClip = AudioClip.Create("long", 44100 * 2, 1, 44100);
+        var first = PlayAudioAtPos.PlayClipAt(longClip, Vector3.Zero, 1f, 1f, 1f, 1f, 500f)!;
+        PlayAudioAtPos.PlayClipAt(longClip, Vector3.Zero, 1f, 1f, 1f, 1f, 500f);
+        host.Step(60);                      // 1 s: the pool of two hands the first copy out again
+        var again = PlayAudioAtPos.PlayClipAt(longClip, Vector3.One, 1f, 1f, 1f, 1f, 500f)!;
+        Assert.Same(first, again);
+        host.Step(75);                      // 2.25 s: past the first sound's end, within the new one
+        Assert.True(again.gameObject.activeSelf);
+        host.Step(50);                      // 3.08 s: the new sound is over
+        Assert.False(again.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void No_clip_or_no_pool_plays_nothing()
     {
         Assert.Null(PlayAudioAtPos.PlayClipAt(null, Vector3.Zero, 1f, 0f, 1f, 1f, 500f));
