@@ -101,7 +101,8 @@ public static class NpcCommands
             if (!Here()) return null;
             var wm = WaveManager.instance;
             if (!wm || !wm!.isActiveAndEnabled) return null;
-            return new WaveStatus(wm.waveNumber, wm.NpcsToSpawn - wm.killedNpcs, MathF.Round(MathF.Max(0f, wm.countDown), 2), wm.State);
+            float warmup = wm.State is "warmup" or "complete" ? MathF.Round(MathF.Max(0f, wm.countDown), 2) : 0f;
+            return new WaveStatus(wm.waveNumber, wm.NpcsToSpawn - wm.killedNpcs, warmup, wm.State);
         });
         rt.Commands.AddStatus("notarget", () => Here() ? NPCRegistry.IgnoringPlayer : null);
     }
