@@ -76,6 +76,8 @@ DemoScene.Register(rt);
 Strikeline.Game.Weapons.WeaponCommands.Register(rt);
 Strikeline.Game.Session.SessionCommands.Register(rt);
 Strikeline.Game.Npc.NpcCommands.Register(rt);
+Strikeline.Game.World.WorldCommands.Register(rt);
+Strikeline.Game.Extras.ExtrasCommands.Register(rt);
 Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
 Strikeline.Game.Menus.MenuCommands.Register(rt);
 

@@ -91,6 +91,8 @@ public sealed partial class FPSPlayer : Behaviour
     public bool bullettimefxstate;
     public bool blockState;
     public float blockAngle;
+    /// <summary>The debug pause menu on the camera rig, if the scene has one.</summary>
+    public Extras.MainMenu? MainMenuComponent;
     public bool menuDisplayed;
     public float menuTime, pauseTime;
     public bool paused;
@@ -151,6 +153,7 @@ public sealed partial class FPSPlayer : Behaviour
         if (weaponObj != null) PlayerWeaponsComponent = weaponObj.GetComponent<Weapons.PlayerWeapons>();
 
         PreparePainFlash();
+        if (mainCamTransform != null && mainCamTransform.parent != null) MainMenuComponent = mainCamTransform.parent.GetComponent<Extras.MainMenu>();
         menuDisplayed = false;
         if (canvasObj) canvasObj!.SetActive(true);
         NPCMgrObj = GameObject.Find(Npc.NPCRegistry.ObjectName);
@@ -175,6 +178,25 @@ public sealed partial class FPSPlayer : Behaviour
         SetPair(waveUiObj, waveUiObjShadow, waveGame);
         SetPair(warmupUiObj, warmupUiObjShadow, waveGame);
         PrepareCrosshair();
+    }
+
+    /// <summary>
+    /// The debug-menu key: shows or hides the debug menu (hiding clears the pause key's pause), then stops time,
+    /// keeping the scale it had to give back, or gives it back. Without a menu (or one switched off) it does nothing.
+    /// </summary>
+    public void ToggleDebugMenu()
+    {
+        var menu = MainMenuComponent;
+        if (!menu || !menu!.useMainMenu) return;
+        menuDisplayed = !menuDisplayed;
+        if (menuDisplayed) menu.enabled = true;
+        else { menu.enabled = false; paused = false; }
+        if (Time.timeScale > 0f)
+        {
+            if (!paused) menuTime = Time.timeScale;
+            Time.timeScale = 0f;
+        }
+        else if (!paused) Time.timeScale = menuTime > 0f ? menuTime : 1f;
     }
 
     /// <summary>The pain flash takes its colour from its own image and starts hidden.</summary>
@@ -238,7 +260,7 @@ public sealed partial class FPSPlayer : Behaviour
         var input = InputComponent;
         float now = Time.time, dt = Time.deltaTime;
 
-        // Debug-menu key: opens the debug pause menu once the camera rig has one; without it the key does nothing.
+        if (input != null && input.debugMenuPress) ToggleDebugMenu();
 
         // Pause key: stops time; pressed again it resumes only the pause it made itself (a panel's pause or the
         // debug menu's stays as it is).

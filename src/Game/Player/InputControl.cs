@@ -42,6 +42,8 @@ public sealed class InputControl : Behaviour
     public bool moveHold, movePress, throwHold;
     public bool helpPress;
     public bool menuPress;
+    /// <summary>The debug menu's key (the mission's pause panel has the "Main Menu" control).</summary>
+    public bool debugMenuPress;
     public bool pausePress;
     public bool selectNextPress;
     public bool selectPrevPress;
@@ -68,7 +70,7 @@ public sealed class InputControl : Behaviour
     {
         "Left", "Right", "Forward", "Back", "Fire", "Zoom", "Reload", "Fire Mode", "Jump", "Crouch", "Prone", "Sprint",
         "Lean Left", "Lean Right", "Use", "Toggle Camera", "Throw Grenade", "Toggle Deadzone Aiming", "Melee Attack",
-        "Toggle Flashlight", "Holster Weapon", "Drop Weapon", "Bullet Time", "Help", "Main Menu", "Pause",
+        "Toggle Flashlight", "Holster Weapon", "Drop Weapon", "Bullet Time", "Help", "Main Menu", "Debug Menu", "Pause",
         "Select Next Weapon", "Select Previous Weapon", "Select Next Grenade",
         "Select Weapon 1", "Select Weapon 2", "Select Weapon 3", "Select Weapon 4", "Select Weapon 5",
         "Select Weapon 6", "Select Weapon 7", "Select Weapon 8", "Select Weapon 9", "Select Weapon 0",
@@ -158,6 +160,7 @@ public sealed class InputControl : Behaviour
         bulletTimePress = Controls.GetButtonDown("Bullet Time");
         helpPress = Controls.GetButtonDown("Help");
         menuPress = Controls.GetButtonDown("Main Menu");
+        debugMenuPress = Controls.GetButtonDown("Debug Menu");
         pausePress = Controls.GetButtonDown("Pause");
         selectNextPress = Controls.GetButtonDown("Select Next Weapon");
         selectPrevPress = Controls.GetButtonDown("Select Previous Weapon");
@@ -230,7 +233,7 @@ public sealed class InputControl : Behaviour
     {
         firePress = reloadPress = fireModePress = jumpPress = zoomPress = usePress = usePressUp = false;
         toggleCameraDown = deadzonePress = meleePress = flashlightPress = holsterPress = dropPress = false;
-        bulletTimePress = helpPress = menuPress = pausePress = false;
+        bulletTimePress = helpPress = menuPress = debugMenuPress = pausePress = false;
         selectNextPress = selectPrevPress = selectGrenPress = false;
         selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
         selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;

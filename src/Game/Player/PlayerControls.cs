@@ -51,6 +51,7 @@ public static class PlayerControls
         r.Button("Bullet Time", K(Key.LeftAlt));
         r.Button("Help", K(Key.F1));
         r.Button("Main Menu", K(Key.Escape), P(GamepadButton.Start));
+        r.Button("Debug Menu", K(Key.F10));
         r.Button("Pause", K(Key.P), K(Key.Pause), P(GamepadButton.Back));
         r.Button("Select Next Weapon", K(Key.RightBracket), P(GamepadButton.RightBumper));
         r.Button("Select Previous Weapon", K(Key.LeftBracket), P(GamepadButton.LeftBumper));

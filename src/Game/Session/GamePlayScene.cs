@@ -31,6 +31,8 @@ public sealed class GamePlayScene
 
         var player = PlayerPrefab.Create(Vector3.Zero);
         player.Root.AddComponent<CustomCharacterController>();
+        // the debug pause menu, sized from the screen
+        player.CameraRig.AddComponent<Extras.MainMenu>().scaleWithScreenSize = true;
         if (player.MainCamera.GetComponent<Camera>() == null) player.MainCamera.AddComponent<Camera>();
         // the scene's object pool; pool 0 holds the positional sounds
         var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();

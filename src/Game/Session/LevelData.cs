@@ -101,9 +101,12 @@ public static class PlacementKinds
     public const string MonsterTrigger = "MonsterTrigger";
     public const string MonsterItemTrap = "MonsterItemTrap";
     public const string MoveTrigger = "MoveTrigger";
+    public const string Elevator = "Elevator";
+    public const string SpinningProp = "SpinningProp";
+    public const string NpcGroup = "NpcGroup";
 
     public static readonly IReadOnlyList<string> All =
-        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner, MonsterTrigger, MonsterItemTrap, MoveTrigger];
+        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner, MonsterTrigger, MonsterItemTrap, MoveTrigger, Elevator, SpinningProp, NpcGroup];
 }
 
 /// <summary>The surface tags and other tags level geometry may carry.</summary>

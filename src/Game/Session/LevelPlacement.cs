@@ -41,6 +41,7 @@ public sealed class LevelPrefabs
     {
         SessionPrefabs.RegisterDefaults(this);
         Npc.NpcPrefabs.RegisterDefaults(this);
+        World.WorldPrefabs.RegisterDefaults(this);
     }
 
     /// <summary>The registry of the runtime (created with the session's kinds on first use).</summary>
