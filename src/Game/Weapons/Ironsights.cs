@@ -38,6 +38,12 @@ public sealed class Ironsights : Behaviour
     public FPSRigidBodyWalker? FPSWalker;
     public AudioSource? aSource;
 
+    /// <summary>Look-lag sway: how far the weapon trails the turning view (sideways, up), limited to ±<see cref="swayLimit"/>.</summary>
+    public float side, raise;
+    public float swayGain = 0.0012f, swayLimit = 0.02f;
+    public CamAndWeapAnims? CamAndWeapAnimsComponent;
+    private float lastYaw, lastPitch;
+    private bool haveLook;
     public Vector3 nextPos, newPos, dampVel;
     public float zPosRecNext, zPosRec, recZDamp;
     public float nextFov = 75f, newFov = 75f, dampFOV;
@@ -57,6 +63,7 @@ public sealed class Ironsights : Behaviour
             if (cam.transform.parent != null) MouseLookComponent = cam.transform.parent.GetComponent<SmoothMouseLook>();
             var wc = cam.transform.Find("Weapon Camera");
             if (wc != null) WeapCameraObj = wc.GetComponent<Camera>();
+            if (cam.transform.parent != null) CamAndWeapAnimsComponent = cam.transform.parent.GetComponent<CamAndWeapAnims>();
         }
         if (mainCamera != null)
         {
@@ -77,6 +84,21 @@ public sealed class Ironsights : Behaviour
             var w = WeaponBehaviorComponent;
             return FPSPlayerComponent != null && FPSPlayerComponent.zoomed && w != null && !w.unarmed && !w.IsMelee && !reloading;
         }
+    }
+
+    private void LookLag(float dt, bool aiming)
+    {
+        var look = MouseLookComponent;
+        if (look == null) return;
+        float yaw = look.rotationX, pitch = look.rotationY;
+        if (!haveLook) { lastYaw = yaw; lastPitch = pitch; haveLook = true; }
+        float dYaw = Mathf.DeltaAngle(lastYaw, yaw), dPitch = pitch - lastPitch;
+        lastYaw = yaw;
+        lastPitch = pitch;
+        float targetSide = Mathf.Clamp(dYaw * swayGain / MathF.Max(dt * 60f, 0.01f), -swayLimit, swayLimit);
+        float targetRaise = Mathf.Clamp(dPitch * swayGain / MathF.Max(dt * 60f, 0.01f), -swayLimit, swayLimit);
+        side = Mathf.Lerp(side, targetSide, dt * 8f);
+        raise = Mathf.Lerp(raise, targetRaise, dt * 8f);
     }
 
     /// <summary>The kick-back of one shot along the weapon's depth.</summary>
@@ -105,6 +127,11 @@ public sealed class Ironsights : Behaviour
                 ? new Vector3(w.zoomXPosition, w.zoomYPosition, w.zoomZPosition)
                 : new Vector3(w.unzoomXPosition, w.unzoomYPosition, w.unzoomZPosition);
             nextPos.Y += switchMove + climbMove;
+            // the weapon trails the turning view a little and bobs with the walk (less while aiming)
+            LookLag(dt, aiming);
+            float k = aiming ? 0.25f : 1f;
+            nextPos += new Vector3(-side, -raise, 0f) * k;
+            if (CamAndWeapAnimsComponent != null) nextPos += CamAndWeapAnimsComponent.weapPosAnim * (aiming ? 0.2f : 1f);
             float t = aiming ? 0.05f : 0.09f;
             newPos = new Vector3(
                 Mathf.SmoothDamp(newPos.X, nextPos.X, ref dampVel.X, t, float.PositiveInfinity, dt),
