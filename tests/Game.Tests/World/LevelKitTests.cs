@@ -117,6 +117,18 @@ public class ShippedLevelLookTests
     }
 
     [Fact]
+    public void The_survival_arena_is_dressed_like_the_levels()
+    {
+        using var f = new GamePlayFixture(mode: 1);
+        var arena = f.Scene.SurvivalRoot.transform.Find("Survival Arena")!;
+        var geometry = arena.Find("Geometry")!;
+        Assert.NotNull(geometry.Find(StaticBatching.BatchesName));
+        Assert.NotNull(arena.Find(LevelDressing.HorizonName));
+        Assert.True(geometry.GetComponentsInChildren<KitPiece>().Count >= 30);
+        Assert.Equal(new Color(0.84f, 0.8f, 0.7f), RenderWorld.Of(f.Rt).Settings.fogColor);
+    }
+
+    [Fact]
     public void A_second_load_of_the_gameplay_scene_merges_nothing_anew()
     {
         using var f = new GamePlayFixture(level: 1);
