@@ -86,6 +86,7 @@ public static class BenchRegistry
         ["physics"] = PhysicsBench.Run,
         ["player"] = PlayerBench.Run,
         ["weapons"] = WeaponsBench.Run,
+        ["effects"] = EffectsBench.Run,
         ["runtime"] = RuntimeBench.Run,
         ["store"] = StoreBench.Run,
         ["survival"] = SurvivalBench.Run,
