@@ -30,6 +30,8 @@ public sealed unsafe class RaylibAudio : IRaylibLayer
     {
         engine = AudioEngine.Of(runtime);
         if ((settings ?? runtime.Services.Get<AppSettings>()) is { } s) SoundSettings.Follow(s, engine);
+        // libasound's own error lines (no sound card, no mixer) go to the log instead of the terminal
+        AlsaErrors.Install();
         RL.InitAudioDevice();
         deviceOpen = RL.IsAudioDeviceReady();
         if (!deviceOpen)

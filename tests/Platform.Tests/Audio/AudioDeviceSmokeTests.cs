@@ -44,6 +44,37 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Without_a_sound_card_libasound_complaints_reach_the_log_at_debug_level_not_the_terminal()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Rendering.WindowedTests.Skip(output, "no X display"); return; }
+        var dir = Directory.CreateTempSubdirectory("strikeline-nocard-").FullName;
+        try
+        {
+            // a configuration naming a card that is not there: libasound complains about every device it tries
+            var alsa = Path.Combine(dir, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n");
+            string[] args = { "--log-level", "debug", "+audio", "+wait", "5", "+quit" };
+            var r = Run(dir, alsa, args);
+            for (int attempt = 0; attempt < 3 && Rendering.WindowedTests.DiedOpeningTheWindow(r.code, r.@out, r.err); attempt++)
+            {
+                output.WriteLine($"the window could not open (exit {r.code}), retrying: {(r.@out + r.err).Trim()}");
+                Thread.Sleep(2000);
+                r = Run(dir, alsa, args);
+            }
+            output.WriteLine(r.err);
+            if (r.code != 0 && r.err.Contains("no display")) { Rendering.WindowedTests.Skip(output, "the display does not answer"); return; }
+            Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
+            var lines = (r.err + "\n" + r.@out).Split('\n', StringSplitOptions.TrimEntries);
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib"));
+            if (!lines.Any(l => l.Contains("[DBG] ALSA lib"))) { output.WriteLine("skipped: no libasound here to complain"); return; }
+            // the complaint keeps its place and its formatted arguments
+            Assert.Contains(lines, l => l.Contains("[DBG] ALSA lib pcm.c:") && l.Contains("Unknown PCM"));
+            Assert.Contains("No sound device: the game runs silently", r.err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static (int code, string @out, string err) Run(string dataDir, string alsaConfig, params string[] args)
     {
         var root = AppContext.BaseDirectory;
