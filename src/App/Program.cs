@@ -66,6 +66,7 @@ GameScenes.Register(rt);
 Strikeline.Sdk.SdkSetup.Install(rt, new Strikeline.Sdk.SdkStartOptions { BackendUrl = options.BackendUrl, Headless = options.Headless, DataDir = dataDirUsable ? dataDir : null });
 Strikeline.Sdk.SdkCommands.Register(rt);
 Strikeline.Game.Player.PlayerCommands.Register(rt);
+Strikeline.Game.Player.LookAtCommand.Register(rt);
 RenderCommands.Register(rt);
 if (options.Headless) new ScriptedControls().Install(rt);
 InputCommands.Register(rt);
