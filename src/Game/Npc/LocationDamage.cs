@@ -49,19 +49,27 @@ public class LocationDamage : Behaviour
         }
         // a head shot is the hit that kills: a corpse hit again gives no bonus
         bool wasAlive = cd!.hitPoints > 0f;
-        cd.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
-        if (headShot != null && !headShotState && wasAlive && cd.hitPoints <= 0f && !isExplosion
-            && Vector3.Distance(transform.position, attackerPos) < HeadShotRange)
+        float dealt = damage * damageMultiplier;
+        bool headShotRange = headShot != null && !headShotState && wasAlive && !isExplosion
+            && Vector3.Distance(transform.position, attackerPos) < HeadShotRange;
+        // a hit that is surely lethal counts its head shot before the death reaches the level: the last kill of a
+        // level completes it at once, and the reward paid then must include this head shot
+        if (headShotRange && cd.hitPoints - dealt <= 0f) ReportHeadShot(ai!);
+        cd.ApplyDamage(dealt, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
+        // a blow that turned out lethal anyway (a back-stab multiplies the damage)
+        if (headShotRange && !headShotState && cd.hitPoints <= 0f) ReportHeadShot(ai!);
+    }
+
+    private void ReportHeadShot(AI ai)
+    {
+        PlayAudioAtPos.PlayClipAt(headShot, transform.position, 0.6f, 0f, 1f, 1f, 500f);
+        if (Rand.value <= sloMoKillChance)
         {
-            PlayAudioAtPos.PlayClipAt(headShot, transform.position, 0.6f, 0f, 1f, 1f, 500f);
-            if (Rand.value <= sloMoKillChance)
-            {
-                var fps = ai!.FPSPlayerComponent;
-                if (fps) fps!.StartCoroutine(fps.ActivateBulletTime(sloMoTime));
-            }
-            headShotState = true;
-            UIController.instance?.ShowHeadshotTxt();
+            var fps = ai.FPSPlayerComponent;
+            if (fps) fps!.StartCoroutine(fps.ActivateBulletTime(sloMoTime));
         }
+        headShotState = true;
+        UIController.instance?.ShowHeadshotTxt();
     }
 
     /// <summary>A living NPC's part stops colliding with a dead NPC's part it touches.</summary>

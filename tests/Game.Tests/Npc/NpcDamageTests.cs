@@ -105,6 +105,29 @@ public class NpcDamageTests
         Assert.False(ai.NPCAttackComponent!.enabled);
     }
 
+    [Theory]
+    // the part of the last enemy the killing shot lands on → head shots counted, reward paid (100 + 10 a kill + 50 a head shot)
+    [InlineData("Head", 1, 160)]
+    [InlineData("Torso", 0, 110)]
+    public void The_head_shot_that_kills_the_last_enemy_is_paid_with_the_level(string partName, int headshots, int reward)
+    {
+        using var f = new NpcFixture();
+        new GameObject("UI").AddComponent<UIController>();
+        var gc = new GameObject("GC").AddComponent<GameController>();
+        gc.enabled = false;
+        var level = new GameObject("Level").AddComponent<LevelController>();
+        level.levelType = LevelType.SimpleMode;
+        level.levelCompletionReward = 100;
+        level.totalNumOfEnemies = 1;
+        var ai = f.Npc(NpcArchetype.soldier, Vector3.Zero);
+        f.Seconds(0.1f);
+        var part = Part(ai, partName);
+        part.ApplyDamage(500f, Vector3.UnitZ, new Vector3(0f, 1.5f, -5f), null, true, false);
+        Assert.True(level.isLevelCompleted);
+        Assert.Equal((headshots, reward), (gc.headshotCount, gc.reward));
+        Assert.Equal(reward, PlayerPrefs.GetInt("Cash", 0));
+    }
+
     [Fact]
     public void A_head_shot_from_fifteen_units_or_more_is_no_head_shot()
     {
