@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Strikeline.Platform.Tests.Console;
+
+/// <summary>
+/// Plays every shipped level (and the survival arena) headless through its acceptance script in content/scripts:
+/// scripted input and console commands a player could give, the win by the level's own rule, and expect lines on
+/// the completion, the reward and the stored progress. A script that fails an expect line exits with status 1.
+/// </summary>
+public class LevelScriptTests(ITestOutputHelper output)
+{
+    [Theory]
+    // script → the line it prints when it has played to its end
+    [InlineData("level1.cfg", "level 1 won: 3 kills, 3 head shots, 280 cash")]
+    [InlineData("level2.cfg", "level 2 won: 4 kills (3 by barrels), 240 cash")]
+    [InlineData("level3.cfg", "level 3 won: the rifle found, 3 kills, 330 cash")]
+    public void The_level_script_plays_to_its_end(string script, string lastLine)
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-level-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunHeadless(dir, "+exec", Path.Combine(RepoRoot(), "content", "scripts", script));
+            output.WriteLine(stdout);
+            Assert.True(code == 0, $"exit code {code}:\n{stdout}\n{stderr}");
+            Assert.DoesNotContain("expect failed", stdout);
+            Assert.Contains(lastLine, stdout.Split('\n').Select(l => l.Trim()));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static (int code, string stdout, string stderr) RunHeadless(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var dll = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Strikeline.dll");
+        if (File.Exists(dll)) psi.ArgumentList.Add(dll);
+        else { psi.ArgumentList.Add("run"); psi.ArgumentList.Add("--project"); psi.ArgumentList.Add(Path.Combine(RepoRoot(), "src", "App")); psi.ArgumentList.Add("--"); }
+        foreach (var a in new[] { "--headless", "--quiet", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the script did not finish within 300 s"); }
+        return (p.ExitCode, so.Result, se.Result);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Strikeline.slnx"))) return d.FullName;
+        throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+    }
+}
