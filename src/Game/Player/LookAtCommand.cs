@@ -12,14 +12,18 @@ public static class LookAtCommand
 {
     public static void Register(Runtime rt)
     {
-        rt.Commands.Register("lookat", "lookat X Y Z | lookat OBJECT | lookat npc ID [PART]",
-            "turns the player's view onto a point, a named object's centre or an NPC's body part (default Torso)", c =>
+        rt.Commands.Register("lookat", "lookat X Y Z | lookat OBJECT | lookat npc ID|nearest [PART]",
+            "turns the player's view onto a point, a named object's centre or an NPC's body part (default Torso); nearest is the nearest living enemy, one in clear sight first (none alive: the view stays)", c =>
             {
                 var player = FindPlayer() ?? throw new CommandException("lookat: there is no player in this scene");
                 var look = player.MouseLookComponent ?? throw new CommandException("lookat: the player has no mouse look");
-                var target = Target(c);
                 var cam = Camera.main;
                 var eye = cam ? cam!.transform.position : player.transform.position;
+                if (Target(c, eye) is not { } target)
+                {
+                    c.Out.WriteLine("lookat: no living enemy");
+                    return;
+                }
                 var (yaw, pitch) = ViewAngles(eye, target);
                 if (pitch > look.maximumY || pitch < look.minimumY)
                     throw new CommandException($"lookat: the point is {pitch:0.#}° {(pitch > 0 ? "up" : "down")}, beyond the view's limit");
@@ -37,17 +41,18 @@ public static class LookAtCommand
         return (yaw, pitch);
     }
 
-    private static Vector3 Target(CommandCall c)
+    /// <summary>Where to look, or none for "npc nearest" while no enemy lives.</summary>
+    private static Vector3? Target(CommandCall c, Vector3 eye)
     {
         if (c.Count >= 2 && string.Equals(c.Arg(0), "npc", StringComparison.OrdinalIgnoreCase))
         {
             var reg = NPCRegistry.instance ?? throw new CommandException("lookat: there are no NPCs in this scene");
+            string partName = c.Count > 2 ? c.Arg(2) : "Torso";
+            if (string.Equals(c.Arg(1), "nearest", StringComparison.OrdinalIgnoreCase))
+                return NearestEnemy(reg, eye, partName);
             int id = c.Int(1);
             var ai = reg.Find(id) ?? throw new CommandException($"lookat: no NPC {id}");
-            string partName = c.Count > 2 ? c.Arg(2) : "Torso";
-            var part = ai.GetComponentsInChildren<LocationDamage>(true).FirstOrDefault(p => string.Equals(p.name, partName, StringComparison.OrdinalIgnoreCase))
-                ?? throw new CommandException($"lookat: NPC {id} has no body part '{partName}'");
-            return part.GetComponent<Collider>() is { } col ? col.bounds.center : part.transform.position;
+            return PartCentre(Part(ai, partName) ?? throw new CommandException($"lookat: NPC {id} has no body part '{partName}'"));
         }
         if (c.Count == 3) return new Vector3(c.Coordinate(0), c.Coordinate(1), c.Coordinate(2));
         if (c.Count == 1)
@@ -56,6 +61,44 @@ public static class LookAtCommand
             return go.GetComponent<Collider>() is { } col ? col.bounds.center : go.transform.position;
         }
         throw new CommandException("lookat: give X Y Z, an object's name or npc ID [PART]");
+    }
+
+    private static LocationDamage? Part(AI ai, string name)
+        => ai.GetComponentsInChildren<LocationDamage>(true).FirstOrDefault(p => string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static Vector3 PartCentre(LocationDamage part) => part.GetComponent<Collider>() is { } col ? col.bounds.center : part.transform.position;
+
+    // what blocks a look at an NPC: everything but the player's own colliders, the fade overlay and water
+    private const int SightMask = ~((1 << NpcLayers.Player) | (1 << NpcLayers.PlayerLean) | (1 << 14) | (1 << 18));
+
+    /// <summary>The part of the nearest living enemy (not of the player's faction) that the eye sees, else of the nearest one.</summary>
+    private static Vector3? NearestEnemy(NPCRegistry reg, Vector3 eye, string partName)
+    {
+        Vector3? seen = null, any = null;
+        float seenDist = float.MaxValue, anyDist = float.MaxValue;
+        foreach (var ai in reg.Npcs)
+        {
+            if (!ai || ai.factionNum == 1) continue;
+            var cd = ai.CharacterDamageComponent;
+            if (!cd || cd!.hitPoints <= 0f) continue;
+            var part = Part(ai, partName);
+            if (part == null) continue;
+            var at = PartCentre(part);
+            float d = Vector3.Distance(eye, at);
+            if (d < anyDist) { anyDist = d; any = at; }
+            if (d < seenDist && InSight(eye, at, part)) { seenDist = d; seen = at; }
+        }
+        return seen ?? any;
+    }
+
+    private static bool InSight(Vector3 eye, Vector3 at, LocationDamage part)
+    {
+        var dir = at - eye;
+        float len = dir.Length();
+        if (len < 1e-3f) return true;
+        if (!Physics.Raycast(eye, dir / len, out var hit, len + 0.5f, SightMask, QueryTriggerInteraction.Ignore)) return false;
+        var hitPart = hit.collider.GetComponent<LocationDamage>();
+        return hitPart != null && hitPart.AIComponent == part.AIComponent;
     }
 
     private static FPSPlayer? FindPlayer()
