@@ -86,12 +86,26 @@ public static class LevelDressing
         }
         var r = Primitives.AddMesh(go, mesh, LevelKitLooks.For(Runtime.Current).Get(look));
         r.castShadows = false;
+        if (look != "grass") return;
+        // green country has a tree line beyond the level, faded by the fog
+        if (!kept.belts.TryGetValue(key, out var belt))
+        {
+            belt = KitMeshes.TreeBelt(min, max, top - 0.08f, 25f, 240f, 260);
+            kept.belts[key] = belt;
+        }
+        var trees = new GameObject(TreeLineName);
+        trees.transform.SetParent(root.transform, false);
+        Primitives.AddMesh(trees, belt, LevelKitLooks.For(Runtime.Current).Get("pine")).castShadows = false;
     }
+
+    /// <summary>The name of the distant tree line under a level's root (levels with a grass horizon).</summary>
+    public const string TreeLineName = "Distant Trees";
 
     private sealed class Kept
     {
         public readonly Dictionary<object, StaticBatchSet> sets = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<(Vector2, Vector2, float), Mesh> rings = new();
+        public readonly Dictionary<(Vector2, Vector2, float), Mesh> belts = new();
         public static Kept For(Runtime rt)
         {
             var k = rt.Services.Get<Kept>();

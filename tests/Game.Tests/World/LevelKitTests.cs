@@ -108,6 +108,8 @@ public class ShippedLevelLookTests
         Assert.True(pieces >= 30, $"level {level} has only {pieces} pieces");
         Assert.True(drawn.Count * 2 < merged && drawn.Count <= 50, $"level {level}: {drawn.Count} merged meshes for {merged} meshes of {pieces} pieces");
         Assert.NotNull(f.Level.transform.Find(LevelDressing.HorizonName));
+        // green country (levels 1, 4, 6) has a tree line beyond the level; dust and town do not
+        Assert.Equal(level is 1 or 4 or 6, f.Level.transform.Find(LevelDressing.TreeLineName) != null);
         // the level's light is on the scene: linear fog into the sky's horizon colour, the sun turned downwards
         var s = RenderWorld.Of(f.Rt).Settings;
         Assert.True(s.fog);

@@ -198,4 +198,37 @@ public static class KitMeshes
         mesh.RecalculateNormals();
         return mesh;
     }
+
+    /// <summary>
+    /// A loose belt of low trees (cones) around the hole <paramref name="holeMin"/> … <paramref name="holeMax"/>, from
+    /// <paramref name="near"/> to <paramref name="far"/> metres beyond its edge, in clumps, standing at <paramref name="y"/>:
+    /// one mesh for the far tree line that fog fades into the horizon.
+    /// </summary>
+    public static Mesh TreeBelt(Vector2 holeMin, Vector2 holeMax, float y, float near, float far, int count, int seed = 5)
+    {
+        var b = new MeshBuilder();
+        var c = (holeMin + holeMax) * 0.5f;
+        var half = Vector2.Max((holeMax - holeMin) * 0.5f, Vector2.Zero);
+        int placed = 0;
+        for (int k = 0; placed < count && k < count * 8; k++)
+        {
+            float a = ProceduralTextures.Hash(k, 1, seed) * MathF.Tau;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // clumps: keep a tree only where slow noise around the ring says so
+            if (ProceduralTextures.Fbm(a / MathF.Tau * 12f, 0.5f, seed, 2, 12) < 0.45f) continue;
+            float tx = MathF.Abs(d.X) > 1e-5f ? half.X / MathF.Abs(d.X) : float.MaxValue;
+            float tz = MathF.Abs(d.Y) > 1e-5f ? half.Y / MathF.Abs(d.Y) : float.MaxValue;
+            float dist = MathF.Min(tx, tz) + near + (far - near) * ProceduralTextures.Hash(k, 2, seed);
+            var p = c + d * dist;
+            float h = 7f + 9f * ProceduralTextures.Hash(k, 3, seed);
+            b.AddFrustum(h * 0.28f, 0f, h, 6, At(new Vector3(p.X, y + h * 0.5f, p.Y)), caps: false);
+            placed++;
+        }
+        var mesh = b.Build("Tree Belt");
+        // texture by place, like the kit's lumps
+        var v = mesh.vertices; var uv = mesh.uv;
+        for (int i = 0; i < v.Length; i++) uv[i] = new Vector2(v[i].X + v[i].Z, v[i].Y) * 0.25f;
+        mesh.uv = uv;
+        return mesh;
+    }
 }
