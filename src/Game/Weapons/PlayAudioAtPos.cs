@@ -31,8 +31,7 @@ public static class PlayAudioAtPos
         src.pitch = pitch;
         src.Play();
         // a copy taken again by the rotation gets a fresh timer: the earlier one would cut the new sound short
-        if (timer.running != null) timer.StopCoroutine(timer.running);
-        timer.running = timer.StartCoroutine(timer.DeactivateTimer());
+        timer.StartTimer(clip.length);
         return src;
     }
 
@@ -53,17 +52,27 @@ public sealed class TempAudioTimer : Behaviour
 {
     public AudioSource? aSource;
     public GameObject? obj;
-    /// <summary>The timer of the sound now playing.</summary>
-    internal Coroutine? running;
+    /// <summary>Game time at which the sound now playing is over (the copy then deactivates).</summary>
+    public double endTime = double.MaxValue;
 
     protected override void Awake() => obj = gameObject;
+
+    /// <summary>Deactivates the copy <paramref name="seconds"/> of game time from now (replacing an earlier timer).</summary>
+    public void StartTimer(float seconds) => endTime = Time.timeAsDouble + seconds;
+
+    // the timer as a timestamp, checked each frame: no routine is started per sound
+    protected override void Update()
+    {
+        if (Time.timeAsDouble < endTime) return;
+        endTime = double.MaxValue;
+        (obj ?? gameObject).SetActive(false);
+    }
 
     /// <summary>Waits the length of the source's clip in game time, then deactivates the object.</summary>
     public IEnumerator DeactivateTimer()
     {
         float length = aSource != null && aSource.clip != null ? aSource.clip.length : 0f;
         yield return new WaitForSeconds(length);
-        running = null;
         (obj ?? gameObject).SetActive(false);
     }
 }
