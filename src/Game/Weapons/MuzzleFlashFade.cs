@@ -14,6 +14,8 @@ public sealed class MuzzleFlashFade : Behaviour
     public float strength;
     public float reduction = 6.5f;
     public float lightIntensity = 2.5f;
+    /// <summary>The puff of smoke at each shot (on the view-model layer).</summary>
+    public ParticleSystem? smoke;
     private Material? material;
 
     public void Flash(float fadeRate)
@@ -22,6 +24,7 @@ public sealed class MuzzleFlashFade : Behaviour
         strength = 1f;
         transform.localRotation = Quat.Euler(0f, 0f, Rand.Range(0f, 360f));
         transform.localScale = new Vector3(Rand.Range(0.8f, 1.2f));
+        if (smoke != null) smoke.Emit((int)MathF.Round(smoke.rateOverTime));
         Apply();
     }
 
@@ -80,7 +83,30 @@ public sealed class MuzzleFlashFade : Behaviour
         light.type = LightType.Point;
         light.color = new Color(1f, 0.75f, 0.4f);
         light.range = 6f;
+        var smokeObj = new GameObject("Muzzle Smoke") { layer = layer };
+        smokeObj.transform.SetParent(muzzle, false);
+        var ps = smokeObj.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.Stop();
+        ps.rateOverTime = 3;
+        ps.startSpeed = 0.25f;
+        ps.speedVariation = 0.5f;
+        ps.startLifetime = 0.7f;
+        ps.lifetimeVariation = 0.3f;
+        ps.startSize = size * 0.8f;
+        ps.sizeVariation = 0.3f;
+        ps.startColor = new Color(0.8f, 0.8f, 0.8f, 0.25f);
+        ps.colorOverLifetimeStart = ps.startColor;
+        ps.colorOverLifetimeEnd = new Color(0.8f, 0.8f, 0.8f, 0f);
+        ps.sizeOverLifetimeEnd = 3f;
+        ps.gravityModifier = -0.05f;
+        ps.drag = 2f;
+        ps.shapeAngle = 25f;
+        ps.blendMode = BlendMode.Transparent;
+        ps.texture = ProceduralTextures.SoftDot(16);
         var f = go.AddComponent<MuzzleFlashFade>();
+        f.smoke = ps;
         f.flashRenderer = r;
         f.flashLight = light;
         return f;
