@@ -41,8 +41,8 @@ public sealed class WaterZone : Behaviour
     public Color underwaterLightColor = new(0.15f, 0.32f, 0.4f, 1f);
     public bool useCausticsLight;
     public Light? causticsLight;
-    /// <summary>Where the caustics frames are shown (the pool floor's overlay), shown with the caustics light.</summary>
-    public MeshRenderer? causticsRenderer;
+    /// <summary>Where the caustics frames are shown (overlays on the floors under the water), shown with the caustics light.</summary>
+    public List<MeshRenderer> causticsRenderers = new();
     public int index;
     public int fps = 30;
     public List<Texture2D> frames = new();
@@ -321,17 +321,18 @@ public sealed class WaterZone : Behaviour
     private void ShowCaustics(bool on)
     {
         if (causticsLight != null) causticsLight.gameObject.SetActive(on);
-        if (causticsRenderer != null) causticsRenderer.gameObject.SetActive(on);
+        foreach (var r in causticsRenderers) if (r != null) r.gameObject.SetActive(on);
     }
 
     /// <summary>One step of the caustics animation while they show.</summary>
     private void NextCausticsFrame()
     {
         if (frames.Count == 0) return;
-        bool showing = (causticsLight != null && causticsLight.gameObject.activeInHierarchy)
-                       || (causticsRenderer != null && causticsRenderer.gameObject.activeInHierarchy);
+        bool showing = causticsLight != null ? causticsLight.gameObject.activeInHierarchy
+                       : causticsRenderers.Count > 0 && causticsRenderers[0] != null && causticsRenderers[0].gameObject.activeInHierarchy;
         if (!showing) return;
         index = (index + 1) % frames.Count;
-        if (causticsRenderer != null && causticsRenderer.sharedMaterial != null) causticsRenderer.sharedMaterial.mainTexture = frames[index];
+        foreach (var r in causticsRenderers)
+            if (r != null && r.sharedMaterial != null) r.sharedMaterial.mainTexture = frames[index];
     }
 }

@@ -146,6 +146,39 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>Every expect line of the yard course: crawl, pool, ladder, ledge, lean corner and crates.</summary>
+    private const int CourseExpects = 28;
+
+    [Fact]
+    public void The_course_script_passes_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("strikeline-course-").FullName;
+        try
+        {
+            var r = Game.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "course.cfg"));
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
+            Assert.DoesNotContain("expect failed", r.StdOut);
+            Assert.Equal(CourseExpects, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_course_script_passes_in_the_window()
+    {
+        if (!DisplayAnswers(out var why)) { WindowedTests.Skip(output, why); return; }
+        var dir = Directory.CreateTempSubdirectory("strikeline-course-window-").FullName;
+        try
+        {
+            var r = Game.Run(dir, null, "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "course.cfg"));
+            if (r.ExitCode != 0 && RefusedByDisplay(r)) { WindowedTests.Skip(output, "the window could not reach the display"); return; }
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
+            Assert.DoesNotContain("expect failed", r.StdOut);
+            Assert.Equal(CourseExpects, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_script_in_seconds_ends_the_same_headless_and_in_the_window()
     {
