@@ -144,6 +144,7 @@ public sealed class PlayerPrefab
         f.metalSteps = Steps(Surface.Metal);
         f.waterSounds = Steps(Surface.Water);
         f.defaultSteps = Steps(Surface.Stone);
+        f.foliageRustles = [World.WorldSounds.FoliageRustle(0), World.WorldSounds.FoliageRustle(1), World.WorldSounds.FoliageRustle(2), World.WorldSounds.FoliageRustle(3)];
         f.climbSounds = Steps(Surface.Metal);
         f.proneSteps = Steps(Surface.Dirt);
         f.defaultStepVol = 0.8f;

@@ -42,7 +42,8 @@ public class LevelController : Behaviour
     /// <summary>Called once by the level manager after the level object was activated.</summary>
     public void Init()
     {
-        totalNumOfEnemies = enemies.Count;
+        // enemies of a game type's NPC group that is switched off are not in this mission
+        totalNumOfEnemies = enemies.Count(e => !e || !World.NpcGroup.HeldBack(e!));
         var gc = GameController.instance;
         var player = gc ? gc!.PlayerCharacter : null;
         if (player && InitialPlayerPos) PlacePlayer(player!, InitialPlayerPos!);

@@ -23,6 +23,8 @@ public sealed class Elevator : GuiBehaviour
     /// <summary>The glide covers (physics step / this) of the remaining way each step.</summary>
     public const float GlideTime = 1.7f;
     public const string RideLabel = "Cruisin'...";
+    /// <summary>How far the ride label sits above its place 50 px over the bottom edge, clear of the health block.</summary>
+    public const float LabelLift = 110f;
 
     public ElevatorDoorAnimator? exitAnimator;
     public Vector3 target;
@@ -190,7 +192,8 @@ public sealed class Elevator : GuiBehaviour
             fontSize = 18, alignment = TextAnchor.MiddleLeft, padding = 8f,
             normal = { textColor = new Color(1f, 0.86f, 0.45f), background = new Color(0.04f, 0.05f, 0.07f, 0.72f) },
         };
-        Gui.Box(new Rect(10f, Gui.screenHeight - 50f, 200f, 30f), RideLabel, labelStyle);
+        // 10 px from the left edge, above the HUD's health block (which holds the bottom-left corner)
+        Gui.Box(new Rect(10f, Gui.screenHeight - 50f - LabelLift, 200f, 30f), RideLabel, labelStyle);
     }
 }
 

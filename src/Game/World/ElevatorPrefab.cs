@@ -32,14 +32,14 @@ public static class ElevatorPrefab
         {
             if (looks != null && mesh.VertexCount > 0) Primitives.AddMesh(go, mesh.Build(go.name + " " + look), looks.Get(look));
         }
-        void Solid(GameObject parent, string name, Vector3 min, Vector3 max, string tag, MeshBuilder? mesh)
+        void Solid(GameObject parent, string name, Vector3 min, Vector3 max, string tag, MeshBuilder? mesh, float uv = TexScale)
         {
             var go = New(name, parent.transform, Vector3.Zero);
             go.tag = tag;
             var c = go.AddComponent<BoxCollider>();
             c.center = (min + max) * 0.5f;
             c.size = max - min;
-            mesh?.AddBlock(min, max, TexScale);
+            mesh?.AddBlock(min, max, uv);
         }
 
         float half = ShaftWidth * 0.5f, t = WallThickness, top = landings * Elevator.FloorHeight + 0.4f;
@@ -86,18 +86,23 @@ public static class ElevatorPrefab
         cabin.elevatorMoving = WorldSounds.ElevatorMotor();
 
         var wallMesh = new MeshBuilder();
+        var panelMesh = new MeshBuilder();
+        var ceilingMesh = new MeshBuilder();
         var floorMesh = new MeshBuilder();
         float w = 0.08f;
         Solid(cabinGo, "Cabin Floor", new(-ci, -0.15f, -ci), new(ci, 0f, ci), "Metal", floorMesh);
-        Solid(cabinGo, "Cabin Back", new(-ci, 0f, ci - w), new(ci, CabinHeight, ci), "Metal", wallMesh);
-        Solid(cabinGo, "Cabin Left", new(-ci, 0f, -ci), new(-ci + w, CabinHeight, ci), "Metal", wallMesh);
-        Solid(cabinGo, "Cabin Right", new(ci - w, 0f, -ci), new(ci, CabinHeight, ci), "Metal", wallMesh);
-        Solid(cabinGo, "Cabin Roof", new(-ci, CabinHeight, -ci), new(ci, CabinHeight + 0.12f, ci), "Metal", wallMesh);
+        // wood-panelled walls, a white ceiling, steel front and door
+        Solid(cabinGo, "Cabin Back", new(-ci, 0f, ci - w), new(ci, CabinHeight, ci), "Wood", panelMesh, 1.6f);
+        Solid(cabinGo, "Cabin Left", new(-ci, 0f, -ci), new(-ci + w, CabinHeight, ci), "Wood", panelMesh, 1.6f);
+        Solid(cabinGo, "Cabin Right", new(ci - w, 0f, -ci), new(ci, CabinHeight, ci), "Wood", panelMesh, 1.6f);
+        Solid(cabinGo, "Cabin Roof", new(-ci, CabinHeight, -ci), new(ci, CabinHeight + 0.12f, ci), "Metal", ceilingMesh);
         float dx2 = DoorWidth * 0.5f;
         Solid(cabinGo, "Cabin Front Left", new(-ci, 0f, -ci), new(-dx2, CabinHeight, -ci + w), "Metal", wallMesh);
         Solid(cabinGo, "Cabin Front Right", new(dx2, 0f, -ci), new(ci, CabinHeight, -ci + w), "Metal", wallMesh);
         Solid(cabinGo, "Cabin Header", new(-dx2, DoorHeight, -ci), new(dx2, CabinHeight, -ci + w), "Metal", wallMesh);
         Look(cabinGo, wallMesh, "metal");
+        Look(New("Cabin Panels", cabinGo.transform, Vector3.Zero), panelMesh, "planks");
+        Look(New("Cabin Ceiling", cabinGo.transform, Vector3.Zero), ceilingMesh, "plaster_white");
         var floorLook = New("Cabin Floor Plate", cabinGo.transform, Vector3.Zero);
         Look(floorLook, floorMesh, "metal_dark");
         // a handrail on the back wall and a lamp in the ceiling

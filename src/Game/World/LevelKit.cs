@@ -285,6 +285,21 @@ public static class LevelKit
             c.center = center; c.radius = radius; c.height = height;
         }
 
+        /// <summary>
+        /// A trigger volume (piece space, min to max) on its own child, for scenery that answers to being brushed. It is
+        /// on layer 2 ("Ignore Raycast"), so the walker's sweeps, sight lines and shots pass through it.
+        /// </summary>
+        public GameObject Trigger(string name, Vector3 min, Vector3 max)
+        {
+            var go = create(name, Root.transform);
+            go.layer = 2;
+            var c = go.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.center = (min + max) * 0.5f;
+            c.size = Vector3.Max(max - min, new Vector3(0.01f));
+            return go;
+        }
+
         private GameObject Child(string? surface)
         {
             var go = create($"Solid {++solids}", Root.transform);
@@ -462,6 +477,10 @@ public static class LevelKit
         float len = k.N("length"), h = k.N("height");
         bool wood = k.Piece.Text("style") == "wood";
         k.Box(new Vector3(-len * 0.5f, 0, -0.06f), new Vector3(len * 0.5f, h, 0.06f));
+        // a slightly thicker volume rattles the fence when someone brushes along it
+        var rattle = k.Trigger("Rustle", new Vector3(-len * 0.5f, 0, -0.35f), new Vector3(len * 0.5f, h, 0.35f)).AddComponent<FenceRustle>();
+        for (int i = 0; i < 4; i++) rattle.fenceRustles.Add(wood ? WorldSounds.FoliageRustle(i) : WorldSounds.FenceRattle(i));
+        rattle.rustleVol = 0.8f;
         if (!k.WantsMeshes) return;
         var m = k.Mesh(wood ? "planks" : "");
         int posts = Math.Max(1, (int)MathF.Ceiling(len / 2.5f));
@@ -571,6 +590,7 @@ public static class LevelKit
     {
         float s = k.N("size");
         int seed = Seed(k.Piece);
+        k.Trigger("Rustle", new Vector3(-s * 0.6f, 0, -s * 0.6f), new Vector3(s * 0.6f, s * 0.8f, s * 0.6f)).AddComponent<FoliageRustle>();
         if (!k.WantsMeshes) return;
         var m = k.Mesh();
         m.AddLump(new Vector3(s, s * 0.75f, s), seed, Matrix4x4.Identity, 7, 9, 0.45f);
