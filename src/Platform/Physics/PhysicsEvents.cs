@@ -7,6 +7,21 @@ using Jitter2.LinearMath;
 
 namespace Strikeline.Platform;
 
+/// <summary>
+/// Skips pairs that can never touch (triggers, ignored layers and pairs, parts of one body) before their shapes are
+/// tested, so overlapping parts that ignore each other (a rag-doll's limbs at its joints) cost no contact search.
+/// </summary>
+internal sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        return !a.isTrigger && !b.isTrigger && owner.ShouldCollide(a, b);
+    }
+}
+
 /// <summary>Drops contacts the game does not want (triggers, ignored layers and pairs) and records the rest.</summary>
 internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFilter edges) : INarrowPhaseFilter
 {

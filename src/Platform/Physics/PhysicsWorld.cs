@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.SubstepCount = 1;
         world.AllowDeactivation = true;
+        world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter as TriangleEdgeCollisionFilter ?? new TriangleEdgeCollisionFilter());
         world.PreSubStep += ApplyMaterials;
         for (int i = 0; i < 32; i++) collideMask[i] = ~0;

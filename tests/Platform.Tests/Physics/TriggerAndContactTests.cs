@@ -130,6 +130,33 @@ public class TriggerAndContactTests
         Assert.InRange(a.transform.position.Y, 0.4f, 0.6f);
     }
 
+    [Theory]
+    // how the two overlapping balls ignore each other, and whether they are switched back on while still overlapping
+    [InlineData("layers", false, false)]
+    [InlineData("layers", true, true)]
+    [InlineData("pair", false, false)]
+    [InlineData("pair", true, true)]
+    public void Overlapping_bodies_that_ignore_each_other_push_apart_only_once_switched_back_on(string how, bool switchBack, bool apart)
+    {
+        using var s = new PhysicsScene();
+        var a = PhysicsScene.Sphere(new Vector3(0, 5, 0), 0.5f, layer: 11, name: "a");
+        var b = PhysicsScene.Sphere(new Vector3(0.3f, 5, 0), 0.5f, layer: 12, name: "b");
+        PhysicsScene.Body(a, gravity: false); PhysicsScene.Body(b, gravity: false);
+        var ca = a.GetComponent<Collider>()!;
+        var cb = b.GetComponent<Collider>()!;
+        if (how == "layers") P.IgnoreLayerCollision(11, 12); else P.IgnoreCollision(ca, cb);
+        s.Steps(10);
+        Assert.True(Vector3.Distance(a.transform.position, b.transform.position) < 0.35f, "ignoring bodies were pushed apart");
+        if (switchBack)
+        {
+            if (how == "layers") P.IgnoreLayerCollision(11, 12, false); else P.IgnoreCollision(ca, cb, false);
+        }
+        s.Steps(30);
+        float d = Vector3.Distance(a.transform.position, b.transform.position);
+        if (apart) Assert.True(d > 0.9f, $"still {d} m apart after switching the pair back on");
+        else Assert.True(d < 0.35f, $"pushed {d} m apart while ignoring each other");
+    }
+
     [Fact]
     public void Layer_matrix_also_filters_triggers()
     {
