@@ -70,6 +70,20 @@ public sealed class ExplosivesTests
     }
 
     [Fact]
+    public void A_barrel_kills_an_enemy_standing_next_to_it()
+    {
+        using var f = new WeaponsFixture();
+        f.Frames(2);
+        var npc = Strikeline.Game.Npc.NpcPrefabs.Spawn(Strikeline.Game.Npc.NpcArchetype.soldier, new Vector3(2f, 0f, 20f), 0f);
+        var body = npc.GetComponent<Strikeline.Game.Npc.CharacterDamage>()!;
+        var barrel = Barrel(f, new Vector3(0f, 0f, 20f));
+        f.Frames(3);
+        barrel.ApplyDamage(100f);
+        f.Seconds(0.4f);
+        Assert.False(body.IsAlive);
+    }
+
+    [Fact]
     public void A_barrel_three_units_away_goes_off_0_2_s_after_the_first()
     {
         using var f = new WeaponsFixture();
