@@ -114,18 +114,21 @@ public static class DrawBench
             var qualities = new[] { ShadowQuality.Off, ShadowQuality.Low, ShadowQuality.High };
             var times = qualities.ToDictionary(q => q, _ => new List<double>(300));
             var stats = new Dictionary<ShadowQuality, (int calls, long tris, int casters)>();
+            var bytes = qualities.ToDictionary(q => q, _ => 0L);
             var sw = new Stopwatch();
             for (int round = 0; round < 6; round++)
                 foreach (var q in qualities)
                 {
                     world.Shadows = q;
                     host.Step(5, 1.0 / 60.0);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     for (int i = 0; i < 50; i++)
                     {
                         sw.Restart();
                         host.Step(1, 1.0 / 60.0);
                         times[q].Add(sw.Elapsed.TotalMilliseconds);
                     }
+                    bytes[q] += GC.GetAllocatedBytesForCurrentThread() - before;
                     stats[q] = (world.LastDrawCalls, world.LastTriangles, world.LastShadowCasters);
                 }
             foreach (var q in qualities)
@@ -136,6 +139,7 @@ public static class DrawBench
                 report.Figure(name + "_draw_calls", stats[q].calls, "count");
                 report.Figure(name + "_triangles", stats[q].tris, "count");
                 report.Figure(name + "_shadow_casters", stats[q].casters, "count");
+                report.Figure(name + "_bytes_allocated_per_frame", (double)bytes[q] / times[q].Count, "bytes");
             }
         }
         world.Viewpoint = null;
