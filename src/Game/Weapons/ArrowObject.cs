@@ -37,9 +37,13 @@ public sealed class ArrowObject : Behaviour
     private Rigidbody? body;
     private MeshRenderer[] renderers = [];
 
+    /// <summary>The box collider's size in flight (doubled across when the arrow sticks, to be easier to pick up).</summary>
+    public Vector3 initialColSize;
+
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
+        if (GetComponent<BoxCollider>() is { } b) initialColSize = b.size;
         renderers = GetComponentsInChildren<MeshRenderer>(true).ToArray();
     }
 
@@ -53,8 +57,9 @@ public sealed class ArrowObject : Behaviour
         lastPos = transform.position;
         if (body != null) { body.isKinematic = false; body.useGravity = true; }
         var box = GetComponent<BoxCollider>();
-        if (box != null) box.isTrigger = true;
+        if (box != null) { box.isTrigger = true; box.size = initialColSize; }
         tag = "Untagged";
+        if (GetComponent<AmmoPickup>() is { } ammo) ammo.enabled = false;
         SetVisible(visibleDelay <= 0f);
     }
 
@@ -102,6 +107,9 @@ public sealed class ArrowObject : Behaviour
         if (struck != null && !struck.isKinematic) struck.AddForceAtPosition(dir * force, hit.point, ForceMode.Impulse);
         transform.SetParent(hit.collider.transform, true);
         tag = StuckObjects.UsableTag;
+        if (GetComponent<AmmoPickup>() is { } ammo) ammo.enabled = true;
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.size = new Vector3(initialColSize.X * 2f, initialColSize.Y * 2f, initialColSize.Z);
         weapon!.HitObject(hit, dir, false, weapon.damage + damageAddAmt);
     }
 

@@ -169,6 +169,8 @@ public sealed class AmmoPickup : Behaviour
 
     public void PickUpItem()
     {
+        // a pooled pickup (an arrow) takes part only while it is switched on (stuck or dropped)
+        if (!enabled) return;
         inventory ??= PickupLookup.Inventory();
         var inv = inventory;
         var w = inv?.Slot(weaponNumber);

@@ -89,7 +89,7 @@ public static class PlayerWeaponsRig
             if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Arrow))
             {
                 arrowPool = pool.objRegistry.Count;
-                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = ArrowTemplate(), poolSize = ArrowPoolSize, ignorePlayerCollision = true });
+                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = ArrowTemplate(arrowPool, roster.Weapons.First(w => w.Projectile == WeaponProjectile.Arrow).Slot), poolSize = ArrowPoolSize, ignorePlayerCollision = true });
             }
             if (roster.Weapons.Any(w => w.Projectile == WeaponProjectile.Grenade))
             {
@@ -243,7 +243,7 @@ public static class PlayerWeaponsRig
         return p;
     }
 
-    private static GameObject ArrowTemplate()
+    private static GameObject ArrowTemplate(int poolIndex, int bowSlot)
     {
         var t = GameObject.CreateTemplate("Arrow");
         var model = WeaponModels.Build("bow", 0, template: true);
@@ -257,6 +257,14 @@ public static class PlayerWeaponsRig
         box.size = new Vector3(0.02f, 0.02f, 0.7f);
         box.isTrigger = true;
         t.AddComponent<ArrowObject>();
+        // a stuck or dropped arrow is picked up again as one arrow for the bow
+        var pickup = t.AddComponent<AmmoPickup>();
+        pickup.weaponNumber = bowSlot;
+        pickup.ammoToAdd = 1;
+        pickup.objectPoolIndex = poolIndex;
+        pickup.pickupSound = WeaponSounds.Pickup();
+        pickup.fullSound = WeaponSounds.EmptyClick();
+        pickup.enabled = false;
         return t;
     }
 

@@ -187,5 +187,10 @@ public sealed class ExplosivesTests
         Assert.True(f.Until(() => prop.damageTaken > 0f, 3f));
         Assert.Equal(bow.damage + arrow.velFactor * arrow.damageAdd, prop.damageTaken, 1);
         Assert.Same(wall.transform, arrow.transform.parent);
+        // the stuck arrow is one arrow for the bow again, and back in its pool
+        int quiver = bow.ammo;
+        arrow.GetComponent<AmmoPickup>()!.PickUpItem();
+        Assert.Equal(quiver + 1, bow.ammo);
+        Assert.False(arrow.gameObject.activeSelf);
     }
 }
