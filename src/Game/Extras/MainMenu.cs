@@ -272,12 +272,14 @@ public sealed class MainMenu : Behaviour
                     p.UpdateHunger(-p.maxHungerPoints);
                     p.UpdateThirst(-p.maxThirstPoints);
                     hungerThirstActive = true;
+                    ShowVitals(p, true);
                 }
                 else
                 {
                     p!.usePlayerHunger = false;
                     p.usePlayerThirst = false;
                     hungerThirstActive = false;
+                    ShowVitals(p, false);
                     PlayButtonFx(beepClickFx, beepFxVol);
                 }
                 break;
@@ -293,6 +295,13 @@ public sealed class MainMenu : Behaviour
                 break;
         }
         if (labels[index] != null) labels[index]!.color = TextColor(index);
+    }
+
+    /// <summary>The hunger and thirst labels (with their shadow twins) show while the meters run.</summary>
+    private static void ShowVitals(FPSPlayer p, bool on)
+    {
+        foreach (var go in new[] { p.hungerUiObj, p.hungerUiObjShadow, p.thirstUiObj, p.thirstUiObjShadow })
+            if (go) go!.SetActive(on);
     }
 
     public void PlayButtonFx(AudioClip? clip, float volume)

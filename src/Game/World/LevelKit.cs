@@ -287,7 +287,7 @@ public static class LevelKit
 
         /// <summary>
         /// A trigger volume (piece space, min to max) on its own child, for scenery that answers to being brushed. It is
-        /// on layer 2 ("Ignore Raycast"), so the walker's sweeps, sight lines and shots pass through it.
+        /// on layer 2 ("Ignore Raycast"), so NPC sight lines and shots pass through it.
         /// </summary>
         public GameObject Trigger(string name, Vector3 min, Vector3 max)
         {

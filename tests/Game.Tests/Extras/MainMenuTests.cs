@@ -106,3 +106,28 @@ public class DebugMenuTests
         Assert.True(f.Host.Runtime.Commands.QuitRequested);
     }
 }
+
+public class DebugMenuInMissionTests
+{
+    [Fact]
+    public void Hunger_and_thirst_switch_on_from_zero_with_their_labels_and_off_again()
+    {
+        using var f = new Strikeline.Game.Tests.Session.GamePlayFixture(level: 1);
+        var p = f.Scene.Player.Player;
+        var menu = f.Scene.Player.CameraRig.GetComponent<MainMenu>()!;
+        p.hungerPoints = 40f;
+        p.ToggleDebugMenu();
+        f.Host.Step();
+        menu.Press(7);
+        Assert.True(p.usePlayerHunger && p.usePlayerThirst);
+        Assert.Equal(0f, p.hungerPoints);
+        Assert.Equal(0f, p.thirstPoints);
+        Assert.True(p.hungerUiObj!.activeSelf && p.thirstUiObj!.activeSelf);
+        menu.Press(7);
+        Assert.False(p.usePlayerHunger || p.usePlayerThirst);
+        Assert.False(p.hungerUiObj!.activeSelf || p.thirstUiObj!.activeSelf);
+        // give all weapons: every roster weapon is carried
+        menu.Press(5);
+        Assert.All(p.PlayerWeaponsComponent!.weaponBehaviors.Where(w => !w.unarmed), w => Assert.True(w.haveWeapon, w.weaponId));
+    }
+}

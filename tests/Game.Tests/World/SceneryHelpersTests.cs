@@ -154,3 +154,62 @@ public class SceneryHelpersTests
         Assert.Equal(door.transform.rotation, copy.transform.rotation);
     }
 }
+
+public class KitRustleTests
+{
+    [Fact]
+    public void The_player_walks_through_a_level_bush_which_rustles_and_is_stopped_by_a_fence_which_rattles()
+    {
+        using var host = new GameHost(options: new HostOptions { FixedFrameTime = 0.02 });
+        host.Runtime.RethrowHookExceptions = true;
+        var controls = Strikeline.Game.Tests.Player.TestControls.Install(host.Runtime);
+        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
+        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 4 });
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        GameObject Piece(string json)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var piece = LevelKit.Read(doc.RootElement, "geometry[0]", 0, (_, m) => throw new InvalidOperationException(m))!;
+            return LevelKit.Build(piece, new GameObject("Geometry").transform, (name, under) => { var g = new GameObject(name); if (under != null) g.transform.SetParent(under, false); return g; });
+        }
+        Piece("""{"type": "bush", "name": "Bush", "position": [0, 0, 3], "size": 1.4}""");
+        Piece("""{"type": "fence", "name": "Fence", "position": [0, 0, 8], "length": 6, "height": 1.8}""");
+        var rig = PlayerPrefab.Create(new Vector3(0f, 1.05f, 0f));
+        var audio = AudioEngine.Of(host.Runtime);
+        host.Step(20);
+        audio.ClearPlayLog();
+        controls.Hold("Forward");
+        host.Step(300);
+        var z = rig.Player.transform.position.Z;
+        Assert.InRange(z, 5f, 7.6f);
+        var clips = audio.PlayLog.Select(p => p.Clip).ToList();
+        Assert.Contains(clips, c => c.StartsWith("Foliage Rustle", StringComparison.Ordinal));
+        Assert.Contains(clips, c => c.StartsWith("Fence Rattle", StringComparison.Ordinal));
+    }
+}
+
+public class KitRustleSightTests
+{
+    [Fact]
+    public void An_npc_sees_the_player_through_the_rustle_volume_of_a_bush()
+    {
+        using var f = new Strikeline.Game.Tests.Npc.NpcFixture(playerAt: new Vector3(0f, 1f, 12f));
+        foreach (var json in new[] { """{"type": "bush", "name": "Bush", "position": [0, 0, 4], "size": 2.5}""" })
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var piece = LevelKit.Read(doc.RootElement, "geometry[0]", 0, (_, m) => throw new InvalidOperationException(m))!;
+            LevelKit.Build(piece, new GameObject("Geometry").transform, (name, under) => { var g = new GameObject(name); if (under != null) g.transform.SetParent(under, false); return g; });
+        }
+        var ai = f.Npc(Strikeline.Game.Npc.NpcArchetype.soldier, Vector3.Zero, 0f, 2);
+        f.Seconds(0.5f);
+        ai.StopAllCoroutines();
+        ai.spawnTime = f.Now - 5f;
+        ai.target = f.Player.transform;
+        ai.targetEyeHeight = ai.PlayerChestHeight;
+        f.Host.Step();
+        ai.CanSeeTarget();
+        Assert.True(ai.targetVisible);
+    }
+}
