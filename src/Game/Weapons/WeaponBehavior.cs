@@ -82,6 +82,11 @@ public partial class WeaponBehavior : Behaviour
     public float fireVol = 0.9f;
     /// <summary>How fast the muzzle flash fades (2 for multi-pellet guns, 3.5 in semi-automatic, 6.5 otherwise).</summary>
     public float muzzleFlashReduction = 6.5f;
+    /// <summary>Smoke curls from the barrel once a burst reaches this many shots, for <see cref="barrelSmokeDuration"/> after it ends.</summary>
+    public int barrelSmokeShots = 8;
+    public float barrelSmokeDuration = 1.2f;
+    public bool barrelSmokeActive;
+    private float barrelSmokeStart = -16f;
     public bool spawnShell;
     public int shellRBPoolIndex;
     /// <summary>The ejection port (a child of the model).</summary>
@@ -359,6 +364,23 @@ public partial class WeaponBehavior : Behaviour
         OffhandMelee(now);
         FireInput(now);
         if (now - shootStartTime > 0.2f) shooting = false;
+        BarrelSmoke(now);
+    }
+
+    /// <summary>After a long burst: 0.45 s on, smoke rises from the muzzle while the gun is not firing, until the time is up.</summary>
+    private void BarrelSmoke(float now)
+    {
+        if (!barrelSmokeActive) return;
+        // over once the last shot is barrelSmokeDuration old
+        if (now > barrelSmokeStart + 0.45f && now - shootStartTime > barrelSmokeDuration)
+        {
+            barrelSmokeActive = false;
+            return;
+        }
+        var smoke = muzzleFlash != null ? muzzleFlash.GetComponent<MuzzleFlashFade>()?.smoke : null;
+        if (smoke == null || now < barrelSmokeStart + 0.45f) return;
+        bool idle = !FireHold || Reloading || now - shootStartTime > 0.1f;
+        if (idle && smoke.particleCount < 40 && Rand.value < 0.35f) smoke.Emit(1);
     }
 
     /// <summary>A throwable (no magazine, not endless) with nothing left.</summary>
@@ -748,6 +770,11 @@ public partial class WeaponBehavior : Behaviour
         {
             bulletsJustFired++;
             MuzzFlash();
+            if (bulletsJustFired >= barrelSmokeShots && !barrelSmokeActive && barrelSmokeShots > 0)
+            {
+                barrelSmokeActive = true;
+                barrelSmokeStart = now;
+            }
             if (spawnShell) SpawnShell();
         }
         if (w == null || !w.holdingObject)
