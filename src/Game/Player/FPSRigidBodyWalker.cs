@@ -15,6 +15,8 @@ public sealed class FPSRigidBodyWalker : Behaviour
     public SmoothMouseLook? SmoothMouseLookComponent;
     public FPSPlayer? FPSPlayerComponent;
     public InputControl? InputComponent;
+    /// <summary>The weapon in hand, taken from the player every physics step.</summary>
+    public Weapons.WeaponBehavior? WeaponBehaviorComponent;
     public Footsteps? FootstepsComponent;
     /// <summary>The player's wrapper object (its parent when it is not dissolved at start).</summary>
     public GameObject? mainObj;
@@ -254,6 +256,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
         Prone(now);
         StandUpByJump(now);
         TrackCameraRisen(pos);
+        ReloadEndsSprint();
         UpdateMovingAndFriction();
         if (!grounded)
         {
@@ -281,6 +284,20 @@ public sealed class FPSRigidBodyWalker : Behaviour
         standTop = basePos + up * (standingCapsuleheight - 0.1f - 2f * r);
         crouchTop = basePos + up * (crouchingCapsuleHeight - 0.1f - 2f * r);
         eyePos = pos + up * (pos.Y - bottom + eyeHeight);
+    }
+
+    /// <summary>
+    /// A reload press ends the sprint when the weapon agrees to reload (unless reloading is allowed while sprinting).
+    /// Read in the frame, before the weapon's own frame work: a frame without a physics step would otherwise let the
+    /// weapon start the reload while the sprint runs on.
+    /// </summary>
+    private void ReloadEndsSprint()
+    {
+        var weapon = WeaponBehaviorComponent ?? FPSPlayerComponent?.CurrentWeapon;
+        if (InputComponent == null || !InputComponent.reloadPress || !sprintActive || sprintReload || weapon == null) return;
+        if (!weapon.CheckForReload()) return;
+        sprintActive = false;
+        cancelSprint = true;
     }
 
     /// <summary>The body turns with the camera rig's yaw.</summary>
@@ -501,6 +518,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
         var up = t.up;
         var rot = t.rotation;
 
+        WeaponBehaviorComponent = FPSPlayerComponent != null ? FPSPlayerComponent.CurrentWeapon ?? FPSPlayerComponent.WeaponBehaviorComponent : null;
         var shapes = TestShapes(pos, up);
         velocity = rb.velocity;
         if (Alive) ReadInput(now, dt, rot, input, shapes);
@@ -583,12 +601,24 @@ public sealed class FPSRigidBodyWalker : Behaviour
         inputYSmoothed = Mathf.Lerp(inputYSmoothed, inputY, dt * InputYLerpSpeed);
     }
 
-    /// <summary>The weapon goes down while holding breath under water, climbing or carrying an object.</summary>
+    /// <summary>
+    /// The weapon goes down while holding breath under water, climbing or carrying an object; the first step of it drops
+    /// a grenade being readied and the weapon's pull.
+    /// </summary>
     private void LowerWeapon()
     {
         if ((holdingBreath && lowerGunForSwim) || (climbing && lowerGunForClimb) || (holdingObject && lowerGunForHold))
         {
             hideWeapon = true;
+            if (hideState) return;
+            var inventory = FPSPlayerComponent != null ? FPSPlayerComponent.PlayerWeaponsComponent : null;
+            if (inventory != null)
+            {
+                inventory.pullGrenadeState = false;
+                inventory.grenadeThrownState = false;
+                inventory.offhandThrowActive = false;
+            }
+            WeaponBehaviorComponent?.CancelWeaponPull(true);
             hideState = true;
         }
         else
@@ -916,16 +946,20 @@ public sealed class FPSRigidBodyWalker : Behaviour
 
         // cancel rules
         bool zoomed = FPSPlayerComponent != null && FPSPlayerComponent.zoomed;
-        if ((input.zoomPress && canRun && !input.fireHold)
+        var weapon = WeaponBehaviorComponent;
+        bool weaponAims = weapon == null || weapon.canZoom;
+        if ((input.zoomPress && weaponAims && canRun && !input.fireHold)
             || (zoomed && input.fireHold)
             || (forwardSprintOnly && ((inputX != 0f && inputY == 0f) || input.moveY <= 0f || inputY < 0f))
             || (jumping && jumpCancelsSprint)
             || swimming || climbing
+            || (weapon != null && weapon.meleeActive)
             || (limitedSprint && staminaForSprintAmt <= 0f))
         {
             sprintActive = false;
             cancelSprint = true;
         }
+
 
         // out of breath
         if (limitedSprint && staminaForSprintAmt <= 0f)

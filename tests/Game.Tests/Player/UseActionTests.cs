@@ -215,3 +215,104 @@ public sealed class MedkitLevelUseTests
         Assert.True(f.Level.isLevelCompleted);
     }
 }
+
+public sealed class CommandingAlliesTests : IDisposable
+{
+    private readonly Strikeline.Game.Tests.Npc.NpcFixture f = new(playerAt: new Vector3(0f, 1f, -40f));
+
+    public void Dispose() => f.Dispose();
+
+    private void Tap()
+    {
+        var c = (TestControls)f.Host.Runtime.Services.Get<IControlSource>()!;
+        c.Hold("Use");
+        f.Host.Step(3);
+        c.Release("Use");
+        f.Host.Step(3);
+    }
+
+    [Fact]
+    public void A_use_press_on_a_friendly_follower_toggles_its_following_once_per_press_and_shows_the_pickup_reticle()
+    {
+        var ally = f.Npc(Strikeline.Game.Npc.NpcArchetype.ally, new Vector3(0f, 0f, -38.6f), 180f, faction: 1, configure: a => a.followOnUse = true);
+        f.Rig!.Look.rotationY = -25f;
+        f.Seconds(1.5f);
+        Assert.Equal("pickup", f.Player.ReticleKind);
+        bool before = ally.followPlayer;
+        Tap();
+        Assert.NotEqual(before, ally.followPlayer);
+        // a long press commands once, however long it is held (the NPC itself ignores orders 0.5 s apart)
+        f.Seconds(0.6f);
+        var c = (TestControls)f.Host.Runtime.Services.Get<IControlSource>()!;
+        c.Hold("Use");
+        f.Seconds(1f);
+        c.Release("Use");
+        f.Host.Step(2);
+        Assert.Equal(before, ally.followPlayer);
+        f.Seconds(0.6f);
+        Tap();
+        Assert.NotEqual(before, ally.followPlayer);
+    }
+
+    [Fact]
+    public void A_use_press_at_open_ground_sends_the_followers_there()
+    {
+        var ally = f.Npc(Strikeline.Game.Npc.NpcArchetype.ally, new Vector3(3f, 0f, -42f), 0f, faction: 1, configure: a => a.followOnUse = true);
+        f.Seconds(1f);
+        ally.followPlayer = true;
+        // look down the field at the floor several metres ahead (beyond the use reach)
+        f.Rig!.Look.rotationY = -12f;
+        f.Host.Step(3);
+        Tap();
+        Assert.False(ally.followPlayer);
+        Assert.True(ally.orderedMove);
+        Assert.True(f.Player.moveCommandedTime > 0f);
+    }
+}
+
+public sealed class SprintCancelTests : IDisposable
+{
+    private readonly WeaponsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private void Sprint()
+    {
+        f.Controls.Hold("Forward");
+        f.Seconds(0.3f);
+        f.Press("Sprint");
+        f.Seconds(0.3f);
+        Assert.True(f.Player.Walker.canRun);
+    }
+
+    [Theory]
+    // the rifle reloads (a magazine not full), the walker lets reloads run while sprinting, the sprint ends
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]   // a full magazine: the weapon refuses, the sprint goes on
+    [InlineData(true, true, false)]
+    public void A_reload_press_ends_a_sprint_when_the_weapon_agrees(bool partlyEmpty, bool sprintReload, bool ended)
+    {
+        var rifle = f.Ready("assault_rifle");
+        if (partlyEmpty) rifle.bulletsLeft = rifle.bulletsPerClip - 5;
+        f.Player.Walker.sprintReload = sprintReload;
+        Sprint();
+        f.Press("Reload");
+        f.Frames(2);
+        Assert.Equal(!ended, f.Player.Walker.sprintActive);
+    }
+
+    [Fact]
+    public void Lowering_the_weapon_for_a_climb_hides_it_once_and_brings_it_back_after()
+    {
+        f.Ready("assault_rifle");
+        var w = f.Player.Walker;
+        w.climbing = true;
+        f.Frames(3);
+        Assert.True(w.hideWeapon);
+        Assert.True(w.hideState);
+        w.climbing = false;
+        f.Frames(3);
+        Assert.False(w.hideWeapon);
+        Assert.False(w.hideState);
+    }
+}
