@@ -217,10 +217,10 @@ public static class MovementTestScene
         Block("Crawl wall right", new Vector3(Layout.CrawlX + 1.5f, 1f, ccz), new Vector3(0.4f, 2f, c1 - c0), wood, "Wood");
         Block("Crawl roof", new Vector3(Layout.CrawlX, cl + 0.4f, ccz), new Vector3(3.4f, 0.8f, c1 - c0), wood, "Wood");
 
-        // the lean corner: a wall with a corner, a target peeking past it
+        // the lean corner: an alcove behind a wall that ends on its left, a target seen only by leaning out past that end
         Block("Lean wall", new Vector3(Layout.LeanX - 1.5f, 1.5f, Layout.LeanZ), new Vector3(3f, 3f, 0.4f), wallMat, "Stone");
-        Block("Lean wall side", new Vector3(Layout.LeanX - 0.2f, 1.5f, Layout.LeanZ - 1.6f), new Vector3(0.4f, 3f, 3.6f), wallMat, "Stone");
-        Block("Lean target", new Vector3(Layout.LeanX + 2.5f, 1.5f, Layout.LeanZ + 4f), new Vector3(0.6f, 1.8f, 0.2f), metal, "Metal");
+        Block("Lean wall side", new Vector3(Layout.LeanX - 1.4f, 1.5f, Layout.LeanZ - 1.8f), new Vector3(0.4f, 3f, 3.2f), wallMat, "Stone");
+        Block("Lean target", new Vector3(Layout.LeanX - 4.5f, 1.5f, Layout.LeanZ + 4f), new Vector3(0.6f, 1.8f, 0.2f), metal, "Metal");
 
         // loose crates and barrels
         var crateMat = new Material("Loose Crate") { color = new Color(0.62f, 0.46f, 0.28f), mainTexture = ProceduralTextures.Wood(128, new Color32(100, 70, 40, 255), new Color32(170, 125, 75, 255)) };

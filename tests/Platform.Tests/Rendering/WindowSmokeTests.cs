@@ -147,7 +147,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Every expect line of the yard course: crawl, pool, ladder, ledge, lean corner and crates.</summary>
-    private const int CourseExpects = 28;
+    private const int CourseExpects = 30;
 
     [Fact]
     public void The_course_script_passes_headless()
