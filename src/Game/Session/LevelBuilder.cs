@@ -51,12 +51,17 @@ public static class LevelBuilder
             lc.cutSceneObj = cs;
         }
 
+        var spawners = new List<Npc.NPCSpawner>();
         BuildContent(data, data.FileName, data.Geometry, data.Kit, data.Light, data.Placements, root.transform, prefabs, errors, New, go =>
         {
             var kind = go.GetComponent<LevelPlacement>()!.kind;
             if (kind == PlacementKinds.Enemy) lc.enemies.Add(go);
             else if (kind == PlacementKinds.WaveManager) { go.SetActive(false); lc.WaveManagerObj = go; }
+            else if (kind == PlacementKinds.NPCSpawner && go.GetComponent<Npc.NPCSpawner>() is { } s) spawners.Add(s);
         });
+        // the wave manager wakes when the objective is confirmed and loads its spawners then: until it does they hold
+        // their fire, or they would send NPCs of their own defaults during the briefing, on top of the first wave
+        if (lc.WaveManagerObj) foreach (var s in spawners) s.pauseSpawning = true;
         return root;
     }
 

@@ -138,6 +138,23 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void The_spawners_of_a_wave_level_send_nobody_before_the_first_wave_releases_them()
+    {
+        using var f = new GamePlayFixture(level: 4);
+        int Enemies() => Strikeline.Game.Npc.NPCRegistry.instance!.Npcs.Count(n => n && n.factionNum != 1);
+        // the briefing: the wave manager sleeps, and so do its spawners
+        f.Steps(150);
+        Assert.Equal(0, Enemies());
+        UIController.instance!.OnOkBtnCick();
+        // the ten seconds of warm-up
+        f.Steps(450);
+        Assert.Equal(0, Enemies());
+        f.Steps(150);
+        // released: each of the three spawners sends its first NPC of wave 1 (loads 1, 1, 1)
+        Assert.Equal(3, Enemies());
+    }
+
+    [Fact]
     public void Field_values_reach_the_components_of_composed_kinds()
     {
         using var f = new GamePlayFixture(level: 5);

@@ -15,6 +15,7 @@ public class LevelScriptTests(ITestOutputHelper output)
     [InlineData("level1.cfg", "level 1 won: 3 kills, 3 head shots, 280 cash")]
     [InlineData("level2.cfg", "level 2 won: 4 kills (3 by barrels), 240 cash")]
     [InlineData("level3.cfg", "level 3 won: the rifle found, 3 kills, 330 cash")]
+    [InlineData("level4.cfg", "level 4 won: 5 waves held")]
     public void The_level_script_plays_to_its_end(string script, string lastLine)
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-level-").FullName;
@@ -31,7 +32,8 @@ public class LevelScriptTests(ITestOutputHelper output)
 
     private static (int code, string stdout, string stderr) RunHeadless(string dataDir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // from the repository folder, as the scripts' own exec lines expect
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot() };
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
         var dll = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Strikeline.dll");
         if (File.Exists(dll)) psi.ArgumentList.Add(dll);
