@@ -16,6 +16,9 @@ public class LevelScriptTests(ITestOutputHelper output)
     [InlineData("level2.cfg", "level 2 won: 4 kills (3 by barrels), 240 cash")]
     [InlineData("level3.cfg", "level 3 won: the rifle found, 3 kills, 330 cash")]
     [InlineData("level4.cfg", "level 4 won: 5 waves held")]
+    [InlineData("level5.cfg", "level 5 won: the medical kit used, 200 cash")]
+    [InlineData("level6.cfg", "level 6 won: the landing pad reached, 430 cash")]
+    [InlineData("survival.cfg", "survival: wave 4 reached")]
     public void The_level_script_plays_to_its_end(string script, string lastLine)
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-level-").FullName;
