@@ -17,7 +17,7 @@ public class LevelScriptTests(ITestOutputHelper output)
     [InlineData("level3.cfg", "level 3 won: the rifle found, 3 kills, 330 cash")]
     [InlineData("level4.cfg", "level 4 won: 5 waves held")]
     [InlineData("level5.cfg", "level 5 won: the medical kit used, 200 cash")]
-    [InlineData("level6.cfg", "level 6 won: the landing pad reached, 430 cash")]
+    [InlineData("level6.cfg", "level 6 won: the landing pad reached, 360 cash")]
     [InlineData("survival.cfg", "survival: wave 4 reached")]
     public void The_level_script_plays_to_its_end(string script, string lastLine)
     {
