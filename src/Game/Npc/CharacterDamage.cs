@@ -62,6 +62,7 @@ public class CharacterDamage : Behaviour
         if (!AIComponent) AIComponent = GetComponent<AI>();
         initialHitPoints = hitPoints;
         bodies = GetComponentsInChildren<Rigidbody>(true).ToArray();
+        joints = GetComponentsInChildren<SpringJoint>(true).ToArray();
     }
 
     /// <summary>
@@ -206,27 +207,72 @@ public class CharacterDamage : Behaviour
     }
 
     /// <summary>Seconds a rag-doll may tumble before it is laid to rest however it lies.</summary>
-    public const float MaxTumbleTime = 1.5f;
-    private static readonly WaitForSeconds settleCheck = new(0.25f);
+    public const float MaxTumbleTime = 1.2f;
+    /// <summary>Seconds after the fall starts from which a rag-doll that has come to rest is laid to rest.</summary>
+    public const float RestCheckFrom = 0.5f;
+    /// <summary>Rag-dolls that may tumble at once; when another falls, the one falling longest is laid to rest.</summary>
+    public const int MaxTumbling = 2;
+    private static readonly WaitForSeconds firstRestCheck = new(RestCheckFrom);
+    private static readonly WaitForSeconds settleCheck = new(0.1f);
+
+    /// <summary>The rag-dolls of the scene that are tumbling now, the one that fell first first.</summary>
+    private sealed class Tumbling { public readonly List<CharacterDamage> list = new(MaxTumbling + 1); }
+
+    /// <summary>The rag-doll's bodies and springs are gone: it lies as it fell.</summary>
+    public bool laidToRest;
+    private SpringJoint[] joints = [];
 
     /// <summary>
-    /// Once the fallen bodies have come to rest (or after <see cref="MaxTumbleTime"/>), they are frozen where they lie:
-    /// a corpse keeps its pose and its hit zones but costs the physics nothing more (its bodies are removed).
+    /// Once the fallen bodies have come to rest (or after <see cref="MaxTumbleTime"/>, or when more than
+    /// <see cref="MaxTumbling"/> rag-dolls would tumble), they are frozen where they lie: a corpse keeps its pose and
+    /// its hit zones but costs the physics nothing more (its bodies are removed).
     /// </summary>
     private IEnumerator SettleRagdoll()
     {
+        StartTumbling();
         float start = Time.time;
-        yield return new WaitForSeconds(1f);
-        while (Time.time - start < MaxTumbleTime)
+        yield return firstRestCheck;
+        while (!laidToRest && Time.time - start < MaxTumbleTime)
         {
-            bool resting = true;
-            foreach (var b in bodies)
-                if (b && !b.isKinematic && (b.velocity.LengthSquared() > 0.04f || b.angularVelocity.LengthSquared() > 0.25f)) { resting = false; break; }
-            if (resting) break;
+            if (AtRest()) break;
             yield return settleCheck;
         }
-        foreach (var j in GetComponentsInChildren<SpringJoint>(true)) Destroy(j);
-        // without bodies the parts' colliders are plain static shapes: shots still find them, the solver does not
+        LayToRest();
+    }
+
+    /// <summary>Joins the scene's tumbling rag-dolls; past the limit the one falling longest is laid to rest now.</summary>
+    private void StartTumbling()
+    {
+        var tumbling = RuntimeLocal<Tumbling>.Get(Lifetime.Scene).list;
+        for (int i = tumbling.Count - 1; i >= 0; i--) if (!tumbling[i]) tumbling.RemoveAt(i);
+        tumbling.Add(this);
+        while (tumbling.Count > MaxTumbling) tumbling[0].LayToRest();
+    }
+
+    /// <summary>The body as a whole has stopped: its centre of mass moves slower than 0.2 m/s (a limb may still swing about its joint).</summary>
+    private bool AtRest()
+    {
+        Vector3 momentum = Vector3.Zero;
+        float mass = 0f;
+        foreach (var b in bodies)
+        {
+            if (!b || b.isKinematic) continue;
+            momentum += b.velocity * b.mass;
+            mass += b.mass;
+        }
+        return mass <= 0f || (momentum / mass).LengthSquared() < RestSpeed * RestSpeed;
+    }
+
+    /// <summary>Metres per second of the centre of mass below which a rag-doll counts as lying still.</summary>
+    public const float RestSpeed = 0.2f;
+
+    /// <summary>Removes the rag-doll's springs and bodies (once): its part colliders stay as plain static shapes, so shots still find them and the solver does not.</summary>
+    public void LayToRest()
+    {
+        RuntimeLocal<Tumbling>.Get(Lifetime.Scene).list.Remove(this);
+        if (laidToRest) return;
+        laidToRest = true;
+        foreach (var j in joints) if (j) Destroy(j);
         foreach (var b in bodies) if (b) Destroy(b);
     }
 

@@ -246,6 +246,65 @@ public class NpcDamageTests
     }
 }
 
+public class NpcRagdollRestTests
+{
+    [Theory]
+    // drift of the whole fallen body (m/s, no gravity) → laid to rest at 0.4 s / 0.7 s / 1.5 s after the death
+    [InlineData(0f, false, true, true)]      // lying still: at the first check
+    [InlineData(0.1f, false, true, true)]    // creeping slower than the rest speed counts as still
+    [InlineData(1f, false, false, true)]     // still sliding: only when the tumble time is up
+    public void A_rag_doll_is_laid_to_rest_once_it_lies_still_or_its_tumble_time_is_up(float drift, bool at04, bool at07, bool at13)
+    {
+        using var f = new NpcFixture(player: false);
+        Physics.gravity = Vector3.Zero;
+        var ai = f.Npc(NpcArchetype.soldier, Vector3.Zero);
+        f.Seconds(0.1f);
+        // the floor goes away so that nothing rubs on the drifting body
+        GameObject.Find("Floor")!.transform.position = new Vector3(0f, -50f, 0f);
+        var cd = ai.CharacterDamageComponent!;
+        foreach (var b in cd.bodies) { b.drag = 0f; b.angularDrag = 0f; }
+        cd.attackForce = 0f;
+        cd.ApplyDamage(500f, Vector3.Zero, new Vector3(0f, 1f, -5f), null, false, false);
+        f.Host.Step(2);
+        foreach (var b in cd.bodies) { b.velocity = new Vector3(drift, 0f, 0f); b.angularVelocity = Vector3.Zero; }
+        int frame = 2;
+        bool RestAt(float seconds)
+        {
+            int until = (int)MathF.Round(seconds * 60f);
+            f.Host.Step(until - frame);
+            frame = until;
+            return cd.laidToRest;
+        }
+        Assert.Equal(at04, RestAt(0.4f));
+        Assert.Equal(at07, RestAt(0.7f));
+        Assert.Equal(at13, RestAt(1.5f));
+        f.Host.Step();
+        // laid to rest: no bodies or springs left, the hit zones stay
+        Assert.Empty(ai.GetComponentsInChildren<Rigidbody>(true));
+        Assert.Empty(ai.GetComponentsInChildren<SpringJoint>(true));
+        Assert.Equal(9, ai.GetComponentsInChildren<LocationDamage>(true).Count(p => p.GetComponent<Collider>() != null));
+    }
+
+    [Theory]
+    // NPCs killed in the same frame → how many of them still tumble a moment later (the first killed rest first)
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(4, 2)]
+    public void At_most_two_rag_dolls_tumble_at_once_and_the_earliest_falls_are_laid_to_rest(int killed, int tumbling)
+    {
+        using var f = new NpcFixture(player: false);
+        var npcs = Enumerable.Range(0, killed).Select(i => f.Npc(NpcArchetype.soldier, new Vector3(i * 3f, 0f, 0f))).ToList();
+        f.Seconds(0.1f);
+        foreach (var n in npcs) n.CharacterDamageComponent!.ApplyDamage(500f, Vector3.UnitZ, new Vector3(0f, 1f, -5f), null, false, false);
+        f.Seconds(0.1f);
+        var rest = npcs.Select(n => n.CharacterDamageComponent!.laidToRest).ToList();
+        Assert.Equal(tumbling, rest.Count(r => !r));
+        Assert.All(rest.Take(killed - tumbling), Assert.True);
+        f.Host.Step();
+        Assert.Equal(tumbling * 9, npcs.Sum(n => n.GetComponentsInChildren<Rigidbody>(true).Count));
+    }
+}
+
 public class NpcCorpseTests
 {
     [Fact]
