@@ -316,3 +316,48 @@ public sealed class SprintCancelTests : IDisposable
         Assert.False(w.hideState);
     }
 }
+
+public sealed class BackstabTests : IDisposable
+{
+    private readonly Strikeline.Game.Tests.Npc.NpcFixture f = new(playerAt: new Vector3(0f, 1f, -40f));
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    // melee weapon in hand, the NPC has its back to the player, the NPC is alive: can back-stab
+    [InlineData(true, true, true, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, false, false)]
+    public void A_melee_weapon_at_the_back_of_a_living_npc_can_back_stab(bool melee, bool behind, bool alive, bool expected)
+    {
+        var npc = f.Npc(Strikeline.Game.Npc.NpcArchetype.soldier, new Vector3(0f, 0f, -38.6f), 0f, faction: 2);
+        f.Weapon!.meleeSwingDelay = melee ? 0.4f : 0f;
+        f.Rig!.Look.rotationY = -25f;
+        f.Seconds(0.5f);
+        // the NPC's own sight is held still so its back stays as set
+        npc.enabled = false;
+        npc.playerIsBehind = behind;
+        var body = npc.GetComponent<Strikeline.Game.Npc.CharacterDamage>()!;
+        if (!alive) body.hitPoints = 0f;
+        f.Host.Step(3);
+        Assert.Equal(expected, f.Player.canBackstab);
+    }
+
+    [Fact]
+    public void While_carrying_an_object_the_use_ray_is_not_cast_and_nothing_can_be_back_stabbed()
+    {
+        var npc = f.Npc(Strikeline.Game.Npc.NpcArchetype.soldier, new Vector3(0f, 0f, -38.6f), 0f, faction: 2);
+        f.Weapon!.meleeSwingDelay = 0.4f;
+        f.Rig!.Look.rotationY = -25f;
+        f.Seconds(0.5f);
+        npc.enabled = false;
+        npc.playerIsBehind = true;
+        f.Host.Step(3);
+        Assert.True(f.Player.canBackstab);
+        f.Walker.holdingObject = true;
+        f.Host.Step(2);
+        Assert.False(f.Player.canBackstab);
+        Assert.Null(f.Player.hit.collider);
+    }
+}
