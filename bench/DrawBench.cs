@@ -71,6 +71,102 @@ public static class DrawBench
         report.Figure("lit_shader", backend.IsLit ? 1 : 0, "bool");
 
         RunLevels(report, host, backend);
+        Firefight(report, host, backend);
+    }
+
+    /// <summary>Swings the limbs of the crowd's figures a little every frame, as walking would.</summary>
+    private sealed class Swing : Behaviour
+    {
+        public Transform[] limbs = [];
+        public float phase;
+        protected internal override void Update()
+        {
+            float t = Time.time * 4f + phase;
+            for (int i = 0; i < limbs.Length; i++)
+                limbs[i].localRotation = Quat.Euler(MathF.Sin(t + i) * 25f, 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// A firefight on the busiest level: 50 humanoid figures moving their limbs, 256 bullet-hole decals, 2,000 live
+    /// particles, shadows low. Frames are timed in blocks alternating with replays of one recorded frame drawn by raw
+    /// raylib calls, one draw per object (what the same scene costs written by hand without batching).
+    /// </summary>
+    private static void Firefight(BenchReport report, GameHost host, RaylibBackend backend)
+    {
+        var rt = host.Runtime;
+        var world = RenderWorld.Of(rt);
+        world.Shadows = ShadowQuality.Low;
+        var cam = world.MainCamera;
+        if (cam == null) { Console.Error.WriteLine("draw: firefight skipped, no main camera"); return; }
+        var eye = cam.transform.position;
+        var fwd = cam.transform.forward; fwd.Y = 0; fwd = fwd.Normalized();
+        var right = System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, fwd);
+        var ground = new System.Numerics.Vector3(eye.X, eye.Y - 1.6f, eye.Z);
+        var skin = new Material("skin") { color = new Color(0.85f, 0.68f, 0.55f) };
+        var cloth = new Material("camo") { color = new Color(0.3f, 0.36f, 0.24f) };
+        var trousers = new Material("trousers") { color = new Color(0.2f, 0.22f, 0.2f) };
+        for (int i = 0; i < 50; i++)
+        {
+            var f = HumanoidFigure.Create("crowd" + i, skin, cloth, trousers);
+            float across = (i % 10 - 4.5f) * 1.6f, ahead = 6f + (i / 10) * 2.5f;
+            f.Root.transform.position = ground + fwd * ahead + right * across;
+            f.Root.transform.rotation = Quat.LookRotation(-fwd);
+            var sw = f.Root.AddComponent<Swing>();
+            sw.limbs = [f.LeftUpperArm, f.RightUpperArm, f.LeftUpperLeg, f.RightUpperLeg, f.LeftLowerArm, f.RightLowerArm];
+            sw.phase = i * 0.7f;
+        }
+        var holeTex = ProceduralTextures.SoftDot(32);
+        var decalMat = Decal.CreateMaterial(holeTex, "bullet hole");
+        decalMat.color = new Color(0.1f, 0.1f, 0.1f, 0.9f);
+        for (int i = 0; i < 256; i++)
+        {
+            float across = (i % 32 - 16f) * 0.5f, ahead = 3f + (i / 32) * 1.2f;
+            Decal.Create(decalMat, ground + fwd * ahead + right * across, System.Numerics.Vector3.UnitY, 0.25f, i * 37f);
+        }
+        for (int k = 0; k < 8; k++)
+        {
+            var go = new GameObject("smoke" + k);
+            go.transform.position = ground + fwd * (8f + k) + right * ((k - 3.5f) * 2f);
+            go.transform.rotation = Quat.LookRotation(System.Numerics.Vector3.UnitY);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.maxParticles = 250;
+            ps.startLifetime = 2f;
+            ps.rateOverTime = 125f;
+            ps.startSpeed = 1.5f;
+            ps.startSize = 0.3f;
+            ps.blendMode = k % 2 == 0 ? BlendMode.Additive : BlendMode.Transparent;
+            ps.startColor = k % 2 == 0 ? new Color(1f, 0.6f, 0.2f, 0.8f) : new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        }
+        host.Step(180, 1.0 / 60.0);   // the particle systems fill up; shaders and the JIT warm
+
+        var raw = new RawFrame();
+        backend.RecordNextFrame(raw);
+        host.Step(1, 1.0 / 60.0);
+        for (int i = 0; i < 20; i++) backend.PresentRaw(raw);
+        var ours = new List<double>(600);
+        var baseline = new List<double>(600);
+        var sw2 = new Stopwatch();
+        long allocated = 0;
+        for (int b = 0; b < 6; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) { sw2.Restart(); host.Step(1, 1.0 / 60.0); ours.Add(sw2.Elapsed.TotalMilliseconds); }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 60; i++) { sw2.Restart(); backend.PresentRaw(raw); baseline.Add(sw2.Elapsed.TotalMilliseconds); }
+        }
+        report.Figure("firefight_frame_ms", ours, "ms", baseline);
+        report.Figure("firefight_frame_ms_p99", P99(ours), "ms", P99(baseline));
+        report.Figure("firefight_draw_calls", world.LastDrawCalls, "count");
+        report.Figure("firefight_instanced_draws", world.LastInstancedDraws, "count");
+        report.Figure("firefight_visible_renderers", world.LastVisibleRenderers, "count");
+        report.Figure("firefight_particles", world.LastParticles, "count");
+        report.Figure("firefight_bytes_allocated_per_frame", (double)allocated / ours.Count, "bytes");
+        if (Environment.GetEnvironmentVariable("STRIKELINE_BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            world.RequestScreenshot(shot);
+            host.Step(1, 1.0 / 60.0);
+        }
     }
 
     /// <summary>Viewpoints over each shipped level (X Y Z pitch yaw) that take in the whole place.</summary>

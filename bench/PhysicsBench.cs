@@ -22,6 +22,93 @@ public static class PhysicsBench
         Steps(report);
         SteadyEvents(report);
         CapsuleResize(report);
+        Scaling(report);
+    }
+
+    private static Vector3 PilePosition(int i, int count)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count / 4f));
+        int layer = i / (side * side), cell = i % (side * side);
+        return new Vector3((cell % side) * 1.1f - side * 0.55f, 0.5f + layer * 1.05f, (cell / side) * 1.1f - side * 0.55f);
+    }
+
+    /// <summary>
+    /// A pile of awake bodies at 100 to 10,000 through our world and through a bare Jitter2 world with the same shapes,
+    /// stepped the same way (two 0.01 s Jitter steps per 0.02 s step), in alternating blocks after a warm-up: one
+    /// ratio line per body count, single-threaded and with the worker threads on, and our step's phase times.
+    /// </summary>
+    private static void Scaling(BenchReport report)
+    {
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        foreach (int count in new[] { 100, 2000, 10000 })
+        {
+            int steps = count >= 10000 ? 2 : count >= 2000 ? 10 : 50;
+            int repeats = count >= 10000 ? 5 : 9;
+            using var host = new GameHost();
+            var floor = new GameObject("floor");
+            floor.transform.position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+            for (int i = 0; i < count; i++)
+            {
+                var go = new GameObject("body" + i);
+                go.transform.position = PilePosition(i, count);
+                if (i % 2 == 0) go.AddComponent<BoxCollider>().size = new Vector3(0.8f);
+                else go.AddComponent<SphereCollider>().radius = 0.45f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.mass = 1f + (i % 7) * 0.1f;
+                rb.sleepThreshold = 0f;
+            }
+            host.Step(1, 0.02);
+            var ours = PhysicsWorld.For(host.Runtime);
+
+            using var raw = new World();
+            var rf = raw.CreateRigidBody();
+            rf.AddShape(new BoxShape(400, 1, 400));
+            rf.Position = new JVector(0, -0.5f, 0);
+            rf.MotionType = MotionType.Static;
+            for (int i = 0; i < count; i++)
+            {
+                var b = raw.CreateRigidBody();
+                b.AddShape(i % 2 == 0 ? new BoxShape(0.8f) : new SphereShape(0.45f));
+                b.Position = PilePosition(i, count);
+                b.SetMassInertia(1f + (i % 7) * 0.1f);
+                b.DeactivationThreshold = (0f, 0f);
+            }
+            foreach (bool multi in new[] { false, true })
+            {
+                ours.threads = multi ? threads : 1;
+                var timing = new List<double>();
+                double Ours()
+                {
+                    var sw = Stopwatch.StartNew();
+                    for (int k = 0; k < steps; k++) { ours.Step(0.02f); }
+                    double ms = sw.Elapsed.TotalMilliseconds / steps;
+                    timing.Add(ours.lastTimings.sync);
+                    return ms;
+                }
+                double Raw()
+                {
+                    var sw = Stopwatch.StartNew();
+                    for (int k = 0; k < steps; k++) { raw.Step(0.01f, multi); raw.Step(0.01f, multi); }
+                    return sw.Elapsed.TotalMilliseconds / steps;
+                }
+                for (int w = 0; w < 3; w++) { Ours(); Raw(); }   // let the pile settle and the JIT finish on both sides
+                var (a, b) = BenchReport.Interleaved(Ours, Raw, repeats);
+                string tag = multi ? $"_threads{threads}" : "";
+                report.Figure($"step_{count}{tag}_ours_vs_jitter2", a, "ms", b);
+                if (!multi)
+                {
+                    var t = ours.lastTimings;
+                    report.Figure($"step_{count}_phase_broad_ms", t.broadPhase, "ms");
+                    report.Figure($"step_{count}_phase_narrow_ms", t.narrowPhase, "ms");
+                    report.Figure($"step_{count}_phase_solver_ms", t.solver, "ms");
+                    report.Figure($"step_{count}_phase_sync_ms", t.sync, "ms");
+                    report.Figure($"step_{count}_phase_trigger_scan_ms", t.triggerScan, "ms");
+                    report.Figure($"step_{count}_phase_callbacks_ms", t.callbacks, "ms");
+                }
+            }
+            ours.threads = 1;
+        }
     }
 
     private sealed class EventSink : Behaviour

@@ -27,13 +27,71 @@ namespace Strikeline.Platform.Raylib;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private sealed class GpuMesh { public RMesh Mesh; public int Version; }
+
+    /// <summary>
+    /// Uniform locations of one lit program, and the per-material values last uploaded to it: a draw whose material
+    /// carries the same values uploads nothing (uniforms stay with the program between draws).
+    /// </summary>
+    private sealed class LitLocs
+    {
+        public int Emission = -1, Unlit = -1, UvScale = -1, ViewPos = -1, Ambient = -1, LightCount = -1, LightPos = -1,
+            LightDir = -1, LightColor = -1, LightSpot = -1, FogMode = -1, FogColor = -1, FogParams = -1, LightVP = -1,
+            ShadowMode = -1, ShadowParams = -1, AmbientGround = -1, Variation = -1;
+        private Vector3 lastEmission;
+        private int lastUnlit;
+        private Vector2 lastUvScale;
+        private float lastVariation;
+        private bool known;
+
+        public void Load(Shader s)
+        {
+            int L(string n) => RL.GetShaderLocation(s, n);
+            Emission = L("emission"); Unlit = L("unlit"); UvScale = L("uvScale"); ViewPos = L("viewPos");
+            Ambient = L("ambient"); LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir");
+            LightColor = L("lightColor"); LightSpot = L("lightSpot"); FogMode = L("fogMode"); FogColor = L("fogColor");
+            FogParams = L("fogParams"); LightVP = L("lightVP"); ShadowMode = L("shadowMode"); ShadowParams = L("shadowParams");
+            AmbientGround = L("ambientGround"); Variation = L("variation");
+            known = false;
+        }
+
+        /// <summary>Uploads the material's own values where they differ from the last ones; returns the uploads made.</summary>
+        public int SetMaterial(Shader s, PMaterial m)
+        {
+            var e = new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b);
+            int unlit = m.unlit ? 1 : 0, n = 0;
+            var uv = m.mainTextureScale;
+            float v = m.worldVariation;
+            if (Emission >= 0 && (!known || e != lastEmission)) { RL.SetShaderValue(s, Emission, e, ShaderUniformDataType.Vec3); n++; }
+            if (Unlit >= 0 && (!known || unlit != lastUnlit)) { RL.SetShaderValue(s, Unlit, unlit, ShaderUniformDataType.Int); n++; }
+            if (UvScale >= 0 && (!known || uv != lastUvScale)) { RL.SetShaderValue(s, UvScale, uv, ShaderUniformDataType.Vec2); n++; }
+            if (Variation >= 0 && (!known || v != lastVariation)) { RL.SetShaderValue(s, Variation, v, ShaderUniformDataType.Float); n++; }
+            lastEmission = e; lastUnlit = unlit; lastUvScale = uv; lastVariation = v; known = true;
+            return n;
+        }
+    }
+
+    // the lit program drawing many copies of one mesh in one call (a model matrix per instance)
+    private Shader instShader;
+    private RMaterial instMaterial;
+    private readonly LitLocs inst = new();
+    private bool instReady;
+    private Shader instDepthShader;
+    private RMaterial instDepthMaterial;
+    private int locInstDepthLightVP = -1;
+    private bool instDepthReady;
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[256];
+    private readonly Dictionary<(PMesh, PMaterial), int> batchOf = new();
+    private int[] batchCounts = new int[64], batchStarts = new int[64], batchOrder = new int[512];
+    private int[] itemBatch = new int[512];
+
+    /// <summary>Copies of one mesh and material at least this many are drawn as one instanced call.</summary>
+    internal const int MinInstances = 2;
     private sealed class GpuTexture { public RTexture Texture; public int Version; }
 
     private Shader shader;
     private bool ownShader;
     private RMaterial material;
-    private int locEmission = -1, locUnlit = -1, locUvScale = -1, locViewPos = -1, locAmbient = -1, locLightCount = -1,
-        locLightPos = -1, locLightDir = -1, locLightColor = -1, locLightSpot = -1, locFogMode = -1, locFogColor = -1, locFogParams = -1;
+    private readonly LitLocs lit = new();
     private readonly Dictionary<PMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = new(512), transparent = new(128);
@@ -41,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights], lightDir = new Vector4[Shaders.MaxLights],
         lightColor = new Vector4[Shaders.MaxLights], lightSpot = new Vector4[Shaders.MaxLights];
     private RTexture softDot, variationTex, cloudTex;
-    private int drawCalls;
+    private int drawCalls, instancedDraws;
     private long triangles;
 
     // sky dome
@@ -58,7 +116,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private uint shadowFbo;
     private RTexture shadowTex;
     private int shadowRes;
-    private int locDepthLightVP = -1, locLightVP = -1, locShadowMode = -1, locShadowParams = -1, locAmbientGround = -1, locVariation = -1;
+    private int locDepthLightVP = -1;
     private readonly List<DrawItem> casters = new(512);
     // the kept map of static geometry, copied into the shadow map each frame before what moves is drawn over it
     private uint staticFbo;
@@ -98,12 +156,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         shader = s;
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
-        locEmission = Loc("emission"); locUnlit = Loc("unlit"); locUvScale = Loc("uvScale"); locViewPos = Loc("viewPos");
-        locAmbient = Loc("ambient"); locLightCount = Loc("lightCount"); locLightPos = Loc("lightPos"); locLightDir = Loc("lightDir");
-        locLightColor = Loc("lightColor"); locLightSpot = Loc("lightSpot"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor");
-        locFogParams = Loc("fogParams");
-        locLightVP = Loc("lightVP"); locShadowMode = Loc("shadowMode"); locShadowParams = Loc("shadowParams");
-        locAmbientGround = Loc("ambientGround"); locVariation = Loc("variation");
+        lit.Load(shader);
         softDot = Upload(ProceduralTextures.SoftDot(32), null);
         variationTex = Upload(ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3), null);
         cloudTex = Upload(ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5), null);
@@ -118,6 +171,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         InitSky();
         InitDepth();
+        InitInstanced();
+    }
+
+    private void InitInstanced()
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.LitVertexInstanced, Lit ? Shaders.LitFragment : Shaders.UnlitFragment);
+        if (!RL.IsShaderValid(s))
+        {
+            Debug.LogWarning("instanced shader did not compile; copies of a mesh are drawn one by one");
+            if (s.Id != 0) RL.UnloadShader(s);
+            return;
+        }
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+        instShader = s;
+        inst.Load(s);
+        instMaterial = RL.LoadMaterialDefault();
+        if (Lit)
+        {
+            s.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(s, "shadowMap");
+            s.Locs[(int)ShaderLocationIndex.MapNormal] = RL.GetShaderLocation(s, "variationMap");
+            instMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
+        }
+        instShader = s;
+        instMaterial.Shader = s;
+        instReady = true;
+        if (!depthReady) return;
+        var d = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        if (!RL.IsShaderValid(d)) { if (d.Id != 0) RL.UnloadShader(d); return; }
+        d.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(d, "instanceTransform");
+        locInstDepthLightVP = RL.GetShaderLocation(d, "lightVP");
+        instDepthShader = d;
+        instDepthMaterial = RL.LoadMaterialDefault();
+        instDepthMaterial.Shader = d;
+        instDepthReady = true;
     }
 
     private void InitSky()
@@ -230,13 +317,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // the faces turned away from the sun go into the map: half the fill, and lit faces never shade themselves
         Rlgl.SetCullFace(0);
         RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
-        for (int i = 0; i < n; i++)
+        if (instDepthReady) RL.SetShaderValueMatrix(instDepthShader, locInstDepthLightVP, lightVP);
+        // copies of one mesh go in as one instanced call
+        int groups = instDepthReady && Recording == null ? GroupItems(casters, byMeshOnly: true) : 0;
+        if (groups == 0)
+            for (int i = 0; i < n; i++) DrawCasterNow(casters[i]);
+        for (int g = 0; g < groups; g++)
         {
-            var mesh = GetMesh(casters[i].Mesh);
+            int start = batchStarts[g], count = batchCounts[g];
+            if (count < MinInstances) { for (int k = 0; k < count; k++) DrawCasterNow(casters[batchOrder[start + k]]); continue; }
+            var mesh = GetMesh(casters[batchOrder[start]].Mesh);
             if (mesh.VertexCount == 0) continue;
-            RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(casters[i].World));
+            FillInstanceMatrices(casters, start, count);
+            fixed (Matrix4x4* p = instanceMatrices) RL.DrawMeshInstanced(mesh, instDepthMaterial, p, count);
             drawCalls++;
-            triangles += mesh.TriangleCount;
+            instancedDraws++;
+            triangles += (long)mesh.TriangleCount * count;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -251,6 +347,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderWorld world)
     {
         drawCalls = 0;
+        instancedDraws = 0;
         triangles = 0;
         int visible = 0, particles = 0;
         var cams = world.CamerasInOrder;
@@ -280,6 +377,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (tint.a > 0f) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), ToRl(tint));
         if (rec != null) { rec.Tint = tint.a > 0f ? ToRl(tint) : default; Recording = null; }
         world.LastDrawCalls = drawCalls;
+        world.LastInstancedDraws = instancedDraws;
         world.LastTriangles = triangles;
         world.LastVisibleRenderers = visible;
         world.LastParticles = particles;
@@ -289,10 +387,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         rec.Passes.Clear(); rec.Draws.Clear(); rec.Quads.Clear(); rec.Vertices.Clear();
         rec.Shader = shader; rec.Material = material;
-        rec.LocEmission = locEmission; rec.LocUnlit = locUnlit; rec.LocUvScale = locUvScale; rec.LocViewPos = locViewPos;
-        rec.LocAmbient = locAmbient; rec.LocLightCount = locLightCount; rec.LocLightPos = locLightPos; rec.LocLightDir = locLightDir;
-        rec.LocLightColor = locLightColor; rec.LocLightSpot = locLightSpot; rec.LocFogMode = locFogMode; rec.LocFogColor = locFogColor;
-        rec.LocFogParams = locFogParams;
+        rec.LocEmission = lit.Emission; rec.LocUnlit = lit.Unlit; rec.LocUvScale = lit.UvScale; rec.LocViewPos = lit.ViewPos;
+        rec.LocAmbient = lit.Ambient; rec.LocLightCount = lit.LightCount; rec.LocLightPos = lit.LightPos; rec.LocLightDir = lit.LightDir;
+        rec.LocLightColor = lit.LightColor; rec.LocLightSpot = lit.LightSpot; rec.LocFogMode = lit.FogMode; rec.LocFogColor = lit.FogColor;
+        rec.LocFogParams = lit.FogParams;
     }
 
     private void RecordPass(Camera3D c3, Matrix4x4 glView, double near, double far, Vector3 eye, RenderSettingsData s, int lights, int opaqueCount)
@@ -339,7 +437,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lightCount = SetFrameUniforms(world, cam, pos);
         world.BuildDrawList(cam, opaque, transparent);
 
-        for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
+        DrawOpaque(opaque);
         if (cam.clearFlags == CameraClearFlags.Skybox && world.Settings.skyDome) DrawSky(world, pos);
 
         Rlgl.DrawRenderBatchActive();
@@ -356,7 +454,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 blend = it.Material.blendMode;
                 RL.BeginBlendMode(blend == PBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             }
-            DrawItemNow(it, cullingOff: true);
+            // a run of copies of one mesh and material (decals) is one call; back-to-front order between runs holds
+            int run = 1;
+            if (instReady && Recording == null)
+                while (i + run < transparent.Count && ReferenceEquals(transparent[i + run].Mesh, it.Mesh) && ReferenceEquals(transparent[i + run].Material, it.Material)) run++;
+            if (run >= MinInstances)
+            {
+                if (batchOrder.Length < run) batchOrder = new int[run * 2];
+                for (int k = 0; k < run; k++) batchOrder[k] = i + k;
+                DrawInstanced(transparent, 0, run, cullingOff: true);
+                i += run - 1;
+            }
+            else DrawItemNow(it, cullingOff: true);
         }
         if (blend != PBlend.Opaque) RL.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -371,39 +480,127 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private int SetFrameUniforms(RenderWorld world, Camera cam, Vector3 eye)
     {
-        var s = world.Settings;
-        if (locViewPos >= 0) RL.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-        if (locAmbient >= 0) RL.SetShaderValue(shader, locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
-        var ground = s.AmbientGround;
-        if (locAmbientGround >= 0) RL.SetShaderValue(shader, locAmbientGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
-        int fogMode = s.fog ? (int)s.fogMode : 0;
-        if (locFogMode >= 0) RL.SetShaderValue(shader, locFogMode, fogMode, ShaderUniformDataType.Int);
-        if (locFogColor >= 0) RL.SetShaderValue(shader, locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
-        if (locFogParams >= 0) RL.SetShaderValue(shader, locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance), ShaderUniformDataType.Vec3);
-        if (!Lit) return 0;
-        int n = world.SelectLights(cam, frameLights, Shaders.MaxLights);
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        if (Lit)
         {
-            var l = frameLights[i];
-            var lt = l.transform;
-            var p = lt.position;
-            var d = Vector3.Transform(Vector3.UnitZ, lt.rotation);
-            lightPos[i] = new Vector4(p, MathF.Max(0.001f, l.range));
-            lightDir[i] = new Vector4(d, (float)l.type);
-            lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 1f);
-            float half = Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
-            float outer = MathF.Cos(half), inner = MathF.Cos(half * 0.8f);
-            lightSpot[i] = new Vector4(outer, inner, 0, 0);
+            n = world.SelectLights(cam, frameLights, Shaders.MaxLights);
+            for (int i = 0; i < n; i++)
+            {
+                var l = frameLights[i];
+                var lt = l.transform;
+                var p = lt.position;
+                var d = Vector3.Transform(Vector3.UnitZ, lt.rotation);
+                lightPos[i] = new Vector4(p, MathF.Max(0.001f, l.range));
+                lightDir[i] = new Vector4(d, (float)l.type);
+                lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 1f);
+                float half = Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+                float outer = MathF.Cos(half), inner = MathF.Cos(half * 0.8f);
+                lightSpot[i] = new Vector4(outer, inner, 0, 0);
+            }
         }
-        RL.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+        UploadFrame(shader, lit, world.Settings, eye, n);
+        if (instReady) UploadFrame(instShader, inst, world.Settings, eye, n);
+        return n;
+    }
+
+    private void UploadFrame(Shader sh, LitLocs l, RenderSettingsData s, Vector3 eye, int n)
+    {
+        if (l.ViewPos >= 0) RL.SetShaderValue(sh, l.ViewPos, eye, ShaderUniformDataType.Vec3);
+        if (l.Ambient >= 0) RL.SetShaderValue(sh, l.Ambient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
+        var ground = s.AmbientGround;
+        if (l.AmbientGround >= 0) RL.SetShaderValue(sh, l.AmbientGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
+        int fogMode = s.fog ? (int)s.fogMode : 0;
+        if (l.FogMode >= 0) RL.SetShaderValue(sh, l.FogMode, fogMode, ShaderUniformDataType.Int);
+        if (l.FogColor >= 0) RL.SetShaderValue(sh, l.FogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
+        if (l.FogParams >= 0) RL.SetShaderValue(sh, l.FogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance), ShaderUniformDataType.Vec3);
+        if (!Lit) return;
+        RL.SetShaderValue(sh, l.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
-            RL.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(shader, locLightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(sh, l.LightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(sh, l.LightDir, lightDir, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(sh, l.LightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(sh, l.LightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
         }
-        return n;
+    }
+
+    /// <summary>
+    /// Draws the opaque list: copies of one mesh with one material (at least <see cref="MinInstances"/>) as one
+    /// instanced call, placed in the order of their nearest member; the rest one by one, front to back.
+    /// </summary>
+    private void DrawOpaque(List<DrawItem> items)
+    {
+        int n = items.Count;
+        if (!instReady || n < MinInstances || Recording != null)
+        {
+            for (int i = 0; i < n; i++) DrawItemNow(items[i]);
+            return;
+        }
+        int groups = GroupItems(items, byMeshOnly: false);
+        for (int g = 0; g < groups; g++)
+        {
+            int start = batchStarts[g], count = batchCounts[g];
+            if (count < MinInstances) { for (int k = 0; k < count; k++) DrawItemNow(items[batchOrder[start + k]]); continue; }
+            DrawInstanced(items, start, count);
+        }
+    }
+
+    /// <summary>
+    /// Groups the items by mesh and material (or mesh alone), groups numbered in the order their first member comes:
+    /// group g is items[batchOrder[batchStarts[g] + k]] for k below batchCounts[g]. Returns the number of groups.
+    /// </summary>
+    private int GroupItems(List<DrawItem> items, bool byMeshOnly)
+    {
+        int n = items.Count;
+        batchOf.Clear();
+        if (itemBatch.Length < n) { itemBatch = new int[n * 2]; batchOrder = new int[n * 2]; }
+        int groups = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var it = items[i];
+            var key = (it.Mesh, byMeshOnly ? RenderWorld.DefaultMaterial : it.Material);
+            if (!batchOf.TryGetValue(key, out int g))
+            {
+                g = groups++;
+                batchOf[key] = g;
+                if (g >= batchCounts.Length) { Array.Resize(ref batchCounts, g * 2); Array.Resize(ref batchStarts, g * 2); }
+                batchCounts[g] = 0;
+            }
+            itemBatch[i] = g;
+            batchCounts[g]++;
+        }
+        int at = 0;
+        for (int g = 0; g < groups; g++) { batchStarts[g] = at; at += batchCounts[g]; batchCounts[g] = 0; }
+        for (int i = 0; i < n; i++) { int g = itemBatch[i]; batchOrder[batchStarts[g] + batchCounts[g]++] = i; }
+        return groups;
+    }
+
+    private void FillInstanceMatrices(List<DrawItem> items, int start, int count)
+    {
+        if (instanceMatrices.Length < count) instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
+        for (int k = 0; k < count; k++) instanceMatrices[k] = Matrix4x4.Transpose(items[batchOrder[start + k]].World);
+    }
+
+    private void DrawInstanced(List<DrawItem> items, int start, int count, bool cullingOff = false)
+    {
+        var first = items[batchOrder[start]];
+        var mesh = GetMesh(first.Mesh);
+        if (mesh.VertexCount == 0) return;
+        FillInstanceMatrices(items, start, count);
+        var m = first.Material;
+        var tex = m.mainTexture != null ? GetTexture(m.mainTexture) : default;
+        if (tex.Id == 0) tex = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        instMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        instMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.FinalColor);
+        instMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
+        inst.SetMaterial(instShader, m);
+        bool twoSided = m.doubleSided && !cullingOff;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = instanceMatrices) RL.DrawMeshInstanced(mesh, instMaterial, p, count);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+        instancedDraws++;
+        triangles += (long)mesh.TriangleCount * count;
     }
 
     private void DrawItemNow(in DrawItem it, bool cullingOff = false)
@@ -416,10 +613,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var color = ToRl(m.FinalColor);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        if (locEmission >= 0) RL.SetShaderValue(shader, locEmission, new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b), ShaderUniformDataType.Vec3);
-        if (locUnlit >= 0) RL.SetShaderValue(shader, locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (locUvScale >= 0) RL.SetShaderValue(shader, locUvScale, m.mainTextureScale, ShaderUniformDataType.Vec2);
-        if (locVariation >= 0) RL.SetShaderValue(shader, locVariation, m.worldVariation, ShaderUniformDataType.Float);
+        lit.SetMaterial(shader, m);
         bool twoSided = m.doubleSided && !cullingOff;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         var matrix = Matrix4x4.Transpose(it.World);
@@ -461,7 +655,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sun = cam != null && q != ShadowQuality.Off && depthReady ? Sun(world) : null;
         if (sun == null || cam == null || !EnsureShadowTarget(ShadowMapping.Resolution(q)))
         {
-            if (locShadowMode >= 0) RL.SetShaderValue(shader, locShadowMode, 0, ShaderUniformDataType.Int);
+            if (lit.ShadowMode >= 0) RL.SetShaderValue(shader, lit.ShadowMode, 0, ShaderUniformDataType.Int);
+            if (instReady && inst.ShadowMode >= 0) RL.SetShaderValue(instShader, inst.ShadowMode, 0, ShaderUniformDataType.Int);
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             return 0;
         }
@@ -495,13 +690,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 
-        RL.SetShaderValueMatrix(shader, locLightVP, lightVP);
-        RL.SetShaderValue(shader, locShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
+        RL.SetShaderValueMatrix(shader, lit.LightVP, lightVP);
+        RL.SetShaderValue(shader, lit.ShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
         // depth runs over 2 × DepthRange metres; the bias is a few centimetres, more on slopes (in the shader)
         float bias = (q == ShadowQuality.High ? 0.05f : 0.07f) / (2f * ShadowMapping.DepthRange);
-        RL.SetShaderValue(shader, locShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, lit.ShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
+        if (instReady)
+        {
+            RL.SetShaderValueMatrix(instShader, inst.LightVP, lightVP);
+            RL.SetShaderValue(instShader, inst.ShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
+            RL.SetShaderValue(instShader, inst.ShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
+        }
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTex;
         return n;
+    }
+
+    private void DrawCasterNow(in DrawItem it)
+    {
+        var mesh = GetMesh(it.Mesh);
+        if (mesh.VertexCount == 0) return;
+        RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(it.World));
+        drawCalls++;
+        triangles += mesh.TriangleCount;
     }
 
     /// <summary>The sky dome: drawn after the opaque world where nothing else is, without writing depth.</summary>
@@ -533,7 +743,88 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         triangles += 12;
     }
 
+    // Particles: each system's quads are written into one vertex buffer on the GPU and drawn in one call.
+    private RMesh particleMesh;
+    private int particleCapacity;
+    private RMaterial particleMaterial;
+    private bool particleMaterialReady;
+
+    /// <summary>Makes the shared particle buffer hold at least <paramref name="quads"/> quads (its indices never change).</summary>
+    private void EnsureParticleBuffer(int quads)
+    {
+        if (quads <= particleCapacity) return;
+        if (particleCapacity > 0) RL.UnloadMesh(particleMesh);
+        int cap = Math.Max(1024, particleCapacity * 2);
+        while (cap < quads) cap *= 2;
+        cap = Math.Min(cap, 16383);   // 16-bit indices: 4 vertices a quad
+        var m = new RMesh(cap * 4, cap * 2);
+        m.AllocVertices(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
+        var ix = m.IndicesAs<ushort>();
+        var uv = m.TexCoordsAs<Vector2>();
+        for (int q = 0; q < cap; q++)
+        {
+            int v = q * 4, i = q * 6;
+            ix[i] = (ushort)v; ix[i + 1] = (ushort)(v + 1); ix[i + 2] = (ushort)(v + 2);
+            ix[i + 3] = (ushort)v; ix[i + 4] = (ushort)(v + 2); ix[i + 5] = (ushort)(v + 3);
+            uv[v] = new Vector2(0, 0); uv[v + 1] = new Vector2(1, 0); uv[v + 2] = new Vector2(1, 1); uv[v + 3] = new Vector2(0, 1);
+        }
+        RL.UploadMesh(ref m, true);
+        particleMesh = m;
+        particleCapacity = cap;
+        if (!particleMaterialReady) { particleMaterial = RL.LoadMaterialDefault(); particleMaterialReady = true; }
+    }
+
     private int DrawParticles(RenderWorld world, Camera cam, Vector3 eye)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return 0;
+        if (Recording != null) return DrawParticlesImmediate(world, cam);
+        var rot = cam.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        int total = 0;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.enabled || !cam.DrawsLayer(ps.gameObject.layer)) continue;
+            var list = ps.Particles;
+            if (list.Length == 0) continue;
+            EnsureParticleBuffer(list.Length);
+            var pos = particleMesh.VerticesAs<Vector3>();
+            var col = particleMesh.ColorsAs<RColor>();
+            int quads = 0, limit = Math.Min(list.Length, particleCapacity);
+            for (int i = 0; i < limit; i++)
+            {
+                ps.Appearance(list[i], out var color, out var size);
+                if (color.a <= 0.004f || size <= 0f) continue;
+                var p = list[i].position;
+                float h = size * 0.5f;
+                var r = right * h; var u = up * h;
+                var c = ToRl(color);
+                int v = quads * 4;
+                pos[v] = p - r - u; pos[v + 1] = p + r - u; pos[v + 2] = p + r + u; pos[v + 3] = p - r + u;
+                col[v] = c; col[v + 1] = c; col[v + 2] = c; col[v + 3] = c;
+                quads++;
+            }
+            if (quads == 0) continue;
+            RL.UpdateMeshBuffer(particleMesh, 0, particleMesh.Vertices, quads * 4 * sizeof(Vector3), 0);
+            RL.UpdateMeshBuffer(particleMesh, 3, particleMesh.Colors, quads * 4 * 4, 0);
+            var tex = ps.texture != null ? GetTexture(ps.texture) : softDot;
+            particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            RL.BeginBlendMode(ps.blendMode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+            var drawn = particleMesh;
+            drawn.TriangleCount = quads * 2;
+            RL.DrawMesh(drawn, particleMaterial, Matrix4x4.Identity);
+            RL.EndBlendMode();
+            drawCalls++;
+            total += quads;
+        }
+        return total;
+    }
+
+    /// <summary>Particles as immediate-mode quads: the path the draw benchmark records for its raw replay.</summary>
+    private int DrawParticlesImmediate(RenderWorld world, Camera cam)
     {
         var systems = world.ParticleSystems;
         if (systems.Count == 0) return 0;
@@ -723,8 +1014,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (variationTex.Id != 0) RL.UnloadTexture(variationTex);
         if (cloudTex.Id != 0) RL.UnloadTexture(cloudTex);
         ReleaseShadowTarget();
+        if (particleCapacity > 0) { RL.UnloadMesh(particleMesh); particleCapacity = 0; }
         if (skyReady) { RL.UnloadMesh(skyCube); RL.UnloadShader(skyShader); skyReady = false; }
         if (depthReady) { RL.UnloadShader(depthShader); depthReady = false; }
+        if (instReady) { RL.UnloadShader(instShader); instReady = false; }
+        if (instDepthReady) { RL.UnloadShader(instDepthShader); instDepthReady = false; }
         if (ownShader && shader.Id != 0) RL.UnloadShader(shader);
     }
 }

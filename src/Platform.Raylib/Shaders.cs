@@ -32,6 +32,31 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for instanced draws: the model matrix comes per instance, mvp is view × projection.</summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 9) in mat4 instanceTransform;   // clear of the locations raylib binds itself (0..8)
+        uniform mat4 mvp;
+        uniform vec2 uvScale;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragLightPos;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragLightPos = (lightVP * world).xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -222,6 +247,17 @@ internal static class Shaders
         void main()
         {
             gl_Position = lightVP * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 9) in mat4 instanceTransform;
+        uniform mat4 lightVP;
+        void main()
+        {
+            gl_Position = lightVP * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

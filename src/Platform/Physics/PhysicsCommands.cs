@@ -23,11 +23,21 @@ public static class PhysicsCommands
             dd.Set("physics", v);
             c.Out.WriteLine($"debug_physics {(v ? "on" : "off")}");
         });
-        rt.Commands.Register("physics_stats", "physics_stats", "prints body, collider, trigger and contact counts as JSON", c =>
+        rt.Commands.Register("physics_stats", "physics_stats", "prints body, collider, trigger and contact counts, threads and the last step's phase times (ms) as JSON", c =>
         {
             var w = PhysicsWorld.Current;
             c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bodies\":{w?.bodyCount ?? 0},\"colliders\":{w?.colliderCount ?? 0},\"triggers\":{w?.triggerCount ?? 0},\"contacts\":{w?.contactPairCount ?? 0},\"overlaps\":{w?.triggerPairCount ?? 0},\"steps\":{w?.stepCount ?? 0}}}"));
+                $"{{\"bodies\":{w?.bodyCount ?? 0},\"colliders\":{w?.colliderCount ?? 0},\"triggers\":{w?.triggerCount ?? 0},\"contacts\":{w?.contactPairCount ?? 0},\"overlaps\":{w?.triggerPairCount ?? 0},\"steps\":{w?.stepCount ?? 0},\"threads\":{w?.threads ?? 1},\"timings\":{(w?.lastTimings ?? default).ToJson()}}}"));
+        });
+        rt.Commands.Register("physics_threads", "physics_threads [N]", "shows or sets the threads the physics steps with (saved as physics.threads; 1 keeps runs repeatable)", c =>
+        {
+            var w = PhysicsWorld.For(rt);
+            if (c.Count > 0)
+            {
+                w.threads = c.Int(0);
+                rt.Services.Get<AppSettings>()?.SetInt(PhysicsWorld.ThreadsSettingKey, w.threads);
+            }
+            c.Out.WriteLine($"physics_threads {w.threads}");
         });
     }
 }

@@ -34,7 +34,8 @@ internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFil
         if (!owner.ShouldCollide(a, b)) return false;
         if ((shapeA is TriangleShape || shapeB is TriangleShape)
             && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        if (owner.Threaded) { lock (owner.contactGate) owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration); }
+        else owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
         return true;
     }
 }

@@ -239,3 +239,15 @@ public struct LayerMask
 
     public readonly bool Contains(int layer) => (uint)layer <= 31 && (value & (1 << layer)) != 0;
 }
+
+/// <summary>
+/// Milliseconds one physics step spent in each phase: Jitter's own (broad phase, narrow phase with arbiters, solver
+/// with contact updates, and its remaining book-keeping) summed over the substeps, then ours: moving bodies and
+/// static colliders in and out of Jitter (sync), the contact diff and trigger overlap scan, and the callbacks.
+/// </summary>
+public readonly record struct PhysicsStepTimings(double broadPhase, double narrowPhase, double solver, double jitterOther,
+    double sync, double step, double triggerScan, double callbacks, double total)
+{
+    public string ToJson() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{{\"broadPhase\":{broadPhase:0.###},\"narrowPhase\":{narrowPhase:0.###},\"solver\":{solver:0.###},\"jitterOther\":{jitterOther:0.###},\"sync\":{sync:0.###},\"jitterStep\":{step:0.###},\"triggerScan\":{triggerScan:0.###},\"callbacks\":{callbacks:0.###},\"total\":{total:0.###}}}");
+}

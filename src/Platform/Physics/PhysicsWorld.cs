@@ -31,6 +31,30 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Internal steps per physics step (the engine advises steps of at most 1/60 s).</summary>
     public int substeps = 2;
+    /// <summary>The setting holding the number of threads Jitter steps with.</summary>
+    public const string ThreadsSettingKey = "physics.threads";
+    private int _threads = 1;
+    /// <summary>
+    /// Threads the solver steps with (1, the default, keeps every run the same; more spread the narrow phase and the
+    /// solver over Jitter's worker pool). Contacts found on the workers are recorded under a lock; every callback of
+    /// the game still runs on the game thread after the step.
+    /// </summary>
+    public int threads
+    {
+        get => _threads;
+        set
+        {
+            int n = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
+            if (n > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
+            _threads = n;
+        }
+    }
+    internal bool Threaded => _threads > 1;
+    internal readonly object contactGate = new();
+
+    /// <summary>Where the last physics step spent its time.</summary>
+    public PhysicsStepTimings lastTimings { get; private set; }
+
     /// <summary>Number of physics steps taken.</summary>
     public int stepCount { get; private set; }
     /// <summary>Length of the last physics step in seconds.</summary>
@@ -652,20 +676,38 @@ public sealed partial class PhysicsWorld : IDisposable
         int n = Math.Max(1, substeps);
         float h = dt / n;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncStatics();
         SyncBodiesBefore(dt, h);
         ResetNonFiniteBodies("before the step");
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double broad = 0, narrow = 0, solve = 0, other = 0;
+        bool threaded = Threaded;
         for (int i = 0; i < n; i++)
         {
             ApplyPendingForces(h);
             for (int s = 0; s < springs.Count; s++) springs[s].Apply(h);
-            world.Step(h, false);
+            world.Step(h, threaded);
+            var jt = world.DebugTimings;
+            broad += jt[(int)World.Timings.BroadPhase];
+            narrow += jt[(int)World.Timings.NarrowPhase] + jt[(int)World.Timings.AddArbiter] + jt[(int)World.Timings.RemoveArbiter];
+            solve += jt[(int)World.Timings.Solve] + jt[(int)World.Timings.UpdateContacts];
+            other += jt[(int)World.Timings.ReorderContacts] + jt[(int)World.Timings.CheckDeactivation] + jt[(int)World.Timings.UpdateBodies]
+                + jt[(int)World.Timings.PreStep] + jt[(int)World.Timings.PostStep];
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         ResetNonFiniteBodies("in the step");
         SyncBodiesAfter();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessContacts();
         ScanTriggers();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchEvents();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        lastTimings = new PhysicsStepTimings(
+            broadPhase: broad, narrowPhase: narrow, solver: solve, jitterOther: Math.Max(0, other),
+            sync: Ms(t0, t1) + Ms(t2, t3), step: Ms(t1, t2), triggerScan: Ms(t3, t4), callbacks: Ms(t4, t5), total: Ms(t0, t5));
     }
 
     /// <summary>Applies pending transform moves of static colliders and kinematic bodies (the step does this itself).</summary>

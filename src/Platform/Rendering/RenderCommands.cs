@@ -76,6 +76,7 @@ public static class RenderCommands
         });
         c.AddStatus("screen", () => $"{world.ScreenWidth}x{world.ScreenHeight}");
         c.AddStatus("drawCalls", () => world.LastDrawCalls);
+        c.AddStatus("instancedDraws", () => world.LastInstancedDraws);
         c.AddStatus("triangles", () => world.LastTriangles);
         c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
         c.AddStatus("shadowCasters", () => world.LastShadowCasters);

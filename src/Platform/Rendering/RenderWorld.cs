@@ -288,6 +288,8 @@ public sealed class RenderWorld
     // ---------------------------------------------------------------- statistics of the last drawn frame
 
     public int LastDrawCalls { get; set; }
+    /// <summary>Of those, the calls that drew many copies of one mesh at once.</summary>
+    public int LastInstancedDraws { get; set; }
     /// <summary>Triangles sent to be drawn in the last frame (shadow pass included).</summary>
     public long LastTriangles { get; set; }
     /// <summary>Meshes drawn into the shadow map in the last frame.</summary>

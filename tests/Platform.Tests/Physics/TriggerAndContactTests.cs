@@ -220,4 +220,34 @@ public class TriggerAndContactTests
             Assert.Equal(0, logs[i].collisionExit);
         }
     }
+
+    private sealed class ThreadLog : Behaviour
+    {
+        public readonly HashSet<int> threads = new();
+        public int enters;
+        private void OnCollisionEnter(Collision c) { enters++; threads.Add(Environment.CurrentManagedThreadId); }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Stepping_on_worker_threads_still_reports_every_landing_once_on_the_game_thread(int threads)
+    {
+        using var s = new PhysicsScene();
+        s.World.threads = threads;
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+        var logs = new List<ThreadLog>();
+        for (int i = 0; i < 40; i++)
+        {
+            var c = PhysicsScene.Box(new Vector3((i % 8) * 1.5f - 6f, 1f + (i / 8) * 0.3f, (i / 8) * 1.5f - 3f), new Vector3(0.6f, 0.6f, 0.6f), name: "crate" + i);
+            PhysicsScene.Body(c);
+            logs.Add(c.AddComponent<ThreadLog>());
+        }
+        s.Steps(80);
+        Assert.Equal(Math.Min(threads, Environment.ProcessorCount), s.World.threads);
+        Assert.All(logs, l => Assert.True(l.enters >= 1, "every crate lands"));
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, logs.SelectMany(l => l.threads).Distinct());
+        Assert.Equal(40, s.World.contactPairCount);
+        s.World.threads = 1;
+    }
 }
