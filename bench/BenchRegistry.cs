@@ -76,6 +76,7 @@ public static class BenchRegistry
         ["backend"] = BackendBench.Run,
         ["bulk"] = BulkBench.Run,
         ["console"] = ConsoleBench.Run,
+        ["crowd"] = CrowdBench.Run,
         ["draw"] = DrawBench.Run,
         ["frame"] = FrameBench.Run,
         ["hud"] = HudBench.Run,

@@ -70,7 +70,9 @@ public static class DrawBench
         report.Figure("bytes_allocated_per_frame", (double)allocated / engine.Count, "bytes");
         report.Figure("lit_shader", backend.IsLit ? 1 : 0, "bool");
 
-        RunLevels(report, host, backend);
+        // STRIKELINE_DRAW_PARTS=firefight runs that part alone (the levels part still loads the level it uses)
+        bool onlyFirefight = Environment.GetEnvironmentVariable("STRIKELINE_DRAW_PARTS") == "firefight";
+        RunLevels(report, host, backend, timed: !onlyFirefight);
         Firefight(report, host, backend);
     }
 
@@ -97,6 +99,8 @@ public static class DrawBench
         var rt = host.Runtime;
         var world = RenderWorld.Of(rt);
         world.Shadows = ShadowQuality.Low;
+        world.Viewpoint = null;
+        host.Step(5, 1.0 / 60.0);   // the player's camera takes its own place again after the fixed views
         var cam = world.MainCamera;
         if (cam == null) { Console.Error.WriteLine("draw: firefight skipped, no main camera"); return; }
         var eye = cam.transform.position;
@@ -180,7 +184,7 @@ public static class DrawBench
     /// The shipped levels in the same window: each level's start view is drawn once to count its triangles, then the
     /// busiest one is timed from its start point and from a wide view over it, with shadows off, low and high.
     /// </summary>
-    private static void RunLevels(BenchReport report, GameHost host, RaylibBackend backend)
+    private static void RunLevels(BenchReport report, GameHost host, RaylibBackend backend, bool timed = true)
     {
         var rt = host.Runtime;
         var world = RenderWorld.Of(rt);
@@ -202,6 +206,7 @@ public static class DrawBench
         }
         Load(rt, host, busiest);
         report.Figure("level_busiest", busiest, "level");
+        if (!timed) return;
         foreach (var (view, wide) in new[] { ("start", false), ("wide", true) })
         {
             var v = WideViews[Math.Min(busiest, WideViews.Length) - 1];

@@ -23,6 +23,8 @@ public sealed class NavMeshAgent : Behaviour
     public bool updateRotation = true;
     public bool autoRepath = true;
     public int areaMask = NavMesh.AllAreas;
+    /// <summary>Keeps this agent out of other agents' radii (simple local avoidance); off lets it pass through them.</summary>
+    public bool avoidOthers = true;
 
     private readonly NavMeshPath current = new();
     private int corner;
@@ -244,11 +246,51 @@ public sealed class NavMeshAgent : Behaviour
             else _velocity = Vector3.Zero;
         }
 
+        if (avoidOthers) KeepApart(d);
+
         if (updateRotation)
         {
             var flat = Flat(_velocity);
             if (flat.LengthSquared() > 0.01f)
                 transform.rotation = Quat.RotateTowards(transform.rotation, Quat.LookRotation(flat), angularSpeed * dt);
         }
+    }
+
+    /// <summary>
+    /// Steps out of the other agents this one overlaps: half of each overlap (the other agent takes the other half in
+    /// its own update), only onto walkable ground. Agents standing exactly on one another part along a direction that
+    /// differs per pair. An agent within its radius of its destination with others in the way counts as arrived, so a
+    /// crowd sent to one point settles around it instead of shoving for the middle.
+    /// </summary>
+    private void KeepApart(NavMeshData d)
+    {
+        var agents = state!.agents;
+        if (agents.Count < 2) return;
+        Vector3 push = Vector3.Zero;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var o = agents[i];
+            if (ReferenceEquals(o, this) || !o.onMesh || !o.avoidOthers) continue;
+            var off = Flat(feet - o.feet);
+            float reach = radius + o.radius;
+            float dsq = off.LengthSquared();
+            if (dsq >= reach * reach || MathF.Abs(feet.Y - o.feet.Y) > MathF.Max(height, o.height)) continue;
+            float dist = MathF.Sqrt(dsq);
+            Vector3 away;
+            if (dist > 1e-4f) away = off / dist;
+            else
+            {
+                int mine = GetHashCode(), theirs = o.GetHashCode();
+                int lo = Math.Min(mine, theirs), hi = Math.Max(mine, theirs);
+                float a = (lo ^ (hi * 31)) % 360 * Mathf.Deg2Rad;
+                away = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                if (mine == hi) away = -away;
+            }
+            push += away * ((reach - dist) * 0.5f);
+        }
+        if (push == Vector3.Zero) return;
+        if (_hasPath && remainingDistance < radius * 2f + MathF.Max(stoppingDistance, 0f)) { ResetPath(); _velocity = Vector3.Zero; }
+        var to = feet + push;
+        if (d.GroundAt(to.X, to.Z, groundY, out float y, out _)) SetFeet(new Vector3(to.X, y, to.Z));
     }
 }

@@ -29,6 +29,11 @@ public static class PhysicsCommands
             c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"bodies\":{w?.bodyCount ?? 0},\"colliders\":{w?.colliderCount ?? 0},\"triggers\":{w?.triggerCount ?? 0},\"contacts\":{w?.contactPairCount ?? 0},\"overlaps\":{w?.triggerPairCount ?? 0},\"steps\":{w?.stepCount ?? 0},\"threads\":{w?.threads ?? 1},\"timings\":{(w?.lastTimings ?? default).ToJson()}}}"));
         });
+        rt.Commands.AddStatus("rayBudget", () =>
+        {
+            var b = rt.Services.Get<RayBudget>();
+            return b == null ? null : new Dictionary<string, int> { ["perFrame"] = b.raysPerFrame, ["members"] = b.memberCount, ["taken"] = b.takenThisFrame };
+        });
         rt.Commands.Register("physics_threads", "physics_threads [N]", "shows or sets the threads the physics steps with (saved as physics.threads; 1 keeps runs repeatable)", c =>
         {
             var w = PhysicsWorld.For(rt);

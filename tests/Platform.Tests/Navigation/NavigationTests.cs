@@ -127,6 +127,37 @@ public class NavigationTests
     }
 
     [Theory]
+    // agents, all sent to one point; avoidance on?     closest pair apart afterwards (at least / at most)
+    [InlineData(2, true, 0.95f, 1.2f)]
+    [InlineData(8, true, 0.9f, 2.5f)]
+    [InlineData(8, false, 0f, 0.05f)]                    // without avoidance they stack on the target
+    public void Agents_converging_on_one_point_keep_their_radii_apart(int count, bool avoid, float minGap, float maxGap)
+    {
+        using var s = Level();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var agent = Agent(new Vector3(MathF.Cos(a) * 7f, 0, MathF.Sin(a) * 7f), speed: 3f, acceleration: 20f);
+            agent.radius = 0.5f;
+            agent.avoidOthers = avoid;
+            agents.Add(agent);
+        }
+        s.Host.Step(1);
+        foreach (var agent in agents) Assert.True(agent.SetDestination(Vector3.Zero));
+        s.Host.Step(400);
+        float closest = float.MaxValue;
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+            {
+                var d = agents[i].transform.position - agents[j].transform.position;
+                closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            }
+        Assert.InRange(closest, minGap, maxGap);
+        foreach (var agent in agents) Assert.Equal(0f, agent.transform.position.Y, 2);   // pushed apart on the ground
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(1.5f)]
     public void An_agent_reaches_its_destination_within_its_stopping_distance_at_its_speed(float stopping)
