@@ -283,8 +283,13 @@ public sealed class MainMenu : Behaviour
                     PlayButtonFx(beepClickFx, beepFxVol);
                 }
                 break;
-            case 8: // Free Aim Zooming
-                deadzoneZooming = !deadzoneZooming;
+            case 8: // Free Aim Zooming: the weapon's sights-only free aim
+                if (FindObjectOfType<Weapons.WeaponPivot>() is { } pivot)
+                {
+                    pivot.ToggleDeadzoneZooming();
+                    deadzoneZooming = pivot.deadzoneZooming;
+                }
+                else deadzoneZooming = !deadzoneZooming;
                 if (deadzoneZooming) PlayButtonFx(buttonClickFx, buttonFxVol);
                 else PlayButtonFx(beepClickFx, beepFxVol);
                 break;

@@ -38,12 +38,11 @@ public sealed class Ironsights : Behaviour
     public FPSRigidBodyWalker? FPSWalker;
     public AudioSource? aSource;
 
-    /// <summary>Look-lag sway: how far the weapon trails the turning view (sideways, up), limited to ±<see cref="swayLimit"/>.</summary>
+    /// <summary>Sway: how far the weapon trails the turning view (sideways, up), set each frame by the weapons' sway.</summary>
     public float side, raise;
-    public float swayGain = 0.0012f, swayLimit = 0.02f;
+    /// <summary>Free aim is on while aiming (the sights-only mode).</summary>
+    public bool dzAiming;
     public CamAndWeapAnims? CamAndWeapAnimsComponent;
-    private float lastYaw, lastPitch;
-    private bool haveLook;
     public Vector3 nextPos, newPos, dampVel;
     public float zPosRecNext, zPosRec, recZDamp;
     public float nextFov = 75f, newFov = 75f, dampFOV;
@@ -86,21 +85,6 @@ public sealed class Ironsights : Behaviour
         }
     }
 
-    private void LookLag(float dt, bool aiming)
-    {
-        var look = MouseLookComponent;
-        if (look == null) return;
-        float yaw = look.rotationX, pitch = look.rotationY;
-        if (!haveLook) { lastYaw = yaw; lastPitch = pitch; haveLook = true; }
-        float dYaw = Mathf.DeltaAngle(lastYaw, yaw), dPitch = pitch - lastPitch;
-        lastYaw = yaw;
-        lastPitch = pitch;
-        float targetSide = Mathf.Clamp(dYaw * swayGain / MathF.Max(dt * 60f, 0.01f), -swayLimit, swayLimit);
-        float targetRaise = Mathf.Clamp(dPitch * swayGain / MathF.Max(dt * 60f, 0.01f), -swayLimit, swayLimit);
-        side = Mathf.Lerp(side, targetSide, dt * 8f);
-        raise = Mathf.Lerp(raise, targetRaise, dt * 8f);
-    }
-
     /// <summary>The kick-back of one shot along the weapon's depth.</summary>
     public void KickBack(float amount) => zPosRec += amount;
 
@@ -127,10 +111,8 @@ public sealed class Ironsights : Behaviour
                 ? new Vector3(w.zoomXPosition, w.zoomYPosition, w.zoomZPosition)
                 : new Vector3(w.unzoomXPosition, w.unzoomYPosition, w.unzoomZPosition);
             nextPos.Y += switchMove + climbMove;
-            // the weapon trails the turning view a little and bobs with the walk (less while aiming)
-            LookLag(dt, aiming);
-            float k = aiming ? 0.25f : 1f;
-            nextPos += new Vector3(-side, -raise, 0f) * k;
+            // the weapon trails the turning view (the sway) and bobs with the walk (less while aiming)
+            nextPos += new Vector3(side, raise, 0f);
             if (CamAndWeapAnimsComponent != null) nextPos += CamAndWeapAnimsComponent.weapPosAnim * (aiming ? 0.2f : 1f);
             float t = aiming ? 0.05f : 0.09f;
             newPos = new Vector3(

@@ -10,10 +10,13 @@ namespace Strikeline.Game.Weapons;
 /// Puts the roster into the player's hands:
 /// <code>
 /// Weapons (root)          three sound sources (shots and the first alternating source, other weapon sounds, the
-/// │                       second alternating source), PlayerWeapons
-/// ├── Weapon 0 unarmed    one slot per roster entry, inactive: WeaponBehavior (the file's settings), WeaponAnimator
-/// │   └── Model …         the procedural model on the view-model layer, its muzzle flash
-/// └── …
+/// │                       second alternating source), PlayerWeapons, GunSway
+/// ├── Pivot Point         the point free aim turns the weapon about
+/// └── Weapon Pivot        WeaponPivot (free aim: yaw)
+///     └── Weapon Holder   (free aim: pitch)
+///         ├── Weapon 0 unarmed  one slot per roster entry, inactive: WeaponBehavior (the file's settings), WeaponAnimator
+///         │   └── Model …       the procedural model on the view-model layer, its muzzle flash
+///         └── …
 /// Main Camera             CameraAnimator; child "Weapon Camera" draws only the view-model layer over the view
 /// FPS Player              Ironsights
 /// </code>
@@ -98,13 +101,15 @@ public static class PlayerWeaponsRig
             }
         }
 
+        var holder = AddPivot(root);
+
         int slots = roster.Weapons.Max(w => w.Slot) + 1;
         var order = new GameObject?[slots];
         var grenades = new List<GameObject?>();
         foreach (var def in roster.Weapons)
         {
             int projectilePool = def.Projectile switch { WeaponProjectile.Arrow => arrowPool, WeaponProjectile.Grenade => grenadePool, _ => 0 };
-            var slot = BuildSlot(def, root.transform, projectilePool);
+            var slot = BuildSlot(def, holder, projectilePool);
             var sw = slot.GetComponent<WeaponBehavior>()!;
             sw.shellRBPoolIndex = shellPool;
             if (shellPool == 0) sw.spawnShell = false;
@@ -116,7 +121,7 @@ public static class PlayerWeaponsRig
             if (order[i] == null)
             {
                 var gap = new GameObject("Weapon " + i + " (empty)");
-                gap.transform.SetParent(root.transform, false);
+                gap.transform.SetParent(holder, false);
                 gap.AddComponent<WeaponBehavior>().unarmed = true;
                 gap.SetActive(false);
                 order[i] = gap;
@@ -130,6 +135,27 @@ public static class PlayerWeaponsRig
         AmmoHud.Create(player.Player, weapons);
         EffectsKit.Install(root, pool);
         return weapons;
+    }
+
+    /// <summary>Where the weapon turns about under free aim: near the grip, so the muzzle swings across the view.</summary>
+    public static readonly Vector3 PivotPoint = new(0.1f, -0.12f, 0.3f);
+
+    /// <summary>
+    /// The weapons' sway on the root, and the free-aim pivot between the root and the slots: the pivot turns in yaw,
+    /// its child (the holder of the slots, returned) in pitch, both about <see cref="PivotPoint"/>.
+    /// </summary>
+    private static Transform AddPivot(GameObject root)
+    {
+        root.AddComponent<GunSway>();
+        var point = new GameObject("Pivot Point");
+        point.transform.SetParent(root.transform, false);
+        point.transform.localPosition = PivotPoint;
+        var pivotObj = new GameObject("Weapon Pivot");
+        pivotObj.transform.SetParent(root.transform, false);
+        var holder = new GameObject("Weapon Holder");
+        holder.transform.SetParent(pivotObj.transform, false);
+        pivotObj.AddComponent<WeaponPivot>().pivot = point.transform;
+        return holder.transform;
     }
 
     /// <summary>The weapon camera: a child of the main camera that clears depth and draws the view models over the view.</summary>

@@ -115,6 +115,10 @@ public partial class WeaponBehavior : Behaviour
     public float zoomFOV = 55f;
     public float zoomSensitivity = 0.3f;
     public float kickBackAmtUnzoom = -0.025f, kickBackAmtZoom = -0.0175f;
+    /// <summary>Sway scale from the hip and while aiming.</summary>
+    public float swayAmountUnzoomed = 1f, swayAmountZoomed = 1f;
+    /// <summary>The free-aim box in degrees: half its width, its reach upwards and downwards.</summary>
+    public float horizontalDZ = 48f, verticalDZUpper = 31f, verticalDZLower = 12f;
 
     // ---- blocking with a raised melee weapon (read by the player's damage step) ----
     /// <summary>Raising the sights raises this weapon to block instead.</summary>

@@ -67,6 +67,22 @@ public static class WeaponCommands
         rt.Commands.AddStatus("explosives", () => ReferenceEquals(Runtime.Current, rt)
             ? EngineObject.FindObjectsOfType<Explosives.ExplosiveObject>().Count(e => !e.detonated) + EngineObject.FindObjectsOfType<Explosives.MineExplosion>().Count(m => !m.isRadiusCollider && !m.detonated)
             : null);
+        rt.Commands.Register("freeaim", "freeaim on|off|sights|lead", "free aim: on (always), off, only while aiming, or toggles the weapon leading the look", c =>
+        {
+            var pivot = EngineObject.FindObjectOfType<WeaponPivot>() ?? throw new CommandException("freeaim: there is no player with weapons in this scene");
+            switch (c.Arg(0).ToLowerInvariant())
+            {
+                case "on": pivot.deadzoneZooming = pivot.wasDeadzoneZooming = false; pivot.noDeadzoneAiming = false; pivot.deadzoneLooking = true; break;
+                case "off": pivot.deadzoneZooming = pivot.wasDeadzoneZooming = false; pivot.deadzoneLooking = false; break;
+                case "sights": if (!pivot.deadzoneZooming) pivot.ToggleDeadzoneZooming(); break;
+                case "lead": pivot.ToggleSwayLeadingMode(); break;
+                default: throw new CommandException("freeaim: on, off, sights or lead");
+            }
+        });
+        rt.Commands.AddStatus("freeaim", () => ReferenceEquals(Runtime.Current, rt) && EngineObject.FindObjectOfType<WeaponPivot>() is { } p
+            ? new FreeAimStatus(p.deadzoneZooming ? "sights" : p.deadzoneLooking || p.dzAimState || p.dzSprintState || p.dzProneState || p.dzClimbState ? "always" : "off",
+                p.deadzoneLooking, MathF.Round(p.sumX, 1), MathF.Round(p.sumY, 1), p.swayLeadingMode)
+            : null);
         rt.Commands.AddStatus("decals", () => ReferenceEquals(Runtime.Current, rt) ? EngineObject.FindObjectsOfType<FadeOutDecals>().Count : null);
         rt.Commands.AddStatus("weapon", () => Status(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));
@@ -299,3 +315,6 @@ internal static class AmmoBoxLook
         Primitives.AddMesh(b, metal.Build("Ammo Case Fittings"), look.Brass);
     }
 }
+
+/// <summary>Free aim in <c>status</c>: the mode, whether the weapon turns freely now, its yaw and pitch in the box.</summary>
+public sealed record FreeAimStatus(string mode, bool active, float yaw, float pitch, bool leading);
