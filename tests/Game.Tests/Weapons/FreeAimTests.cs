@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strikeline.Game.Extras;
 using Strikeline.Game.Weapons;
 using Strikeline.Platform;
 
@@ -75,7 +76,13 @@ public class FreeAimTests
         using var f = new WeaponsFixture();
         var pivot = Pivot(f);
         pivot.deadzoneLooking = true;
-        f.Ready("assault_rifle");
+        // the player holds the rifle from the first frame
+        var rifle = f.Slot("assault_rifle");
+        rifle.haveWeapon = true;
+        f.Weapons.firstWeapon = Array.IndexOf(f.Weapons.weaponOrder, rifle.gameObject);
+        f.Frames(1);
+        Assert.Same(rifle, f.Weapons.CurrentWeaponBehaviorComponent);
+        f.Seconds(2.5f);
         var sway = f.Player.Weapons.GetComponent<GunSway>()!;
         Assert.True(f.Player.Look.dzAiming);
         Assert.True(sway.dzAiming);
@@ -143,5 +150,32 @@ public class FreeAimTests
             if (sights.side != 0f) Assert.Equal(-MathF.Sign(lookX), MathF.Sign(sights.side));
         }
         Assert.Equal(limit, most, 4);
+    }
+
+    // the debug menu's "Free Aim Zooming" switches the weapon's sights-only free aim: on, the crosshair goes and free
+    // aim waits for the sights; pressed again, off
+    [Fact]
+    public void The_debug_menus_free_aim_zooming_switches_sights_only_free_aim()
+    {
+        using var f = new WeaponsFixture();
+        f.Ready("assault_rifle");
+        var pivot = Pivot(f);
+        var menu = f.Player.CameraRig.AddComponent<MainMenu>();
+        f.Frames(2);
+        f.Press("Toggle Deadzone Aiming");
+        Assert.True(pivot.deadzoneLooking);
+
+        menu.Press(8);
+        Assert.True(pivot.deadzoneZooming && menu.deadzoneZooming);
+        Assert.False(pivot.deadzoneLooking);
+        Assert.Equal(0f, f.Player.Player.reticleColor.a);
+        f.Player.Player.zoomed = true;
+        f.Frames(3);
+        Assert.True(pivot.deadzoneLooking);
+
+        f.Player.Player.zoomed = false;
+        f.Frames(3);
+        menu.Press(8);
+        Assert.False(pivot.deadzoneZooming || menu.deadzoneZooming);
     }
 }
