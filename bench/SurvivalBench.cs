@@ -29,6 +29,7 @@ public static class SurvivalBench
         public ScriptedPlayerInput Input = null!;
         public readonly Random Rng = new(5);
         private int frame;
+        private readonly float? stayTime = Environment.GetEnvironmentVariable("SOAK_STAY") is { } s ? float.Parse(s) : null;
 
         public Mission()
         {
@@ -67,10 +68,11 @@ public static class SurvivalBench
                 if (d < bd) { bd = d; best = n; }
             }
             if (best == null) return;
-            var head = best.GetComponentsInChildren<LocationDamage>().FirstOrDefault(p => p.name == HumanoidFigure.HeadName);
+            // found without a list or a closure: the harness should not add to the bytes counted per frame
+            var head = best.transform.FindDeep(HumanoidFigure.HeadName)?.GetComponent<LocationDamage>();
             var from = Player.transform.position;
             var dir = (best.transform.position - from).Normalized();
-            if (Environment.GetEnvironmentVariable("SOAK_STAY") is { } stay) best.CharacterDamageComponent!.bodyStayTime = float.Parse(stay);
+            if (stayTime is { } stay) best.CharacterDamageComponent!.bodyStayTime = stay;
             if (head != null) head.ApplyDamage(100f, dir, from, Player.transform, true, false);
         }
 
@@ -93,10 +95,11 @@ public static class SurvivalBench
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         double alive = 0;
+        int killEvery = Environment.GetEnvironmentVariable("SOAK_NOKILL") != null ? 0 : 45;
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();
-            m.Frame(killEvery: Environment.GetEnvironmentVariable("SOAK_NOKILL") != null ? 0 : 45);
+            m.Frame(killEvery);
             times[f] = sw.Elapsed.TotalMicroseconds;
             alive += NPCRegistry.instance!.Npcs.Count;
         }

@@ -29,14 +29,46 @@ public class NPCSpawner : Behaviour
     /// <summary>The faction of what is spawned (none: the archetype's own).</summary>
     public int factionNum;
 
+    /// <summary>The next NPC, built ahead and switched off (of <see cref="readyKind"/>), or none.</summary>
+    private GameObject? ready;
+    private NpcArchetype readyKind;
+
     protected override void Start() => spawnTime = -1024f;
 
     protected override void Update()
     {
-        if (pauseSpawning || Npcs.Count >= maxActiveNpcs) return;
-        if (!unlimitedSpawning && spawnedNpcAmt >= NpcsToSpawn) return;
-        if (!(spawnTime + spawnDelay < Time.time)) return;
-        Spawn(NPCPrefab);
+        if (SpawnDue()) Spawn(NPCPrefab);
+        else if (!ready && (unlimitedSpawning || spawnedNpcAmt < NpcsToSpawn)) BuildAhead();
+    }
+
+    private bool SpawnDue()
+    {
+        if (pauseSpawning || Npcs.Count >= maxActiveNpcs) return false;
+        if (!unlimitedSpawning && spawnedNpcAmt >= NpcsToSpawn) return false;
+        return spawnTime + spawnDelay < Time.time;
+    }
+
+    /// <summary>Builds the next NPC now, on a frame without a spawn, so that the spawn itself only places and wakes it.</summary>
+    private void BuildAhead()
+    {
+        readyKind = NPCPrefab;
+        ready = NpcPrefabs.Prepare(readyKind, NpcBehaviour.patrol);
+    }
+
+    /// <summary>The NPC built ahead when it is of <paramref name="kind"/>, else a new one.</summary>
+    private GameObject TakeReady(NpcArchetype kind)
+    {
+        var go = ready;
+        ready = null;
+        if (go && readyKind == kind) return go!;
+        if (go) Destroy(go!);
+        return NpcPrefabs.Prepare(kind, NpcBehaviour.patrol);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ready) Destroy(ready!);
+        ready = null;
     }
 
     /// <summary>Creates one NPC here, hands it this spawner's route or the hunt, and sends it running.</summary>
@@ -44,19 +76,18 @@ public class NPCSpawner : Behaviour
     {
         var route = waypointGroup;
         bool hasRoute = route && firstWaypoint >= 1 && firstWaypoint <= route!.wayPoints.Count;
-        var go = NpcPrefabs.Spawn(template, transform.position, transform.eulerAngles.Y, factionNum > 0 ? factionNum : null, NpcBehaviour.patrol, null, g =>
-        {
-            var ai = g.GetComponent<AI>()!;
-            ai.NPCSpawnerComponent = this;
-            if (huntPlayer) ai.huntPlayer = true;
-            ai.spawned = true;
-            ai.waypointGroup = waypointGroup;
-            ai.walkOnPatrol = false;
-            ai.firstWaypoint = firstWaypoint;
-            ai.standWatch = false;
-        });
-        NPCInstance = go;
+        var go = TakeReady(template);
+        NpcPrefabs.Place(go, transform.position, transform.eulerAngles.Y, factionNum > 0 ? factionNum : null);
         var npc = go.GetComponent<AI>()!;
+        npc.NPCSpawnerComponent = this;
+        if (huntPlayer) npc.huntPlayer = true;
+        npc.spawned = true;
+        npc.waypointGroup = waypointGroup;
+        npc.walkOnPatrol = false;
+        npc.firstWaypoint = firstWaypoint;
+        npc.standWatch = false;
+        go.SetActive(true);
+        NPCInstance = go;
         Npcs.Add(npc);
         npc.StartCoroutine(npc.SpawnNPC());
         spawnTime = Time.time;

@@ -134,16 +134,34 @@ public static class NpcPrefabs
     /// <summary>Spawns an NPC in the current scene (console and tests): active at once, facing <paramref name="yaw"/>.</summary>
     public static GameObject Spawn(NpcArchetype archetype, Vector3 position, float yaw = 0f, int? faction = null, NpcBehaviour behaviour = NpcBehaviour.guard, IReadOnlyList<Vector3>? waypoints = null, Action<GameObject>? configure = null)
     {
-        var go = new GameObject($"NPC {archetype}");
-        go.SetActive(false);
-        go.transform.position = position;
-        go.transform.rotation = Quat.Euler(0f, yaw, 0f);
-        Compose(go, archetype, behaviour);
-        if (faction is { } f) go.GetComponent<AI>()!.factionNum = f;
-        if (waypoints is { Count: > 0 }) AddRoute(go, waypoints, null);
+        var go = Prepare(archetype, behaviour);
+        Place(go, position, yaw, faction, waypoints);
         configure?.Invoke(go);
         go.SetActive(true);
         return go;
+    }
+
+    private static readonly Dictionary<NpcArchetype, string> names = Enum.GetValues<NpcArchetype>().ToDictionary(a => a, a => $"NPC {a}");
+
+    /// <summary>
+    /// Builds an NPC in the current scene, switched off: nothing of it runs or is seen until it is placed and switched
+    /// on (<see cref="Spawn"/> does both at once; a spawner builds its next NPC ahead, on a frame without a spawn).
+    /// </summary>
+    public static GameObject Prepare(NpcArchetype archetype, NpcBehaviour behaviour = NpcBehaviour.guard)
+    {
+        var go = new GameObject(names[archetype]);
+        go.SetActive(false);
+        Compose(go, archetype, behaviour);
+        return go;
+    }
+
+    /// <summary>Puts a prepared NPC at its place, facing <paramref name="yaw"/>, with its faction and route.</summary>
+    public static void Place(GameObject go, Vector3 position, float yaw = 0f, int? faction = null, IReadOnlyList<Vector3>? waypoints = null)
+    {
+        go.transform.position = position;
+        go.transform.rotation = Quat.Euler(0f, yaw, 0f);
+        if (faction is { } f) go.GetComponent<AI>()!.factionNum = f;
+        if (waypoints is { Count: > 0 }) AddRoute(go, waypoints, null);
     }
 
     /// <summary>A patrol route beside the NPC (not below it: the points must stay where they are while it walks).</summary>

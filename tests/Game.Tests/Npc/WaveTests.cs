@@ -54,6 +54,37 @@ public class SpawnerTests
         Assert.Equal("guard", npc.StateName);
         Assert.True(Vector3.Distance(npc.transform.position, spawner.transform.position) < 1f);
     }
+
+    [Theory]
+    // the spawner's kind before the first spawn, its kind for the second → the second is the one built ahead
+    [InlineData(NpcArchetype.soldier, NpcArchetype.soldier, true)]
+    [InlineData(NpcArchetype.soldier, NpcArchetype.heavy, false)]
+    public void The_next_npc_is_built_ahead_switched_off_and_becomes_the_next_spawn_of_its_kind(NpcArchetype first, NpcArchetype second, bool sameObject)
+    {
+        using var f = new NpcFixture(player: false);
+        var spawner = new GameObject("Spawner").AddComponent<NPCSpawner>();
+        spawner.transform.position = new Vector3(5f, 0f, 5f);
+        spawner.NPCPrefab = first;
+        spawner.spawnDelay = 1f;
+        spawner.maxActiveNpcs = 2;
+        f.Seconds(0.5f);
+        Assert.Single(spawner.Npcs);
+        // built ahead: there, but nothing of it runs, is registered or counted
+        var ahead = Behaviour.FindObjectsOfType<AI>(true).Where(a => !a.gameObject.activeSelf).ToList();
+        var built = Assert.Single(ahead);
+        Assert.DoesNotContain(built, f.Registry.Npcs);
+        Assert.Equal(1, spawner.spawnedNpcAmt);
+        spawner.NPCPrefab = second;
+        f.Seconds(1f);
+        Assert.Equal(2, spawner.Npcs.Count);
+        var next = spawner.Npcs[1];
+        Assert.Equal(sameObject, ReferenceEquals(next, built));
+        Assert.Equal(second, next.GetComponent<NpcPlacement>()!.archetype);
+        Assert.True(next.gameObject.activeInHierarchy);
+        Assert.True(Vector3.Distance(next.transform.position, spawner.transform.position) < 1f);
+        Assert.Equal(1, next.spawnRuns);
+        Assert.True(built.gameObject.IsDestroyed != sameObject, "a prepared NPC of another kind is dropped");
+    }
 }
 
 public class WaveTests
