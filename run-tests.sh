@@ -18,7 +18,7 @@ run() {
 if ! dotnet build Strikeline.slnx -c Release -nologo -v quiet > "$out" 2>&1; then
   cat "$out"; rm -f "$out"; echo "0 passed, 1 failed"; exit 1
 fi
-run dotnet test Strikeline.slnx -c Release --no-build 2>&1 | tee "$out"
+run dotnet test Strikeline.slnx -c Release --no-build --blame-hang-timeout 8m 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
 passed=0; failed=0
 # one summary line per test project: "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12"

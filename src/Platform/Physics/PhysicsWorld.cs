@@ -37,17 +37,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// Threads the solver steps with (1, the default, keeps every run the same; more spread the narrow phase and the
     /// solver over Jitter's worker pool). Contacts found on the workers are recorded under a lock; every callback of
-    /// the game still runs on the game thread after the step.
+    /// the game still runs on the game thread after the step. The worker pool is Jitter's own, one per process and
+    /// sized by Jitter to the machine; it is never resized, since resizing it waits for its old workers to stop and
+    /// that wait was seen never to end (a test run hung on it).
     /// </summary>
     public int threads
     {
         get => _threads;
-        set
-        {
-            int n = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
-            if (n > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
-            _threads = n;
-        }
+        set => _threads = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
     }
     internal bool Threaded => _threads > 1;
     internal readonly object contactGate = new();
