@@ -43,6 +43,17 @@ public sealed class Ironsights : Behaviour
     /// <summary>Free aim is on while aiming (the sights-only mode).</summary>
     public bool dzAiming;
     public CamAndWeapAnims? CamAndWeapAnimsComponent;
+
+    /// <summary>Idle drift: the slow wander of a weapon held still (sideways, up), and its scale on land, swimming, aiming.</summary>
+    public float idleX, idleY;
+    public float idleSwayAmt = 1f, swimIdleSwayAmt = 1f, zoomIdleSwayAmt = 1f;
+    /// <summary>Stance offsets of the weapon from the hip place (height, side) this frame.</summary>
+    public float bobMove, sideMove;
+    public float crouchXPosition = -0.005f, crouchYPosition = -0.005f, crouchWalkYPosition = -0.01f, walkYPosition = -0.008f;
+    /// <summary>How much of the walk animation's weapon offset applies, per stance, and the scale now (eased).</summary>
+    public Vector3 walkBobPosition = Vector3.One, sprintBobPosition = Vector3.One, crouchBobPosition = Vector3.One,
+        proneBobPosition = Vector3.One, zoomBobPosition = new(0.2f, 0.2f, 0.2f);
+    public Vector3 weapPositionBobAmt = Vector3.One;
     public Vector3 nextPos, newPos, dampVel;
     public float zPosRecNext, zPosRec, recZDamp;
     public float nextFov = 75f, newFov = 75f, dampFOV;
@@ -85,6 +96,46 @@ public sealed class Ironsights : Behaviour
         }
     }
 
+    /// <summary>
+    /// The stance part of the pose: held still, the weapon drifts slowly (less aimed, more swimming) and sits a little
+    /// lower and inward when crouched; walking, it drops a little (more when crouched); nothing while reloading. The
+    /// walk animation's share eases to the stance's scale. Every value is worked out afresh each frame, so nothing
+    /// builds up over time, the empty-handed slot included.
+    /// </summary>
+    private void StancePose(WeaponBehavior w, bool aiming, float dt)
+    {
+        var walker = FPSWalker;
+        bool moving = walker != null && walker.moving;
+        bool low = walker != null && (walker.crouched || walker.midPos < 0.85f * walker.standingCamHeight);
+        bool prone = walker != null && walker.prone;
+        bool sprinting = walker != null && walker.sprintActive && moving && !aiming && !walker.crouched && !prone;
+        bool aimedGun = aiming && w.meleeSwingDelay <= 0f;
+        if (!moving)
+        {
+            float t = Time.time;
+            float a, k;
+            if (aimedGun) { a = 0.0005f; k = zoomIdleSwayAmt; }
+            else if (walker != null && walker.swimming) { a = 0.003f; k = swimIdleSwayAmt; }
+            else { a = 0.0012f; k = idleSwayAmt; }
+            idleX = MathF.Sin(1.25f * t) * a * k;
+            idleY = MathF.Sin(1.5f * t) * a * k;
+            if (reloading) bobMove = sideMove = 0f;
+            else if (low && !aiming) { bobMove = crouchYPosition; sideMove = crouchXPosition; }
+            else bobMove = sideMove = 0f;
+        }
+        else
+        {
+            idleX = idleY = 0f;
+            if (reloading || sprinting) bobMove = sideMove = 0f;
+            else if (aimedGun) bobMove = 0f;
+            else if (!low) { bobMove = walkYPosition; sideMove = 0f; }
+            else { bobMove = crouchWalkYPosition; sideMove = crouchXPosition; }
+        }
+        var bob = aiming ? zoomBobPosition : sprinting ? sprintBobPosition : prone ? proneBobPosition
+            : walker != null && walker.crouched ? crouchBobPosition : walkBobPosition;
+        weapPositionBobAmt = V3.MoveTowards(weapPositionBobAmt, bob, 24f * dt);
+    }
+
     /// <summary>The kick-back of one shot along the weapon's depth.</summary>
     public void KickBack(float amount) => zPosRec += amount;
 
@@ -107,13 +158,14 @@ public sealed class Ironsights : Behaviour
                 newPos = gun.localPosition;
                 dampVel = Vector3.Zero;
             }
+            StancePose(w, aiming, dt);
+            // aimed: the sights on the centre, the sway and drift smaller; from the hip: the stance offsets too
             nextPos = aiming
-                ? new Vector3(w.zoomXPosition, w.zoomYPosition, w.zoomZPosition)
-                : new Vector3(w.unzoomXPosition, w.unzoomYPosition, w.unzoomZPosition);
+                ? new Vector3(w.zoomXPosition + idleX + side / 1.5f, w.zoomYPosition + idleY + raise / 1.5f, w.zoomZPosition)
+                : new Vector3(w.unzoomXPosition + idleX + side + sideMove, w.unzoomYPosition + idleY + raise + bobMove, w.unzoomZPosition);
             nextPos.Y += switchMove + climbMove;
-            // the weapon trails the turning view (the sway) and bobs with the walk (less while aiming)
-            nextPos += new Vector3(side, raise, 0f);
-            if (CamAndWeapAnimsComponent != null) nextPos += CamAndWeapAnimsComponent.weapPosAnim * (aiming ? 0.2f : 1f);
+            // the walk animation's offset, scaled for the stance
+            if (CamAndWeapAnimsComponent != null) nextPos += CamAndWeapAnimsComponent.weapPosAnim * weapPositionBobAmt;
             float t = aiming ? 0.05f : 0.09f;
             newPos = new Vector3(
                 Mathf.SmoothDamp(newPos.X, nextPos.X, ref dampVel.X, t, float.PositiveInfinity, dt),
