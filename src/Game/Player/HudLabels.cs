@@ -43,11 +43,12 @@ public sealed class HealthText : Behaviour
     }
 }
 
-/// <summary>"Hunger : N" of the HUD and its shadow, rewritten only when the value changed.</summary>
-public sealed class HungerText : Behaviour
+/// <summary>
+/// A vitals label of the HUD ("Hunger : N", "Thirst : N") or its shadow: coloured when made, rewritten only when the
+/// value changed, and always on the first frame.
+/// </summary>
+public abstract class VitalsLabel : Behaviour
 {
-    public float hungerGui;
-    public float oldHungerGui = -512f;
     public Color textColor = Color.white;
     public Text? uiTextComponent;
 
@@ -61,42 +62,35 @@ public sealed class HungerText : Behaviour
         if (uiTextComponent) uiTextComponent!.color = textColor;
     }
 
-    protected override void Start() => oldHungerGui = -512f;
-
-    protected override void Update()
+    /// <summary>Writes <paramref name="caption"/> and <paramref name="value"/> when it differs from <paramref name="shown"/>.</summary>
+    protected void Show(string caption, float value, ref float shown)
     {
-        if (hungerGui == oldHungerGui || !uiTextComponent) return;
-        oldHungerGui = hungerGui;
-        uiTextComponent!.text = "Hunger : " + LabelText.Of(hungerGui);
+        if (value == shown || !uiTextComponent) return;
+        shown = value;
+        uiTextComponent!.text = caption + LabelText.Of(value);
     }
 }
 
-/// <summary>"Thirst : N" of the HUD and its shadow, rewritten only when the value changed.</summary>
-public sealed class ThirstText : Behaviour
+/// <summary>"Hunger : N" of the HUD and its shadow.</summary>
+public sealed class HungerText : VitalsLabel
+{
+    public float hungerGui;
+    public float oldHungerGui = -512f;
+
+    protected override void Start() => oldHungerGui = -512f;
+
+    protected override void Update() => Show("Hunger : ", hungerGui, ref oldHungerGui);
+}
+
+/// <summary>"Thirst : N" of the HUD and its shadow.</summary>
+public sealed class ThirstText : VitalsLabel
 {
     public float thirstGui;
     public float oldThirstGui = -512f;
-    public Color textColor = Color.white;
-    public Text? uiTextComponent;
-
-    protected override void OnEnable() => uiTextComponent = GetComponent<Text>();
-
-    // The colour is set when the label is made, not when it first runs: a label switched on later (hunger coming into
-    // use) would otherwise wipe the colour its feeder just gave it.
-    protected override void Awake()
-    {
-        uiTextComponent = GetComponent<Text>();
-        if (uiTextComponent) uiTextComponent!.color = textColor;
-    }
 
     protected override void Start() => oldThirstGui = -512f;
 
-    protected override void Update()
-    {
-        if (thirstGui == oldThirstGui || !uiTextComponent) return;
-        oldThirstGui = thirstGui;
-        uiTextComponent!.text = "Thirst : " + LabelText.Of(thirstGui);
-    }
+    protected override void Update() => Show("Thirst : ", thirstGui, ref oldThirstGui);
 }
 
 /// <summary>
