@@ -49,22 +49,14 @@ public static class PlayerHud
         bar.gameObject.AddComponent<HealthBar>().player = player;
 
         // hunger and thirst above it
-        var (hunger, hungerShadow) = HudArt.Twin("Hunger", canvas, bl, bl, new Vector2(28f, 144f), new Vector2(240f, 26f), 18, TextAnchor.MiddleLeft, HudArt.Ink, boldFace: true);
-        player.HungerText = hunger.gameObject.AddComponent<HungerText>();
-        player.HungerText.textColor = HudArt.Ink;
-        player.HungerText2 = hungerShadow.gameObject.AddComponent<HungerText>();
-        player.HungerText2.textColor = HudArt.ShadowColor;
-        player.HungerUIText = hunger;
-        player.hungerUiObj = hunger.gameObject;
-        player.hungerUiObjShadow = hungerShadow.gameObject;
-        var (thirst, thirstShadow) = HudArt.Twin("Thirst", canvas, bl, bl, new Vector2(28f, 116f), new Vector2(240f, 26f), 18, TextAnchor.MiddleLeft, HudArt.Ink, boldFace: true);
-        player.ThirstText = thirst.gameObject.AddComponent<ThirstText>();
-        player.ThirstText.textColor = HudArt.Ink;
-        player.ThirstText2 = thirstShadow.gameObject.AddComponent<ThirstText>();
-        player.ThirstText2.textColor = HudArt.ShadowColor;
-        player.ThirstUIText = thirst;
-        player.thirstUiObj = thirst.gameObject;
-        player.thirstUiObjShadow = thirstShadow.gameObject;
+        var hunger = VitalsTwin("Hunger", canvas, new Vector2(28f, 144f), out player.HungerText, out player.HungerText2);
+        player.HungerUIText = hunger.label;
+        player.hungerUiObj = hunger.label.gameObject;
+        player.hungerUiObjShadow = hunger.shadow.gameObject;
+        var thirst = VitalsTwin("Thirst", canvas, new Vector2(28f, 116f), out player.ThirstText, out player.ThirstText2);
+        player.ThirstUIText = thirst.label;
+        player.thirstUiObj = thirst.label.gameObject;
+        player.thirstUiObjShadow = thirst.shadow.gameObject;
 
         // the key help, top left (empty until Help is pressed)
         var tl = new Vector2(0f, 1f);
@@ -83,6 +75,20 @@ public static class PlayerHud
         fade.gameObject.SetActive(false);
         player.levelLoadFadeObj = fade.gameObject;
         player.levelLoadFadeRef = fadeCanvas.gameObject.AddComponent<LevelLoadFade>();
+    }
+
+    /// <summary>A hunger or thirst label and its shadow at the bottom left, each with its feeder.</summary>
+    private static (Text label, Text shadow) VitalsTwin<T>(string name, Component canvas, Vector2 position, out T? feeder, out T? shadowFeeder)
+        where T : VitalsLabel, new()
+    {
+        var bl = new Vector2(0f, 0f);
+        var twin = HudArt.Twin(name, canvas, bl, bl, position, new Vector2(240f, 26f), 18, TextAnchor.MiddleLeft, HudArt.Ink, boldFace: true);
+        var a = twin.label.gameObject.AddComponent<T>();
+        a.textColor = HudArt.Ink;
+        var b = twin.shadow.gameObject.AddComponent<T>();
+        b.textColor = HudArt.ShadowColor;
+        (feeder, shadowFeeder) = (a, b);
+        return twin;
     }
 
     private static void Feed(Text label, Text shadow, FPSPlayer player, out HealthText? a, out HealthText? b)
