@@ -30,10 +30,7 @@ public static class FrameBench
     {
         double dt = 1.0 / hz;
         using var host = new GameHost(options: new HostOptions { FixedFrameTime = dt });
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.transform.localScale = new Vector3(400f, 1f, 400f);
-        floor.AddComponent<BoxCollider>();
+        BenchStage.Floor(400f);
         var rig = PlayerPrefab.Create(new Vector3(0f, 1.05f, -150f));
         var cam = rig.MainCamera.transform;
         var bodyT = rig.Root.transform;

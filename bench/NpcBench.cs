@@ -24,10 +24,7 @@ public static class NpcBench
     private static GameHost Arena(out PlayerPrefab rig, out WeaponBehavior weapon)
     {
         var host = new GameHost();
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.transform.localScale = new Vector3(90f, 1f, 90f);
-        floor.AddComponent<BoxCollider>();
+        BenchStage.Floor(90f);
         for (int i = 0; i < 24; i++)
         {
             var box = new GameObject("Cover " + i);
@@ -36,10 +33,9 @@ public static class NpcBench
             box.transform.localScale = new Vector3(3f, 2f, 0.6f);
             box.AddComponent<BoxCollider>();
         }
-        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
-        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 16 });
+        BenchStage.SoundPool();
         new GameObject(NPCRegistry.ObjectName).AddComponent<NPCRegistry>();
-        rig = PlayerPrefab.Create(new Vector3(0f, 1.05f, 0f));
+        rig = PlayerPrefab.Create(BenchStage.PlayerStart);
         var slots = rig.Weapons.AddComponent<PlayerWeapons>();
         var w = new GameObject("Rifle");
         w.transform.SetParent(rig.Weapons.transform, false);

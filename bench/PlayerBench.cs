@@ -31,19 +31,15 @@ public static class PlayerBench
         using var host = new GameHost();
         var rt = host.Runtime;
 
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.transform.localScale = new Vector3(600f, 1f, 600f);
-        floor.AddComponent<BoxCollider>();
+        BenchStage.Floor(600f);
         for (int i = 0; i < 200; i++)
         {
             var box = new GameObject("Crate " + i);
             box.transform.position = new Vector3((i % 20 - 10) * 25f + 12f, 0.5f, (i / 20 - 5) * 25f + 12f);
             box.AddComponent<BoxCollider>();
         }
-        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
-        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 16 });
-        var rig = PlayerPrefab.Create(new Vector3(0f, 1.05f, 0f));
+        BenchStage.SoundPool();
+        var rig = PlayerPrefab.Create(BenchStage.PlayerStart);
 
         var open = new GameObject("frame open").AddComponent<FrameOpen>();
         var close = new GameObject("frame close").AddComponent<FrameClose>();

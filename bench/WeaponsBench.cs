@@ -19,16 +19,11 @@ public static class WeaponsBench
         EngineLog.MinimumLevel = LogLevel.Warning;
         using var host = new GameHost();
         var rt = host.Runtime;
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.transform.localScale = new Vector3(400f, 1f, 400f);
-        floor.AddComponent<BoxCollider>();
+        BenchStage.Floor(400f);
         for (int i = 0; i < 50; i++) Target(new Vector3((i % 10 - 4f) * 1.2f, 0f, 8f + (i / 10) * 6f));
 
-        var pool = new GameObject("Object Pool").AddComponent<QuillObjectPool>();
-        pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 16 });
-        var player = PlayerPrefab.Create(new Vector3(0f, 1.05f, 0f));
-        var weapons = PlayerWeaponsRig.Install(player, WeaponRoster.LoadFolder(WeaponRoster.DefaultFolder), pool);
+        var pool = BenchStage.SoundPool();
+        var weapons = BenchStage.ArmedPlayer(pool, out var player);
         var input = ScriptedPlayerInput.For(rt);
         player.Look.rotationY = -4f;   // aimed at the bodies' chests, not over their heads
         host.Step(150);
