@@ -126,23 +126,17 @@ public sealed class ItemSelectionManager : Behaviour
             GameConfiguration.SetIntegerKeyValue(GameConfiguration.SelectedItemKey, item.itemIndex);
         }
         if (itemViewCamera) itemViewCamera!.SetActive(false);
-        var menu = MainMenuController.instance;
-        if (menu != null)
-        {
-            menu.OnButtonClickSound();
-            menu.ShowLoadingScreen();
-        }
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.ShowLoadingScreen();
         MenuSdk.Ads?.ShowInterstitial(PlaceholderName.ItemSelectNext);
         MenuSdk.Analytics.LogEvent(OstrelAnalyticsEvent.WeaponSelect, item?.itemIndex ?? 0);
     }
 
     public void OnBackBtnCLick()
     {
-        var menu = MainMenuController.instance;
-        if (menu == null) return;
-        menu.OnButtonClickSound();
         // the model camera goes with the panel: left on, the turning weapon would stay drawn over the level list
-        menu.ShowItemSelectionPanel(false);
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.ShowItemSelectionPanel(false);
     }
 
     public void OnNextItemClick()
@@ -161,10 +155,5 @@ public sealed class ItemSelectionManager : Behaviour
         InitItem();
     }
 
-    public void playBtnSound()
-    {
-        var menu = MainMenuController.instance;
-        if (menu == null || GameConfiguration.GetIntegerKeyValue(GameConfiguration.SoundKey) != 1) return;
-        if (menu.buttonClickSoundObj && menu.buttonClickSoundObj!.GetComponent<AudioSource>() is { } src) src.Play();
-    }
+    public void playBtnSound() => MainMenuController.Click();
 }

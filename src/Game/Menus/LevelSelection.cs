@@ -22,7 +22,7 @@ public sealed class LevelSelection : Behaviour
     /// <summary>The highest open level as shown (at least 1 once drawn).</summary>
     public int currLevelsCompleted;
 
-    private int drawnCash = int.MinValue;
+    private readonly CashLabel cash = new();
 
     protected override void Awake()
     {
@@ -39,20 +39,14 @@ public sealed class LevelSelection : Behaviour
     /// <summary>The cash label follows the balance (a reward or a purchase elsewhere shows at once).</summary>
     protected override void Update() => DrawCash();
 
-    private void DrawCash()
-    {
-        int cash = GameConfiguration.GetIntegerKeyValue(GameConfiguration.CashKey);
-        if (cash == drawnCash || !CashTxt) return;
-        drawnCash = cash;
-        CashTxt!.text = cash.ToString(CultureInfo.InvariantCulture);
-    }
+    private void DrawCash() => cash.Draw(CashTxt);
 
     public void Initialize()
     {
         currLevelsCompleted = GameConfiguration.GetIntegerKeyValue(GameConfiguration.CompletedLevelsKey);
         Debug.Log("thse are completed levels sor far : " + currLevelsCompleted.ToString(CultureInfo.InvariantCulture));
         GameConfiguration.SetIntegerKeyValue(GameConfiguration.SelectedLevelKey, currLevelsCompleted);
-        drawnCash = int.MinValue;
+        cash.Invalidate();
         DrawCash();
         foreach (var b in Levels)
         {
@@ -112,29 +106,21 @@ public sealed class LevelSelection : Behaviour
 
     public void OnSelectBtnCLick()
     {
-        var menu = MainMenuController.instance;
-        if (menu != null)
-        {
-            menu.OnButtonClickSound();
-            menu.ShowItemSelectionPanel(true);
-        }
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.ShowItemSelectionPanel(true);
         MenuSdk.Analytics.LogEvent(OstrelAnalyticsEvent.LevelPlay, GameConfiguration.GetIntegerKeyValue(GameConfiguration.SelectedLevelKey));
     }
 
     public void OnBackBtnCLick()
     {
-        var menu = MainMenuController.instance;
-        if (menu == null) return;
-        menu.OnButtonClickSound();
-        menu.ShowLevelSelection(false);
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.ShowLevelSelection(false);
     }
 
     /// <summary>A rewarded video that opens the next level when watched to the end.</summary>
     public void UnlockNextLevel()
     {
-        var menu = MainMenuController.instance;
-        if (menu == null) return;
-        menu.OnButtonClickSound();
+        if (MainMenuController.Click() == null) return;
         MenuSdk.Ads?.ShowRewardedVideo(PlaceholderName.LvlSelectionRewarded, OnUnlockVideoResult);
     }
 

@@ -207,6 +207,14 @@ public sealed class MainMenuController : Behaviour
         else music.Stop();
     }
 
+    /// <summary>A menu button was pressed: the running menu's click, and the menu itself (none outside the menu scene).</summary>
+    public static MainMenuController? Click()
+    {
+        var menu = instance;
+        if (menu != null) menu.OnButtonClickSound();
+        return menu;
+    }
+
     /// <summary>The click, heard only while "SoundKey" is 1.</summary>
     public void OnButtonClickSound()
     {

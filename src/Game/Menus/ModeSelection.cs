@@ -23,28 +23,21 @@ public sealed class ModeSelection : Behaviour
 
     protected override void OnDestroy() => RuntimeInstance<ModeSelection>.Clear(this, Lifetime.Scene);
 
-    private int drawnCash = int.MinValue;
+    private readonly CashLabel cash = new();
 
     /// <summary>The cash label is drawn when the panel first runs and again whenever the balance changes.</summary>
     protected override void Start() => DrawCash();
     protected override void Update() => DrawCash();
 
-    private void DrawCash()
-    {
-        int cash = GameConfiguration.GetIntegerKeyValue(GameConfiguration.CashKey);
-        if (cash == drawnCash || !CashTxt) return;
-        drawnCash = cash;
-        CashTxt!.text = cash.ToString(CultureInfo.InvariantCulture);
-    }
+    private void DrawCash() => cash.Draw(CashTxt);
 
     /// <summary>A mode button: 0 level mode, 1 survival mode. Any other value stores and opens nothing but is still logged.</summary>
     public void ModeClicked(int val)
     {
         if (val is LevelMode or SurvivalMode) GameConfiguration.SetIntegerKeyValue(GameConfiguration.SelectedModeKey, val);
-        var menu = MainMenuController.instance;
+        var menu = MainMenuController.Click();
         if (menu != null)
         {
-            menu.OnButtonClickSound();
             if (val == SurvivalMode) menu.ShowLoadingScreen();
             else if (val == LevelMode) menu.ShowLevelSelection(true);
         }
@@ -53,9 +46,7 @@ public sealed class ModeSelection : Behaviour
 
     public void OnBackBtnCLick()
     {
-        var menu = MainMenuController.instance;
-        if (menu == null) return;
-        menu.OnButtonClickSound();
-        menu.ShowModeSelection(false);
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.ShowModeSelection(false);
     }
 }

@@ -33,10 +33,8 @@ public sealed class SettingsPanel : Behaviour
     public void OnMusicBtnClick()
     {
         Toggle(GameConfiguration.MusicKey, Music);
-        var menu = MainMenuController.instance;
-        if (menu == null) return;
-        menu.OnButtonClickSound();
-        menu.CheckForMusic();
+        var menu = MainMenuController.Click();
+        if (menu != null) menu.CheckForMusic();
     }
 
     private bool Toggle(string key, Button? button)
