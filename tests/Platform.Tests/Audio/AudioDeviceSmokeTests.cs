@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Xunit.Abstractions;
 
@@ -21,14 +20,7 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
             var alsa = Path.Combine(dir, "asound.conf");
             File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             string[] args = { "+audio", "+sound", "gunshot.Rifle", "+wait", "30", "+audio", "+sounds", "1", "+quit" };
-            var r = Run(dir, alsa, args);
-            for (int attempt = 0; attempt < 3 && Rendering.WindowedTests.DiedOpeningTheWindow(r.code, r.@out, r.err); attempt++)
-            {
-                // the machine, not the game, kept the window from opening: wait and try again
-                output.WriteLine($"the window could not open (exit {r.code}), retrying: {(r.@out + r.err).Trim()}");
-                Thread.Sleep(2000);
-                r = Run(dir, alsa, args);
-            }
+            var r = Run(dir, alsa, args); // a window the machine kept from opening is tried again
             output.WriteLine(r.err);
             if (r.code != 0 && r.err.Contains("no display")) { Rendering.WindowedTests.Skip(output, "the display does not answer"); return; }
             Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
@@ -55,13 +47,7 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
             var alsa = Path.Combine(dir, "asound.conf");
             File.WriteAllText(alsa, "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n");
             string[] args = { "--log-level", "debug", "+audio", "+wait", "5", "+quit" };
-            var r = Run(dir, alsa, args);
-            for (int attempt = 0; attempt < 3 && Rendering.WindowedTests.DiedOpeningTheWindow(r.code, r.@out, r.err); attempt++)
-            {
-                output.WriteLine($"the window could not open (exit {r.code}), retrying: {(r.@out + r.err).Trim()}");
-                Thread.Sleep(2000);
-                r = Run(dir, alsa, args);
-            }
+            var r = Run(dir, alsa, args); // a window the machine kept from opening is tried again
             output.WriteLine(r.err);
             if (r.code != 0 && r.err.Contains("no display")) { Rendering.WindowedTests.Skip(output, "the display does not answer"); return; }
             Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
@@ -75,22 +61,10 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    private static (int code, string @out, string err) Run(string dataDir, string alsaConfig, params string[] args)
+    /// <summary>The game in a window with <paramref name="alsaConfig"/> as the sound library's configuration.</summary>
+    private static (int code, string @out, string err) Run(string dataDir, string alsaConfig, string[] args)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Strikeline.slnx"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no repository root");
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var dll = Path.Combine(root, "src", "App", "bin", config, "net10.0", "Strikeline.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (File.Exists(dll)) psi.ArgumentList.Add(dll);
-        else { psi.ArgumentList.Add("run"); psi.ArgumentList.Add("--project"); psi.ArgumentList.Add(Path.Combine(root, "src", "App")); psi.ArgumentList.Add("--"); }
-        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not finish within 180 s"); }
-        return (p.ExitCode, so.Result, se.Result);
+        var r = Rendering.GameRunner.Run(dataDir, null, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsaConfig }, args);
+        return (r.ExitCode, r.StdOut, r.StdErr);
     }
 }

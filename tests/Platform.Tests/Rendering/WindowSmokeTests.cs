@@ -23,14 +23,14 @@ public class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
+            var r = GameRunner.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
             for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
             {
                 // the X server refused the game's connection (seen on busy shared machines): wait and try again
                 output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
                 Thread.Sleep(2000);
                 if (!DisplayAnswers(out why)) { WindowedTests.Skip(output, $"the display went away ({why})"); return; }
-                r = Game.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
+                r = GameRunner.Run(dir, null, "+scene", "demo", "+wait", "60", "+screenshot", shot, "+quit");
             }
             output.WriteLine(r.StdErr);
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
@@ -52,7 +52,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-nodisplay-").FullName;
         try
         {
-            var r = Game.Run(dir, display: "", "+scene", "demo", "+wait", "60", "+screenshot", Path.Combine(dir, "shot.png"), "+quit");
+            var r = GameRunner.Run(dir, display: "", "+scene", "demo", "+wait", "60", "+screenshot", Path.Combine(dir, "shot.png"), "+quit");
             Assert.NotEqual(0, r.ExitCode);
             var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.True(lines.Length == 1, $"expected one line, got:\n{r.StdErr}");
@@ -76,7 +76,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(50);
             if (server.HasExited) { WindowedTests.Skip(output, "the display without OpenGL did not start"); return; }
-            var r = Game.Run(dir, $":{number}", "+scene", "demo", "+wait", "10", "+quit");
+            var r = GameRunner.Run(dir, $":{number}", "+scene", "demo", "+wait", "10", "+quit");
             output.WriteLine(r.StdErr);
             Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -98,13 +98,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             string[] args = { "+scene", "demo", "+wait", "10", "+screenshot", "+screenshot", "rel-shot.png", "+wait", "2", "+quit" };
-            var r = Game.Run(dir, null, args);
+            var r = GameRunner.Run(dir, null, args);
             for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
             {
                 output.WriteLine($"the window could not reach the display, retrying: {(r.StdOut + r.StdErr).Trim()}");
                 Thread.Sleep(2000);
                 if (!DisplayAnswers(out why)) { WindowedTests.Skip(output, $"the display went away ({why})"); return; }
-                r = Game.Run(dir, null, args);
+                r = GameRunner.Run(dir, null, args);
             }
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
             var shot = Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots")));
@@ -124,7 +124,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-hud-").FullName;
         try
         {
-            var r = Game.Run(dir, null, "--headless", "--quiet", "+exec", Path.Combine(Game.Root, "content", "scripts", "hud.cfg"));
+            var r = GameRunner.Run(dir, null, "--headless", "--quiet", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "hud.cfg"));
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
             Assert.Equal(11, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
@@ -138,7 +138,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-walk-").FullName;
         try
         {
-            var r = Game.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "walk.cfg"));
+            var r = GameRunner.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "walk.cfg"));
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
             Assert.Equal(21, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
@@ -155,7 +155,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-course-").FullName;
         try
         {
-            var r = Game.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "course.cfg"));
+            var r = GameRunner.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "course.cfg"));
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
             Assert.Equal(CourseExpects, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
@@ -170,7 +170,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-course-window-").FullName;
         try
         {
-            var r = Game.Run(dir, null, "--quiet", "+scene", "movement-test", "+exec", Path.Combine(Game.Root, "content", "scripts", "course.cfg"));
+            var r = GameRunner.Run(dir, null, "--quiet", "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "course.cfg"));
             if (r.ExitCode != 0 && RefusedByDisplay(r)) { WindowedTests.Skip(output, "the window could not reach the display"); return; }
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
@@ -187,14 +187,14 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-same-").FullName;
         try
         {
-            double Z(Game.Result r)
+            double Z(GameRunner.Result r)
             {
                 Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
                 var line = r.StdOut.Split('\n').Last(l => l.StartsWith("{\"scene\""));
                 return System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("player").GetProperty("position")[2].GetDouble();
             }
-            double headless = Z(Game.Run(dir, null, ["--headless", "--quiet", .. script]));
-            var windowed = Game.Run(dir, null, ["--quiet", .. script]);
+            double headless = Z(GameRunner.Run(dir, null, ["--headless", "--quiet", .. script]));
+            var windowed = GameRunner.Run(dir, null, ["--quiet", .. script]);
             if (windowed.ExitCode != 0 && RefusedByDisplay(windowed)) { WindowedTests.Skip(output, "the window could not reach the display"); return; }
             double inWindow = Z(windowed);
             output.WriteLine($"forward after 2 s held: {headless} m headless, {inWindow} m in the window");
@@ -210,11 +210,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-loud-").FullName;
         try
         {
-            var failed = Game.Run(dir, null, "--headless", "--quiet", "+wait", "2", "+no_such_command", "+echo", "after", "+quit");
+            var failed = GameRunner.Run(dir, null, "--headless", "--quiet", "+wait", "2", "+no_such_command", "+echo", "after", "+quit");
             Assert.Equal(1, failed.ExitCode);
             Assert.Contains("unknown command 'no_such_command'", failed.StdOut);
             Assert.DoesNotContain("after", failed.StdOut);
-            var kept = Game.Run(dir, null, "--headless", "--quiet", "--keep-going", "+no_such_command", "+echo", "after", "+quit");
+            var kept = GameRunner.Run(dir, null, "--headless", "--quiet", "--keep-going", "+no_such_command", "+echo", "after", "+quit");
             Assert.Equal(0, kept.ExitCode);
             Assert.Contains("after", kept.StdOut);
         }
@@ -222,7 +222,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>The game could not reach the X server (raylib's warning on standard output, or our own one line).</summary>
-    private static bool RefusedByDisplay(Game.Result r) => WindowedTests.DiedOpeningTheWindow(r.ExitCode, r.StdOut, r.StdErr);
+    private static bool RefusedByDisplay(GameRunner.Result r) => WindowedTests.DiedOpeningTheWindow(r.ExitCode, r.StdOut, r.StdErr);
 
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate IntPtr XOpen(IntPtr name);
     [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] private delegate int XClose(IntPtr display);
@@ -239,65 +239,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (d == IntPtr.Zero) { why = "the X display does not answer"; return false; }
             System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<XClose>(System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay"))(d);
             return true;
-        }
-    }
-
-    private static class Game
-    {
-        public sealed record Result(int ExitCode, string StdOut, string StdErr);
-
-        /// <summary>
-        /// Runs the built game with a data folder of its own; <paramref name="display"/> "" removes DISPLAY. A windowed run
-        /// the X server refused (a busy machine) is tried again, up to three times, after a pause.
-        /// </summary>
-        public static Result Run(string dataDir, string? display, params string[] args)
-        {
-            var r = RunOnce(dataDir, display, args);
-            bool windowed = display != "" && !args.Contains("--headless");
-            for (int attempt = 0; attempt < 3 && windowed && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
-            {
-                Thread.Sleep(2000);
-                r = RunOnce(dataDir, display, args);
-            }
-            return r;
-        }
-
-        private static Result RunOnce(string dataDir, string? display, string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var dll = FindGame();
-            if (dll != null) psi.ArgumentList.Add(dll);
-            else
-            {
-                psi.ArgumentList.Add("run"); psi.ArgumentList.Add("--project"); psi.ArgumentList.Add(Path.Combine(RepoRoot(), "src", "App"));
-                psi.ArgumentList.Add("--");
-            }
-            psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            if (display == "") psi.Environment.Remove("DISPLAY");
-            else if (display != null) psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var so = p.StandardOutput.ReadToEndAsync();
-            var se = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not finish within 180 s"); }
-            return new Result(p.ExitCode, so.Result, se.Result);
-        }
-
-        public static string Root => RepoRoot();
-
-        private static string RepoRoot()
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Strikeline.slnx"))) return d.FullName;
-            throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
-        }
-
-        /// <summary>The game built in the same configuration as these tests, if present.</summary>
-        private static string? FindGame()
-        {
-            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-            var dll = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Strikeline.dll");
-            return File.Exists(dll) ? dll : null;
         }
     }
 
