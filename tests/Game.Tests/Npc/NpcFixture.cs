@@ -65,18 +65,9 @@ internal sealed class NpcFixture : IDisposable
         Host.Step();
     }
 
-    public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60f));
+    public void Seconds(float s) => Host.Seconds(s);
 
-    public bool Until(Func<bool> condition, float maxSeconds)
-    {
-        int frames = (int)(maxSeconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
+    public bool Until(Func<bool> condition, float maxSeconds) => Host.Until(condition, maxSeconds);
 
     public float Now => Time.time;
 

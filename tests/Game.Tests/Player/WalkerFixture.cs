@@ -51,19 +51,10 @@ internal sealed class WalkerFixture : IDisposable
         return Rig;
     }
 
-    public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60f));
+    public void Seconds(float s) => Host.Seconds(s);
 
     /// <summary>Steps frames until the condition holds (true) or the time runs out (false).</summary>
-    public bool Until(Func<bool> condition, float maxSeconds)
-    {
-        int frames = (int)(maxSeconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
+    public bool Until(Func<bool> condition, float maxSeconds) => Host.Until(condition, maxSeconds);
 
     public float Now => (float)Host.Runtime.Clock.GameTime;
 
