@@ -20,6 +20,16 @@ public sealed class WaterAndClimbTests : IDisposable
         return go.AddComponent<WaterZone>();
     }
 
+    /// <summary>A ladder volume 3 m tall round the origin, where the player stands.</summary>
+    private static void LadderAtOrigin()
+    {
+        var go = new GameObject("Ladder");
+        go.transform.position = new Vector3(0f, 1.5f, 0f);
+        go.transform.localScale = new Vector3(2f, 3f, 2f);
+        go.AddComponent<BoxCollider>().isTrigger = true;
+        go.AddComponent<Ladder>();
+    }
+
     /// <summary>The player held still (kinematic) with the top of its capsule at a height.</summary>
     /// <summary>The scene's pool of positional sounds (the player's gasp plays through it).</summary>
     private void SoundPool()
@@ -183,11 +193,7 @@ public sealed class WaterAndClimbTests : IDisposable
     public void Leaving_a_ladder_delays_the_next_jump_until_release_and_a_quarter_second_more()
     {
         f.Spawn(new Vector3(0f, 1.05f, 0f));
-        var ladderGo = new GameObject("Ladder");
-        ladderGo.transform.position = new Vector3(0f, 1.5f, 0f);
-        ladderGo.transform.localScale = new Vector3(2f, 3f, 2f);
-        ladderGo.AddComponent<BoxCollider>().isTrigger = true;
-        ladderGo.AddComponent<Ladder>();
+        LadderAtOrigin();
         f.Seconds(0.5f);
         Assert.True(f.Walker.climbing);
         // off the ladder while holding jump
@@ -211,11 +217,7 @@ public sealed class WaterAndClimbTests : IDisposable
     public void A_jump_press_right_after_leaving_a_ladder_waits_for_six_tenths()
     {
         f.Spawn(new Vector3(0f, 1.05f, 0f));
-        var ladderGo = new GameObject("Ladder");
-        ladderGo.transform.position = new Vector3(0f, 1.5f, 0f);
-        ladderGo.transform.localScale = new Vector3(2f, 3f, 2f);
-        ladderGo.AddComponent<BoxCollider>().isTrigger = true;
-        ladderGo.AddComponent<Ladder>();
+        LadderAtOrigin();
         f.Seconds(0.5f);
         f.Walker.Teleport(new Vector3(0f, 1.05f, -6f));
         float left = f.Now;
