@@ -10,6 +10,12 @@ public enum OverlayClaims
     Keyboard = 1,
     /// <summary>The game's sound holds still while the overlay is up (an ad, as when a phone hands the screen over).</summary>
     Audio = 2,
+    /// <summary>
+    /// The overlay is drawn over every canvas (an ad card or alert of the immediate-mode layer): the canvases' buttons
+    /// behind it take no pointer, no keyboard or gamepad focus and no <c>click</c> command until it leaves; only the
+    /// overlay's own controls work.
+    /// </summary>
+    Modal = 4,
 }
 
 /// <summary>
@@ -80,6 +86,18 @@ public sealed class Overlays
     public bool Any => up.Count > 0;
     public bool KeyboardClaimed => Claimed(OverlayClaims.Keyboard);
     public bool AudioClaimed => Claimed(OverlayClaims.Audio);
+    /// <summary>A modal overlay is up: nothing on the canvases behind it can be pressed, focused or clicked by command.</summary>
+    public bool ModalClaimed => Claimed(OverlayClaims.Modal);
+
+    /// <summary>The owner of the modal overlay raised last, or none.</summary>
+    public object? ModalOwner
+    {
+        get
+        {
+            for (int i = up.Count - 1; i >= 0; i--) if ((up[i].claims & OverlayClaims.Modal) != 0) return up[i].owner;
+            return null;
+        }
+    }
 
     private bool Claimed(OverlayClaims c)
     {

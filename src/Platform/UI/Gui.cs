@@ -121,9 +121,11 @@ public static class Gui
 
         public void Register(GuiBehaviour b) { if (!handlers.Contains(b)) handlers.Add(b); }
 
+        /// <summary>Whether a point is over a box or button of the last finished run (the frame before, while one runs).</summary>
         public bool IsOverLastFrame(Vector2 p)
         {
-            foreach (var r in lastHitRects) if (r.Contains(p)) return true;
+            var rects = running ? lastHitRects : hitRects;
+            foreach (var r in rects) if (r.Contains(p)) return true;
             return false;
         }
 

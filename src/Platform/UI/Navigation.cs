@@ -49,6 +49,7 @@ public sealed class UiNavigator
     private FocusScope? scope;
     private Button? focused;
     private bool blockedLastFrame;
+    private bool covered;
     private int repeating = -1;
     private double nextRepeat;
 
@@ -62,8 +63,14 @@ public sealed class UiNavigator
     /// <summary>The front focus scope on screen at the last layout, or none.</summary>
     public FocusScope? ActiveScope { get { Refresh(); return scope; } }
 
-    /// <summary>The focused button, or none when no focus scope is on screen.</summary>
-    public Button? Focused { get { Refresh(); return focused; } }
+    /// <summary>The focused button, or none when no focus scope is on screen or a modal overlay covers the canvases.</summary>
+    public Button? Focused { get { Refresh(); return covered ? null : focused; } }
+
+    /// <summary>
+    /// The owner of the modal overlay (an ad card) covering every canvas, or none. While one is up no button can be
+    /// focused, pressed by key or clicked by command; the focus comes back where it was once it leaves.
+    /// </summary>
+    public object? CoveredBy { get { Refresh(); return covered ? Overlays.Of(rt).ModalOwner : null; } }
 
     /// <summary>The scope a button belongs to: the nearest enabled <see cref="FocusScope"/> on it or its ancestors.</summary>
     public static FocusScope? ScopeOf(Button b)
@@ -80,6 +87,7 @@ public sealed class UiNavigator
     public bool IsReachable(Button b)
     {
         Refresh();
+        if (covered) return false;
         return scope == null || ReferenceEquals(ScopeOf(b), scope);
     }
 
@@ -87,7 +95,7 @@ public sealed class UiNavigator
     public bool Move(NavDirection dir)
     {
         Refresh();
-        if (scope == null) return false;
+        if (scope == null || covered) return false;
         Collect();
         if (candidates.Count == 0) return true;
         if (focused == null) { SetFocus(DefaultOf(scope)); return true; }
@@ -105,7 +113,7 @@ public sealed class UiNavigator
     public bool Submit()
     {
         Refresh();
-        if (focused == null || !focused.IsInteractable()) return false;
+        if (covered || focused == null || !focused.IsInteractable()) return false;
         focused.onClick.Invoke();
         return true;
     }
@@ -114,7 +122,7 @@ public sealed class UiNavigator
     public bool Cancel()
     {
         Refresh();
-        if (scope == null || scope.onCancel.ListenerCount == 0) return false;
+        if (covered || scope == null || scope.onCancel.ListenerCount == 0) return false;
         scope.onCancel.Invoke();
         return true;
     }
@@ -123,19 +131,26 @@ public sealed class UiNavigator
     public void Focus(Button b)
     {
         Refresh();
-        if (scope != null && b && b.IsInteractable() && ReferenceEquals(ScopeOf(b), scope)) SetFocus(b);
+        if (!covered && scope != null && b && b.IsInteractable() && ReferenceEquals(ScopeOf(b), scope)) SetFocus(b);
     }
 
     internal void PointerEntered(Button b)
     {
         Refresh();
-        if (scope != null && b.IsInteractable() && ReferenceEquals(ScopeOf(b), scope)) SetFocus(b);
+        if (!covered && scope != null && b.IsInteractable() && ReferenceEquals(ScopeOf(b), scope)) SetFocus(b);
     }
 
     // ---------------------------------------------------------------- focus bookkeeping
 
     private void Refresh()
     {
+        // a modal overlay hides the focus highlight without forgetting where the focus was
+        bool nowCovered = Overlays.Of(rt).ModalClaimed;
+        if (nowCovered != covered)
+        {
+            covered = nowCovered;
+            if (focused != null && focused) focused.focused = !covered;
+        }
         var list = ui.FocusScopes;
         FocusScope? front = null;
         for (int i = list.Count - 1; i >= 0 && front == null; i--)
@@ -154,7 +169,7 @@ public sealed class UiNavigator
         if (ReferenceEquals(b, focused)) return;
         if (focused != null && focused) focused.focused = false;
         focused = b;
-        if (b != null) b.focused = true;
+        if (b != null) b.focused = !covered;
     }
 
     /// <summary>The interactable buttons of the front scope, in the order they are drawn (the tab order).</summary>
@@ -224,8 +239,9 @@ public sealed class UiNavigator
         if (dc == null) return;
         var s = dc.State;
         // the console, or an overlay raised over the panels (an ad covering the window), has the keys
-        bool blocked = !s.HasFocus || (rt.Services.Get<ConsoleOverlay>()?.IsOpen ?? false)
-            || Overlays.Of(rt).Front is { } front && front is not FocusScope;
+        var overlays = Overlays.Of(rt);
+        bool blocked = !s.HasFocus || (rt.Services.Get<ConsoleOverlay>()?.IsOpen ?? false) || overlays.ModalClaimed
+            || overlays.Front is { } front && front is not FocusScope;
         bool shift = s.Key(Key.LeftShift) || s.Key(Key.RightShift);
         float lx = s.PadAxis(GamepadAxis.LeftX), ly = s.PadAxis(GamepadAxis.LeftY);
         now[Up] = s.Key(Key.Up) || s.Pad(GamepadButton.DpadUp) || ly < -0.5f;
@@ -288,6 +304,7 @@ public static class UiButtonCommands
             ui.Layout();
             var nav = ui.Navigator;
             var focused = nav.Focused;
+            if (nav.CoveredBy is { } cover) c.Out.WriteLine($"covered by a modal overlay ({cover.GetType().Name}): every button below is behind it");
             if (ui.Buttons.Count == 0) { c.Out.WriteLine("no buttons on screen"); return; }
             foreach (var b in ui.Buttons)
             {
@@ -340,9 +357,9 @@ public static class UiButtonCommands
         problem = null;
         if (found == null)
         {
-            problem = behind != null
-                ? $"'{key}' is behind '{nav.ActiveScope!.name}'"
-                : $"no button '{key}' on screen (see ui)";
+            problem = behind == null ? $"no button '{key}' on screen (see ui)"
+                : nav.CoveredBy is { } cover ? $"'{key}' is behind a modal overlay ({cover.GetType().Name})"
+                : $"'{key}' is behind '{nav.ActiveScope!.name}'";
             return null;
         }
         if (!found.IsInteractable()) { problem = $"'{key}' is disabled"; return null; }

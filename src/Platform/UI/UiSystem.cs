@@ -199,10 +199,17 @@ public sealed class UiSystem : IPointerTarget
 
     public void PrepareFrame(int screenWidth, int screenHeight) => Layout(screenWidth, screenHeight);
 
+    /// <summary>
+    /// The immediate-mode layer is drawn over every canvas, so its boxes and buttons take the pointer first, and a modal
+    /// overlay (an ad card) takes it everywhere: nothing on the canvases behind them is pressed or hovered.
+    /// </summary>
+    private bool CoveredAbove(Vector2 p) => gui.IsOverLastFrame(p) || (rt.Services.Get<Overlays>()?.ModalClaimed ?? false);
+
     public bool PointerDown(int pointerId, Vector2 p)
     {
+        if (CoveredAbove(p)) { presses[pointerId] = null; return true; }
         var g = HitTest(p);
-        if (g == null) return gui.IsOverLastFrame(p);
+        if (g == null) return false;
         var b = ButtonOf(g);
         if (b != null && b.IsInteractable()) b.pressCount++;
         else b = null;
@@ -223,7 +230,7 @@ public sealed class UiSystem : IPointerTarget
     /// <summary>Where the free mouse pointer is (null while the cursor is locked), for the hover looks.</summary>
     public void PointerHover(Vector2? p)
     {
-        var b = p is { } q ? ButtonOf(HitTest(q)) : null;
+        var b = p is { } q && !CoveredAbove(q) ? ButtonOf(HitTest(q)) : null;
         if (b == hoveredButton) return;
         if (b != null) Navigator.PointerEntered(b);
         if (hoveredButton) hoveredButton!.hovered = false;

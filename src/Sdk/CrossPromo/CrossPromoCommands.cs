@@ -17,9 +17,12 @@ public static class CrossPromoCommands
         });
         c.Register("crosspromo_close", "crosspromo_close", "closes the cross-promotion interstitial (the next game comes up)", call =>
         {
+            // Whether the card comes up depends on which network of the placement was ready at that moment, so a script
+            // cannot know; like ad_close, closing what is not open succeeds and says so (and counts no impression).
             var ad = Interstitial(call);
-            if (!ad.IsShowing) throw new CommandException("crosspromo_close: the interstitial is not open");
+            if (!ad.IsShowing) { call.Out.WriteLine("crosspromo: the interstitial is not open, nothing to close"); return; }
             ad.hideInterstitial();
+            call.Out.WriteLine("crosspromo: closed, next up " + ad.currentPackage);
         });
         c.Register("crosspromo_install", "crosspromo_install", "presses the interstitial's install button", call =>
         {

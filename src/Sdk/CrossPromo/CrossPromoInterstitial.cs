@@ -179,6 +179,8 @@ public sealed class CrossPromoInterstitial : Behaviour
     /// </summary>
     private void Cover(bool on)
     {
+        // a panel with its own focus scope raises that overlay itself while it is up
+        if (on && _interstitialPanel && _interstitialPanel!.GetComponent<FocusScope>() is { enabled: true }) on = false;
         if (on == covering) return;
         covering = on;
         Overlays.Of(Runtime.Current).Set(this, on, OverlayClaims.Keyboard | OverlayClaims.Audio);

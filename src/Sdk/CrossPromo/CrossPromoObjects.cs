@@ -79,9 +79,14 @@ public static class CrossPromoObjects
         close.AddComponent<Image>().color = new Color(0.85f, 0.15f, 0.15f, 1f);
         var closeButton = close.AddComponent<Button>();
         Label(close, "X", 30, Color.white);
+        // the card is a panel of its own: the keys and the click command reach its buttons and nothing drawn under it
+        var scope = panel.AddComponent<FocusScope>();
+        scope.claims = OverlayClaims.Pointer | OverlayClaims.Keyboard | OverlayClaims.Audio;
+        scope.firstSelected = closeButton;
         panel.SetActive(false);
 
         var c = root.AddComponent<CrossPromoInterstitial>();
+        scope.onCancel.AddListener(c.hideInterstitial);
         c._interstitialPanel = panel;
         c._adImage = image;
         c._installButton = installButton;

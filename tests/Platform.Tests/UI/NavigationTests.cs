@@ -284,4 +284,92 @@ public class NavigationTests
         n.Tap(Key.Enter);
         Assert.Equal(new[] { "Top" }, n.Clicks);
     }
+
+    /// <summary>An ad card drawn over every canvas: a modal overlay with a box over the whole screen.</summary>
+    private sealed class AdCard : GuiBehaviour
+    {
+        protected internal override void OnGUI() => Gui.Box(new Rect(0f, 0f, Gui.screenWidth, Gui.screenHeight), "Ad");
+    }
+
+    [Theory]
+    // how a player (or a script) tries to reach the panel's Top button while the card is up → what it got then
+    [InlineData("mouse", "")]
+    [InlineData("enter", "")]
+    [InlineData("command", "'Top' is behind a modal overlay (AdCard)")]
+    public void A_modal_card_keeps_every_input_from_the_buttons_behind_it_until_it_leaves(string how, string error)
+    {
+        using var n = new NavFixture();
+        var overlays = Overlays.Of(n.F.Host.Runtime);
+        var card = new GameObject("card").AddComponent<AdCard>();
+        overlays.Show(card, OverlayClaims.Keyboard | OverlayClaims.Modal);
+        n.F.Host.Step();
+        var top = n.Top.GetComponent<RectTransform>()!.screenRect.center;
+        string output = "";
+        void Try()
+        {
+            switch (how)
+            {
+                case "mouse": n.F.Click(top); break;
+                case "enter": n.Tap(Key.Enter); break;
+                default: output = n.Run("click Top"); break;
+            }
+        }
+
+        Try();
+        Assert.Empty(n.Clicks);
+        if (error.Length > 0) Assert.Contains(error, output);
+        // nothing shows the focus behind the card, and ui marks every button behind it
+        Assert.Null(n.Nav.Focused);
+        Assert.False(n.Top.focused);
+        var listed = n.Run("ui").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("covered by a modal overlay (AdCard)", listed[0]);
+        Assert.All(listed.Skip(1), l => Assert.EndsWith("(behind)", l));
+
+        overlays.Hide(card);
+        card.gameObject.SetActive(false);
+        n.F.Host.Step();
+        n.F.Host.Step();
+        Assert.Same(n.Top, n.Nav.Focused); // the focus is back where it was
+        Try();
+        Assert.Equal(new[] { "Top" }, n.Clicks);
+    }
+
+    [Fact]
+    public void Hovering_a_button_under_a_modal_card_does_not_move_the_focus()
+    {
+        using var n = new NavFixture();
+        var card = new GameObject("card").AddComponent<AdCard>();
+        Overlays.Of(n.F.Host.Runtime).Show(card, OverlayClaims.Modal);
+        n.F.Dc.State.MousePosition = n.Bottom.GetComponent<RectTransform>()!.screenRect.center;
+        n.F.Host.Step();
+        n.F.Host.Step();
+        Assert.False(n.Bottom.hovered);
+        Overlays.Of(n.F.Host.Runtime).Hide(card);
+        n.F.Host.Step();
+        Assert.Same(n.Top, n.Nav.Focused);
+    }
+
+    [Fact]
+    public void A_box_of_the_immediate_mode_layer_takes_the_click_from_a_canvas_button_under_it()
+    {
+        using var n = new NavFixture();
+        n.Scope.gameObject.SetActive(false);
+        var hud = n.Hud.GetComponent<RectTransform>()!.screenRect;
+        var box = new GameObject("box").AddComponent<BoxOver>();
+        box.rect = hud;
+        n.F.Host.Step();
+        n.F.Click(hud.center);
+        Assert.Empty(n.Clicks);
+        box.enabled = false;
+        n.F.Host.Step();
+        n.F.Host.Step();
+        n.F.Click(hud.center);
+        Assert.Equal(new[] { "Hud" }, n.Clicks);
+    }
+
+    private sealed class BoxOver : GuiBehaviour
+    {
+        public Rect rect;
+        protected internal override void OnGUI() => Gui.Box(rect, "");
+    }
 }

@@ -2,6 +2,7 @@ using Strikeline.Platform;
 using Strikeline.Sdk.Ads;
 using Strikeline.Sdk.Ads.Networks;
 using Strikeline.Sdk.Ads.Networks.Desktop;
+using Strikeline.Sdk.CrossPromo;
 
 namespace Strikeline.Sdk.Tests.Ads;
 
@@ -245,5 +246,70 @@ public class DesktopNetworkTests
         host.Step(3);
         Assert.Contains("ad_interstitial: nothing shown at GamePlayComplete", output.ToString());
         Assert.Contains("after", output.ToString());
+    }
+
+    [Theory]
+    // the ad on screen when the mission scene loads → seconds until its close control shows → how the player closes it
+    [InlineData("interstitial", 3.1, "ad_close")]
+    [InlineData("rewarded", 5.1, "ad_close")]
+    [InlineData("promo", 0.0, "click CloseButton")]
+    public void An_ad_shown_before_a_scene_load_stays_in_front_of_the_new_scene_until_the_player_closes_it(string ad, double countdown, string close)
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\"]", rewarded: "[\"Admob\"]"));
+        var rt = g.Host.Runtime;
+        UiCommands.Register(rt);
+        var promo = CrossPromoObjects.CreateInterstitial();
+        g.Host.Step(0.6);
+        bool Showing() => ad == "promo" ? promo.IsShowing : g.Service.Overlay != null;
+
+        // the mission's objective panel, with its OK button that starts the mission clock
+        int oks = 0;
+        rt.Scenes.Register("Mission", 2, _ =>
+        {
+            var canvas = new GameObject("Hud");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var panel = new GameObject("ObjectivePanel");
+            panel.transform.SetParent(canvas.transform, false);
+            panel.AddComponent<RectTransform>().Stretch();
+            panel.AddComponent<Image>();
+            panel.AddComponent<FocusScope>();
+            var ok = new GameObject("OK");
+            ok.transform.SetParent(panel.transform, false);
+            ok.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(160f, 50f);
+            ok.AddComponent<Image>();
+            ok.AddComponent<Button>().onClick.AddListener(() => oks++);
+        });
+
+        switch (ad)
+        {
+            case "interstitial": g.Ads.ShowInterstitial(PlaceholderName.GamePlayComplete); break;
+            case "rewarded": g.Ads.ShowRewardedVideo(PlaceholderName.MainMenuRewarded, (_, _) => { }); break;
+            default:
+                promo._crossPromoAppsData = new List<AppDetails> { new("https://play.example/alpha", null, "com.maker.alpha") };
+                promo.maxCount = 2;
+                promo._isLoaded = true;
+                promo.showInterstitial();
+                break;
+        }
+        Assert.True(Showing());
+        SceneManager.LoadScene("Mission");
+        g.Host.Step();
+        g.Host.Step();
+        Assert.Equal("Mission", SceneManager.GetActiveScene().name);
+
+        // the ad is still up, in front: OK can be neither clicked nor focused nor pressed by key
+        Assert.True(Showing());
+        Assert.Contains("behind", g.Run("click OK"));
+        Assert.Equal(0, oks);
+        Assert.NotEqual("OK", UiSystem.Of(rt).Navigator.Focused?.name);
+        Assert.DoesNotContain(g.Run("ui").Split('\n'), l => l.Contains("OK") && !l.Contains("(behind)"));
+
+        g.Host.Step(countdown);
+        g.Run(close);
+        Assert.False(Showing());
+        g.Host.Step();
+        g.Run("click OK");
+        Assert.Equal(1, oks);
     }
 }

@@ -19,7 +19,11 @@ public class CrossPromoCommandsTests
         var commands = g.Host.Runtime.Commands;
 
         Assert.False(commands.Execute("crosspromo_show"));
-        Assert.False(commands.Execute("crosspromo_close"));
+        // closing a card that is not up is no fault of the script (whether it comes up depends on the waterfall) and counts nothing
+        Assert.True(commands.Execute("crosspromo_close"));
+        Assert.Equal(0, ad.imprCount);
+        Assert.Contains("nothing to close", output.ToString());
+        Assert.False(commands.Execute("crosspromo_install"));
         Assert.False(commands.Execute("crosspromo_tile Shop"));
         Assert.False(commands.Execute("crosspromo_tile 2"));
 

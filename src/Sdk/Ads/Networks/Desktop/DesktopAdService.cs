@@ -167,13 +167,14 @@ public sealed class DesktopAdService : IDisposable
     }
 
     /// <summary>
-    /// While an ad or the alert covers the window it is an overlay: the on-screen controls are hidden, the cursor is free
-    /// for the close and OK buttons and the keys do not reach the game; an ad also holds the game's sound, as when a phone
-    /// hands the screen to the ad.
+    /// While an ad or the alert covers the window it is a modal overlay: the on-screen controls are hidden, the cursor is
+    /// free for the close and OK buttons, the keys do not reach the game, and the menus and panels drawn under the card
+    /// (whichever scene they belong to) can be neither pressed, focused nor clicked by command; an ad also holds the
+    /// game's sound, as when a phone hands the screen to the ad.
     /// </summary>
     private void Cover()
     {
-        var claims = OverlayClaims.Keyboard | (Overlay != null ? OverlayClaims.Audio : 0);
+        var claims = OverlayClaims.Keyboard | OverlayClaims.Modal | (Overlay != null ? OverlayClaims.Audio : 0);
         Overlays.Of(rt).Set(this, Covering, claims);
     }
 
