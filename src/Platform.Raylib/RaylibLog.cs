@@ -6,8 +6,9 @@ using RL = Raylib_cs.Raylib;
 namespace Strikeline.Platform.Raylib;
 
 /// <summary>
-/// raylib's own log lines, written at once (its default printf is block-buffered on a pipe, so the lines a crash needs
-/// most were lost with the process), and the one start-up failure raylib does not survive: a window whose OpenGL
+/// raylib's own log lines, written through the game's log (raylib's default printf to standard output is
+/// block-buffered on a pipe, so the lines a crash needs most were lost with the process, and they stood apart from the
+/// game's own lines), and the one start-up failure raylib does not survive: a window whose OpenGL
 /// functions could not be loaded. raylib goes on to call them and the process dies on a null pointer inside
 /// <c>InitWindow</c>; instead the game stops there with one clear line and exit status 1, as without a display.
 /// </summary>
@@ -37,26 +38,13 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            var tag = (TraceLogLevel)level switch
-            {
-                TraceLogLevel.Trace => "TRACE",
-                TraceLogLevel.Debug => "DEBUG",
-                TraceLogLevel.Info => "INFO",
-                TraceLogLevel.Warning => "WARNING",
-                TraceLogLevel.Error => "ERROR",
-                TraceLogLevel.Fatal => "FATAL",
-                _ => "LOG",
-            };
-            var stdout = Console.Out;
-            stdout.WriteLine($"{tag}: {message}");
-            stdout.Flush();
+            EngineLog.Write(LevelOf((TraceLogLevel)level, message), "raylib: " + message);
             if (OpeningWindow && EndsTheWindow(message))
             {
                 Console.Error.WriteLine($"{NoWindowLine}: {message})");
                 Console.Error.Flush();
                 // raylib would call the missing functions next. Nothing of the game has run yet, so nothing is lost;
                 // the process ends at once, without the exit handlers of a half-made window (they can crash too)
-                Console.Out.Flush();
                 ExitNow(1);
             }
         }
@@ -64,6 +52,23 @@ internal static unsafe class RaylibLog
         {
             // a log line must never take the game down from inside a native call
         }
+    }
+
+    /// <summary>
+    /// The game's log level for one of raylib's lines: raylib's own level, except for the lines the game reports itself
+    /// in its own words (no sound device: the audio layer warns "No sound device: the game runs silently"), which
+    /// stay in the log as detail.
+    /// </summary>
+    internal static LogLevel LevelOf(TraceLogLevel level, string message)
+    {
+        if (message.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) return LogLevel.Info;
+        return level switch
+        {
+            TraceLogLevel.Trace or TraceLogLevel.Debug => LogLevel.Debug,
+            TraceLogLevel.Info => LogLevel.Info,
+            TraceLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Error,
+        };
     }
 
     /// <summary>

@@ -358,7 +358,13 @@ public sealed class CommandRegistry
             foreach (var n in Names) c.Out.WriteLine($"{commands[n].Usage} — {commands[n].Help}");
         });
         Register("echo", "echo TEXT", "prints its text", c => c.Out.WriteLine(c.Rest(0)));
-        Register("status", "status", "prints one JSON line describing the game", c => c.Out.WriteLine(StatusJson()));
+        Register("status", "status", "prints one JSON line describing the game", c =>
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var line = StatusJson();
+            rt.LoadTimes.StatusWritten(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            c.Out.WriteLine(line);
+        });
         Register("wait", "wait FRAMES|SECONDSs", "holds the command script for a number of frames, or seconds of game time (wait 2s)", c =>
         {
             var span = c.Span(0);
@@ -436,6 +442,7 @@ public sealed class CommandRegistry
         AddStatus("timeScale", () => rt.Clock.timeScale);
         AddStatus("physicsSteps", () => rt.Clock.fixedStepCount);
         AddStatus("droppedTime", () => Math.Round(rt.Clock.droppedTime, 4));
+        AddStatus("startup", rt.LoadTimes.Status);
         AddStatus("script", () => new ScriptStatus(queue.Count, IsWaiting, hold != null, ScriptFailures, Math.Round(scriptTime, 4)));
     }
 }

@@ -23,6 +23,8 @@ public sealed class Runtime : IDisposable
     public CommandRegistry Commands { get; }
     /// <summary>The game's per-run and per-scene values (<see cref="RuntimeLocal{T}"/>, <see cref="RuntimeInstance{T}"/>).</summary>
     public RuntimeLocals Locals { get; } = new();
+    /// <summary>How long the first frame and the latest scene load took to show.</summary>
+    public LoadTimes LoadTimes { get; } = new();
     internal System.Random Rng { get; set; } = new(1234);
 
     /// <summary>When set, an exception in a hook is rethrown after being logged (tests use this).</summary>
@@ -143,6 +145,7 @@ public sealed class Runtime : IDisposable
         ProcessDestroyQueue();
         Scenes.ApplyPendingLoad();
         for (int i = 0; i < FrameEnd.Count; i++) Guard(FrameEnd[i]);
+        LoadTimes.EndFrame(c.frameCount);
     }
 
     private double slowLogRealTime = double.NegativeInfinity, droppedSinceLog;

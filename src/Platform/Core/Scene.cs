@@ -84,6 +84,7 @@ public sealed class SceneRegistry
     private void Load(string? name, int index)
     {
         var entry = name != null ? registered.Find(r => r.name == name) : registered.Find(r => r.index == index);
+        rt.LoadTimes.BeginLoad();
 
         // Move persistent roots out of the scene first, then destroy the rest.
         var old = active;
@@ -108,6 +109,7 @@ public sealed class SceneRegistry
         scene.isLive = true;
         rt.Lifecycle.GoLive(scene.roots);
         SceneLoaded?.Invoke(scene);
+        rt.LoadTimes.EndBuild(scene.name, rt.Clock.frameCount);
         Debug.Log($"Loaded scene {scene.name} ({scene.buildIndex})");
     }
 

@@ -29,6 +29,8 @@ public sealed class HostOptions
     /// <summary>Stops after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
     public int Seed { get; set; } = 1234;
+    /// <summary>The windowed host's clock in seconds (tests replace it; default: a stopwatch).</summary>
+    internal Func<double>? WallClock { get; set; }
 }
 
 /// <summary>
@@ -67,8 +69,10 @@ public sealed class GameHost : IDisposable
     {
         Runtime.MakeCurrent();
         var sw = Stopwatch.StartNew();
-        double last = sw.Elapsed.TotalSeconds;
+        var clock = Options.WallClock ?? (() => sw.Elapsed.TotalSeconds);
+        double last = clock();
         int frames = 0;
+        var settle = new LoadSettling(Options.FixedFrameTime);
         while (!Runtime.Commands.QuitRequested && !Backend.ShouldClose)
         {
             double dt;
@@ -80,15 +84,45 @@ public sealed class GameHost : IDisposable
             }
             else
             {
-                double now = sw.Elapsed.TotalSeconds;
-                dt = now - last;
+                double now = clock();
+                dt = settle.FrameTime(now - last);
                 last = now;
             }
             Runtime.Tick(dt);
+            settle.AfterFrame(Runtime.LoadTimes.Loads);
             frames++;
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
         return Runtime.Commands.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// The frame that builds a scene and the scene's first frame (its Start hooks, first uploads and compiled code)
+    /// are loading, not play: the frame times that span them are cut to the latest ordinary frame's, so the game clock
+    /// neither jumps ahead nor drops game time as "running slowly" over a load. Every other frame keeps its real time,
+    /// however slow.
+    /// </summary>
+    private struct LoadSettling(double firstFrameTime)
+    {
+        private int seenLoads, framesToSettle, frames;
+        private double ordinary = firstFrameTime;
+
+        public double FrameTime(double measured)
+        {
+            // the loop's first frame time is only the moment since the loop began, not a frame's
+            if (frames++ == 0) return measured;
+            if (framesToSettle == 0) { ordinary = measured; return measured; }
+            framesToSettle--;
+            return Math.Min(measured, ordinary);
+        }
+
+        public void AfterFrame(int loads)
+        {
+            if (loads == seenLoads) return;
+            seenLoads = loads;
+            // the next frame spans the build, the one after it spans the scene's first frame
+            framesToSettle = 2;
+        }
     }
 
     // While a command holds the script for outside work (a download), headless frames follow the wall clock, so the

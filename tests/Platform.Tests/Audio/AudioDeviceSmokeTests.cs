@@ -53,6 +53,9 @@ public class AudioDeviceSmokeTests(ITestOutputHelper output)
             Assert.True(r.code == 0, $"exit {r.code}: {r.err}");
             var lines = (r.err + "\n" + r.@out).Split('\n', StringSplitOptions.TrimEntries);
             Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib"));
+            // raylib's own line about the device goes through the log too, as detail beside the game's warning
+            Assert.DoesNotContain(r.@out.Split('\n'), l => l.Contains("AUDIO: Failed to initialize"));
+            Assert.Contains(lines, l => l.Contains("[INF] raylib: AUDIO: Failed to initialize playback device"));
             if (!lines.Any(l => l.Contains("[DBG] ALSA lib"))) { output.WriteLine("skipped: no libasound here to complain"); return; }
             // the complaint keeps its place and its formatted arguments
             Assert.Contains(lines, l => l.Contains("[DBG] ALSA lib pcm.c:") && l.Contains("Unknown PCM"));
