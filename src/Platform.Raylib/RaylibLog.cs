@@ -38,9 +38,13 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            EngineLog.Write(LevelOf((TraceLogLevel)level, message), "raylib: " + message);
-            if (OpeningWindow && EndsTheWindow(message))
+            if (!OpeningWindow || !EndsTheWindow(message))
             {
+                EngineLog.Write(LevelOf((TraceLogLevel)level, message), "raylib: " + message);
+            }
+            else
+            {
+                // the one clear line says it all
                 Console.Error.WriteLine($"{NoWindowLine}: {message})");
                 Console.Error.Flush();
                 // raylib would call the missing functions next. Nothing of the game has run yet, so nothing is lost;
