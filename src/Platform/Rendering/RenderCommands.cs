@@ -3,17 +3,28 @@ namespace Strikeline.Platform;
 /// <summary>Console commands and status keys of drawing and the window.</summary>
 public static class RenderCommands
 {
+    /// <summary>
+    /// Holds the script until the frame with the screenshot is drawn, so the next line (a click, say) does not show in
+    /// it. Gives up after a few seconds of real time if no frame comes.
+    /// </summary>
+    private static void HoldUntilDrawn(CommandRegistry commands, RenderWorld world)
+    {
+        long giveUp = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
+        commands.HoldUntil(() => world.PendingScreenshots == 0 || System.Diagnostics.Stopwatch.GetTimestamp() > giveUp);
+    }
+
     public static void Register(Runtime rt)
     {
         var world = RenderWorld.Of(rt);
         var c = rt.Commands;
-        c.Register("screenshot", "screenshot [PATH.png]", "writes a PNG of the next drawn frame (without a path: screenshots/strikeline-DATE-TIME.png in the data folder, as F12 does)", call =>
+        c.Register("screenshot", "screenshot [PATH.png]", "writes a PNG of the next drawn frame; a script goes on once it is taken (without a path: screenshots/strikeline-DATE-TIME.png in the data folder, as F12 does)", call =>
         {
             if (call.Count == 0)
             {
                 if (!world.HasDisplay) { call.Out.WriteLine("screenshot: skipped, no frames are drawn without a window"); return; }
                 var taken = world.RequestPlayerScreenshot() ?? throw new CommandException("screenshot: the screenshots folder cannot be made (see the log)");
                 call.Out.WriteLine($"screenshot: {taken}");
+                HoldUntilDrawn(c, world);
                 return;
             }
             var path = call.Arg(0);
@@ -28,6 +39,7 @@ public static class RenderCommands
             // a script means the same headless and in the window: without one there is just nothing to take
             if (!world.HasDisplay) { call.Out.WriteLine($"screenshot: skipped {path}, no frames are drawn without a window"); return; }
             world.RequestScreenshot(full);
+            HoldUntilDrawn(c, world);
         });
         c.Register("fullscreen", "fullscreen [on|off]", "switches fullscreen (toggles without an argument)", call =>
         {

@@ -72,6 +72,31 @@ public class RenderCommandsTests
     }
 
     [Fact]
+    public void TheScriptLineAfterAScreenshotWaitsUntilTheShotIsTaken()
+    {
+        // "screenshot a.png" then "echo after": the echo (a click, in a real script) must not run in the frame the
+        // screenshot shows, so it waits until the drawn frame has taken the request
+        var (g, o) = Game();
+        using var _ = g;
+        var world = RenderWorld.Of(g.Rt);
+        world.HasDisplay = true;
+        var dir = Path.Combine(Path.GetTempPath(), "strikeline-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            g.Rt.Commands.EnqueueRange(new[] { $"screenshot {Path.Combine(dir, "a.png")}", "echo after" });
+            g.Step(3);
+            Assert.DoesNotContain("after", o.ToString());
+            Assert.True(g.Rt.Commands.IsHolding);
+            Assert.True(world.TakeScreenshotRequests(new List<string>()));
+            g.Step(1);
+            Assert.Contains("after", o.ToString());
+            Assert.False(g.Rt.Commands.IsHolding);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void WindowCommandsDriveTheWindowAndFovTheMainCamera()
     {
         var (g, _) = Game();
