@@ -86,21 +86,36 @@ public static class CrowdBench
         host.Step(240, 1.0 / 60.0);   // on their way; the JIT warms
 
         var frames = new List<double>();
+        var physicsShare = new List<double>();
         long bytes = 0;
         int measured = 0;
         var sw = new Stopwatch();
+        var world = PhysicsWorld.For(rt);
+        var phases = new double[6];
         for (int block = 0; block < 8; block++)
         {
+            // the physics steps' own time is summed step by step, to tell it from the game's hooks and navigation
+            double physics = 0;
+            int seenStep = world.stepCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            host.Step(60, 1.0 / 60.0);
+            for (int f = 0; f < 60; f++)
+            {
+                host.Step(1.0 / 60.0);
+                if (world.stepCount == seenStep) continue;
+                seenStep = world.stepCount;
+                var t = world.lastTimings;
+                physics += t.total;
+                phases[0] += t.broadPhase; phases[1] += t.narrowPhase; phases[2] += t.solver;
+                phases[3] += t.jitterOther; phases[4] += t.sync; phases[5] += t.triggerScan + t.callbacks;
+            }
             frames.Add(sw.Elapsed.TotalMilliseconds / 60);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            physicsShare.Add(physics / 60);
             measured += 60;
         }
         // the crowd has arrived by now: rays masked to the world must not pay for their hitboxes
         var rays = new List<double>();
-        var world = PhysicsWorld.For(rt);
         for (int r = 0; r < 7; r++)
         {
             sw.Restart();
@@ -123,7 +138,9 @@ public static class CrowdBench
         report.Figure($"bytes_per_frame_{count}", (double)bytes / measured, "bytes");
         report.Figure($"world_ray_us_{count}", rays, "us");
         report.Figure($"closest_agents_m_{count}", closest, "m");
-        report.Figure($"physics_step_ms_{count}", world.lastTimings.total, "ms");
+        report.Figure($"physics_ms_per_frame_{count}", physicsShare, "ms");
+        string[] names = { "broad", "narrow", "solver", "jitter_other", "sync", "triggers_callbacks" };
+        for (int i = 0; i < phases.Length; i++) report.Figure($"physics_{names[i]}_ms_per_frame_{count}", phases[i] / measured, "ms");
     }
 
     private static GameObject Box(Vector3 at, Vector3 size, int layer)

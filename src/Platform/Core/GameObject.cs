@@ -21,7 +21,11 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(layer), value, "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            // the physics queries keep each collider's layer in their tree
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider { world: { } w } c) w.RetagQueryLeaves(c);
         }
     }
 

@@ -7,21 +7,26 @@ namespace Strikeline.Platform;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// <summary>Its leaf in the world's query tree, or -1.</summary>
+    int QueryLeaf { get; set; }
 }
 
 internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public int QueryLeaf { get; set; } = -1;
 }
 
 internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public int QueryLeaf { get; set; } = -1;
 }
 
 internal sealed class CapsuleProxy(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public int QueryLeaf { get; set; } = -1;
 }
 
 /// <summary>A shape placed off the body's centre of mass (a child collider or an offset centre).</summary>
@@ -29,12 +34,14 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     : TransformedShape(inner, translation, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public int QueryLeaf { get; set; } = -1;
     public System.Numerics.Quaternion Rotation { get; } = rotation;
 }
 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public int QueryLeaf { get; set; } = -1;
 
     /// <summary>
     /// A ray against the triangle's front side, edges included (a small tolerance, so a ray along the shared diagonal of

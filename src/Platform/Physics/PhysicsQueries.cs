@@ -15,13 +15,44 @@ public sealed partial class PhysicsWorld
     private Vector3 qOrigin, qDirection;
     private int qId;
     private List<RaycastHit>? qHits;
+    private uint qLayers;
+    private byte qKinds;
     private readonly List<RaycastHit> hitScratch = new(32);
     private readonly List<Collider> colliderScratch = new(32);
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayFirst, rayCollect;
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepFirst, sweepCollect;
     private static readonly HitComparer hitComparer = new();
+
+    // The tree every query walks (see QueryTree): leaves of body shapes are refitted on the first query after the
+    // bodies moved (a step, a teleport, a resize), static leaves when their collider moves.
+    internal readonly QueryTree queryTree = new();
+    private int refitStep = -1;
+    private bool bodiesMovedSinceRefit;
+
+    private void RefreshQueryTree()
+    {
+        if (refitStep == stepCount && !bodiesMovedSinceRefit) return;
+        refitStep = stepCount;
+        bodiesMovedSinceRefit = false;
+        queryTree.RefitBodies();
+    }
+
+    /// <summary>The query tree's invariants, checked as the next query would see the tree (tests).</summary>
+    internal string? CheckQueryTree()
+    {
+        RefreshQueryTree();
+        return queryTree.Check();
+    }
+
+    internal void MoveQueryLeaves(Collider c)
+    {
+        foreach (var s in c.shapes)
+            if (s is IColliderShape cs && cs.QueryLeaf >= 0) queryTree.Refit(cs.QueryLeaf);
+    }
+
+    internal void RetagQueryLeaves(Collider c)
+    {
+        foreach (var s in c.shapes)
+            if (s is IColliderShape cs && cs.QueryLeaf >= 0) queryTree.Retag(cs.QueryLeaf);
+    }
 
     private sealed class HitComparer : IComparer<RaycastHit>
     {
@@ -35,12 +66,16 @@ public sealed partial class PhysicsWorld
         qStaticOnly = staticOnly;
         qOnly = only;
         qId++;
+        qLayers = (uint)layerMask;
+        qKinds = QueryTree.SolidStatic;
+        if (!staticOnly) qKinds |= QueryTree.SolidBody;
+        if (qTriggers) qKinds |= staticOnly ? QueryTree.TriggerStatic : (byte)(QueryTree.TriggerStatic | QueryTree.TriggerBody);
+        RefreshQueryTree();
     }
 
-    private bool Accept(IDynamicTreeProxy proxy)
+    // The exact test of a leaf's collider: the tree's unions only tell that such a leaf may lie beneath a node.
+    private bool Accept(Collider c)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
         if (qOnly != null) return ReferenceEquals(c, qOnly);
         if (((qMask >> c.gameObject.layer) & 1) == 0) return false;
         if (c.isTrigger && !qTriggers) return false;
@@ -48,20 +83,92 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // A hit at zero means the ray or shape starts inside that collider: it is not reported.
-    private bool RayFirst(DynamicTree.RayCastResult r) => r.Lambda > 0f;
-    private bool SweepFirst(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
-
-    private bool RayCollect(DynamicTree.RayCastResult r)
+    // A ray grazing a thin box can come back from the engine's ray test with a hit kilometres away, outside the
+    // shape; such a hit is not a hit.
+    private static bool OnShapeBox(RigidBodyShape shape, Vector3 point)
     {
-        if (r.Lambda > 0f && r.Entity is IColliderShape hs) AddHit(hs.Owner, qOrigin + qDirection * r.Lambda, r.Normal, r.Lambda);
-        return false;   // keep searching: every hit is wanted
+        var box = shape.WorldBoundingBox;
+        var slack = new Vector3(0.01f);
+        return Vector3.Min(point, (Vector3)box.Min - slack) == (Vector3)box.Min - slack && Vector3.Max(point, (Vector3)box.Max + slack) == (Vector3)box.Max + slack;
     }
 
-    private bool SweepCollect(DynamicTree.SweepCastResult r)
+    /// <summary>
+    /// Walks the query tree along a ray, nearest boxes first, pruning nodes outside the query's layers and kinds.
+    /// With <paramref name="all"/> every hit (lambda in (0, max)) is added to the query's hits; otherwise the nearest
+    /// is returned. A hit at zero means the ray starts inside that collider: it is not reported.
+    /// </summary>
+    private bool WalkRay(Vector3 origin, Vector3 direction, float maxDistance, bool all, out RigidBodyShape? hitShape, out JVector hitNormal, out float hitLambda)
     {
-        if (r.Lambda > 0f && r.Entity is IColliderShape hs) AddHit(hs.Owner, r.PointB, SweepNormal(r.Normal), r.Lambda);
-        return false;
+        hitShape = null; hitNormal = JVector.Zero; hitLambda = 0f;
+        var tree = queryTree;
+        int root = tree.root;
+        if (root < 0) return false;
+        var inv = QueryTree.Inverse(direction);
+        float best = maxDistance;
+        var stack = tree.Stack(tree[root].height + 2);
+        int sp = 0;
+        stack[sp++] = root;
+        JVector o = origin, d = direction;
+        while (sp > 0)
+        {
+            ref var n = ref tree[stack[--sp]];
+            if (!QueryTree.Wanted(n, qLayers, qKinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best))) continue;
+            if (n.IsLeaf)
+            {
+                if (!Accept(n.owner!)) continue;
+                if (!((IRayCastable)n.shape!).RayCast(o, d, out var normal, out float lambda) || !(lambda > 0f) || !(lambda < best)
+                    || !OnShapeBox(n.shape!, origin + direction * lambda)) continue;
+                if (all) { AddHit(n.owner!, origin + direction * lambda, normal, lambda); continue; }
+                best = lambda; hitShape = n.shape; hitNormal = normal; hitLambda = lambda;
+                continue;
+            }
+            // the nearer child goes on top
+            float tl = QueryTree.RayEnter(tree[n.left], origin, inv, best), tr = QueryTree.RayEnter(tree[n.right], origin, inv, best);
+            int near = n.left, far = n.right;
+            if (tr < tl) { (near, far) = (far, near); (tl, tr) = (tr, tl); }
+            if (!float.IsPositiveInfinity(tr)) stack[sp++] = far;
+            if (!float.IsPositiveInfinity(tl)) stack[sp++] = near;
+        }
+        return hitShape != null;
+    }
+
+    /// <summary>
+    /// Walks the query tree with a shape swept along a ray (its box half extents <paramref name="extent"/> widen every
+    /// node), as <see cref="WalkRay"/> does.
+    /// </summary>
+    private bool WalkSweep<T>(in T support, JQuaternion orientation, JVector position, JVector direction, Vector3 extent, float maxDistance, bool all,
+        out RigidBodyShape? hitShape, out JVector hitPoint, out JVector hitNormal, out float hitLambda) where T : ISupportMappable
+    {
+        hitShape = null; hitPoint = hitNormal = JVector.Zero; hitLambda = 0f;
+        var tree = queryTree;
+        int root = tree.root;
+        if (root < 0) return false;
+        Vector3 origin = position, dir = direction;
+        var inv = QueryTree.Inverse(dir);
+        float best = maxDistance;
+        var stack = tree.Stack(tree[root].height + 2);
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref var n = ref tree[stack[--sp]];
+            if (!QueryTree.Wanted(n, qLayers, qKinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best, extent))) continue;
+            if (n.IsLeaf)
+            {
+                if (!Accept(n.owner!)) continue;
+                if (!((ISweepTestable)n.shape!).Sweep(support, orientation, position, direction, out _, out var pb, out var normal, out float lambda)
+                    || !(lambda > 0f) || !(lambda <= best)) continue;
+                if (all) { AddHit(n.owner!, pb, SweepNormal(normal), lambda); continue; }
+                best = lambda; hitShape = n.shape; hitPoint = pb; hitNormal = normal; hitLambda = lambda;
+                continue;
+            }
+            float tl = QueryTree.RayEnter(tree[n.left], origin, inv, best, extent), tr = QueryTree.RayEnter(tree[n.right], origin, inv, best, extent);
+            int near = n.left, far = n.right;
+            if (tr < tl) { (near, far) = (far, near); (tl, tr) = (tr, tl); }
+            if (!float.IsPositiveInfinity(tr)) stack[sp++] = far;
+            if (!float.IsPositiveInfinity(tl)) stack[sp++] = near;
+        }
+        return hitShape != null;
     }
 
     private Vector3 SweepNormal(Vector3 n)
@@ -111,14 +218,8 @@ public sealed partial class PhysicsWorld
     private bool RayFirstHit(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(origin, direction, rayPre, rayFirst, out proxy, out normal, out lambda)
-            : world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayFirst, out proxy, out normal, out lambda);
-        if (!ok || proxy is not IColliderShape s) return false;
-        hit = Hit(s.Owner, origin + direction * lambda, normal, lambda);
+        if (!WalkRay(origin, direction, maxDistance, false, out var shape, out var normal, out float lambda)) return false;
+        hit = Hit(((IColliderShape)shape!).Owner, origin + direction * lambda, normal, lambda);
         return true;
     }
 
@@ -126,8 +227,19 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Direction(ref direction) || !(maxDistance > 0f)) return false;
-        BeginQuery(~0, QueryTriggerInteraction.Collide, only: c);
-        return RayFirstHit(origin, direction, maxDistance, out hit);
+        // one collider: its own shapes, no tree
+        JVector o = origin, d = direction;
+        float best = maxDistance;
+        bool found = false;
+        foreach (var shape in c.shapes)
+        {
+            if (shape.RigidBody == null || !((IRayCastable)shape).RayCast(o, d, out var normal, out float lambda) || !(lambda > 0f) || !(lambda < best)
+                || !OnShapeBox(shape, origin + direction * lambda)) continue;
+            best = lambda;
+            hit = Hit(c, origin + direction * lambda, normal, lambda);
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>Every hit along the ray, nearest first, one per collider.</summary>
@@ -139,8 +251,7 @@ public sealed partial class PhysicsWorld
         qOrigin = origin;
         qDirection = direction;
         qHits = results;
-        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.RayCast(origin, direction, rayPre, rayCollect, out _, out _, out _);
-        else world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        WalkRay(origin, direction, maxDistance, true, out _, out _, out _);
         qHits = null;
         if (results.Count > 1) results.Sort(hitComparer);
         return results.Count;
@@ -162,13 +273,9 @@ public sealed partial class PhysicsWorld
         if (!Direction(ref direction) || !(maxDistance > 0f) || !(radius > 0f)) return false;
         BeginQuery(layerMask, q);
         qDirection = direction;
-        JVector pos = origin, dir = direction;
-        IDynamicTreeProxy? proxy; JVector pb, n; float lambda;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.SweepCastSphere(radius, pos, dir, sweepPre, sweepFirst, out proxy, out _, out pb, out n, out lambda)
-            : world.DynamicTree.SweepCastSphere(radius, pos, dir, maxDistance, sweepPre, sweepFirst, out proxy, out _, out pb, out n, out lambda);
-        if (!ok || proxy is not IColliderShape s) return false;
-        hit = Hit(s.Owner, pb, SweepNormal(n), lambda);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        if (!WalkSweep(sphere, JQuaternion.Identity, origin, direction, new Vector3(radius), maxDistance, false, out var shape, out var pb, out var n, out float lambda)) return false;
+        hit = Hit(((IColliderShape)shape!).Owner, pb, SweepNormal(n), lambda);
         return true;
     }
 
@@ -179,9 +286,8 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, q);
         qDirection = direction;
         qHits = results;
-        JVector pos = origin, dir = direction;
-        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.SweepCastSphere(radius, pos, dir, sweepPre, sweepCollect, out _, out _, out _, out _, out _);
-        else world.DynamicTree.SweepCastSphere(radius, pos, dir, maxDistance, sweepPre, sweepCollect, out _, out _, out _, out _, out _);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        WalkSweep(sphere, JQuaternion.Identity, origin, direction, new Vector3(radius), maxDistance, true, out _, out _, out _, out _);
         qHits = null;
         if (results.Count > 1) results.Sort(hitComparer);
         return results.Count;
@@ -203,13 +309,10 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, q);
         qDirection = direction;
         CapsuleFrame(point1, point2, out var pos, out var ori, out float half);
-        JVector dir = direction;
-        IDynamicTreeProxy? proxy; JVector pb, n; float lambda;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.SweepCastCapsule(radius, half, ori, pos, dir, sweepPre, sweepFirst, out proxy, out _, out pb, out n, out lambda)
-            : world.DynamicTree.SweepCastCapsule(radius, half, ori, pos, dir, maxDistance, sweepPre, sweepFirst, out proxy, out _, out pb, out n, out lambda);
-        if (!ok || proxy is not IColliderShape s) return false;
-        hit = Hit(s.Owner, pb, SweepNormal(n), lambda);
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var extent = Vector3.Abs(point2 - point1) * 0.5f + new Vector3(radius);
+        if (!WalkSweep(capsule, ori, pos, direction, extent, maxDistance, false, out var shape, out var pb, out var n, out float lambda)) return false;
+        hit = Hit(((IColliderShape)shape!).Owner, pb, SweepNormal(n), lambda);
         return true;
     }
 
@@ -221,9 +324,9 @@ public sealed partial class PhysicsWorld
         qDirection = direction;
         qHits = results;
         CapsuleFrame(point1, point2, out var pos, out var ori, out float half);
-        JVector dir = direction;
-        if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.SweepCastCapsule(radius, half, ori, pos, dir, sweepPre, sweepCollect, out _, out _, out _, out _, out _);
-        else world.DynamicTree.SweepCastCapsule(radius, half, ori, pos, dir, maxDistance, sweepPre, sweepCollect, out _, out _, out _, out _, out _);
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var extent = Vector3.Abs(point2 - point1) * 0.5f + new Vector3(radius);
+        WalkSweep(capsule, ori, pos, direction, extent, maxDistance, true, out _, out _, out _, out _);
         qHits = null;
         if (results.Count > 1) results.Sort(hitComparer);
         return results.Count;
@@ -265,24 +368,29 @@ public sealed partial class PhysicsWorld
                 break;
             }
         }
-        proxyBuffer.Clear();
-        var sink = new ProxySink(proxyBuffer);
-        world.DynamicTree.Query(ref sink, box);
+        var tree = queryTree;
+        int root = tree.root;
+        if (root < 0) return 0;
+        Vector3 qmin = box.Min, qmax = box.Max;
+        var stack = tree.Stack(tree[root].height + 2);
+        int sp = 0;
+        stack[sp++] = root;
         int found = 0;
-        for (int i = 0; i < proxyBuffer.Count; i++)
+        while (sp > 0)
         {
-            var proxy = proxyBuffer[i];
-            if (!Accept(proxy)) continue;
-            var c = ((IColliderShape)proxy).Owner;
-            if (c.queryMark == qId) continue;
-            var shape = (RigidBodyShape)proxy;
+            ref var node = ref tree[stack[--sp]];
+            if (!QueryTree.Wanted(node, qLayers, qKinds) || !QueryTree.Overlaps(node, qmin, qmax)) continue;
+            if (!node.IsLeaf) { stack[sp++] = node.right; stack[sp++] = node.left; continue; }
+            var c = node.owner!;
+            if (!Accept(c) || c.queryMark == qId) continue;
+            var shape = node.shape!;
             var jb = shape.RigidBody!;
-            var so = jb.Orientation; var sp = jb.Position;
+            var so = jb.Orientation; var sp0 = jb.Position;
             bool hit = kind switch
             {
-                OverlapKind.Sphere => NarrowPhase.Overlap(sphere, shape, ori, so, pos, sp),
-                OverlapKind.Capsule => NarrowPhase.Overlap(capsule, shape, ori, so, pos, sp),
-                _ => NarrowPhase.Overlap(cube, shape, ori, so, pos, sp),
+                OverlapKind.Sphere => NarrowPhase.Overlap(sphere, shape, ori, so, pos, sp0),
+                OverlapKind.Capsule => NarrowPhase.Overlap(capsule, shape, ori, so, pos, sp0),
+                _ => NarrowPhase.Overlap(cube, shape, ori, so, pos, sp0),
             };
             if (!hit) continue;
             c.queryMark = qId;

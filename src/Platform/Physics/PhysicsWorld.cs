@@ -72,9 +72,6 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter as TriangleEdgeCollisionFilter ?? new TriangleEdgeCollisionFilter());
         world.PreSubStep += ApplyMaterials;
         for (int i = 0; i < 32; i++) collideMask[i] = ~0;
-        rayPre = Accept; sweepPre = Accept;
-        rayFirst = RayFirst; rayCollect = RayCollect;
-        sweepFirst = SweepFirst; sweepCollect = SweepCollect;
         rt.PhysicsStep.Add(Step);
         rt.PreRender.Add(ShowDrawPoses);
         rt.PostRender.Add(RestoreStepPoses);
@@ -266,6 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.body != null)
         {
             var rb = c.body;
+            ForgetShapes(c);
             rb.colliders.Remove(c);
             c.registered = false;
             c.body = null;
@@ -281,6 +279,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DropPairsOf(c);
         if (c.isTrigger) triggers.Add(c);
         else triggers.Remove(c);
+        RetagQueryLeaves(c);
         WakeOf(c);
     }
 
@@ -339,6 +338,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 return false;
         }
         UpdateMass(rb);
+        bodiesMovedSinceRefit = true;
         jb.ClearContactCache();     // cached contact points still describe the old size
         if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
         return true;
@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var s in c.shapes)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            shapeOwners[s.ShapeId] = c;
+            TrackShape(s, c);
         }
     }
 
@@ -378,11 +378,22 @@ public sealed partial class PhysicsWorld : IDisposable
         c.GetPrimitivePose(t.lossyScale, out var center, out var primRot);
         jb.Position = t.position + Vector3.Transform(center, rot);
         jb.Orientation = Quaternion.Normalize(rot * primRot);
+        c.world?.MoveQueryLeaves(c);
+    }
+
+    private void TrackShape(RigidBodyShape s, Collider c)
+    {
+        shapeOwners[s.ShapeId] = c;
+        if (s is IColliderShape cs && cs.QueryLeaf < 0) cs.QueryLeaf = queryTree.Add(s, c);
     }
 
     private void ForgetShapes(Collider c)
     {
-        foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (s is IColliderShape cs && cs.QueryLeaf >= 0) { queryTree.Remove(cs.QueryLeaf); cs.QueryLeaf = -1; }
+        }
     }
 
     // ================================================================ bodies
@@ -514,7 +525,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 shape = new OffsetProxy(c, prim, relPos, relRot);
             c.shapes.Add(shape);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            shapeOwners[shape.ShapeId] = c;
+            TrackShape(shape, c);
         }
         UpdateMass(rb);
         if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
@@ -578,6 +589,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var rot = t.rotation;
         jb.Position = t.position + Vector3.Transform(rb.comLocal, rot);
         jb.Orientation = rot;
+        bodiesMovedSinceRefit = true;
         rb.writtenVersion = t.version;
         rb.prevPos = rb.curPos = t.position;
         rb.prevRot = rb.curRot = rot;
