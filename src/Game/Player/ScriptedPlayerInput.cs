@@ -16,8 +16,10 @@ public sealed class ScriptedPlayerInput : IControlSource
     private readonly Dictionary<string, double> timedHolds = new(StringComparer.Ordinal);
     private readonly List<string> endedTimedHolds = new();
     private double lastFrameScriptTime;
-    private int lookFrame = -1;
-    private float lookDx, lookDy;
+    // look deltas by the frame they are for, in two slots by the frame's parity: a script line at one frame's start
+    // queues for the next frame while the delta queued a frame earlier is still to be read in this one
+    private readonly int[] lookFrames = [-1, -1];
+    private readonly float[] lookDx = new float[2], lookDy = new float[2];
     private bool cursorLocked, cursorVisible = true;
 
     private ScriptedPlayerInput(Runtime rt, IControlSource? inner)
@@ -80,9 +82,9 @@ public sealed class ScriptedPlayerInput : IControlSource
     /// <summary>Adds a look delta (mouse units) to the next frame.</summary>
     public void Look(float dx, float dy)
     {
-        if (lookFrame != Frame + 1) { lookDx = 0f; lookDy = 0f; }
-        lookFrame = Frame + 1;
-        lookDx += dx; lookDy += dy;
+        int frame = Frame + 1, slot = frame & 1;
+        if (lookFrames[slot] != frame) { lookFrames[slot] = frame; lookDx[slot] = 0f; lookDy[slot] = 0f; }
+        lookDx[slot] += dx; lookDy[slot] += dy;
     }
 
     private bool ScriptHeld(string name) => holds.TryGetValue(name, out var h) && Frame >= h.first && Frame <= h.last;
@@ -98,10 +100,11 @@ public sealed class ScriptedPlayerInput : IControlSource
     public float GetAxisRaw(string name)
     {
         float v = inner?.GetAxisRaw(name) ?? 0f;
-        if (lookFrame == Frame)
+        int slot = Frame & 1;
+        if (lookFrames[slot] == Frame)
         {
-            if (name == "Mouse X") v += lookDx;
-            else if (name == "Mouse Y") v += lookDy;
+            if (name == "Mouse X") v += lookDx[slot];
+            else if (name == "Mouse Y") v += lookDy[slot];
         }
         return v;
     }

@@ -68,6 +68,21 @@ public sealed class PlayerCommandsTests : IDisposable
     }
 
     [Theory]
+    // script lines (run from the first frame), the look each frame reads from then on
+    [InlineData("look 1 0; look 2 0", "0 3 0 0")]                    // two in one frame add up
+    [InlineData("look 1 0; wait 1; look 2 0", "0 1 2 0")]             // one a frame: each reaches its own next frame
+    [InlineData("look 1 0; wait 1; look 2 0; look 4 0", "0 1 6 0")]
+    [InlineData("look 1 0; wait 1; look 2 0; wait 1; look 4 0", "0 1 2 4")]
+    [InlineData("look 1 0; wait 2; look 2 0", "0 1 0 2")]
+    public void Look_deltas_queued_on_following_frames_are_each_applied(string script, string expected)
+    {
+        foreach (var line in script.Split(';')) host.Runtime.Commands.Enqueue(line.Trim());
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++) { host.Step(); seen.Add(rig.Input.lookX); }
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
+    [Theory]
     [InlineData("hold Foward 3", "unknown control 'Foward'")]
     [InlineData("hold Forward 0", "1 frame or more")]
     [InlineData("hold Forward 0s", "more than 0s")]
