@@ -22,6 +22,13 @@ public sealed class CamAndWeapAnims : Behaviour
     /// <summary>Walk cycle phase in radians; a footfall at every multiple of π.</summary>
     public float phase;
     public FPSRigidBodyWalker? walker;
+    /// <summary>
+    /// The animation's state as the weapon pose sets it ("Walking", "Sprinting", "Idle") and its playback speed.
+    /// Until the weapon pose drives it (a player without weapons), the walker's running decides the sprint amplitude.
+    /// </summary>
+    public bool Walking, Sprinting, Idle = true;
+    public float speed = 1f;
+    public bool driven;
     private float amount;
 
     protected override void Start()
@@ -36,19 +43,19 @@ public sealed class CamAndWeapAnims : Behaviour
         float dt = Time.deltaTime;
         if (dt <= 0f || walker == null) return;
         var v = walker.CurrentVelocity;
-        float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-        bool walking = walker.grounded && walker.moving && speed > 0.5f && !walker.climbing;
+        float groundSpeed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        bool walking = walker.grounded && walker.moving && groundSpeed > 0.5f && !walker.climbing;
         amount = Mathf.MoveTowards(amount, walking ? 1f : 0f, dt * 4f);
         if (walking)
         {
-            float rate = Mathf.Clamp(speed / stepLength, minStepRate, maxStepRate);
+            float rate = Mathf.Clamp(groundSpeed / stepLength, minStepRate, maxStepRate) * Mathf.Clamp(speed, 0.25f, 2f);
             float before = MathF.Floor(phase / MathF.PI);
             phase += dt * rate * MathF.PI;
             if (MathF.Floor(phase / MathF.PI) != before) SendMessage("FootstepSfx");
             if (phase > 1000f * MathF.PI) phase -= 1000f * MathF.PI;
         }
         float s = MathF.Sin(phase), c2 = MathF.Cos(2f * phase);
-        float sprint = walker.canRun ? 1.6f : 1f;
+        float sprint = (driven ? Sprinting : walker.canRun) ? 1.6f : 1f;
         camPosAnim = new Vector3(s * posBob.X, (MathF.Abs(s) - 0.5f) * posBob.Y * sprint, 0f) * amount;
         camAngleAnim = new Vector3(s * angleBob.Y, c2 * angleBob.X * sprint, s * angleBob.Z) * amount;
         weapPosAnim = camPosAnim * 0.5f;

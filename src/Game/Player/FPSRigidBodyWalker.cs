@@ -355,7 +355,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
     private void FinishJump(float now)
     {
         if (now - jumpTimer <= 0.1f) return;
-        if (!inWater && !landState) LandEffects();
+        if (!inWater) { if (!landState) LandEffects(); WeaponPivot()?.PlayLandAnim(); }
         if (CameraControlComponent != null) CameraControlComponent.CamLand();
         jumpfxstate = true;
         jumpBtn = false;
@@ -375,9 +375,20 @@ public sealed class FPSRigidBodyWalker : Behaviour
             PlayAtCamera(FPSPlayerComponent?.jumpfx, 1f);
             jumpfxstate = false;
         }
+        WeaponPivot()?.PlayJumpAnim();
         if (CameraControlComponent != null) CameraControlComponent.CamJump();
         RigidbodyComponent?.AddForce(new Vector3(0f, JumpVelocityChange, 0f), ForceMode.VelocityChange);
         jumping = true;
+    }
+
+    private Weapons.WeaponPivot? weaponPivot;
+
+    /// <summary>The weapons' free-aim pivot, which plays the weapon's jump and landing moves (none without weapons).</summary>
+    private Weapons.WeaponPivot? WeaponPivot()
+    {
+        if (weaponPivot == null && CameraControlComponent != null && CameraControlComponent.weaponObj != null)
+            weaponPivot = CameraControlComponent.weaponObj.GetComponentInChildren<Weapons.WeaponPivot>(true);
+        return weaponPivot;
     }
 
     /// <summary>Set by the weapon in hand: jumping is allowed while aiming it.</summary>
@@ -922,7 +933,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
         float fall = fallStartLevel - height;
         if (fall > 2f)
         {
-            if (!inWater && !landState) LandEffects();
+            if (!inWater) { if (!landState) LandEffects(); WeaponPivot()?.PlayLandAnim(); }
             if (CameraControlComponent != null) CameraControlComponent.CamLand();
         }
         float damage = MovementRules.FallDamage(fallStartLevel, height, fallDamageThreshold, fallDamageMultiplier, inWater);

@@ -85,6 +85,7 @@ public static class WeaponCommands
             : null);
         rt.Commands.AddStatus("decals", () => ReferenceEquals(Runtime.Current, rt) ? EngineObject.FindObjectsOfType<FadeOutDecals>().Count : null);
         rt.Commands.AddStatus("weapon", () => Status(rt));
+        rt.Commands.AddStatus("weaponPose", () => PoseStatus(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));
     }
 
@@ -120,6 +121,20 @@ public static class WeaponCommands
             w.FireModeName, player != null && player.zoomed);
     }
 
+    /// <summary>The pose of the weapon in hand: its name, the slot's place this frame, the pivot's move and the seen free-aim turn.</summary>
+    public static WeaponPoseStatus? PoseStatus(Runtime rt)
+    {
+        if (!ReferenceEquals(Runtime.Current, rt)) return null;
+        var inv = Inventory();
+        var iron = inv?.IronsightsComponent;
+        if (inv == null || iron == null) return null;
+        var pivot = iron.WeaponPivotComponent;
+        var p = iron.tempGunPos;
+        return new WeaponPoseStatus(Ironsights.PoseName(iron.pose), MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4),
+            MathF.Round(iron.jumpmove, 3), pivot?.PivotAnim ?? "none",
+            pivot != null ? MathF.Round(pivot.viewYaw, 1) : 0f, pivot != null ? MathF.Round(pivot.viewPitch, 1) : 0f);
+    }
+
     /// <summary>The carried slots, in slot order.</summary>
     public static int[]? Carried(Runtime rt)
     {
@@ -132,6 +147,9 @@ public static class WeaponCommands
         return list.ToArray();
     }
 }
+
+/// <summary>The <c>weaponPose</c> status value.</summary>
+public sealed record WeaponPoseStatus(string pose, float x, float y, float z, float jumpMove, string pivotAnim, float viewYaw, float viewPitch);
 
 /// <summary>The <c>weapon</c> status value.</summary>
 public sealed record WeaponStatus(int slot, string name, int bulletsLeft, int ammo, bool reloading, bool switching, string fireMode, bool zoomed);

@@ -50,8 +50,24 @@ public sealed class WeaponPivot : Behaviour
     public bool init;
     public bool dzSprintState, dzProneState, dzClimbState, dzAimState, dzZoomState;
     public float swayAmt;
-    /// <summary>Times the jump and landing moves were played (the weapon's jump animation reads them).</summary>
+    /// <summary>Times the jump and landing moves were last started.</summary>
     public float jumpAnimTime = -10f, landAnimTime = -10f;
+    /// <summary>The pivot's animator: plays the jump and landing moves into <see cref="animOffsetTarg"/>.</summary>
+    public readonly PivotAnimator PivotAnimatorComponent = new();
+    /// <summary>The move playing now ("WeaponJump", "WeaponLand"), or none at rest.</summary>
+    public string? PivotAnim => PivotAnimatorComponent.CurrentState;
+
+    /// <summary>
+    /// How far the weapon model may be seen turned under free aim (degrees: yaw right and left, pitch up and down).
+    /// The weapon sits right of and below the view's centre, so turned further right or down it would leave the
+    /// weapon camera's view; beyond these the model's turn eases off while the shot direction (the holder) keeps
+    /// the full free-aim angle.
+    /// </summary>
+    public float viewYawRight = 16f, viewYawLeft = 26f, viewPitchUp = 16f, viewPitchDown = 6f;
+    /// <summary>The turn, in the holder's space, that takes the holder's full free-aim turn back to the model's seen turn.</summary>
+    public Quaternion ViewCorrection { get; private set; } = Quaternion.Identity;
+    /// <summary>The free-aim turn the model is seen with (yaw, pitch).</summary>
+    public float viewYaw, viewPitch;
 
     public GunSway? GunSwayComponent;
     public SmoothMouseLook? SmoothMouseLookComponent;
@@ -102,13 +118,17 @@ public sealed class WeaponPivot : Behaviour
     /// <summary>The weapon's jump move (called by the walker on a jump).</summary>
     public void PlayJumpAnim()
     {
-        if (FPSWalkerComponent != null && FPSWalkerComponent.jumpingAnims) jumpAnimTime = Time.time;
+        if (FPSWalkerComponent != null && !FPSWalkerComponent.jumpingAnims) return;
+        jumpAnimTime = Time.time;
+        PivotAnimatorComponent.SetTrigger("WeaponJump");
     }
 
     /// <summary>The weapon's landing move (called by the walker on landing).</summary>
     public void PlayLandAnim()
     {
-        if (FPSWalkerComponent != null && FPSWalkerComponent.jumpingAnims) landAnimTime = Time.time;
+        if (FPSWalkerComponent != null && !FPSWalkerComponent.jumpingAnims) return;
+        landAnimTime = Time.time;
+        PivotAnimatorComponent.SetTrigger("WeaponLand");
     }
 
     /// <summary>Switches the sights-only mode on (hiding the crosshair, free aim off until the next aim) or off.</summary>
@@ -165,6 +185,7 @@ public sealed class WeaponPivot : Behaviour
     {
         WeaponBehaviorComponent = PlayerWeaponsComponent != null ? PlayerWeaponsComponent.CurrentWeaponBehaviorComponent : null;
         if (Time.timeScale <= 0f || Time.smoothDeltaTime <= 0f || Time.deltaTime <= 0f) return;
+        animOffsetTarg = PivotAnimatorComponent.Step(Time.deltaTime);
         ChooseMode();
         Move();
     }
@@ -314,5 +335,25 @@ public sealed class WeaponPivot : Behaviour
         var pitch = Quat.AngleAxis(sumY, V3.right);
         childTransform.localRotation = pitch;
         childTransform.localPosition = p - Vector3.Transform(p, pitch);
+        SeenTurn(yaw * pitch);
+    }
+
+    /// <summary>
+    /// The model's seen turn: near the centre the same as the free-aim turn, easing off towards the view limits
+    /// (never past them), so the weapon stays in the weapon camera's view at any angle of the box.
+    /// </summary>
+    private void SeenTurn(Quaternion full)
+    {
+        viewYaw = SoftLimit(sumX, viewYawLeft, viewYawRight);
+        viewPitch = SoftLimit(sumY, viewPitchUp, viewPitchDown);
+        var seen = Quat.AngleAxis(viewYaw, V3.up) * Quat.AngleAxis(viewPitch, V3.right);
+        ViewCorrection = Quaternion.Normalize(Quaternion.Inverse(full) * seen);
+    }
+
+    /// <summary>An angle eased off towards a limit on each side: a·L·tanh(a/L) shape, linear near zero, never past L.</summary>
+    public static float SoftLimit(float angle, float below, float above)
+    {
+        float l = angle < 0f ? below : above;
+        return l <= 0f ? 0f : l * MathF.Tanh(angle / l);
     }
 }

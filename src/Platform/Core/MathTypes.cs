@@ -102,6 +102,9 @@ public static class Mathf
 
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime)
         => SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime);
+
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+        => SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, maxSpeed, deltaTime);
 }
 
 /// <summary>Vector helpers (left-handed, Y up, +Z forward).</summary>
