@@ -113,6 +113,26 @@ public static class WaterKit
         return zone;
     }
 
+    /// <summary>
+    /// <see cref="Create"/> for a level: the same water, with every object it makes put under <paramref name="parent"/>
+    /// (keeping their places), so it comes and goes with its level.
+    /// </summary>
+    public static WaterZone CreateUnder(Transform parent, string name, Vector3 min, Vector3 max, params (Vector2 min, Vector2 max, float y)[] floors)
+    {
+        var zone = Create(name, min, max, floors);
+        void Keep(Component? c) { if (c != null) c.transform.SetParent(parent, true); }
+        Keep(zone);
+        Keep(zone.waterPlaneTop);
+        Keep(zone.waterPlane);
+        foreach (var r in zone.causticsRenderers) Keep(r);
+        Keep(zone.causticsLight);
+        if (zone.waterSplash != null) zone.waterSplash.transform.SetParent(parent, true);
+        Keep(zone.rippleEffect);
+        Keep(zone.splashTrail);
+        Keep(zone.bubblesEffect);
+        return zone;
+    }
+
     private static ParticleSystem Burst(string name, int count, float speed, float life, float size, Color color, float gravity, float angle, float grow = 1.4f)
     {
         var go = new GameObject(name);

@@ -104,9 +104,12 @@ public static class PlacementKinds
     public const string Elevator = "Elevator";
     public const string SpinningProp = "SpinningProp";
     public const string NpcGroup = "NpcGroup";
+    public const string BreakableCrate = "BreakableCrate";
+    public const string FruitTree = "FruitTree";
+    public const string Water = "Water";
 
     public static readonly IReadOnlyList<string> All =
-        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner, MonsterTrigger, MonsterItemTrap, MoveTrigger, Elevator, SpinningProp, NpcGroup];
+        [Enemy, Ally, HealthPickup, AmmoPickup, WeaponPickup, ExplosiveBarrel, FinalDestination, Door, WaveManager, NPCSpawner, MonsterTrigger, MonsterItemTrap, MoveTrigger, Elevator, SpinningProp, NpcGroup, BreakableCrate, FruitTree, Water];
 }
 
 /// <summary>The surface tags and other tags level geometry may carry.</summary>

@@ -162,6 +162,7 @@ public static class WeaponPrefabs
         prefabs.Register(PlacementKinds.WeaponPickup, BuildWeaponPickup);
         prefabs.Register(PlacementKinds.AmmoPickup, BuildAmmoPickup);
         prefabs.Register(PlacementKinds.ExplosiveBarrel, BuildBarrel);
+        prefabs.Register(PlacementKinds.BreakableCrate, (go, _) => BuildCrate(go));
     }
 
     private static readonly System.Numerics.Vector3 BarrelSize = new(0.6f, 0.9f, 0.6f);
@@ -217,14 +218,26 @@ public static class WeaponPrefabs
     /// <summary>A breakable wooden crate (layer 1, 150 hit points) that bursts into splinters.</summary>
     public static GameObject Crate(System.Numerics.Vector3 at)
     {
-        var go = new GameObject("Breakable Crate") { layer = WeaponBehavior.BreakableLayer, tag = "Wood" };
+        var go = new GameObject("Breakable Crate");
         go.transform.position = at;
+        BuildCrate(go);
+        return go;
+    }
+
+    /// <summary>Makes <paramref name="go"/> a breakable crate standing on its origin (a level's "BreakableCrate" placement).</summary>
+    public static void BuildCrate(GameObject go)
+    {
+        go.layer = WeaponBehavior.BreakableLayer;
+        go.tag = "Wood";
         var box = go.AddComponent<BoxCollider>();
         box.size = new System.Numerics.Vector3(0.7f, 0.7f, 0.7f);
         box.center = new System.Numerics.Vector3(0f, 0.35f, 0f);
-        var look = new GameObject("Crate") { layer = WeaponBehavior.BreakableLayer };
-        look.transform.SetParent(go.transform, false);
-        Primitives.AddMesh(look, PropMeshes.Crate(0.7f), CrateWood());
+        if (!go.IsTemplate && Runtime.HasCurrent)
+        {
+            var look = new GameObject("Crate") { layer = WeaponBehavior.BreakableLayer };
+            look.transform.SetParent(go.transform, false);
+            Primitives.AddMesh(look, PropMeshes.Crate(0.7f), CrateWood());
+        }
         var ps = go.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
         ps.loop = false;
@@ -248,7 +261,6 @@ public static class WeaponPrefabs
         src.clip = SoundKit.Impact(Surface.Wood);
         src.spatialBlend = 1f;
         go.AddComponent<World.BreakableObject>();
-        return go;
     }
 
     private static Material CrateWood()

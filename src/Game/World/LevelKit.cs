@@ -242,7 +242,7 @@ public static class LevelKit
         private readonly bool visuals;
         private readonly string meshKey;
         private List<(string look, Mesh mesh)>? cached;
-        private int solids;
+        private int solids, panes;
 
         public LevelKitPiece Piece { get; }
         public GameObject Root { get; }
@@ -306,6 +306,20 @@ public static class LevelKit
             go.tag = surface ?? Piece.Surface;
             go.layer = Piece.Layer;
             return go;
+        }
+
+        /// <summary>
+        /// A window pane (piece space, min to max before <paramref name="place"/>) on its own child: a thin glass solid
+        /// tagged "Glass" on the breakables layer, so shots crack it and enough of them shatter it (NPC sight and NPC
+        /// shots do not test that layer, so guards still see and shoot through).
+        /// </summary>
+        public void Pane(Vector3 min, Vector3 max, Matrix4x4 place)
+        {
+            var go = create($"Pane {++panes}", Root.transform);
+            var centre = Vector3.Transform((min + max) * 0.5f, place);
+            go.transform.localPosition = centre;
+            go.transform.localRotation = Quaternion.CreateFromRotationMatrix(place);
+            GlassPane.Build(go, Vector3.Max(max - min, new Vector3(0.01f)), visuals);
         }
 
         /// <summary>A child light (street lamps).</summary>
@@ -403,9 +417,10 @@ public static class LevelKit
             if (o.Kind == "window")
             {
                 frame.AddBlock(new Vector3(a - f, b - f, -d - 0.04f), new Vector3(z + f, b, d + 0.04f), T);
-                k.Mesh("glass").AddBlock(new Vector3(a, b, -0.01f), new Vector3(z, t, 0.01f), T);
             }
         }
+        foreach (var o in k.Piece.Openings)
+            if (o.Kind == "window") k.Pane(new Vector3(o.At - o.Width * 0.5f, o.Sill, -0.01f), new Vector3(o.At + o.Width * 0.5f, o.Sill + o.Height, 0.01f), Matrix4x4.Identity);
     }
 
     private static void BuildFloor(KitBuild k)
@@ -641,6 +656,8 @@ public static class LevelKit
                 k.Box(Vector3.Min(a, b), Vector3.Max(a, b));
                 if (k.WantsMeshes) k.Mesh().AddBlock(min, max, T, place);
             }
+            foreach (var o in openings.Where(o => o.Width > 0.3f && o.Bottom > 0f))
+                k.Pane(new Vector3(o.Center - o.Width * 0.5f, o.Bottom, -0.01f), new Vector3(o.Center + o.Width * 0.5f, o.Top, 0.01f), place);
             if (!k.WantsMeshes) return;
             foreach (var o in openings.Where(o => o.Width > 0.3f))
             {
@@ -650,7 +667,6 @@ public static class LevelKit
                 if (o.Bottom > 0f)
                 {
                     frame.AddBlock(new Vector3(a0 - 0.06f, o.Bottom - 0.06f, -th * 0.5f - 0.06f), new Vector3(z0 + 0.06f, o.Bottom, th * 0.5f + 0.06f), T, place);
-                    k.Mesh("glass").AddBlock(new Vector3(a0, o.Bottom, -0.01f), new Vector3(z0, o.Top, 0.01f), T, place);
                 }
             }
         }

@@ -13,6 +13,33 @@ public static class WorldPrefabs
         prefabs.Register(PlacementKinds.Elevator, (go, _) => ElevatorPrefab.Build(go));
         prefabs.Register(PlacementKinds.SpinningProp, BuildSpinningProp);
         prefabs.Register(PlacementKinds.NpcGroup, BuildNpcGroup);
+        prefabs.Register(PlacementKinds.FruitTree, (go, _) => FruitTree.Build(go));
+        prefabs.Register(PlacementKinds.Water, BuildWater);
+    }
+
+    /// <summary>The default size of a "Water" placement: a 6 × 6 m basin 0.8 m deep.</summary>
+    public static readonly Vector3 WaterSize = new(6f, 0.8f, 6f);
+
+    /// <summary>
+    /// A body of water whose floor is at the placement (the middle of its bottom) and whose top is its "size" higher:
+    /// the swimming volume, the surfaces, splashes and caustics of <see cref="Player.WaterKit"/>. Axis-aligned: the
+    /// placement's rotation is not used.
+    /// </summary>
+    private static void BuildWater(GameObject go, LevelPlacementData data)
+    {
+        var size = data.Size ?? WaterSize;
+        go.tag = "Water";
+        if (go.IsTemplate || !Runtime.HasCurrent)
+        {
+            // the trial build only checks the placement; the real one makes the water
+            var box = go.AddComponent<BoxCollider>();
+            box.size = size; box.center = new Vector3(0f, size.Y * 0.5f, 0f); box.isTrigger = true;
+            return;
+        }
+        var p = go.transform.position;
+        var min = new Vector3(p.X - size.X * 0.5f, p.Y, p.Z - size.Z * 0.5f);
+        var max = new Vector3(p.X + size.X * 0.5f, p.Y + size.Y, p.Z + size.Z * 0.5f);
+        Player.WaterKit.CreateUnder(go.transform, go.name, min, max, (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), min.Y));
     }
 
     /// <summary>

@@ -57,4 +57,22 @@ public static class WorldSounds
         s.Add(new Synth(0.6f, 762).Crackle(200f, 0.4f, 1500f).Envelope(0.003f, 0.08f, 1f));
         return s.Normalize(0.85f).ToClip("Elevator Squish");
     });
+    /// <summary>A window pane bursting: a bright crack, then shards tinkling down.</summary>
+    public static AudioClip GlassShatter() => Cached("glass.shatter", () =>
+    {
+        var s = new Synth(1.1f, 770);
+        s.Noise(0.9f).Highpass(2500f).Envelope(0.0005f, 0.06f, 1f);
+        s.Add(new Synth(1.1f, 771).Crackle(140f, 0.7f, 4500f).Envelope(0.01f, 0.55f, 1f));
+        s.Add(new Synth(1.1f, 772).Tone(3900f, 0.15f).Tone(5200f, 0.1f).Envelope(0.001f, 0.25f, 1f));
+        return s.Normalize(0.8f).ToClip("Glass Shatter");
+    });
+
+    /// <summary>A fruit knocked loose: a leafy rustle and a soft thud.</summary>
+    public static AudioClip FruitDrop() => Cached("fruit.drop", () =>
+    {
+        var s = new Synth(0.5f, 780);
+        s.Noise(0.5f).Highpass(1600f).Lowpass(6000f).Envelope(0.01f, 0.12f, 1f);
+        s.Add(new Synth(0.5f, 781).Tone(120f, 0.6f).Add(new Synth(0.5f, 782).Noise(0.4f).Lowpass(500f)).Envelope(0.002f, 0.07f, 1f).Delay(0.28f));
+        return s.Normalize(0.6f).ToClip("Fruit Drop");
+    });
 }

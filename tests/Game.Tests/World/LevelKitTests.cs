@@ -30,7 +30,8 @@ public class LevelKitTests
     [Theory]
     [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "openings": [ { "type": "door", "at": 1 } ] }""", 1f, false, null)]
     [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "openings": [ { "type": "door", "at": 1 } ] }""", -1f, true, "Stone")]
-    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "window", "at": -1.5, "sill": 1 } ] }""", -1.5f, false, null)]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "window", "at": -1.5, "sill": 1 } ] }""", -1.5f, true, "Glass")] // the pane
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "door", "at": -1.5 } ] }""", -1.5f, false, null)]
     [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "look": "planks", "openings": [ { "type": "window", "at": -1.5, "sill": 1.4 } ] }""", -1.5f, true, "Wood")]
     [InlineData("""{ "type": "building", "position": [0, 0, 3], "width": 6, "depth": 5, "doorAt": 1.5, "windows": 0 }""", 1.5f, true, "Stone")] // through the door, then the back wall
     [InlineData("""{ "type": "building", "position": [0, 0, 3], "width": 6, "depth": 5, "doorAt": 1.5, "windows": 0 }""", -1.5f, true, "Stone")]
@@ -48,6 +49,30 @@ public class LevelKitTests
         if (hits) Assert.Equal(surface, info.collider!.gameObject.tag);
         if (json.Contains("building") && x > 0) Assert.True(info.point.Z > 3f, $"the door let the ray through to the back wall, hit at {info.point}");
         Assert.Equal(LevelKit.TypeNames.First(t => json.Contains($"\"{t}\"")), piece.GetComponent<KitPiece>()!.type);
+    }
+
+    // a ray through the middle of the window: bullets stop at the pane until it bursts; NPC sight passes it
+    [Theory]
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": 6, "openings": [ { "type": "window", "at": 0, "sill": 1, "height": 1.2 } ] }""")]
+    [InlineData("""{ "type": "building", "position": [0, 0, 2.5], "width": 6, "depth": 5, "windows": 1, "door": false }""")]
+    public void A_window_pane_takes_bullets_not_sight_and_bursts_open(string json)
+    {
+        using var host = new GameHost();
+        BuildPiece(host, json);
+        var from = new Vector3(0f, 1.5f, -8f);
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out var hit, 25f, Strikeline.Game.Weapons.WeaponBehavior.DefaultBulletMask));
+        Assert.Equal("Glass", hit.collider!.gameObject.tag);
+        var pane = hit.collider.GetComponent<BreakableObject>()!;
+        Assert.True(!Physics.Raycast(from, Vector3.UnitZ, out var seen, 25f, Strikeline.Game.Npc.NpcLayers.SearchMask) || seen.point.Z > 0.5f,
+            "NPC sight stops at the pane");
+        host.Step();
+        pane.ApplyDamage(GlassPane.HitPoints - 1f);
+        Assert.False(pane.broken);
+        pane.ApplyDamage(1f);
+        Assert.True(pane.broken);
+        Assert.True(pane.GetComponent<ParticleSystem>()!.particleCount > 0, "shards");
+        Assert.True(!Physics.Raycast(from, Vector3.UnitZ, out var after, 25f, Strikeline.Game.Weapons.WeaponBehavior.DefaultBulletMask) || after.point.Z > 0.5f,
+            $"the burst pane still stops shots at {after.point}");
     }
 
     [Fact]

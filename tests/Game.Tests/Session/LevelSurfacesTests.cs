@@ -1,0 +1,95 @@
+using System.Numerics;
+using Strikeline.Game.Player;
+using Strikeline.Game.World;
+using Strikeline.Platform;
+
+namespace Strikeline.Game.Tests.Session;
+
+/// <summary>The shipped levels' surfaces and props, as built into the gameplay scene.</summary>
+public class LevelSurfacesTests
+{
+    /// <summary>The surface tags on what a shot can hit in a level (solid colliders, and water).</summary>
+    private static HashSet<string> HittableTags(GameObject root) => root.GetComponentsInChildren<Collider>(true)
+        .Where(c => !c.isTrigger || c.gameObject.layer == WaterKit.WaterLayer)
+        .Select(c => c.gameObject.tag).ToHashSet();
+
+    // level (0: the survival arena) → the surfaces it is meant to show
+    [Theory]
+    [InlineData(1, "Grass Dirt Stone Wood Metal Sand Glass Water Flesh")]
+    [InlineData(2, "Gravel Dirt Stone Wood Metal Sand Glass Flesh")]
+    [InlineData(3, "Dirt Stone Wood Metal Glass Flesh")]
+    [InlineData(4, "Grass Dirt Stone Wood Metal Sand Glass Flesh")]
+    [InlineData(5, "Dirt Stone Wood Metal Sand Glass Flesh")]
+    [InlineData(6, "Grass Dirt Stone Wood Metal Sand Glass Flesh")]
+    [InlineData(0, "Sand Stone Wood Metal")]
+    public void Each_shipped_level_has_the_surfaces_it_is_meant_to(int level, string surfaces)
+    {
+        using var f = new GamePlayFixture(level: Math.Max(level, 1));
+        var root = level == 0 ? f.Scene.SurvivalRoot : f.Scene.Levels.Levels[level - 1]!;
+        var tags = HittableTags(root);
+        var missing = surfaces.Split(' ').Where(s => !tags.Contains(s)).ToList();
+        Assert.True(missing.Count == 0, $"missing {string.Join(", ", missing)}; has {string.Join(", ", tags.Order())}");
+    }
+
+    [Fact]
+    public void Every_impact_kind_is_somewhere_in_the_shipped_levels()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        var all = f.Scene.Levels.Levels.Select(l => l!).Append(f.Scene.SurvivalRoot).SelectMany(HittableTags).ToHashSet();
+        string[] kinds = ["Dirt", "Metal", "Wood", "Water", "Glass", "Stone", "Flesh"];
+        var missing = kinds.Where(k => !all.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, $"no level shows {string.Join(", ", missing)}");
+    }
+
+    [Fact]
+    public void The_checkpoint_crates_break_once_and_its_apples_fall_when_shot()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.Steps(2);
+        var crates = Enumerable.Range(1, 3).Select(i => f.Placement($"Supply Crate {i}").GetComponent<BreakableObject>()!).ToList();
+        Assert.All(crates, c => Assert.Equal(Strikeline.Game.Weapons.WeaponBehavior.BreakableLayer, c.gameObject.layer));
+        crates[0].ApplyDamage(500f);
+        crates[0].ApplyDamage(500f);
+        Assert.True(crates[0].broken);
+        Assert.Equal((int)crates[0].GetComponent<ParticleSystem>()!.rateOverTime, crates[0].GetComponent<ParticleSystem>()!.particleCount);
+        Assert.False(crates[1].broken);
+
+        var tree = f.Placement("Apple Tree");
+        var apples = tree.GetComponentsInChildren<AppleFall>(true);
+        Assert.Equal(FruitTree.ApplePlaces.Length, apples.Count);
+        var start = apples.Select(a => a.transform.position.Y).ToArray();
+        f.Steps(25);
+        Assert.Equal(start, apples.Select(a => a.transform.position.Y).ToArray());   // hanging, without gravity
+        apples[0].ApplyDamage(25f);
+        f.Steps(50);
+        Assert.True(apples[0].transform.position.Y < 0.5f, $"the shot apple lies at {apples[0].transform.position}");
+        Assert.Equal(start[1], apples[1].transform.position.Y, 3);
+        Assert.True(f.Host.Until(() => !crates[0], 4f), "the broken crate is removed once its splinters settle");
+    }
+
+    [Fact]
+    public void The_checkpoint_trough_is_water_the_player_can_wade_into()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        var water = f.Placement("Trough Water").GetComponentInChildren<WaterZone>(true)!;
+        Assert.Equal("Water", water.gameObject.tag);
+        Assert.Equal(WaterKit.WaterLayer, water.gameObject.layer);
+        var box = water.GetComponent<BoxCollider>()!;
+        Assert.True(box.isTrigger);
+        Assert.True(Vector3.Distance(new Vector3(-9f, 0.325f, -22f), water.transform.position) < 1e-3f, $"centre {water.transform.position}");
+        Assert.True(Vector3.Distance(new Vector3(4f, 0.65f, 2.6f), box.size) < 1e-3f, $"size {box.size}");
+    }
+
+    [Fact]
+    public void The_barrel_level_has_barrels_close_enough_to_chain()
+    {
+        using var f = new GamePlayFixture(level: 2);
+        var barrels = f.Level.GetComponentsInChildren<Strikeline.Game.Weapons.Explosives.ExplosiveObject>(true).Select(b => b.transform.position).ToList();
+        Assert.True(barrels.Count >= 8, $"{barrels.Count} barrels");
+        // every guard stands within a blast of some barrel
+        foreach (var guard in f.Level.enemies)
+            Assert.Contains(barrels, b => Vector3.Distance(b, guard!.transform.position) < 4f);
+        // and at least one pair sets each other off
+        Assert.Contains(barrels, a => barrels.Any(b => b != a && Vector3.Distance(a, b) < 2f));
+    }
+}
