@@ -10,13 +10,13 @@ namespace Strikeline.Game.World;
 /// </summary>
 public static class FruitTree
 {
-    public const float Height = 4.2f, CrownRadius = 1.7f, AppleRadius = 0.07f;
+    public const float Height = 4.2f, CrownRadius = 1.7f, AppleRadius = 0.085f;
 
     /// <summary>Where the apples hang, relative to the tree's origin.</summary>
     public static readonly Vector3[] ApplePlaces =
     [
-        new(0.9f, 2.4f, 0.3f), new(-0.7f, 2.6f, 0.6f), new(0.2f, 2.3f, -0.95f), new(-0.4f, 3.1f, -0.5f),
-        new(1.1f, 3.0f, -0.4f), new(-1.0f, 2.2f, -0.2f), new(0.5f, 3.3f, 0.8f),
+        new(1.55f, 2.0f, 0.5f), new(-1.2f, 2.4f, 1.1f), new(0.3f, 1.9f, -1.65f), new(-1.45f, 2.9f, -0.8f),
+        new(1.3f, 3.0f, -0.9f), new(-1.7f, 1.8f, 0.1f), new(0.6f, 3.2f, 1.45f),
     ];
 
     public static void Build(GameObject go)
