@@ -192,9 +192,36 @@ public sealed class MenuBackdrop
         var ic = itemCam.AddComponent<Camera>();
         ic.depth = 2; ic.clearFlags = CameraClearFlags.SolidColor; ic.backgroundColor = new Color(0.075f, 0.085f, 0.1f); ic.cullingMask = 1 << ItemLayer;
         ic.fieldOfView = 30f; ic.nearClipPlane = 0.05f; ic.farClipPlane = 20f;
+        itemCam.AddComponent<KeepWidthOfView>().baseFieldOfView = 30f;
         itemCam.SetActive(false);
 
         return new MenuBackdrop { MainCamera = camGo, ItemStage = stage.transform, ItemViewCamera = itemCam };
+    }
+}
+
+/// <summary>
+/// Keeps a camera's width of view at windows narrower than the reference shape (4:3, 5:4) by opening its vertical field
+/// of view, so what it shows lines up with a reference-sized frame of the menu canvas; wider windows see more at the sides.
+/// </summary>
+public sealed class KeepWidthOfView : Behaviour
+{
+    public float baseFieldOfView = 30f;
+    public float referenceAspect = MenuTheme.Reference.X / MenuTheme.Reference.Y;
+    private Camera? cam;
+
+    protected override void Awake() => cam = GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        if (cam == null) return;
+        cam.fieldOfView = FieldOfViewFor(cam.aspect);
+    }
+
+    public float FieldOfViewFor(float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= referenceAspect) return baseFieldOfView;
+        float half = MathF.Tan(baseFieldOfView * 0.5f * MathF.PI / 180f) * referenceAspect / aspect;
+        return 2f * MathF.Atan(half) * 180f / MathF.PI;
     }
 }
 

@@ -42,6 +42,8 @@ public static class MenuScene
         var canvas = UiFactory.Canvas(name, order);
         canvas.referenceResolution = Reference;
         canvas.matchWidthOrHeight = 0.5f;
+        // the screens are laid out on the whole reference: a wide (1920×720) or a square-ish (4:3) window shows all of it
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
         return canvas;
     }
 

@@ -28,10 +28,12 @@ public static class ShopScreen
         Title(root, "STEP 3 OF 3", "ARMORY", new Vector2(120f, -90f));
         shop.cashTxt = CashPill(root, new Vector2(-64f, -56f), out _);
 
-        // the model's side: arrows, name, page
-        shop.prevItemBtn = IconButton("Previous", root, MenuArt.ChevronTo(2), new Vector2(0f, 0.5f), new Vector2(100f, 0f), 90f);
-        shop.nextItemBtn = IconButton("Next", root, MenuArt.Chevron, new Vector2(0f, 0.5f), new Vector2(1110f, 0f), 90f);
-        Paint(At("Floor", root, new Vector2(0f, 0.5f), new Vector2(310f, -250f), new Vector2(640f, 50f)), new Color(0f, 0f, 0f, 0.55f), MenuArt.Glow);
+        // the model's side: arrows and floor on a reference-sized frame in the middle of the screen, where the item view
+        // camera shows the model at any window shape (it keeps its width of view), then name and page
+        var stage = At("Stage Frame", root, Centre, Vector2.Zero, Reference);
+        shop.prevItemBtn = IconButton("Previous", stage, MenuArt.ChevronTo(2), new Vector2(0f, 0.5f), new Vector2(100f, 0f), 90f);
+        shop.nextItemBtn = IconButton("Next", stage, MenuArt.Chevron, new Vector2(0f, 0.5f), new Vector2(1110f, 0f), 90f);
+        Paint(At("Floor", stage, new Vector2(0f, 0.5f), new Vector2(310f, -250f), new Vector2(640f, 50f)), new Color(0f, 0f, 0f, 0.55f), MenuArt.Glow);
         shop.itemNameTxt = Label(At("Item Name", root, BottomLeft, new Vector2(124f, 220f), new Vector2(1000f, 90f)), "", 64, Heading, TextMain, shadow: true);
         var page = Label(At("Page", root, BottomLeft, new Vector2(128f, 190f), new Vector2(600f, 36f)), "", 24, Heading, TextDim);
 

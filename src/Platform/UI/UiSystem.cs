@@ -102,7 +102,7 @@ public sealed class UiSystem : IPointerTarget
             if (!c.isActiveAndEnabled) continue;
             // a canvas inside another one is laid out and drawn as part of it
             if (c.transform.parent is { } up && up.gameObject.GetComponentInParent<Canvas>() != null) continue;
-            float s = Canvas.ComputeScale(c.scaleMode, c.referenceResolution, c.matchWidthOrHeight, c.scaleFactor, w, h);
+            float s = Canvas.ComputeScale(c.scaleMode, c.referenceResolution, c.matchWidthOrHeight, c.scaleFactor, w, h, c.screenMatchMode);
             c.ScreenScale = s;
             var root = new Rect(0f, 0f, w / s, h / s);
             var crt = c.GetComponent<RectTransform>();
