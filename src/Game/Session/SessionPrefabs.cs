@@ -25,7 +25,7 @@ public static class SessionPrefabs
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         box.center = new Vector3(0f, size.Y * 0.5f, 0f);
-        if (!go.IsTemplate) LevelLook.AddBox(go, size, box.center, "Usable");
+        if (!go.IsTemplate) MedkitLook.Add(go, size);
         var kit = go.AddComponent<HealthPickup>();
         kit.pickupSound = SoundKit.Reload(ReloadSound.MagazineIn);
         kit.fullSound = SoundKit.UiClick();
