@@ -12,7 +12,11 @@ public abstract class Component : EngineObject
     public override string name { get => _gameObject?.name ?? ""; set { if (_gameObject != null) _gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        if (this is Behaviour && Messages.HandlesCollisions(GetType())) go.collisionListeners++;
+    }
     internal bool awoken;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
     internal bool isTemplate;
     internal Scene? scene;
     private int _layer;
+    /// <summary>Behaviours on this object with a collision message method: physics records contacts only for these.</summary>
+    internal int collisionListeners;
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";

@@ -82,6 +82,21 @@ public static class Messages
         return target;
     }
 
+    private static readonly Dictionary<Type, bool> collisionHandlers = new();
+
+    /// <summary>True when the type has one of the collision messages (enter, stay, exit).</summary>
+    internal static bool HandlesCollisions(Type type)
+    {
+        bool yes;
+        lock (gate)
+        {
+            if (collisionHandlers.TryGetValue(type, out yes)) return yes;
+        }
+        yes = HasMethod(type, PhysicsWorld.OnCollisionEnter) || HasMethod(type, PhysicsWorld.OnCollisionStay) || HasMethod(type, PhysicsWorld.OnCollisionExit);
+        lock (gate) collisionHandlers[type] = yes;
+        return yes;
+    }
+
     /// <summary>True when the type has a method of that name callable by name.</summary>
     public static bool HasMethod(Type type, string name) => Lookup(type, name) != null;
 

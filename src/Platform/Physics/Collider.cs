@@ -32,6 +32,18 @@ public abstract class Collider : Component
     internal Vector3 primitiveCenter;   // centre of its primitive in the owning body's frame
     internal PhysicsWorld? world;
     internal int queryMark;
+    internal int materialSlot = -1;     // place in the world's list of colliders with a material of their own
+
+    /// <summary>True when a behaviour on its object, or on its body's object, takes collision messages.</summary>
+    internal bool HasContactListener
+    {
+        get
+        {
+            if (gameObject.collisionListeners > 0) return true;
+            var rb = body;
+            return rb != null && rb.gameObject.collisionListeners > 0;
+        }
+    }
 
     /// <summary>Switches the collider off without removing it.</summary>
     public bool enabled
@@ -58,7 +70,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>The material shared with other colliders (null: the default material).</summary>
-    public PhysicMaterial? sharedMaterial { get => _sharedMaterial; set { _sharedMaterial = value; ownsMaterial = false; } }
+    public PhysicMaterial? sharedMaterial { get => _sharedMaterial; set { _sharedMaterial = value; ownsMaterial = false; MaterialChanged(); } }
+
+    private void MaterialChanged()
+    {
+        if (registered && _sharedMaterial != null) world!.TrackMaterial(this);
+    }
 
     /// <summary>This collider's own material: the first read makes a private copy of the shared one.</summary>
     public PhysicMaterial material
@@ -74,10 +91,11 @@ public abstract class Collider : Component
                     frictionCombine = src.frictionCombine, bounceCombine = src.bounceCombine,
                 };
                 ownsMaterial = true;
+                MaterialChanged();
             }
             return _sharedMaterial;
         }
-        set { _sharedMaterial = value; ownsMaterial = true; }
+        set { _sharedMaterial = value; ownsMaterial = true; MaterialChanged(); }
     }
 
     internal PhysicMaterial EffectiveMaterial => _sharedMaterial ?? PhysicMaterial.Default;

@@ -22,21 +22,45 @@ internal sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     }
 }
 
-/// <summary>Drops contacts the game does not want (triggers, ignored layers and pairs) and records the rest.</summary>
+/// <summary>
+/// Keeps the triangle-edge correction of level geometry and notes the contacts of colliders someone takes collision
+/// messages for (the broad-phase filter already dropped the pairs that must not touch). Runs on Jitter's worker
+/// threads when the world steps with several: each thread notes into a buffer of its own.
+/// </summary>
 internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFilter edges) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        if ((shapeA is TriangleShape || shapeB is TriangleShape)
+            && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner;
         var b = sb.Owner;
-        if (a.isTrigger || b.isTrigger) return false;
-        if (!owner.ShouldCollide(a, b)) return false;
-        if ((shapeA is TriangleShape || shapeB is TriangleShape)
-            && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (owner.Threaded) { lock (owner.contactGate) owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration); }
-        else owner.RecordContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        if (a.HasContactListener || b.HasContactListener)
+            owner.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
         return true;
+    }
+}
+
+/// <summary>A contact found in the narrow phase, waiting to be recorded on the game thread.</summary>
+internal struct NotedContact
+{
+    public Collider a, b;
+    public Vector3 point, normal;        // normal from a towards b
+    public float penetration;
+    public Vector3 relVelocity;          // velocity of b minus velocity of a at the point
+}
+
+/// <summary>The contacts one thread noted during a Jitter step.</summary>
+internal sealed class ContactNotes
+{
+    public NotedContact[] items = new NotedContact[16];
+    public int count;
+
+    public void Add(in NotedContact c)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = c;
     }
 }
 
@@ -124,8 +148,66 @@ public sealed partial class PhysicsWorld
     public int contactPairCount => contacts.Count;
     public int triggerPairCount => triggerPairs.Count;
 
-    internal void RecordContact(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, JVector pa, JVector pb, JVector n, float penetration)
+    // Per-thread notes: a thread's slot is its index into each world's array of notes, handed out once per thread.
+    private static int nextNoteSlot;
+    [ThreadStatic] private static int noteSlot;
+    private ContactNotes?[] notes = new ContactNotes?[4];
+    private readonly object notesGate = new();
+
+    private ContactNotes NotesOfThisThread()
     {
+        int slot = noteSlot;
+        if (slot == 0) slot = noteSlot = Interlocked.Increment(ref nextNoteSlot);
+        var all = Volatile.Read(ref notes);
+        if (slot < all.Length && all[slot] is { } mine) return mine;
+        lock (notesGate)
+        {
+            all = notes;
+            if (slot >= all.Length)
+            {
+                var bigger = new ContactNotes?[Math.Max(slot + 1, all.Length * 2)];
+                Array.Copy(all, bigger, all.Length);
+                all = bigger;
+            }
+            var n = all[slot] ??= new ContactNotes();
+            Volatile.Write(ref notes, all);
+            return n;
+        }
+    }
+
+    /// <summary>Notes a contact of a listened pair (any thread); its velocity is the one before this step solved it.</summary>
+    internal void NoteContact(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, JVector pa, JVector pb, JVector n, float penetration)
+    {
+        var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
+        NotesOfThisThread().Add(new NotedContact
+        {
+            a = a, b = b, point = point, normal = n, penetration = penetration,
+            relVelocity = PointVelocity(sb, point) - PointVelocity(sa, point),
+        });
+    }
+
+    /// <summary>Records what the threads noted in the Jitter step just taken, thread by thread (game thread).</summary>
+    private void RecordNotedContacts()
+    {
+        var all = notes;
+        for (int s = 0; s < all.Length; s++)
+        {
+            var n = all[s];
+            if (n == null || n.count == 0) continue;
+            for (int i = 0; i < n.count; i++)
+            {
+                ref var c = ref n.items[i];
+                RecordContact(in c);
+                c.a = c.b = null!;
+            }
+            n.count = 0;
+        }
+    }
+
+    private void RecordContact(in NotedContact c)
+    {
+        var a = c.a;
+        var b = c.b;
         long key = PairKey(a, b);
         if (!contacts.TryGetValue(key, out var pair))
         {
@@ -138,20 +220,16 @@ public sealed partial class PhysicsWorld
             pair.Link();
         }
         bool flip = !ReferenceEquals(pair.a, a);
-        Vector3 normal = flip ? -(Vector3)n : (Vector3)n;
-        Vector3 point = ((Vector3)pa + (Vector3)pb) * 0.5f;
         if (pair.lastStep != stepCount)
         {
             pair.lastStep = stepCount;
             pair.count = 0;
-            var va = PointVelocity(flip ? sb : sa, point);
-            var vb = PointVelocity(flip ? sa : sb, point);
-            pair.relVelocity = vb - va;
+            pair.relVelocity = flip ? -c.relVelocity : c.relVelocity;
         }
         int i = pair.count < MaxContactsPerPair ? pair.count++ : MaxContactsPerPair - 1;
-        pair.points[i] = point;
-        pair.normals[i] = normal;
-        pair.separations[i] = -penetration;
+        pair.points[i] = c.point;
+        pair.normals[i] = flip ? -c.normal : c.normal;
+        pair.separations[i] = -c.penetration;
     }
 
     private static Vector3 PointVelocity(RigidBodyShape s, Vector3 p)

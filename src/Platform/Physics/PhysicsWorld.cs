@@ -22,6 +22,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly int[] collideMask = new int[32];      // bit b of entry a: layers a and b collide
     private readonly HashSet<long> ignoredPairs = new();
     private readonly OrderedSet<Rigidbody> bodies = new();  // sorted by hierarchy depth, parents first
+    private readonly OrderedSet<Rigidbody> childBodies = new();   // bodies whose object has a parent (it may be a body)
+    private readonly OrderedSet<Rigidbody> interpolated = new();   // bodies drawn at an interpolated pose
+    private readonly List<Rigidbody> visited = new();      // the bodies the sync after the last step visited
+    private readonly List<Rigidbody> flaggedBodies = new();
+    private int syncPass;
     private readonly List<Collider> statics = new();
     private readonly OrderedSet<Collider> triggers = new();
     internal readonly List<SpringJoint> springs = new();
@@ -36,8 +41,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _threads = 1;
     /// <summary>
     /// Threads the solver steps with (1, the default, keeps every run the same; more spread the narrow phase and the
-    /// solver over Jitter's worker pool). Contacts found on the workers are recorded under a lock; every callback of
-    /// the game still runs on the game thread after the step. The worker pool is Jitter's own, one per process and
+    /// solver over Jitter's worker pool). Contacts found on the workers are noted per thread and recorded on the game
+    /// thread after each Jitter step; every callback of the game still runs on the game thread after the step. The worker pool is Jitter's own, one per process and
     /// sized by Jitter to the machine; it is never resized, since resizing it waits for its old workers to stop and
     /// that wait was seen never to end (a test run hung on it).
     /// </summary>
@@ -47,7 +52,6 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _threads = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
     }
     internal bool Threaded => _threads > 1;
-    internal readonly object contactGate = new();
 
     /// <summary>Where the last physics step spent its time.</summary>
     public PhysicsStepTimings lastTimings { get; private set; }
@@ -237,12 +241,14 @@ public sealed partial class PhysicsWorld : IDisposable
             statics.Add(c);
         }
         if (c.isTrigger) triggers.Add(c);
+        if (c.sharedMaterial != null) TrackMaterial(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
         DropPairsOf(c);
+        UntrackMaterial(c);
         if (c.isTrigger) triggers.Remove(c);
         if (c.staticBody != null)
         {
@@ -348,6 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
+        GiveDefaultMaterial(jb);
         jb.Tag = c;
         c.staticBody = jb;
         BuildStaticShapes(c, jb);
@@ -402,6 +409,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.jbody != null || disposed) return;
         var jb = world.CreateRigidBody();
+        GiveDefaultMaterial(jb);
         jb.Tag = rb;
         rb.jbody = jb;
         rb.world = this;
@@ -416,9 +424,9 @@ public sealed partial class PhysicsWorld : IDisposable
         int depth = 0;
         for (var t = rb.transform.parent; t != null; t = t.parent) depth++;
         rb.depth = depth;
-        int pos = bodies.Count;
-        while (pos > 0 && bodies[pos - 1].depth > depth) pos--;
-        if (pos == bodies.Count) bodies.Add(rb); else bodies.Insert(pos, rb);
+        AddParentsFirst(bodies, rb);
+        if (depth > 0) childBodies.Add(rb);
+        if (rb.interpolation != RigidbodyInterpolation.None) AddParentsFirst(interpolated, rb);
 
         // Take over the colliders that now belong to this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -431,6 +439,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.body = rb;
             rb.colliders.Add(c);
             if (c.isTrigger) triggers.Add(c);
+            if (c.sharedMaterial != null) TrackMaterial(c);
         }
         RebuildBody(rb);
         var tr = rb.transform;
@@ -438,6 +447,13 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.curRot = rb.prevRot = tr.rotation;
         if (IsFinite(tr.position) && IsFinite(tr.rotation)) { rb.goodPos = tr.position; rb.goodRot = tr.rotation; }
         rb.writtenVersion = tr.version;
+    }
+
+    private static void AddParentsFirst(OrderedSet<Rigidbody> set, Rigidbody rb)
+    {
+        int pos = set.Count;
+        while (pos > 0 && set[pos - 1].depth > rb.depth) pos--;
+        if (pos == set.Count) set.Add(rb); else set.Insert(pos, rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -450,6 +466,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in cols)
         {
             DropPairsOf(c);
+            UntrackMaterial(c);
             if (c.isTrigger) triggers.Remove(c);
             ForgetShapes(c);
             c.shapes.Clear();
@@ -460,6 +477,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!disposed) world.Remove(jb);
         rb.jbody = null;
         bodies.Remove(rb);
+        childBodies.Remove(rb);
+        interpolated.Remove(rb);
         rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
         if (disposed) return;
         // Its colliders become static or join a body higher up.
@@ -575,6 +594,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void InterpolationChanged(Rigidbody rb)
     {
+        if (rb.interpolation == RigidbodyInterpolation.None) interpolated.Remove(rb);
+        else if (!interpolated.Contains(rb)) AddParentsFirst(interpolated, rb);
         var t = rb.transform;
         rb.prevPos = rb.curPos = t.position;
         rb.prevRot = rb.curRot = t.rotation;
@@ -697,6 +718,7 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplyPendingForces(h);
             for (int s = 0; s < springs.Count; s++) springs[s].Apply(h);
             world.Step(h, threaded);
+            RecordNotedContacts();
             var jt = world.DebugTimings;
             broad += jt[(int)World.Timings.BroadPhase];
             narrow += jt[(int)World.Timings.NarrowPhase] + jt[(int)World.Timings.AddArbiter] + jt[(int)World.Timings.RemoveArbiter];
@@ -794,14 +816,17 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else if (reshape) RebuildBody(rb);
 
-            if (GuardTransform(rb)) continue;
+            // a transform turns non-finite only by a write, which changes its version
+            bool moved = t.version != rb.writtenVersion;
+            if ((moved || rb.hasMoveTarget) && GuardTransform(rb)) continue;
             if (rb.isKinematic)
             {
                 Vector3 tp; Quaternion tr;
                 if (rb.hasMoveTarget) { tp = rb.movePosition; tr = rb.moveRotation; }
-                else if (t.version != rb.writtenVersion) { tp = t.position; tr = t.rotation; }
+                else if (moved) { tp = t.position; tr = t.rotation; }
                 else
                 {
+                    if (!rb.kinematicMoving) continue;
                     rb.kinematicMoving = false;
                     rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
                     continue;
@@ -820,9 +845,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.kinematicTargetPos = targetCom;
                 rb.kinematicTargetRot = tr;
                 rb.kinematicMoving = true;
+                movedKinematics.Add(rb);
                 if (!jb.IsActive) jb.SetActivationState(true);
             }
-            else if (t.version != rb.writtenVersion)
+            else if (moved)
             {
                 Teleport(rb);
             }
@@ -835,15 +861,15 @@ public sealed partial class PhysicsWorld : IDisposable
     // step throw inside the solver. Such a body is put back at its last finite pose, at rest, and reported once.
     private void ResetNonFiniteBodies(string when)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // only a body that moves can turn non-finite in the step (a write by the game wakes the body first)
+        var all = world.RigidBodies;
+        for (int i = 0, n = all.ActiveCount; i < n; i++)
         {
-            var rb = bodies[i];
-            var jb = rb.jbody;
-            if (jb == null) continue;
-            Vector3 pos = jb.Position, vel = jb.Velocity, ang = jb.AngularVelocity;
-            Quaternion rot = jb.Orientation;
-            if (IsFinite(pos) && IsFinite(rot) && IsFinite(vel) && IsFinite(ang)) continue;
-            PutBack(rb, IsFinite(pos) ? IsFinite(rot) ? "velocity" : "rotation" : "position", when);
+            var jb = all[i];
+            if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
+            ref var d = ref jb.Data;
+            if (IsFinite(d.Position) && IsFinite(d.Orientation) && IsFinite(d.Velocity) && IsFinite(d.AngularVelocity)) continue;
+            PutBack(rb, IsFinite(d.Position) ? IsFinite(d.Orientation) ? "velocity" : "rotation" : "position", when);
         }
     }
 
@@ -886,9 +912,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void ApplyPendingForces(float h)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < flaggedBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = flaggedBodies[i];
+            if (rb.jbody == null) continue;
             if (rb.isKinematic) { rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero; continue; }
             if (rb.pendingForce != Vector3.Zero) ApplyImpulse(rb, rb.pendingForce * h, null);
             if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
@@ -896,29 +923,89 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Notes a body with a force to apply or a sleep or wake request, for the next step's sync.</summary>
+    internal void Flag(Rigidbody rb)
+    {
+        if (rb.flagged || rb.jbody == null) return;
+        rb.flagged = true;
+        flaggedBodies.Add(rb);
+    }
+
+    private static readonly Comparison<Rigidbody> ParentsFirst = (x, y) => x.depth.CompareTo(y.depth);
+
+    /// <summary>
+    /// The bodies the sync after a step must visit: those awake after it, those awake after the last one (a body
+    /// that fell asleep in this step is written one last time), flagged ones and kinematic ones moved in the step.
+    /// Parents come before children.
+    /// </summary>
+    private List<Rigidbody> BodiesToSync(List<Rigidbody> into)
+    {
+        int pass = ++syncPass;
+        into.Clear();
+        var all = world.RigidBodies;
+        for (int i = 0, n = all.ActiveCount; i < n; i++)
+            if (all[i].Tag is Rigidbody rb && ReferenceEquals(rb.jbody, all[i])) { rb.syncMark = pass; into.Add(rb); }
+        for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, into);
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i], pass, into); }
+        flaggedBodies.Clear();
+        for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i], pass, into);
+        movedKinematics.Clear();
+        if (childBodies.Count > 0 && into.Count > 1) into.Sort(ParentsFirst);
+        return into;
+
+        static void Visit(Rigidbody rb, int pass, List<Rigidbody> into)
+        {
+            if (rb.syncMark == pass || rb.jbody == null) return;
+            rb.syncMark = pass;
+            into.Add(rb);
+        }
+    }
+
+    private readonly List<Rigidbody> movedKinematics = new();
+    private readonly List<Rigidbody> syncing = new();
+
+    /// <summary>Sets a Jitter body's pose with one broad-phase update (none when the step already left it there).</summary>
+    private static void SetPose(JRigidBody jb, Vector3 position, Quaternion rotation)
+    {
+        ref var d = ref jb.Data;
+        if (Vector3.DistanceSquared(d.Position, position) < 1e-10f && MathF.Abs(Quaternion.Dot(d.Orientation, rotation)) > 0.99999994f)
+        {
+            d.Position = position;
+            d.Orientation = rotation;
+            return;
+        }
+        d.Position = position;
+        jb.Orientation = rotation;
+    }
+
     private void SyncBodiesAfter()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        var list = BodiesToSync(syncing);
+        bool wroteAny = false;
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
             rb.sleepRequested = rb.wakeRequested = false;
             var jb = rb.jbody!;
             var t = rb.transform;
+            Vector3 pos; Quaternion rot;
             if (rb.isKinematic)
             {
                 if (rb.kinematicMoving)
                 {
-                    jb.Position = rb.kinematicTargetPos;
-                    jb.Orientation = rb.kinematicTargetRot;
+                    SetPose(jb, rb.kinematicTargetPos, rb.kinematicTargetRot);
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
                     if (rb.hasMoveTarget)
                     {
                         t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
                         rb.hasMoveTarget = false;
+                        wroteAny = true;
                     }
                 }
+                pos = t.position;
+                rot = t.rotation;
             }
             else if (jb.IsActive)
             {
@@ -926,20 +1013,31 @@ public sealed partial class PhysicsWorld : IDisposable
                 var w = (Vector3)jb.AngularVelocity;
                 float max = rb.maxAngularVelocity;
                 if (w.LengthSquared() > max * max) jb.AngularVelocity = w * (max / w.Length());
-                Quaternion rot = jb.Orientation;
-                t.SetPositionAndRotation((Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot), rot);
+                rot = jb.Orientation;
+                pos = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot);
+                t.SetPositionAndRotation(pos, rot);
+                wroteAny = true;
+            }
+            else
+            {
+                pos = t.position;
+                rot = t.rotation;
             }
             rb.writtenVersion = t.version;
-            rb.goodPos = t.position;
-            rb.goodRot = t.rotation;
+            rb.goodPos = pos;
+            rb.goodRot = rot;
             if (rb.interpolation != RigidbodyInterpolation.None)
             {
                 rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-                rb.curPos = t.position; rb.curRot = t.rotation;
+                rb.curPos = pos; rb.curRot = rot;
             }
         }
         // children written after their parents moved keep their versions; parents moved later would change them
-        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].transform.version;
+        if (wroteAny)
+            for (int i = 0; i < childBodies.Count; i++) childBodies[i].writtenVersion = childBodies[i].transform.version;
+        // the next sync visits these again, so one that falls asleep in the next step is written a last time
+        visited.Clear();
+        for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) visited.Add(list[i]);
     }
 
     private float InterpolationAlpha
@@ -974,10 +1072,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // the game put it.
     private void ShowDrawPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < interpolated.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.interpolation == RigidbodyInterpolation.None || rb.showingDrawPose) continue;
+            var rb = interpolated[i];
+            if (rb.showingDrawPose) continue;
             var t = rb.transform;
             if (t.version != rb.writtenVersion || !rb.gameObject.activeInHierarchy) continue;
             var pos = InterpolatedPosition(rb);
@@ -997,9 +1095,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RestoreStepPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < interpolated.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = interpolated[i];
             if (!rb.showingDrawPose) continue;
             rb.transform.SwapLocalPose(ref rb.stashedLocalPos, ref rb.stashedLocalRot);
             rb.showingDrawPose = false;
@@ -1010,22 +1108,61 @@ public sealed partial class PhysicsWorld : IDisposable
     public void GetInterpolatedBodies(List<Rigidbody> into)
     {
         into.Clear();
-        foreach (var rb in bodies) if (rb.interpolation != RigidbodyInterpolation.None) into.Add(rb);
+        foreach (var rb in bodies) if (rb.interpolation != RigidbodyInterpolation.None) into.Add(rb);   // parents first
     }
 
     // ================================================================ materials
 
+    // Jitter gives a new contact the larger friction and restitution of its two bodies. Every body carries those of two
+    // default materials, so a contact between colliders without a material of their own is right as made; only the
+    // contacts of colliders with a material are set again before each solve (their values may change at any time).
+    private static readonly float DefaultPairFriction = MathF.Max(0f, PhysicMaterial.Combine(
+        PhysicMaterial.Default.dynamicFriction, PhysicMaterial.Default.frictionCombine, PhysicMaterial.Default.dynamicFriction, PhysicMaterial.Default.frictionCombine));
+    private static readonly float DefaultPairRestitution = Math.Clamp(PhysicMaterial.Combine(
+        PhysicMaterial.Default.bounciness, PhysicMaterial.Default.bounceCombine, PhysicMaterial.Default.bounciness, PhysicMaterial.Default.bounceCombine), 0f, 1f);
+    private readonly List<Collider> materialColliders = new();
+
+    private static void GiveDefaultMaterial(JRigidBody jb)
+    {
+        jb.Friction = DefaultPairFriction;
+        jb.Restitution = DefaultPairRestitution;
+    }
+
+    /// <summary>Notes a registered collider that has a material of its own.</summary>
+    internal void TrackMaterial(Collider c)
+    {
+        if (c.materialSlot >= 0) return;
+        c.materialSlot = materialColliders.Count;
+        materialColliders.Add(c);
+    }
+
+    private void UntrackMaterial(Collider c)
+    {
+        int i = c.materialSlot;
+        if (i < 0) return;
+        int last = materialColliders.Count - 1;
+        materialColliders[i] = materialColliders[last];
+        materialColliders[i].materialSlot = i;
+        materialColliders.RemoveAt(last);
+        c.materialSlot = -1;
+    }
+
     private void ApplyMaterials(TimeStep step)
     {
-        var contacts = world.RawData.ActiveContacts;
-        for (int i = 0; i < contacts.Length; i++)
+        for (int m = 0; m < materialColliders.Count; m++)
         {
-            ref var cd = ref contacts[i];
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
-            var ma = a.EffectiveMaterial;
-            var mb = b.EffectiveMaterial;
-            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(ma.dynamicFriction, ma.frictionCombine, mb.dynamicFriction, mb.frictionCombine));
-            cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+            var c = materialColliders[m];
+            var jb = c.staticBody ?? c.body?.jbody;
+            if (jb == null) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
+                var ma = a.EffectiveMaterial;
+                var mb = b.EffectiveMaterial;
+                cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(ma.dynamicFriction, ma.frictionCombine, mb.dynamicFriction, mb.frictionCombine));
+                cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+            }
         }
     }
 }

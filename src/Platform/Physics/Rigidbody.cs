@@ -56,6 +56,8 @@ public sealed class Rigidbody : Component
     internal bool reportedNonFinite;
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal int listIndex = -1;
+    internal bool flagged;                  // has a force or a sleep/wake request for the next step's sync
+    internal int syncMark;                  // the sync pass that last visited it
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;
 
     public float mass
@@ -319,6 +321,7 @@ public sealed class Rigidbody : Component
         jbody.SetActivationState(false);
         sleepRequested = true;
         wakeRequested = false;
+        world?.Flag(this);
     }
 
     public void WakeUp() => Wake();
@@ -331,6 +334,7 @@ public sealed class Rigidbody : Component
     private void Wake()
     {
         sleepRequested = false;
+        world?.Flag(this);
         if (jbody != null && !jbody.IsActive) { jbody.SetActivationState(true); wakeRequested = true; }
     }
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
