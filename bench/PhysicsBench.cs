@@ -21,6 +21,7 @@ public static class PhysicsBench
         Rays(report);
         Steps(report);
         SteadyEvents(report);
+        RestingCasings(report);
         CapsuleResize(report);
         Scaling(report);
     }
@@ -147,6 +148,32 @@ public static class PhysicsBench
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steps, 0.02);
         report.Figure("steady_contacts_and_triggers_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps, "bytes");
+    }
+
+    private sealed class Clink : Behaviour
+    {
+        public int hits;
+        private void OnCollisionEnter(Collision c) => hits++;
+    }
+
+    /// <summary>Spent casings (light small boxes that listen for their first hit) come to rest on a floor.</summary>
+    private static void RestingCasings(BenchReport report)
+    {
+        using var host = new GameHost();
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        for (int i = 0; i < 40; i++)
+        {
+            var c = Box(new Vector3((i % 8) * 0.3f - 1.2f, 0.2f + (i / 8) * 0.05f, (i / 8) * 0.3f - 0.6f), new Vector3(0.012f, 0.012f, 0.03f));
+            c.transform.rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.3f, i * 0.2f);
+            var rb = c.AddComponent<Rigidbody>();
+            rb.mass = 0.01f;
+            c.AddComponent<Clink>();
+        }
+        host.Step(300, 0.02);
+        const int steps = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(steps, 0.02);
+        report.Figure("resting_casings_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps, "bytes");
     }
 
     /// <summary>A resting capsule whose height changes every step (the player crouching).</summary>
