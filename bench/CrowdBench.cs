@@ -61,6 +61,10 @@ public static class CrowdBench
         target.AddComponent<CapsuleCollider>();
         host.Step(1, 1.0 / 60.0);
         NavMesh.Bake(new NavMeshBuildSettings { cellSize = 0.3f });
+        var sw = new Stopwatch();
+        var emptyYardRays = new List<double>();
+        RayMicros(sw, 1 << 0);   // warm-up
+        for (int r = 0; r < 7; r++) emptyYardRays.Add(RayMicros(sw, 1 << 0));
 
         var budget = RayBudget.Of(rt);
         budget.raysPerFrame = Math.Max(1, count * 8 / 60 + 1);   // 8 a second each at 60 frames a second
@@ -89,7 +93,6 @@ public static class CrowdBench
         var physicsShare = new List<double>();
         long bytes = 0;
         int measured = 0;
-        var sw = new Stopwatch();
         var world = PhysicsWorld.For(rt);
         var phases = new double[6];
         for (int block = 0; block < 8; block++)
@@ -114,17 +117,14 @@ public static class CrowdBench
             physicsShare.Add(physics / 60);
             measured += 60;
         }
-        // the crowd has arrived by now: rays masked to the world must not pay for their hitboxes
+        // the crowd has arrived by now: rays masked to the world must not pay for their hitboxes (the same rays in
+        // the empty yard are the baseline); rays that may hit them are measured beside them
         var rays = new List<double>();
+        var crowdRays = new List<double>();
         for (int r = 0; r < 7; r++)
         {
-            sw.Restart();
-            for (int k = 0; k < 2000; k++)
-            {
-                float a = k * 0.0031f;
-                Physics.Raycast(new Vector3(MathF.Cos(a) * 25f, 1.2f, MathF.Sin(a) * 25f), new Vector3(-MathF.Cos(a), 0, -MathF.Sin(a)), out _, 50f, 1 << 0, QueryTriggerInteraction.Ignore);
-            }
-            rays.Add(sw.Elapsed.TotalMilliseconds * 1000 / 2000);
+            rays.Add(RayMicros(sw, 1 << 0));
+            crowdRays.Add(RayMicros(sw, (1 << 0) | (1 << HitboxLayer)));
         }
         float closest = float.MaxValue;
         var agents = NavigationState.For(rt).agents;
@@ -136,11 +136,24 @@ public static class CrowdBench
             }
         report.Figure($"frame_ms_{count}", frames, "ms");
         report.Figure($"bytes_per_frame_{count}", (double)bytes / measured, "bytes");
-        report.Figure($"world_ray_us_{count}", rays, "us");
+        report.Figure($"world_ray_us_{count}", rays, "us", emptyYardRays);
+        report.Figure($"world_and_hitbox_ray_us_{count}", crowdRays, "us");
         report.Figure($"closest_agents_m_{count}", closest, "m");
         report.Figure($"physics_ms_per_frame_{count}", physicsShare, "ms");
         string[] names = { "broad", "narrow", "solver", "jitter_other", "sync", "triggers_callbacks" };
         for (int i = 0; i < phases.Length; i++) report.Figure($"physics_{names[i]}_ms_per_frame_{count}", phases[i] / measured, "ms");
+    }
+
+    // 2,000 level rays from the yard's edge towards its middle, where the crowd stands; microseconds a ray
+    private static double RayMicros(Stopwatch sw, int mask)
+    {
+        sw.Restart();
+        for (int k = 0; k < 2000; k++)
+        {
+            float a = k * 0.0031f;
+            Physics.Raycast(new Vector3(MathF.Cos(a) * 25f, 1.2f, MathF.Sin(a) * 25f), new Vector3(-MathF.Cos(a), 0, -MathF.Sin(a)), out _, 50f, mask, QueryTriggerInteraction.Ignore);
+        }
+        return sw.Elapsed.TotalMilliseconds * 1000 / 2000;
     }
 
     private static GameObject Box(Vector3 at, Vector3 size, int layer)

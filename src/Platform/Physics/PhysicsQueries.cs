@@ -21,37 +21,56 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliderScratch = new(32);
     private static readonly HitComparer hitComparer = new();
 
-    // The tree every query walks (see QueryTree): leaves of body shapes are refitted on the first query after the
-    // bodies moved (a step, a teleport, a resize), static leaves when their collider moves.
-    internal readonly QueryTree queryTree = new();
+    // The trees every query walks (see QueryTree): one for static colliders, one for the shapes of bodies, so a
+    // query of the level walks no body leaf and a moving crowd never reshapes the level's tree. Leaves of body shapes
+    // are refitted on the first query after the bodies moved (a step, a teleport, a resize), static leaves when their
+    // collider moves. A shape's QueryLeaf is its leaf index times two, plus one in the body tree.
+    internal readonly QueryTree staticTree = new(), bodyTree = new();
     private int refitStep = -1;
     private bool bodiesMovedSinceRefit;
+
+    internal int QueryLeafCount => staticTree.LeafCount + bodyTree.LeafCount;
 
     private void RefreshQueryTree()
     {
         if (refitStep == stepCount && !bodiesMovedSinceRefit) return;
         refitStep = stepCount;
         bodiesMovedSinceRefit = false;
-        queryTree.RefitBodies();
+        bodyTree.RefitBodies();
     }
 
-    /// <summary>The query tree's invariants, checked as the next query would see the tree (tests).</summary>
+    /// <summary>The query trees' invariants, checked as the next query would see them (tests).</summary>
     internal string? CheckQueryTree()
     {
         RefreshQueryTree();
-        return queryTree.Check();
+        return staticTree.Check() ?? bodyTree.Check() ?? (staticTree.BodyLeafCount != 0 ? "body leaves in the static tree" : null)
+            ?? (bodyTree.BodyLeafCount != bodyTree.LeafCount ? "static leaves in the body tree" : null);
+    }
+
+    private void AddQueryLeaf(RigidBodyShape s, Collider c)
+    {
+        if (s is not IColliderShape cs || cs.QueryLeaf >= 0) return;
+        bool onBody = c.body != null;
+        cs.QueryLeaf = (onBody ? bodyTree : staticTree).Add(s, c) * 2 + (onBody ? 1 : 0);
+    }
+
+    private void RemoveQueryLeaf(RigidBodyShape s)
+    {
+        if (s is not IColliderShape cs || cs.QueryLeaf < 0) return;
+        ((cs.QueryLeaf & 1) != 0 ? bodyTree : staticTree).Remove(cs.QueryLeaf >> 1);
+        cs.QueryLeaf = -1;
     }
 
     internal void MoveQueryLeaves(Collider c)
     {
         foreach (var s in c.shapes)
-            if (s is IColliderShape cs && cs.QueryLeaf >= 0) queryTree.Refit(cs.QueryLeaf);
+            if (s is IColliderShape { QueryLeaf: >= 0 } cs) ((cs.QueryLeaf & 1) != 0 ? bodyTree : staticTree).Refit(cs.QueryLeaf >> 1);
     }
 
     internal void RetagQueryLeaves(Collider c)
     {
         foreach (var s in c.shapes)
-            if (s is IColliderShape cs && cs.QueryLeaf >= 0) queryTree.Retag(cs.QueryLeaf);
+            if (s is IColliderShape { QueryLeaf: >= 0 } cs) ((cs.QueryLeaf & 1) != 0 ? bodyTree : staticTree).Retag(cs.QueryLeaf >> 1);
     }
 
     private sealed class HitComparer : IComparer<RaycastHit>
@@ -93,82 +112,104 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Walks the query tree along a ray, nearest boxes first, pruning nodes outside the query's layers and kinds.
-    /// With <paramref name="all"/> every hit (lambda in (0, max)) is added to the query's hits; otherwise the nearest
-    /// is returned. A hit at zero means the ray starts inside that collider: it is not reported.
+    /// Walks the query trees along a ray (the static one first: a near wall shortens the walk through the bodies),
+    /// nearest boxes first, pruning nodes outside the query's layers and kinds. With <paramref name="all"/> every hit
+    /// (lambda in (0, max)) is added to the query's hits; otherwise the nearest is returned. A hit at zero means the
+    /// ray starts inside that collider: it is not reported.
     /// </summary>
     private bool WalkRay(Vector3 origin, Vector3 direction, float maxDistance, bool all, out RigidBodyShape? hitShape, out JVector hitNormal, out float hitLambda)
     {
-        hitShape = null; hitNormal = JVector.Zero; hitLambda = 0f;
-        var tree = queryTree;
-        int root = tree.root;
-        if (root < 0) return false;
+        hitShape = null; hitNormal = JVector.Zero;
+        hitLambda = maxDistance;
         var inv = QueryTree.Inverse(direction);
-        float best = maxDistance;
+        WalkRay(staticTree, origin, direction, inv, all, ref hitShape, ref hitNormal, ref hitLambda);
+        WalkRay(bodyTree, origin, direction, inv, all, ref hitShape, ref hitNormal, ref hitLambda);
+        return hitShape != null;
+    }
+
+    private void WalkRay(QueryTree tree, Vector3 origin, Vector3 direction, Vector3 inv, bool all, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float best)
+    {
+        int root = tree.root;
+        if (root < 0) return;
         var stack = tree.Stack(tree[root].height + 2);
         int sp = 0;
         stack[sp++] = root;
         JVector o = origin, d = direction;
+        uint layers = qLayers;
+        byte kinds = qKinds;
         while (sp > 0)
         {
             ref var n = ref tree[stack[--sp]];
-            if (!QueryTree.Wanted(n, qLayers, qKinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best))) continue;
+            if (!QueryTree.Wanted(n, layers, kinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best))) continue;
             if (n.IsLeaf)
             {
                 if (!Accept(n.owner!)) continue;
                 if (!((IRayCastable)n.shape!).RayCast(o, d, out var normal, out float lambda) || !(lambda > 0f) || !(lambda < best)
                     || !OnShapeBox(n.shape!, origin + direction * lambda)) continue;
                 if (all) { AddHit(n.owner!, origin + direction * lambda, normal, lambda); continue; }
-                best = lambda; hitShape = n.shape; hitNormal = normal; hitLambda = lambda;
+                best = lambda; hitShape = n.shape; hitNormal = normal;
                 continue;
             }
             // the nearer child goes on top
-            float tl = QueryTree.RayEnter(tree[n.left], origin, inv, best), tr = QueryTree.RayEnter(tree[n.right], origin, inv, best);
+            ref var l = ref tree[n.left];
+            ref var r = ref tree[n.right];
+            float tl = QueryTree.Wanted(l, layers, kinds) ? QueryTree.RayEnter(l, origin, inv, best) : float.PositiveInfinity;
+            float tr = QueryTree.Wanted(r, layers, kinds) ? QueryTree.RayEnter(r, origin, inv, best) : float.PositiveInfinity;
             int near = n.left, far = n.right;
             if (tr < tl) { (near, far) = (far, near); (tl, tr) = (tr, tl); }
             if (!float.IsPositiveInfinity(tr)) stack[sp++] = far;
             if (!float.IsPositiveInfinity(tl)) stack[sp++] = near;
         }
-        return hitShape != null;
     }
 
     /// <summary>
-    /// Walks the query tree with a shape swept along a ray (its box half extents <paramref name="extent"/> widen every
-    /// node), as <see cref="WalkRay"/> does.
+    /// Walks the query trees with a shape swept along a ray (its box half extents <paramref name="extent"/> widen
+    /// every node), as <see cref="WalkRay(Vector3, Vector3, float, bool, out RigidBodyShape?, out JVector, out float)"/> does.
     /// </summary>
     private bool WalkSweep<T>(in T support, JQuaternion orientation, JVector position, JVector direction, Vector3 extent, float maxDistance, bool all,
         out RigidBodyShape? hitShape, out JVector hitPoint, out JVector hitNormal, out float hitLambda) where T : ISupportMappable
     {
-        hitShape = null; hitPoint = hitNormal = JVector.Zero; hitLambda = 0f;
-        var tree = queryTree;
+        hitShape = null; hitPoint = hitNormal = JVector.Zero;
+        hitLambda = maxDistance;
+        WalkSweep(staticTree, support, orientation, position, direction, extent, all, ref hitShape, ref hitPoint, ref hitNormal, ref hitLambda);
+        WalkSweep(bodyTree, support, orientation, position, direction, extent, all, ref hitShape, ref hitPoint, ref hitNormal, ref hitLambda);
+        return hitShape != null;
+    }
+
+    private void WalkSweep<T>(QueryTree tree, in T support, JQuaternion orientation, JVector position, JVector direction, Vector3 extent, bool all,
+        ref RigidBodyShape? hitShape, ref JVector hitPoint, ref JVector hitNormal, ref float best) where T : ISupportMappable
+    {
         int root = tree.root;
-        if (root < 0) return false;
+        if (root < 0) return;
         Vector3 origin = position, dir = direction;
         var inv = QueryTree.Inverse(dir);
-        float best = maxDistance;
         var stack = tree.Stack(tree[root].height + 2);
         int sp = 0;
         stack[sp++] = root;
+        uint layers = qLayers;
+        byte kinds = qKinds;
         while (sp > 0)
         {
             ref var n = ref tree[stack[--sp]];
-            if (!QueryTree.Wanted(n, qLayers, qKinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best, extent))) continue;
+            if (!QueryTree.Wanted(n, layers, kinds) || float.IsPositiveInfinity(QueryTree.RayEnter(n, origin, inv, best, extent))) continue;
             if (n.IsLeaf)
             {
                 if (!Accept(n.owner!)) continue;
                 if (!((ISweepTestable)n.shape!).Sweep(support, orientation, position, direction, out _, out var pb, out var normal, out float lambda)
                     || !(lambda > 0f) || !(lambda <= best)) continue;
                 if (all) { AddHit(n.owner!, pb, SweepNormal(normal), lambda); continue; }
-                best = lambda; hitShape = n.shape; hitPoint = pb; hitNormal = normal; hitLambda = lambda;
+                best = lambda; hitShape = n.shape; hitPoint = pb; hitNormal = normal;
                 continue;
             }
-            float tl = QueryTree.RayEnter(tree[n.left], origin, inv, best, extent), tr = QueryTree.RayEnter(tree[n.right], origin, inv, best, extent);
+            ref var l = ref tree[n.left];
+            ref var r = ref tree[n.right];
+            float tl = QueryTree.Wanted(l, layers, kinds) ? QueryTree.RayEnter(l, origin, inv, best, extent) : float.PositiveInfinity;
+            float tr = QueryTree.Wanted(r, layers, kinds) ? QueryTree.RayEnter(r, origin, inv, best, extent) : float.PositiveInfinity;
             int near = n.left, far = n.right;
             if (tr < tl) { (near, far) = (far, near); (tl, tr) = (tr, tl); }
             if (!float.IsPositiveInfinity(tr)) stack[sp++] = far;
             if (!float.IsPositiveInfinity(tl)) stack[sp++] = near;
         }
-        return hitShape != null;
     }
 
     private Vector3 SweepNormal(Vector3 n)
@@ -368,35 +409,38 @@ public sealed partial class PhysicsWorld
                 break;
             }
         }
-        var tree = queryTree;
-        int root = tree.root;
-        if (root < 0) return 0;
         Vector3 qmin = box.Min, qmax = box.Max;
-        var stack = tree.Stack(tree[root].height + 2);
-        int sp = 0;
-        stack[sp++] = root;
         int found = 0;
-        while (sp > 0)
+        for (int t = 0; t < 2; t++)
         {
-            ref var node = ref tree[stack[--sp]];
-            if (!QueryTree.Wanted(node, qLayers, qKinds) || !QueryTree.Overlaps(node, qmin, qmax)) continue;
-            if (!node.IsLeaf) { stack[sp++] = node.right; stack[sp++] = node.left; continue; }
-            var c = node.owner!;
-            if (!Accept(c) || c.queryMark == qId) continue;
-            var shape = node.shape!;
-            var jb = shape.RigidBody!;
-            var so = jb.Orientation; var sp0 = jb.Position;
-            bool hit = kind switch
+            var tree = t == 0 ? staticTree : bodyTree;
+            int root = tree.root;
+            if (root < 0) continue;
+            var stack = tree.Stack(tree[root].height + 2);
+            int sp = 0;
+            stack[sp++] = root;
+            while (sp > 0)
             {
-                OverlapKind.Sphere => NarrowPhase.Overlap(sphere, shape, ori, so, pos, sp0),
-                OverlapKind.Capsule => NarrowPhase.Overlap(capsule, shape, ori, so, pos, sp0),
-                _ => NarrowPhase.Overlap(cube, shape, ori, so, pos, sp0),
-            };
-            if (!hit) continue;
-            c.queryMark = qId;
-            found++;
-            if (results == null) return found;
-            results.Add(c);
+                ref var node = ref tree[stack[--sp]];
+                if (!QueryTree.Wanted(node, qLayers, qKinds) || !QueryTree.Overlaps(node, qmin, qmax)) continue;
+                if (!node.IsLeaf) { stack[sp++] = node.right; stack[sp++] = node.left; continue; }
+                var c = node.owner!;
+                if (!Accept(c) || c.queryMark == qId) continue;
+                var shape = node.shape!;
+                var jb = shape.RigidBody!;
+                var so = jb.Orientation; var sp0 = jb.Position;
+                bool hit = kind switch
+                {
+                    OverlapKind.Sphere => NarrowPhase.Overlap(sphere, shape, ori, so, pos, sp0),
+                    OverlapKind.Capsule => NarrowPhase.Overlap(capsule, shape, ori, so, pos, sp0),
+                    _ => NarrowPhase.Overlap(cube, shape, ori, so, pos, sp0),
+                };
+                if (!hit) continue;
+                c.queryMark = qId;
+                found++;
+                if (results == null) return found;
+                results.Add(c);
+            }
         }
         return found;
     }

@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void TrackShape(RigidBodyShape s, Collider c)
     {
         shapeOwners[s.ShapeId] = c;
-        if (s is IColliderShape cs && cs.QueryLeaf < 0) cs.QueryLeaf = queryTree.Add(s, c);
+        AddQueryLeaf(s, c);
     }
 
     private void ForgetShapes(Collider c)
@@ -399,7 +399,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var s in c.shapes)
         {
             shapeOwners.Remove(s.ShapeId);
-            if (s is IColliderShape cs && cs.QueryLeaf >= 0) { queryTree.Remove(cs.QueryLeaf); cs.QueryLeaf = -1; }
+            RemoveQueryLeaf(s);
         }
     }
 

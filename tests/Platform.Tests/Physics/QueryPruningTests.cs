@@ -91,24 +91,23 @@ public class QueryPruningTests
     {
         using var s = new PhysicsScene();
         var colliders = Build(s, "crowd");
-        var tree = s.World.queryTree;
-        int leaves = tree.LeafCount;
+        int leaves = s.World.QueryLeafCount;
         Assert.Equal(colliders.Count(c => c.registered), leaves);
 
         // a hitbox taken off, put back, on another layer, and its body torn down
         var box = colliders.First(c => c.gameObject.layer == Hitbox);
         box.enabled = false;
-        Assert.Equal(leaves - 1, tree.LeafCount);
+        Assert.Equal(leaves - 1, s.World.QueryLeafCount);
         box.enabled = true;
         box.gameObject.layer = World;
-        Assert.Equal(leaves, tree.LeafCount);
+        Assert.Equal(leaves, s.World.QueryLeafCount);
         Assert.True(P.Raycast(box.bounds.center + new Vector3(0, 0, -3), Vector3.UnitZ, out var hit, 3.5f, 1 << World, QueryTriggerInteraction.Ignore));
         Assert.Same(box, hit.collider);
         var body = box.GetComponentInParent<Rigidbody>()!;
         EngineObject.DestroyImmediate(body);
         s.Steps(1);
         Assert.Null(s.World.CheckQueryTree());
-        Assert.Equal(colliders.Count(c => c.registered), tree.LeafCount);
+        Assert.Equal(colliders.Count(c => c.registered), s.World.QueryLeafCount);
     }
 
 
