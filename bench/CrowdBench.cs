@@ -62,9 +62,6 @@ public static class CrowdBench
         host.Step(1, 1.0 / 60.0);
         NavMesh.Bake(new NavMeshBuildSettings { cellSize = 0.3f });
         var sw = new Stopwatch();
-        var emptyYardRays = new List<double>();
-        RayMicros(sw, 1 << 0);   // warm-up
-        for (int r = 0; r < 7; r++) emptyYardRays.Add(RayMicros(sw, 1 << 0));
 
         var budget = RayBudget.Of(rt);
         budget.raysPerFrame = Math.Max(1, count * 8 / 60 + 1);   // 8 a second each at 60 frames a second
@@ -117,15 +114,6 @@ public static class CrowdBench
             physicsShare.Add(physics / 60);
             measured += 60;
         }
-        // the crowd has arrived by now: rays masked to the world must not pay for their hitboxes (the same rays in
-        // the empty yard are the baseline); rays that may hit them are measured beside them
-        var rays = new List<double>();
-        var crowdRays = new List<double>();
-        for (int r = 0; r < 7; r++)
-        {
-            rays.Add(RayMicros(sw, 1 << 0));
-            crowdRays.Add(RayMicros(sw, (1 << 0) | (1 << HitboxLayer)));
-        }
         float closest = float.MaxValue;
         var agents = NavigationState.For(rt).agents;
         for (int i = 0; i < agents.Count; i++)
@@ -134,6 +122,22 @@ public static class CrowdBench
                 var d = agents[i].transform.position - agents[j].transform.position;
                 closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
             }
+        // the crowd has arrived by now: rays masked to the world must not pay for their hitboxes (the same rays in
+        // the empty yard are the baseline); rays that may hit them are measured beside them
+        var rays = new List<double>();
+        var crowdRays = new List<double>();
+        var emptyYardRays = new List<double>();
+        var npcs = new List<GameObject>();
+        foreach (var a in NavigationState.For(rt).agents) npcs.Add(a.gameObject);
+        RayMicros(sw, 1 << 0);   // warm-up
+        for (int r = 0; r < 7; r++)
+        {
+            rays.Add(RayMicros(sw, 1 << 0));
+            crowdRays.Add(RayMicros(sw, (1 << 0) | (1 << HitboxLayer)));
+            foreach (var n in npcs) n.SetActive(false);
+            emptyYardRays.Add(RayMicros(sw, 1 << 0));
+            foreach (var n in npcs) n.SetActive(true);
+        }
         report.Figure($"frame_ms_{count}", frames, "ms");
         report.Figure($"bytes_per_frame_{count}", (double)bytes / measured, "bytes");
         report.Figure($"world_ray_us_{count}", rays, "us", emptyYardRays);

@@ -42,7 +42,9 @@ internal sealed class QueryTree
     /// <summary>Margin added around static boxes (numerical slack only).</summary>
     public const float StaticMargin = 0.01f;
     /// <summary>Margin added around body boxes: a body moving less than this needs no re-insertion.</summary>
-    public const float BodyMargin = 0.15f;
+    public const float BodyMargin = 0.1f;
+    /// <summary>Seconds of a body's motion its leaves' boxes are stretched along.</summary>
+    public const float LookAhead = 0.25f;
 
     public ReadOnlySpan<Node> Nodes => nodes.AsSpan(0, nodeCount);
     public int LeafCount { get; private set; }
@@ -67,7 +69,7 @@ internal sealed class QueryTree
         n.kinds = KindOf(owner);
         n.bodySlot = -1;
         bool onBody = owner.body != null;
-        Fatten(shape, onBody ? BodyMargin : StaticMargin, out n.min, out n.max);
+        Fatten(shape, owner, onBody ? BodyMargin : StaticMargin, out n.min, out n.max);
         if (onBody)
         {
             if (bodyLeafCount == bodyLeaves.Length) Array.Resize(ref bodyLeaves, bodyLeafCount * 2);
@@ -103,7 +105,7 @@ internal sealed class QueryTree
         Vector3 bmin = box.Min, bmax = box.Max;
         if (!force && Vector3.Min(bmin, n.min) == n.min && Vector3.Max(bmax, n.max) == n.max) return;
         Detach(leaf);
-        Fatten(n.shape, n.bodySlot >= 0 ? BodyMargin : StaticMargin, out n.min, out n.max);
+        Fatten(n.shape, n.owner!, n.bodySlot >= 0 ? BodyMargin : StaticMargin, out n.min, out n.max);
         Insert(leaf);
     }
 
@@ -122,12 +124,20 @@ internal sealed class QueryTree
         for (int p = n.parent; p != Null; p = nodes[p].parent) Union(p);
     }
 
-    private static void Fatten(RigidBodyShape shape, float margin, out Vector3 min, out Vector3 max)
+    // The box a leaf is filed under: the shape's box grown by the margin and, for a moving body, stretched along
+    // where the body will be over the next LookAhead seconds, so a walking crowd is re-filed only now and then.
+    private static void Fatten(RigidBodyShape shape, Collider owner, float margin, out Vector3 min, out Vector3 max)
     {
         var box = shape.WorldBoundingBox;
         var m = new Vector3(margin);
         min = (Vector3)box.Min - m;
         max = (Vector3)box.Max + m;
+        var rb = owner.body;
+        if (rb?.jbody == null) return;
+        var ahead = (rb.isKinematic ? rb.kinematicVelocity : (Vector3)rb.jbody.Velocity) * LookAhead;
+        if (!PhysicsWorld.IsFinite(ahead)) return;
+        min += Vector3.Min(ahead, Vector3.Zero);
+        max += Vector3.Max(ahead, Vector3.Zero);
     }
 
     // ---------------------------------------------------------------- node storage
