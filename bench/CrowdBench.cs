@@ -86,8 +86,9 @@ public static class CrowdBench
         }
         host.Step(240, 1.0 / 60.0);   // on their way; the JIT warms
 
-        var frames = new List<double>();
-        var physicsShare = new List<double>();
+        // sized up front: a list growing inside a measured block would count as the frame's bytes
+        var frames = new List<double>(8);
+        var physicsShare = new List<double>(8);
         long bytes = 0;
         int measured = 0;
         var world = PhysicsWorld.For(rt);
