@@ -63,6 +63,7 @@ public static class CrowdBench
         NavMesh.Bake(new NavMeshBuildSettings { cellSize = 0.3f });
         var sw = new Stopwatch();
 
+        Physics.IgnoreLayerCollision(HitboxLayer, HitboxLayer);   // as the game's NPCs: their hitboxes pass through one another
         var budget = RayBudget.Of(rt);
         budget.raysPerFrame = Math.Max(1, count * 8 / 60 + 1);   // 8 a second each at 60 frames a second
         for (int i = 0; i < count; i++)
