@@ -33,7 +33,7 @@ public static class PlayerWeaponsRig
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
     {
         "pistol" => (new Vector3(0.12f, -0.12f, 0.36f), Vector3.Zero),
-        "knife" => (new Vector3(0.12f, -0.08f, 0.3f), new Vector3(-20f, -25f, -30f)),
+        "knife" => (new Vector3(0.15f, -0.12f, 0.36f), new Vector3(-16f, -20f, -8f)),
         "smg" => (new Vector3(0.14f, -0.15f, 0.32f), Vector3.Zero),
         "shotgun" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),
         "assault_rifle" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),

@@ -125,7 +125,7 @@ internal sealed class WeaponLook
     private readonly Dictionary<string, List<ModelPiece>> pieces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> muzzles = new(StringComparer.Ordinal);
 
-    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, Olive, Brass, BowLimb, BowString, Lens, Fletch;
+    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, BladeEdge, Olive, Brass, BowLimb, BowString, Lens, Fletch;
 
     private WeaponLook()
     {
@@ -136,7 +136,10 @@ internal sealed class WeaponLook
         Wood = Textured("Stock Wood", ProceduralTextures.Wood(64, new Color32(74, 42, 24), new Color32(122, 78, 46), planks: 1, seed: 35));
         DarkWood = Textured("Dark Wood", ProceduralTextures.Wood(64, new Color32(56, 34, 20), new Color32(98, 62, 36), planks: 1, seed: 36));
         Tan = Textured("Tan Polymer", ProceduralTextures.Noise(64, new Color32(128, 110, 80), new Color32(160, 140, 104), seed: 37, scale: 16f));
-        Blade = Textured("Blade", ProceduralTextures.Metal(64, new Color32(178, 182, 188), seed: 38));
+        // a satin blade a little lighter than the steel fittings, its ground edge brighter still; a polished white
+        // blade glares in the light of the view-model camera
+        Blade = Textured("Blade", ProceduralTextures.Metal(64, new Color32(86, 90, 98), seed: 38));
+        BladeEdge = Textured("Blade Edge", ProceduralTextures.Metal(64, new Color32(136, 140, 148), seed: 41));
         Olive = Textured("Olive Drab", ProceduralTextures.Noise(64, new Color32(62, 72, 40), new Color32(88, 98, 58), seed: 39, scale: 12f));
         Brass = new Material("Brass") { color = new Color(0.72f, 0.58f, 0.26f) };
         BowLimb = Textured("Bow Limb", ProceduralTextures.Wood(64, new Color32(70, 40, 24), new Color32(130, 80, 44), planks: 1, seed: 40));
@@ -243,14 +246,15 @@ internal sealed class WeaponLook
     private Vector3 Knife(Kit k)
     {
         var b = k.Root;
-        b.Box(Rubber, new Vector3(0.026f, 0.03f, 0.11f), new Vector3(0f, 0f, -0.02f));
-        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.028f, 0.032f, 0.005f), new Vector3(0f, 0f, -0.06f + i * 0.02f));
-        b.Box(Steel, new Vector3(0.03f, 0.07f, 0.008f), new Vector3(0f, 0.005f, 0.04f));                    // guard
-        b.Box(Steel, new Vector3(0.028f, 0.032f, 0.012f), new Vector3(0f, 0f, -0.08f));                     // pommel
-        b.Box(Blade, new Vector3(0.004f, 0.032f, 0.15f), new Vector3(0f, 0.004f, 0.118f));                  // blade
-        b.Box(Blade, new Vector3(0.0035f, 0.026f, 0.045f), new Vector3(0f, 0.002f, 0.205f), new Vector3(-22f, 0f, 0f)); // clipped point
-        b.Box(Steel, new Vector3(0.0045f, 0.006f, 0.12f), new Vector3(0f, 0.022f, 0.105f));                 // spine
-        return new Vector3(0f, 0.005f, 0.23f);
+        b.Box(Rubber, new Vector3(0.024f, 0.028f, 0.1f), new Vector3(0f, 0f, -0.02f));
+        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.026f, 0.03f, 0.005f), new Vector3(0f, 0f, -0.056f + i * 0.018f));
+        b.Box(Steel, new Vector3(0.026f, 0.058f, 0.007f), new Vector3(0f, 0.004f, 0.034f));                  // guard
+        b.Box(Steel, new Vector3(0.026f, 0.03f, 0.012f), new Vector3(0f, 0f, -0.075f));                      // pommel
+        b.Box(Blade, new Vector3(0.0035f, 0.026f, 0.13f), new Vector3(0f, 0.004f, 0.102f));                 // blade
+        b.Box(BladeEdge, new Vector3(0.0025f, 0.007f, 0.125f), new Vector3(0f, -0.0085f, 0.1f));             // ground edge
+        b.Box(Blade, new Vector3(0.003f, 0.021f, 0.04f), new Vector3(0f, 0.002f, 0.18f), new Vector3(-22f, 0f, 0f)); // clipped point
+        b.Box(Steel, new Vector3(0.004f, 0.005f, 0.1f), new Vector3(0f, 0.018f, 0.09f));                      // spine
+        return new Vector3(0f, 0.003f, 0.205f);
     }
 
     private Vector3 Smg(Kit k)

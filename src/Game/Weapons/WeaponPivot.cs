@@ -292,7 +292,10 @@ public sealed class WeaponPivot : Behaviour
             if (!lead)
             {
                 if (sway != null) sway.swayAmount = swayAmt;
-                x = Mathf.SmoothDampAngle(x, rotateAmtNeutral.Y * neutralSpeed, ref velocity2, sdt);
+                // from the hip the walk animation swings the weapon a little from side to side
+                float walkYaw = !zoomed && !swayLeadingMode && CamAndWeapAnimsComponent != null && IronsightsComponent != null
+                    ? CamAndWeapAnimsComponent.weapAngleAnim.X * IronsightsComponent.weapAngleBobAmt.X : 0f;
+                x = Mathf.SmoothDampAngle(x, rotateAmtNeutral.Y * neutralSpeed - walkYaw, ref velocity2, sdt);
                 y = Mathf.SmoothDampAngle(y, rotateAmtNeutral.X * neutralSpeed, ref velocity3, sdt);
             }
             else

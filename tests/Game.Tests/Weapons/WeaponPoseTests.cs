@@ -232,3 +232,24 @@ public class WeaponPoseTableTests
         Assert.Equal(MathF.Acos(MathF.Cos(40f * MathF.PI / 180f) * MathF.Cos(10f * MathF.PI / 180f)) * 180f / MathF.PI, angle, 0);
     }
 }
+
+public class KnifeInViewTests
+{
+    [Fact]
+    public void The_knife_in_hand_is_a_hand_sized_blade_in_the_lower_right_of_the_view()
+    {
+        using var f = new WeaponsFixture();
+        var knife = f.Ready("knife");
+        f.Seconds(1f);
+        var weaponCam = f.Player.MainCamera.transform.Find("Weapon Camera")!.GetComponent<Camera>()!;
+        var model = knife.transform.GetChild(0);
+        var tip = weaponCam.WorldToViewportPoint(model.Find("Muzzle")!.position);
+        var grip = weaponCam.WorldToViewportPoint(model.position);
+        // the point in the picture, right of the centre and well below it; from the grip the blade spans about half
+        // the picture's height (held low at the side, not up in front of the eye)
+        Assert.InRange(tip.X, 0.5f, 0.95f);
+        Assert.InRange(tip.Y, 0.05f, 0.45f);
+        float span = MathF.Sqrt((tip.X - grip.X) * (tip.X - grip.X) * weaponCam.aspect * weaponCam.aspect + (tip.Y - grip.Y) * (tip.Y - grip.Y));
+        Assert.InRange(span, 0.1f, 0.52f);
+    }
+}
