@@ -134,16 +134,6 @@ public sealed partial class Ironsights : Behaviour
         if (PlayerWeaponsComponent != null) WeaponPivotComponent = PlayerWeaponsComponent.GetComponentInChildren<WeaponPivot>(true);
     }
 
-    /// <summary>Whether the weapon in hand is aimed down its sights now.</summary>
-    public bool Aiming
-    {
-        get
-        {
-            var w = WeaponBehaviorComponent;
-            return FPSPlayerComponent != null && FPSPlayerComponent.zoomed && w != null && !w.unarmed && !w.IsMelee && !reloading;
-        }
-    }
-
     /// <summary>The camera rig's walk animation: walking.</summary>
     public void PlayWalkingAnim() => SetRigAnim(true, false, false);
     /// <summary>The camera rig's walk animation: sprinting.</summary>

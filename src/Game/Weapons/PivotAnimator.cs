@@ -50,13 +50,13 @@ public sealed class PivotAnimator
         {
             float s = MathF.Sin(MathF.PI * t);
             float b = s * s;
-            return new Vector3(-0.35f * b, 0.8f * b, 4f * b);
+            return new Vector3(-0.5f * b, 1f * b, 5f * b);
         }
         if (move == "WeaponLand")
         {
             // a quick dip in the first quarter, then an eased recovery
             float k = t < 0.25f ? Ease(t / 0.25f) : 1f - Ease((t - 0.25f) / 0.75f);
-            return new Vector3(0.55f * k, -0.5f * k, -3f * k);
+            return new Vector3(0.7f * k, -0.6f * k, -3.5f * k);
         }
         return Vector3.Zero;
     }

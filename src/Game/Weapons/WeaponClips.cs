@@ -28,7 +28,7 @@ public static class WeaponClips
     public static void Fill(WeaponAnimator anim, string id, float reloadTime, float reloadLastTime, float fireRate, bool pistolSprint)
     {
         void Add(AnimClip c) => anim.clips[c.name] = c;
-        var sprint = pistolSprint ? Pose(new Vector3(0.02f, -0.06f, -0.04f), new Vector3(-25f, -10f, 10f)) : Pose(new Vector3(-0.03f, -0.035f, -0.02f), new Vector3(10f, -38f, 18f));
+        var sprint = pistolSprint ? Pose(new Vector3(0.01f, -0.08f, 0.01f), new Vector3(-30f, -8f, 14f)) : Pose(new Vector3(-0.03f, -0.035f, -0.02f), new Vector3(10f, -38f, 18f));
 
         Add(new AnimClip("Ready", 0.45f, false, t => Blend(Lowered, 1f - Ease(t, 0f, 1f))));
         Add(new AnimClip("SwitchReverse", 0.4f, false, t => Blend(Lowered, 1f - Ease(t, 0f, 1f))));
