@@ -319,21 +319,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValueMatrix(depthShader, locDepthLightVP, lightVP);
         if (instDepthReady) RL.SetShaderValueMatrix(instDepthShader, locInstDepthLightVP, lightVP);
         // copies of one mesh go in as one instanced call
-        int groups = instDepthReady && Recording == null ? GroupItems(casters, byMeshOnly: true) : 0;
-        if (groups == 0)
-            for (int i = 0; i < n; i++) DrawCasterNow(casters[i]);
-        for (int g = 0; g < groups; g++)
-        {
-            int start = batchStarts[g], count = batchCounts[g];
-            if (count < MinInstances) { for (int k = 0; k < count; k++) DrawCasterNow(casters[batchOrder[start + k]]); continue; }
-            var mesh = GetMesh(casters[batchOrder[start]].Mesh);
-            if (mesh.VertexCount == 0) continue;
-            FillInstanceMatrices(casters, start, count);
-            fixed (Matrix4x4* p = instanceMatrices) RL.DrawMeshInstanced(mesh, instDepthMaterial, p, count);
-            drawCalls++;
-            instancedDraws++;
-            triangles += (long)mesh.TriangleCount * count;
-        }
+        if (instDepthReady && Recording == null && n >= MinInstances) DrawGroups(casters, GroupItems(casters, byMeshOnly: true), depthOnly: true);
+        else for (int i = 0; i < n; i++) DrawCasterNow(casters[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         return n;
@@ -462,7 +449,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (batchOrder.Length < run) batchOrder = new int[run * 2];
                 for (int k = 0; k < run; k++) batchOrder[k] = i + k;
-                DrawInstanced(transparent, 0, run, cullingOff: true);
+                DrawInstanced(transparent, 0, run, depthOnly: false, cullingOff: true);
                 i += run - 1;
             }
             else DrawItemNow(it, cullingOff: true);
@@ -536,12 +523,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < n; i++) DrawItemNow(items[i]);
             return;
         }
-        int groups = GroupItems(items, byMeshOnly: false);
+        DrawGroups(items, GroupItems(items, byMeshOnly: false), depthOnly: false);
+    }
+
+    /// <summary>
+    /// Draws the groups <see cref="GroupItems"/> made, in their order: a group of at least <see cref="MinInstances"/>
+    /// as one instanced call, a smaller one item by item (into the shadow map when <paramref name="depthOnly"/>).
+    /// </summary>
+    private void DrawGroups(List<DrawItem> items, int groups, bool depthOnly)
+    {
         for (int g = 0; g < groups; g++)
         {
             int start = batchStarts[g], count = batchCounts[g];
-            if (count < MinInstances) { for (int k = 0; k < count; k++) DrawItemNow(items[batchOrder[start + k]]); continue; }
-            DrawInstanced(items, start, count);
+            if (count >= MinInstances) { DrawInstanced(items, start, count, depthOnly); continue; }
+            for (int k = 0; k < count; k++)
+            {
+                if (depthOnly) DrawCasterNow(items[batchOrder[start + k]]);
+                else DrawItemNow(items[batchOrder[start + k]]);
+            }
         }
     }
 
@@ -581,22 +580,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int k = 0; k < count; k++) instanceMatrices[k] = Matrix4x4.Transpose(items[batchOrder[start + k]].World);
     }
 
-    private void DrawInstanced(List<DrawItem> items, int start, int count, bool cullingOff = false)
+    /// <summary>
+    /// Draws the <paramref name="count"/> items of one group (all one mesh) as one instanced call: with the first
+    /// item's material and the lit program, or depth only into the shadow map.
+    /// </summary>
+    private void DrawInstanced(List<DrawItem> items, int start, int count, bool depthOnly, bool cullingOff = false)
     {
         var first = items[batchOrder[start]];
         var mesh = GetMesh(first.Mesh);
         if (mesh.VertexCount == 0) return;
         FillInstanceMatrices(items, start, count);
-        var m = first.Material;
-        var tex = m.mainTexture != null ? GetTexture(m.mainTexture) : default;
-        if (tex.Id == 0) tex = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        instMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        instMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.FinalColor);
-        instMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
-        inst.SetMaterial(instShader, m);
-        bool twoSided = m.doubleSided && !cullingOff;
+        var drawn = instDepthMaterial;
+        bool twoSided = false;
+        if (!depthOnly)
+        {
+            var m = first.Material;
+            var tex = m.mainTexture != null ? GetTexture(m.mainTexture) : default;
+            if (tex.Id == 0) tex = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            instMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            instMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.FinalColor);
+            instMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
+            inst.SetMaterial(instShader, m);
+            drawn = instMaterial;
+            twoSided = m.doubleSided && !cullingOff;
+        }
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* p = instanceMatrices) RL.DrawMeshInstanced(mesh, instMaterial, p, count);
+        fixed (Matrix4x4* p = instanceMatrices) RL.DrawMeshInstanced(mesh, drawn, p, count);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
         instancedDraws++;

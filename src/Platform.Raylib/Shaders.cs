@@ -51,7 +51,11 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // normals go through the inverse transpose, which is the matrix of cofactors over the determinant:
+            // three cross products instead of an inverse per vertex, exact for any scale (the sign keeps mirrors right)
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
             fragLightPos = (lightVP * world).xyz;
             gl_Position = mvp * world;
         }
@@ -165,7 +169,10 @@ internal static class Shaders
                     if (i == 0 && type == 1 && shadowMode > 0) att *= SunShadow(ndl);
                     diffuse += lightColor[i].rgb * ndl * att;
                     vec3 h = normalize(l + v);
-                    specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
+                    // the 32nd power by five squarings (a pow is a log and an exp per pixel on a software renderer)
+                    float sp = max(dot(n, h), 0.0);
+                    sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
+                    specular += lightColor[i].rgb * sp * 0.2 * att;
                 }
                 rgb = base.rgb * diffuse + specular;
             }
