@@ -41,6 +41,8 @@ public static class SurvivalBench
             Host.Step(2);
             Player = Behaviour.FindObjectOfType<FPSPlayer>()!;
             Player.invulnerable = true;
+            // the navigation mesh is baked once per scene, at the first spawn: done here, it stays out of the frames measured
+            NPCRegistry.instance!.EnsureNavMesh();
             Input = ScriptedPlayerInput.For(Rt);
         }
 

@@ -74,8 +74,8 @@ public static class WeaponsBench
         for (int f = 0; f < frames; f++) host.Step();
         double idleUs = (Stopwatch.GetTimestamp() - t0) * tickUs / frames;
         long idleAlloc = GC.GetAllocatedBytesForCurrentThread() - a0;
-        input.Hold("Fire", frames + 120);
-        host.Step(60);   // warm: the firing steady state
+        input.Hold("Fire", frames + 360);
+        host.Step(300);   // warm: the firing steady state, a reload included
         int before = rifle.bulletsLeft + rifle.ammo;
         a0 = GC.GetAllocatedBytesForCurrentThread();
         t0 = Stopwatch.GetTimestamp();

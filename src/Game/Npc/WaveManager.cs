@@ -119,12 +119,15 @@ public class WaveManager : Behaviour
 
     private void SetWarmupFlags(bool? begins, bool? complete)
     {
-        foreach (var w in new[] { WarmupText, WarmupTextShadow })
-        {
-            if (!w) continue;
-            if (begins is { } b) w!.waveBegins = b;
-            if (complete is { } c) w!.waveComplete = c;
-        }
+        SetWarmupFlags(WarmupText, begins, complete);
+        SetWarmupFlags(WarmupTextShadow, begins, complete);
+    }
+
+    private static void SetWarmupFlags(WarmupText? w, bool? begins, bool? complete)
+    {
+        if (!w) return;
+        if (begins is { } b) w!.waveBegins = b;
+        if (complete is { } c) w!.waveComplete = c;
     }
 
     /// <summary>Prepares and runs one wave's warm-up, then releases its spawners.</summary>
@@ -346,17 +349,27 @@ public class WarmupText : Behaviour
 
     protected override void Awake() => uiTextComponent ??= GetComponent<Text>();
 
+    // what the label shows now: the countdown runs every frame, the text changes once a second or with a flag
+    private float shownSeconds = float.NaN;
+    private bool shownBegins, shownComplete;
+
     protected override void Update()
     {
-        if (warmupGui == oldWarmup) return;
+        oldWarmup = warmupGui;
+        float seconds = Shown(warmupGui);
+        if (seconds.Equals(shownSeconds) && waveBegins == shownBegins && waveComplete == shownComplete) return;
         if (uiTextComponent)
         {
             uiTextComponent!.text = Format(warmupGui, waveBegins, waveComplete);
             uiTextComponent.color = textColor;
         }
-        oldWarmup = warmupGui;
+        shownSeconds = seconds;
+        shownBegins = waveBegins;
+        shownComplete = waveComplete;
     }
 
+    private static float Shown(float value) => MathF.Round(value, MidpointRounding.ToEven);
+
     public static string Format(float value, bool begins, bool complete)
-        => complete ? "WAVE COMPLETE" : begins ? "INCOMING WAVE" : "Warmup Time : " + MathF.Round(value, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        => complete ? "WAVE COMPLETE" : begins ? "INCOMING WAVE" : "Warmup Time : " + Shown(value).ToString(CultureInfo.InvariantCulture);
 }

@@ -35,5 +35,14 @@ public sealed class AmmoText : Behaviour
     }
 
     public static string Format(int magazine, int reserve, bool showMags)
-        => showMags ? "Ammo\n" + magazine + "/" + reserve : "Ammo\n" + reserve;
+    {
+        // the label and its drop-shadow twin show the same numbers: the twin takes the text just made
+        var last = lastMade;
+        if (last.text != null && last.magazine == magazine && last.reserve == reserve && last.showMags == showMags) return last.text;
+        string text = showMags ? "Ammo\n" + magazine + "/" + reserve : "Ammo\n" + reserve;
+        lastMade = (magazine, reserve, showMags, text);
+        return text;
+    }
+
+    [ThreadStatic] private static (int magazine, int reserve, bool showMags, string? text) lastMade;
 }

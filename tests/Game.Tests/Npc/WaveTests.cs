@@ -257,6 +257,36 @@ public class WaveTests
     [InlineData(30f, false, true, "WAVE COMPLETE")]
     public void The_countdown_label_reads_as_the_game_says(float value, bool begins, bool complete, string expected)
         => Assert.Equal(expected, WarmupText.Format(value, begins, complete));
+
+    [Fact]
+    public void The_countdown_label_is_rewritten_when_what_it_shows_changes_and_only_then()
+    {
+        using var host = new GameHost();
+        var go = new GameObject("Warmup");
+        go.AddComponent<RectTransform>();
+        var text = go.AddComponent<Text>();
+        var label = go.AddComponent<WarmupText>();
+        host.Step();
+        // the countdown as the wave manager sets it frame by frame → the label, and whether it got a new text
+        (float value, bool begins, bool complete, string expected, bool rewritten)[] frames =
+        [
+            (12.4f, false, false, "Warmup Time : 12", true),
+            (12.2f, false, false, "Warmup Time : 12", false),
+            (11.6f, false, false, "Warmup Time : 12", false),
+            (11.4f, false, false, "Warmup Time : 11", true),
+            (11.4f, true, false, "INCOMING WAVE", true),     // the flags count even while the countdown stands still
+            (11.4f, false, true, "WAVE COMPLETE", true),
+            (11.4f, false, false, "Warmup Time : 11", true),
+        ];
+        foreach (var (value, begins, complete, expected, rewritten) in frames)
+        {
+            var before = text.text;
+            (label.warmupGui, label.waveBegins, label.waveComplete) = (value, begins, complete);
+            host.Step();
+            Assert.Equal(expected, text.text);
+            Assert.Equal(rewritten, !ReferenceEquals(before, text.text));
+        }
+    }
 }
 
 public class WaveTableFileTests

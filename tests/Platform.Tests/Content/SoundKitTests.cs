@@ -31,6 +31,23 @@ public class SoundKitTests
         Assert.InRange(clip.length, 0.03f, 5f);
     }
 
+    [Theory]
+    // surface, variant asked for → the clip given (variants repeat every four)
+    [InlineData(Surface.Flesh, 0, "Footstep Flesh 0")]
+    [InlineData(Surface.Metal, 2, "Footstep Metal 2")]
+    [InlineData(Surface.Metal, 6, "Footstep Metal 2")]
+    [InlineData(Surface.Grass, 3, "Footstep Grass 3")]
+    [InlineData(Surface.Water, -1, "Footstep Water 3")]
+    public void A_footstep_asked_for_again_is_the_same_clip_of_its_surface_and_variant(Surface surface, int variant, string name)
+    {
+        var first = SoundKit.Footstep(surface, variant);
+        Assert.Equal(name, first.name);
+        Assert.Same(first, SoundKit.Footstep(surface, variant));
+        Assert.Same(first, SoundKit.Footstep(surface, variant + 4));
+        Assert.Same(SoundKit.Impact(surface), SoundKit.Impact(surface));
+        Assert.StartsWith("Impact", SoundKit.Impact(surface).name);
+    }
+
     [Fact]
     public void Surfaces_sound_different_from_each_other()
     {

@@ -32,6 +32,11 @@ public static class SoundKit
 
     private static AudioClip Cached(string key, Func<AudioClip> make) => cache.GetOrAdd(key, _ => make());
 
+    // Clips asked for during play (a step, a bullet hit) are also kept by number once made, so asking again builds no
+    // key text and no closure (the making, with its closure, is a method of its own).
+    private static readonly int SurfaceCount = Enum.GetValues<Surface>().Length;
+    private static readonly AudioClip?[] footsteps = new AudioClip?[SurfaceCount * 4], impacts = new AudioClip?[SurfaceCount];
+
     /// <summary>A gunshot of the given shape, made once per name ("Gunshot NAME").</summary>
     public static AudioClip Gunshot(string name, GunshotShape shape) => Cached("gunshot." + name, () =>
     {
@@ -69,7 +74,10 @@ public static class SoundKit
     });
 
     /// <summary>A footstep on a surface; <paramref name="variant"/> (0..3) gives slightly different steps to alternate.</summary>
-    public static AudioClip Footstep(Surface surface, int variant = 0) => Cached($"step.{surface}.{variant & 3}", () =>
+    public static AudioClip Footstep(Surface surface, int variant = 0)
+        => (uint)surface < (uint)SurfaceCount ? footsteps[(int)surface * 4 + (variant & 3)] ??= MakeFootstep(surface, variant) : MakeFootstep(surface, variant);
+
+    private static AudioClip MakeFootstep(Surface surface, int variant) => Cached($"step.{surface}.{variant & 3}", () =>
     {
         int seed = 100 + (int)surface * 8 + (variant & 3);
         var s = new Synth(0.28f, seed);
@@ -91,7 +99,10 @@ public static class SoundKit
     });
 
     /// <summary>A bullet hitting a surface.</summary>
-    public static AudioClip Impact(Surface surface) => Cached("impact." + surface, () =>
+    public static AudioClip Impact(Surface surface)
+        => (uint)surface < (uint)SurfaceCount ? impacts[(int)surface] ??= MakeImpact(surface) : MakeImpact(surface);
+
+    private static AudioClip MakeImpact(Surface surface) => Cached("impact." + surface, () =>
     {
         int seed = 300 + (int)surface;
         var s = new Synth(0.45f, seed);
