@@ -18,6 +18,35 @@ public sealed class CutSceneCamera : Behaviour
         cam.depth = 50f;
         cam.fieldOfView = fieldOfView;
         cam.nearClipPlane = 0.1f;
+        AddMoonlight();
+    }
+
+    /// <summary>
+    /// The scene's sun is off while a cut scene plays; a cool, low moonlight on the cut scene object (so on only while
+    /// it is shown) keeps the place readable, with the level's ambient light and its lit lamps.
+    /// </summary>
+    private void AddMoonlight()
+    {
+        if (transform.Find(MoonlightName) != null) return;
+        var moon = new GameObject(MoonlightName);
+        moon.transform.SetParent(transform, false);
+        // a fixed direction in the world, whatever way the view turns
+        moon.transform.rotation = Quat.Euler(moonPitch, moonYaw, 0f);
+        var l = moon.AddComponent<Light>();
+        l.type = LightType.Directional;
+        l.color = moonColor;
+        l.intensity = moonIntensity;
+    }
+
+    public const string MoonlightName = "Moonlight";
+    public float moonPitch = 38f, moonYaw = 150f, moonIntensity = 0.55f;
+    public Color moonColor = new(0.62f, 0.7f, 0.95f);
+
+    protected override void LateUpdate()
+    {
+        // the light is a child of the turning view: hold it still in the world
+        var moon = transform.Find(MoonlightName);
+        if (moon != null) moon.rotation = Quat.Euler(moonPitch, moonYaw, 0f);
     }
 
     protected override void Update()

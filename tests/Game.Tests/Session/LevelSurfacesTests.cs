@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strikeline.Game.Player;
+using Strikeline.Game.Session;
 using Strikeline.Game.World;
 using Strikeline.Platform;
 
@@ -91,5 +92,26 @@ public class LevelSurfacesTests
             Assert.Contains(barrels, b => Vector3.Distance(b, guard!.transform.position) < 4f);
         // and at least one pair sets each other off
         Assert.Contains(barrels, a => barrels.Any(b => b != a && Vector3.Distance(a, b) < 2f));
+    }
+    [Fact]
+    public void The_outbreak_cut_scene_is_moonlit_while_the_sun_is_off_and_the_moon_goes_with_it()
+    {
+        using var f = new GamePlayFixture(level: 5);
+        var sun = f.Scene.Game.DirectionalLight!;
+        UIController.instance!.OnOkBtnCick();
+        f.Steps(10);
+        var cut = f.Level.cutSceneObj!;
+        Assert.True(cut.activeInHierarchy);
+        Assert.False(sun.activeInHierarchy);
+        var moon = cut.transform.Find(CutSceneCamera.MoonlightName)!.GetComponent<Light>()!;
+        Assert.Equal(LightType.Directional, moon.type);
+        Assert.True(moon.isActiveAndEnabled);
+        var down = Vector3.Transform(Vector3.UnitZ, moon.transform.rotation);
+        Assert.True(down.Y < -0.4f, $"the moon shines along {down}");
+        f.Steps(100);   // the view turns; the moonlight does not
+        Assert.True(Vector3.Distance(down, Vector3.Transform(Vector3.UnitZ, moon.transform.rotation)) < 1e-3f);
+        Assert.True(f.Host.Until(() => !cut.activeInHierarchy, 12f), "the cut scene ends");
+        Assert.True(sun.activeInHierarchy);
+        Assert.False(moon.isActiveAndEnabled);
     }
 }
