@@ -4,20 +4,22 @@ using Strikeline.Game.Player;
 using Strikeline.Game.Weapons;
 using Strikeline.Game.Weapons.Explosives;
 using Strikeline.Platform;
+using Strikeline.Platform.Raylib;
 
 namespace Strikeline.Bench;
 
 /// <summary>
 /// A ten-second firefight: held automatic fire into a wall (impacts, bullet holes, tracers, casings) while 20 barrels
 /// in a row set each other off. Frame cost with and without the effects, live particles and decals at the end, and the
-/// bytes allocated per frame in the steady part of the fire.
+/// bytes allocated per frame in the steady part of the fire. With a display (Xvfb on the test machines) also the draw
+/// calls that 256 live bullet holes of five surfaces add to a frame.
 /// </summary>
 public static class EffectsBench
 {
     public static void Run(BenchReport report)
     {
         EngineLog.MinimumLevel = LogLevel.Warning;
-        using var host = new GameHost();
+        var host = new GameHost();   // disposed before the windowed part
         var rt = host.Runtime;
         BenchStage.Floor(200f);
         var wall = new GameObject("Wall") { tag = "Stone" };
@@ -72,5 +74,62 @@ public static class EffectsBench
         report.Figure("most_live_particles", maxParticles, "");
         report.Figure("live_decals", decals, "");
         report.Figure("bytes_allocated_per_frame", (double)alloc / frames, "bytes");
+        host.Dispose();
+        DecalDrawCalls(report);
+    }
+
+    /// <summary>The surfaces of the wall the holes go into: one panel each, side by side.</summary>
+    private static readonly string[] HoleSurfaces = ["Stone", "Metal", "Wood", "Dirt", "Glass"];
+
+    /// <summary>
+    /// In a real window: five wall panels of different surfaces in front of the player, then 256 bullet holes laid by
+    /// the player's effects (the holes of every surface mixed in depth), and the draw calls of a frame before and after.
+    /// </summary>
+    private static void DecalDrawCalls(BenchReport report)
+    {
+        if (!WindowDisplay.IsAvailable(out var reason)) { Console.Error.WriteLine($"effects: decal draw calls skipped, {reason}"); return; }
+        var backend = new RaylibBackend(new WindowSettings { Width = 1280, Height = 720, VSync = false, Msaa = 0 }, title: "Strikeline effects bench");
+        GameHost created;
+        try { created = new GameHost(backend); }
+        catch (NoDisplayException e) { Console.Error.WriteLine($"effects: decal draw calls skipped, {e.Message}"); return; }
+        using var host = created;
+        var rt = host.Runtime;
+        BenchStage.Floor(60f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
+        for (int i = 0; i < HoleSurfaces.Length; i++)
+        {
+            // panels at slightly different distances, so holes of different surfaces interleave back to front
+            var panel = new GameObject(HoleSurfaces[i] + " Panel") { tag = HoleSurfaces[i] };
+            panel.transform.position = new Vector3(-4.8f + i * 2.4f, 2f, 8f + (i % 2) * 0.6f);
+            panel.transform.localScale = new Vector3(2.4f, 4f, 0.3f);
+            panel.AddComponent<BoxCollider>();
+            Primitives.AddMesh(panel, Primitives.Cube, new Material(HoleSurfaces[i]) { color = new Color(0.55f, 0.55f, 0.55f) });
+        }
+        var pool = BenchStage.SoundPool();
+        var weapons = BenchStage.ArmedPlayer(pool, out _);
+        host.Step(60, 1.0 / 60.0);
+        var fx = weapons.GetComponent<WeaponEffects>()!;
+        var world = RenderWorld.Of(rt);
+        host.Step(5, 1.0 / 60.0);
+        int before = world.LastDrawCalls;
+        var cam = world.MainCamera!.transform.position;
+        int laid = 0;
+        for (int k = 0; laid < 256 && k < 2000; k++)
+        {
+            // a spray over the panels, row by row, panel after panel
+            var target = new Vector3(-5.8f + (k % 48) * 0.245f, 0.4f + (k / 48) * 0.5f, 8f);
+            if (!Physics.Raycast(cam, Vector3.Normalize(target - cam), out var hit, 30f) || hit.collider == null) continue;
+            if (Array.IndexOf(HoleSurfaces, hit.collider.gameObject.tag) < 0) continue;
+            fx.BulletMarks(hit, false);
+            laid++;
+        }
+        host.Step(5, 1.0 / 60.0);
+        int live = EngineObject.FindObjectsOfType<FadeOutDecals>().Count(d => d.gameObject.activeInHierarchy);
+        int after = world.LastDrawCalls;
+        report.Figure("decals_in_view", live, "count");
+        report.Figure("frame_draw_calls_without_decals", before, "count");
+        report.Figure("draw_calls_added_by_256_decals", after - before, "count");
     }
 }

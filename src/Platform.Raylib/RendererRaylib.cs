@@ -444,7 +444,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // a run of copies of one mesh and material (decals) is one call; back-to-front order between runs holds
             int run = 1;
             if (instReady && Recording == null)
-                while (i + run < transparent.Count && ReferenceEquals(transparent[i + run].Mesh, it.Mesh) && ReferenceEquals(transparent[i + run].Material, it.Material)) run++;
+                while (i + run < transparent.Count && ReferenceEquals(transparent[i + run].Mesh, it.Mesh) && transparent[i + run].Material.LooksLike(it.Material)) run++;
             if (run >= MinInstances)
             {
                 if (batchOrder.Length < run) batchOrder = new int[run * 2];

@@ -10,7 +10,8 @@ namespace Strikeline.Game.Weapons;
 /// </summary>
 public static class EffectsKit
 {
-    public const int DecalsPerSurface = 48;
+    /// <summary>Holes per surface pool: the five pools together keep 320 alive, so a long firefight shows 256 at once.</summary>
+    public const int DecalsPerSurface = 64;
 
     public static WeaponEffects Install(GameObject weaponsRoot, QuillObjectPool? pool)
     {

@@ -82,5 +82,24 @@ public sealed class Material
 
     public bool HasProperty(string property) => property is "_Color" or "_TintColor" or "_EmissionColor" or "_MainTex";
 
+    /// <summary>
+    /// Whether <paramref name="other"/> draws exactly like this material (everything but the name): copies made for
+    /// per-object fades (bullet holes) look alike while their colours agree, and can be drawn in one batch.
+    /// </summary>
+    public bool LooksLike(Material other) => ReferenceEquals(this, other) || (
+        ReferenceEquals(mainTexture, other.mainTexture) && color == other.color && tintColor == other.tintColor
+        && emissionColor == other.emissionColor && mainTextureScale == other.mainTextureScale && blendMode == other.blendMode
+        && unlit == other.unlit && doubleSided == other.doubleSided && renderQueue == other.renderQueue && worldVariation == other.worldVariation);
+
+    /// <summary>A hash of the look that <see cref="LooksLike"/> compares: materials that look alike share it.</summary>
+    public int LookHash()
+    {
+        var h = new HashCode();
+        h.Add(mainTexture != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mainTexture) : 0);
+        h.Add(color); h.Add(tintColor); h.Add(emissionColor); h.Add(mainTextureScale);
+        h.Add(blendMode); h.Add(unlit); h.Add(doubleSided); h.Add(renderQueue); h.Add(worldVariation);
+        return h.ToHashCode();
+    }
+
     public override string ToString() => $"Material '{name}'";
 }

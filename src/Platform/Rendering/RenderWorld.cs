@@ -156,10 +156,26 @@ public sealed class RenderWorld
         return q != 0 ? q : a.Depth.CompareTo(b.Depth);
     };
 
+    /// <summary>
+    /// Transparent items in the plain queue go back to front. Items in a later queue (decals, flat on the surfaces they
+    /// mark and not seen through one another) go grouped by look and mesh, back to front within a group, so that the
+    /// holes of one kind are one run however they lie in depth.
+    /// </summary>
     private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
     {
         int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
-        return q != 0 ? q : b.Depth.CompareTo(a.Depth);
+        if (q != 0) return q;
+        if (a.Material.renderQueue > 0 && !ReferenceEquals(a.Material, b.Material))
+        {
+            int look = a.Material.LookHash().CompareTo(b.Material.LookHash());
+            if (look != 0) return look;
+        }
+        if (a.Material.renderQueue > 0 && !ReferenceEquals(a.Mesh, b.Mesh))
+        {
+            int mesh = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+            if (mesh != 0) return mesh;
+        }
+        return b.Depth.CompareTo(a.Depth);
     };
 
     /// <summary>

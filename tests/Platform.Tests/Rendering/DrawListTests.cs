@@ -70,6 +70,34 @@ public class DrawListTests
     }
 
     [Fact]
+    public void DecalsOfOneLookComeTogetherWhateverTheirDepthsAndAFadingCopyStandsApart()
+    {
+        using var g = new TestGame();
+        var cam = Cam();
+        var dirt = Decal.CreateMaterial(ProceduralTextures.SoftDot(8), "dirt hole");
+        var metal = Decal.CreateMaterial(ProceduralTextures.SoftDot(8), "metal hole");
+        // each hole its own copy of its pool's material (as a fading decal takes), interleaved in depth
+        MeshRenderer Hole(string name, Material look, float z, float alpha = 1f)
+        {
+            var r = Box(name, new Vector3(0f, 0f, z), mat: look);
+            r.material.color = new Color(1f, 1f, 1f, alpha);
+            return r;
+        }
+        Hole("dirt 1", dirt, 4f); Hole("metal 1", metal, 5f); Hole("dirt 2", dirt, 6f);
+        Hole("metal 2", metal, 7f); Hole("dirt 3", dirt, 8f); Hole("dirt fading", dirt, 9f, alpha: 0.4f);
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        RenderWorld.Of(g.Rt).BuildDrawList(cam, opaque, transparent);
+        var names = Names(transparent);
+        int Run(params string[] members) => members.Max(m => names.IndexOf(m)) - members.Min(m => names.IndexOf(m)) + 1;
+        Assert.Equal(3, Run("dirt 1", "dirt 2", "dirt 3"));
+        Assert.Equal(2, Run("metal 1", "metal 2"));
+        Assert.True(names.IndexOf("dirt 3") < names.IndexOf("dirt 1"), "back to front within a look");
+        Assert.True(transparent[names.IndexOf("dirt 1")].Material.LooksLike(transparent[names.IndexOf("dirt 3")].Material));
+        Assert.False(transparent[names.IndexOf("dirt 1")].Material.LooksLike(transparent[names.IndexOf("dirt fading")].Material));
+        Assert.False(transparent[names.IndexOf("dirt 1")].Material.LooksLike(transparent[names.IndexOf("metal 1")].Material));
+    }
+
+    [Fact]
     public void MaterialAccessCopiesSharedMaterialOnce()
     {
         using var g = new TestGame();
