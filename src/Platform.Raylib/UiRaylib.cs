@@ -193,6 +193,14 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMea
     private void DrawGui(in Gui.Command c)
     {
         var r = c.Rect;
+        if (c.Kind == Gui.CommandKind.Texture)
+        {
+            if (c.Texture == null || r.width <= 0 || r.height <= 0) return;
+            var tex = GetTexture(c.Texture);
+            // texture rows are stored from the bottom: a negative source height draws them the right way up
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, c.Texture.width, -c.Texture.height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, ToR(c.ContentTint));
+            return;
+        }
         if (c.Kind != Gui.CommandKind.Label && c.Style.drawBackground)
         {
             var bg = c.State.background * c.BackgroundTint;

@@ -70,11 +70,11 @@ public abstract class GuiBehaviour : Behaviour
 /// </summary>
 public static class Gui
 {
-    public enum CommandKind { Box, Label, Button }
+    public enum CommandKind { Box, Label, Button, Texture }
 
     /// <summary>One drawn element: its style resolved for the state it is in and the tints in force.</summary>
     public readonly record struct Command(CommandKind Kind, Rect Rect, string Text, GuiStyle Style, GuiStyleState State,
-        Font? Font, int FontSize, Color BackgroundTint, Color ContentTint);
+        Font? Font, int FontSize, Color BackgroundTint, Color ContentTint, Texture2D? Texture = null);
 
     private static Context Ctx
     {
@@ -97,6 +97,8 @@ public static class Gui
     public static void Box(Rect r, string text, GuiStyle? style = null) { var c = Ctx; c.Add(CommandKind.Box, r, text, style ?? c.skin.box, false); }
     public static void Label(Rect r, string text, GuiStyle? style = null) { var c = Ctx; c.Add(CommandKind.Label, r, text, style ?? c.skin.label, false); }
     public static bool Button(Rect r, string text, GuiStyle? style = null) { var c = Ctx; return c.AddButton(r, text, style ?? c.skin.button); }
+    /// <summary>Draws a picture stretched over a rectangle, tinted by <see cref="color"/>; it takes no pointer.</summary>
+    public static void DrawTexture(Rect r, Texture2D texture) { var c = Ctx; c.AddTexture(r, texture); }
 
     /// <summary>The pointer the menus see: where it is and whether its button is held.</summary>
     public readonly record struct Pointer(Vector2 Position, bool Down);
@@ -181,6 +183,12 @@ public static class Gui
             var font = style.font ?? skin.font ?? Font.Default;
             int size = style.fontSize > 0 ? style.fontSize : 14;
             return new Command(kind, r, text ?? "", style, state, font, size, color * background, color * content);
+        }
+
+        public void AddTexture(Rect r, Texture2D texture)
+        {
+            var cmd = Make(CommandKind.Texture, r, "", skin.label, skin.label.normal);
+            commands.Add(cmd with { Texture = texture });
         }
 
         public bool AddButton(Rect r, string text, GuiStyle style)

@@ -45,40 +45,67 @@ public static class CrossPromoObjects
         return go.AddComponent<CrossPromotionServerController>();
     }
 
-    /// <summary>The full-screen panel (inactive) with the game's picture, an install button and a close button.</summary>
+    /// <summary>
+    /// The full-screen panel (inactive): over a dark backdrop, a framed card with the game's picture, the "AD" mark and
+    /// the close "X" on it, and below the picture the maker's name and the install button.
+    /// </summary>
     public static CrossPromoInterstitial CreateInterstitial()
     {
         var root = new GameObject("CrossPromoInterstitial");
-        root.AddComponent<Canvas>().sortingOrder = InterstitialSortingOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = InterstitialSortingOrder;
+        // the whole card shows at any window shape (a wide 1920×720 one too)
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
 
         var panel = Child(root, "InterstitialPanel");
         panel.GetComponent<RectTransform>()!.Stretch();
         var backdrop = panel.AddComponent<Image>();
-        backdrop.color = new Color(0.02f, 0.02f, 0.04f, 0.92f); // also keeps clicks from reaching the game
+        backdrop.color = new Color(0.02f, 0.02f, 0.04f, 0.88f); // also keeps clicks from reaching the game
 
-        var picture = Child(panel, "AdImage");
-        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(896f, 504f));
+        // the card: a frame in the studio's colour around a dark sheet; it sits a little high, clear of a bottom banner
+        var frame = Child(panel, "Card");
+        Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(906f, 606f));
+        frame.AddComponent<Image>().color = new Color(1f, 0.72f, 0.2f, 1f);
+        var sheet = Child(frame, "Sheet");
+        Place(sheet, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 600f));
+        sheet.AddComponent<Image>().color = new Color(0.07f, 0.08f, 0.1f, 1f);
+
+        var picture = Child(sheet, "AdImage");
+        var pictureRect = Place(picture, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 506f));
+        pictureRect.pivot = new Vector2(0.5f, 1f);
         var image = picture.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
 
-        var tag = Child(panel, "AdLabel");
-        Place(tag, new Vector2(0f, 1f), new Vector2(60f, -28f), new Vector2(80f, 32f));
+        var tag = Child(sheet, "AdLabel");
+        var tagRect = Place(tag, new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(46f, 26f));
+        tagRect.pivot = new Vector2(0f, 1f);
         tag.AddComponent<Image>().color = new Color(1f, 0.8f, 0.1f, 1f);
-        Label(tag, "AD", 20, Color.black);
+        Label(tag, "AD", 16, Color.black);
 
-        var install = Child(panel, "InstallButton");
-        // above the bottom edge, where a banner may be showing
-        Place(install, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 64f));
-        install.AddComponent<Image>().color = new Color(0.16f, 0.68f, 0.27f, 1f);
+        var maker = Child(sheet, "Maker");
+        var makerRect = Place(maker, new Vector2(0f, 0f), new Vector2(28f, 47f), new Vector2(520f, 60f));
+        makerRect.pivot = new Vector2(0f, 0.5f);
+        var makerText = maker.AddComponent<Text>();
+        makerText.text = "MORE FROM OUR STUDIO\nFree on the store";
+        makerText.fontSize = 20;
+        makerText.color = new Color(0.78f, 0.8f, 0.84f, 1f);
+        makerText.alignment = TextAnchor.MiddleLeft;
+
+        var install = Child(sheet, "InstallButton");
+        var installRect = Place(install, new Vector2(1f, 0f), new Vector2(-24f, 47f), new Vector2(260f, 62f));
+        installRect.pivot = new Vector2(1f, 0.5f);
+        install.AddComponent<Image>().color = new Color(0.12f, 0.64f, 0.3f, 1f);
         var installButton = install.AddComponent<Button>();
-        Label(install, "INSTALL", 34, Color.white);
+        Label(install, "INSTALL", 30, Color.white);
 
-        var close = Child(panel, "CloseButton");
-        Place(close, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
-        close.AddComponent<Image>().color = new Color(0.85f, 0.15f, 0.15f, 1f);
+        var close = Child(sheet, "CloseButton");
+        var closeRect = Place(close, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(46f, 46f));
+        closeRect.pivot = new Vector2(1f, 1f);
+        close.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.72f);
         var closeButton = close.AddComponent<Button>();
-        Label(close, "X", 30, Color.white);
+        Label(close, "X", 26, Color.white);
+
         // the card is a panel of its own: the keys and the click command reach its buttons and nothing drawn under it
         var scope = panel.AddComponent<FocusScope>();
         scope.claims = OverlayClaims.Pointer | OverlayClaims.Keyboard | OverlayClaims.Audio;

@@ -124,6 +124,12 @@ public sealed class DesktopAdService : IDisposable
         return true;
     }
 
+    /// <summary>Presses of the ads' call-to-action buttons (the stand-in has no advertiser's page to open).</summary>
+    public int Clicks { get; private set; }
+
+    internal void Clicked(AdOverlay o) { Clicks++; Debug.Log($"Ad clicked: {o.Network} {o.Kind} ({o.Label})"); }
+    internal void Clicked(AdBanner b) { Clicks++; Debug.Log($"Ad clicked: {b.Network} banner ({b.Label})"); }
+
     private void Finish(AdOverlay o)
     {
         Overlay = null;
