@@ -1,6 +1,7 @@
 using System.Collections;
 using Strikeline.Platform;
 using Strikeline.Sdk.Ads;
+using Strikeline.Sdk.Ads.Networks;
 using Strikeline.Sdk.Ads.Networks.Desktop;
 using Strikeline.Sdk.Analytics;
 
@@ -44,6 +45,22 @@ public static class SdkCommands
             var ads = rt.Services.Get<DesktopAdService>() ?? throw new CommandException("ad_skip: the desktop ad networks are not installed");
             call.Out.WriteLine(ads.Skip() ? "skipped" : "no rewarded video to skip");
         });
+        c.Register("ad_banner", "ad_banner SIZE [POSITION]", "lays the desktop banners out at a size (Banner, SmartBanner, Leaderboard, IABBanner, MediumRectangle) and a position (Top, Bottom, TopLeft, …)", call =>
+        {
+            var ads = rt.Services.Get<DesktopAdService>() ?? throw new CommandException("ad_banner: the desktop ad networks are not installed");
+            if (!Enum.TryParse<AdSize>(call.Arg(0), true, out var size) || !Enum.IsDefined(size) || int.TryParse(call.Arg(0), out _))
+                throw new CommandException($"ad_banner: '{call.Arg(0)}' is not a banner size ({string.Join(", ", Enum.GetNames<AdSize>())})");
+            AdPosition? position = null;
+            if (call.Count > 1)
+            {
+                if (!Enum.TryParse<AdPosition>(call.Arg(1), true, out var p) || !Enum.IsDefined(p) || int.TryParse(call.Arg(1), out _))
+                    throw new CommandException($"ad_banner: '{call.Arg(1)}' is not a banner position ({string.Join(", ", Enum.GetNames<AdPosition>())})");
+                position = p;
+            }
+            if (ads.Banners.Count == 0) throw new CommandException("ad_banner: no banner is loaded");
+            foreach (var b in ads.Banners) { b.Size = size; if (position is { } p) b.Position = p; }
+            call.Out.WriteLine($"banners: {size}" + (position is { } q ? $" at {q}" : ""));
+        });
         c.Register("analytics_event", "analytics_event NAME [N]", "logs an analytics event: a typed event's name (with a number) or a free text", call =>
         {
             var name = call.Arg(0);
@@ -70,6 +87,25 @@ public static class SdkCommands
         c.AddStatus("analyticsEnabled", () => OstrelAnalyticsManager.Instance._AnalyticsEnabled);
         c.AddStatus("bannerNetwork", () => (OstrelAdsManager.Instance?._currentBannerNetwork ?? AdNetworkName.NONE).ToString());
         c.AddStatus("lastAd", () => OstrelAdsManager.Instance?.LastAd);
+        c.AddStatus("adScreen", () => AdScreenStatus(rt));
+    }
+
+    /// <summary>What the desktop networks have on screen: the card, the banners and the screen edges they keep.</summary>
+    private static Dictionary<string, object?>? AdScreenStatus(Runtime rt)
+    {
+        var ads = rt.Services.Get<DesktopAdService>();
+        if (ads == null) return null;
+        var o = ads.Overlay;
+        var ui = UiSystem.Of(rt);
+        return new Dictionary<string, object?>
+        {
+            ["card"] = o == null ? null : $"{o.Network} {o.Kind}",
+            ["canClose"] = o == null ? null : o.Kind == AdKind.interstitial ? o.CanClose(ads.Now) : o.Completed,
+            ["alert"] = ads.Alert,
+            ["banners"] = ads.Banners.Select(b => $"{b.Network} {b.Size} {b.Position}{(b.Visible ? "" : " (hidden)")}").ToArray(),
+            ["reserved"] = ui.Reserved.Select(r => $"{r.x:0} {r.y:0} {r.width:0} {r.height:0}").ToArray(),
+            ["clicks"] = ads.Clicks,
+        };
     }
 
     private static bool TryEvent(string name, out OstrelAnalyticsEvent e)

@@ -26,9 +26,11 @@ public static class PlayerHud
         player.painFadeObj = pain.gameObject;
         player.painFadeImage = pain;
 
-        // health block, bottom left
+        // health block, bottom left, with hunger and thirst above it: one group that keeps clear of a banner
         var bl = new Vector2(0f, 0f);
-        var block = HudArt.Panel("Vitals", canvas, bl, bl, new Vector2(24f, 24f), new Vector2(250f, 84f), HudArt.PanelColor);
+        var group = UiFactory.Rect("Vitals Group", canvas, bl, bl, new Vector2(24f, 24f), new Vector2(250f, 150f), bl);
+        group.gameObject.AddComponent<KeepClear>();
+        var block = HudArt.Panel("Vitals", group, bl, bl, Vector2.Zero, new Vector2(250f, 84f), HudArt.PanelColor);
         block.raycastTarget = false;
         HudArt.Bar("Vitals Accent", block, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(4f, 84f), HudArt.Danger);
         var cross = new Vector2(0f, 0.5f);
@@ -49,11 +51,11 @@ public static class PlayerHud
         bar.gameObject.AddComponent<HealthBar>().player = player;
 
         // hunger and thirst above it
-        var hunger = VitalsTwin("Hunger", canvas, new Vector2(28f, 144f), out player.HungerText, out player.HungerText2);
+        var hunger = VitalsTwin("Hunger", group, new Vector2(4f, 120f), out player.HungerText, out player.HungerText2);
         player.HungerUIText = hunger.label;
         player.hungerUiObj = hunger.label.gameObject;
         player.hungerUiObjShadow = hunger.shadow.gameObject;
-        var thirst = VitalsTwin("Thirst", canvas, new Vector2(28f, 116f), out player.ThirstText, out player.ThirstText2);
+        var thirst = VitalsTwin("Thirst", group, new Vector2(4f, 92f), out player.ThirstText, out player.ThirstText2);
         player.ThirstUIText = thirst.label;
         player.thirstUiObj = thirst.label.gameObject;
         player.thirstUiObjShadow = thirst.shadow.gameObject;

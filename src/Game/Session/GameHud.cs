@@ -106,6 +106,7 @@ public static class GameHud
     {
         var backdrop = FullScreen(name, parent, new Color(0f, 0f, 0f, 0.6f));
         var card = HudArt.Panel(name + " Card", backdrop, Centre, Centre, Vector2.Zero, cardSize, new Color(0.08f, 0.1f, 0.13f, 0.96f));
+        card.gameObject.AddComponent<KeepClear>(); // the backdrop reaches the edges, the card moves up over a banner
         var top = new Vector2(0.5f, 1f);
         HudArt.Bar("Title Band", card, top, top, Vector2.Zero, new Vector2(cardSize.X, 4f), titleColor);
         HudArt.Label("Title", card, top, top, new Vector2(0f, -22f), new Vector2(cardSize.X - 40f, 48f), title, 36, TextAnchor.MiddleCenter, titleColor, boldFace: true);

@@ -18,6 +18,7 @@ public static class AmmoHud
         var br = new Vector2(1f, 0f);
         var block = HudArt.Panel("Ammo Block", canvas, br, br, new Vector2(-24f, 24f), new Vector2(230f, 84f), HudArt.PanelColor);
         block.raycastTarget = false;
+        block.gameObject.AddComponent<KeepClear>(); // moves up over a banner that would cover it
         HudArt.Bar("Ammo Accent", block, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(4f, 84f), HudArt.Accent);
         var name = HudArt.Label("Weapon Name", block, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(200f, 18f),
             "", 13, TextAnchor.UpperLeft, HudArt.Dim, boldFace: true);

@@ -11,6 +11,9 @@ namespace Strikeline.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Set by <see cref="KeepClear"/>: moved out from under the screen's reserved rectangles.</summary>
+    internal bool keepClear;
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);

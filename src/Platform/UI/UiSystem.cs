@@ -24,6 +24,11 @@ public sealed class UiSystem : IPointerTarget
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
+    /// <summary>
+    /// Rectangles along the screen's edges (pixels, y down) that something drawn over the canvases keeps for itself, such
+    /// as an ad banner; elements with <see cref="KeepClear"/> are laid out clear of them. The owner rewrites the list.
+    /// </summary>
+    public List<Rect> Reserved { get; } = new(2);
     /// <summary>Real font metrics, from the window adapter (an approximation headless).</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
@@ -138,6 +143,7 @@ public sealed class UiSystem : IPointerTarget
         if (rtf != null)
         {
             var r = rtf.Place(parent);
+            if (rtf.keepClear && Reserved.Count > 0) rtf.localRect = r = ClearOfReserved(r, origin, scale, s);
             var ls = t.localScale;
             var sc = new Vector2(ls.X, ls.Y);
             var pv = rtf.PivotPoint;
@@ -156,6 +162,27 @@ public sealed class UiSystem : IPointerTarget
         }
         CollectGraphics(go, canvas);
         for (int k = 0; k < t.childCount; k++) Visit(t.GetChild(k), frame, origin, scale, s, canvas);
+    }
+
+    /// <summary>
+    /// A placed rectangle (canvas units, y up) moved up out of the reserved rectangles along the bottom edge it would lie
+    /// under, or down out of those along the top edge.
+    /// </summary>
+    private Rect ClearOfReserved(Rect r, Vector2 origin, Vector2 scale, float s)
+    {
+        float up = 0f, down = 0f;
+        float left = (origin.X + scale.X * r.x) * s, right = (origin.X + scale.X * (r.x + r.width)) * s;
+        float bottomPx = ScreenHeight - (origin.Y + scale.Y * r.y) * s, topPx = ScreenHeight - (origin.Y + scale.Y * (r.y + r.height)) * s;
+        for (int i = 0; i < Reserved.Count; i++)
+        {
+            var q = Reserved[i];
+            if (q.width <= 0f || q.height <= 0f || right <= q.x || left >= q.x + q.width) continue;
+            if (bottomPx <= q.y || topPx >= q.y + q.height) continue;
+            if (q.y + q.height >= ScreenHeight - 0.5f) up = MathF.Max(up, bottomPx - q.y);
+            else if (q.y <= 0.5f) down = MathF.Max(down, q.y + q.height - topPx);
+        }
+        float dy = (up - down) / (s * MathF.Abs(scale.Y) > 0f ? s * MathF.Abs(scale.Y) : 1f);
+        return r with { y = r.y + dy };
     }
 
     private void CollectGraphics(GameObject go, Canvas canvas)

@@ -373,6 +373,47 @@ public class FillTests
     }
 }
 
+public class KeepClearTests
+{
+    [Theory]
+    // a 200x100 element at the bottom left or centre, 20 units up (1280x720, one unit a pixel), a reserved strip;
+    // expected: the element's screen top (pixels, y down) afterwards
+    [InlineData(0f, 0, 670, 1280, 50, 570f)]        // a full-width banner at the bottom: moved up just clear (its foot 700 → 670)
+    [InlineData(0f, 540, 670, 200, 50, 600f)]       // a bottom banner beside it: stays
+    [InlineData(0.5f, 480, 670, 320, 50, 570f)]     // the centred one under a centred banner: moved up
+    [InlineData(0.5f, 480, 0, 320, 50, 600f)]       // a top banner does not reach it: stays
+    [InlineData(0f, 0, 705, 1280, 15, 600f)]        // a strip below its foot (700): stays
+    public void An_element_that_keeps_clear_moves_out_from_under_a_reserved_strip_only_where_it_would_be_covered(
+        float anchorX, float rx, float ry, float rw, float rh, float expectedTop)
+    {
+        using var f = new UiFixture();
+        var a = new Vector2(anchorX, 0f);
+        var block = f.Add("Block", null, a, a, new Vector2(0f, 20f), new Vector2(200f, 100f), new Vector2(anchorX, 0f));
+        var child = f.Add("Inside", block.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f));
+        block.gameObject.AddComponent<KeepClear>();
+        f.Ui.Reserved.Add(new Rect(rx, ry, rw, rh));
+        f.Ui.Layout(1280, 720);
+        Assert.Equal(expectedTop, block.screenRect.y, 2);
+        Assert.Equal(expectedTop + 40f, child.screenRect.y, 2); // what it holds goes with it
+
+        f.Ui.Reserved.Clear();
+        f.Ui.Layout(1280, 720);
+        Assert.Equal(600f, block.screenRect.y, 2);
+    }
+
+    [Fact]
+    public void A_top_strip_moves_an_element_at_the_top_down()
+    {
+        using var f = new UiFixture();
+        var a = new Vector2(0.5f, 1f);
+        var bar = f.Add("Timer", null, a, a, new Vector2(0f, -10f), new Vector2(150f, 60f), a);
+        bar.gameObject.AddComponent<KeepClear>();
+        f.Ui.Reserved.Add(new Rect(480f, 0f, 320f, 50f));
+        f.Ui.Layout(1280, 720);
+        Assert.Equal(50f, bar.screenRect.y, 2);
+    }
+}
+
 public sealed class TestMenu : GuiBehaviour
 {
     public readonly List<string> log = new();

@@ -209,6 +209,32 @@ public class DesktopNetworkTests
         Assert.True(b.Visible);
     }
 
+    [Theory]
+    // a banner's position and size → the strip of a 1280x720 window the UI keeps clear of (x y w h), or none
+    [InlineData("Bottom", "Banner", "480 670 320 50")]
+    [InlineData("BottomLeft", "SmartBanner", "0 670 1280 50")]
+    [InlineData("Top", "Leaderboard", "276 0 728 90")]
+    [InlineData("Center", "Banner", "")]                 // in the middle: at no edge
+    [InlineData("Bottom", "MediumRectangle", "490 470 300 250")]
+    public void A_visible_banner_reserves_its_strip_of_the_screen_and_a_hidden_one_gives_it_back(string position, string size, string strip)
+    {
+        var banner = "\"BanerAd\": { \"Enabled\": true, \"Network\": [\"Admob\"] }";
+        using var g = new DesktopGame(Docs.Ads(banner: banner));
+        var ui = UiSystem.Of(g.Host.Runtime);
+        ui.SetScreenSize(1280, 720);
+        g.Host.Step(0.6);
+        // the document names only the standard size; the view takes the others as AdMob would
+        var view = Assert.Single(g.Service.Banners);
+        view.Position = Enum.Parse<AdPosition>(position);
+        view.Size = Enum.Parse<AdSize>(size);
+        g.Host.Step();
+        string Reserved() => string.Join(";", ui.Reserved.Where(r => r.y <= 0.5f || r.y + r.height >= 719.5f).Select(r => $"{r.x:0} {r.y:0} {r.width:0} {r.height:0}"));
+        Assert.Equal(strip, Reserved());
+        g.Ads.hideBanner();
+        g.Host.Step();
+        Assert.Equal("", Reserved());
+    }
+
     [Fact]
     public void Console_reports_status_and_refuses_bad_placements()
     {

@@ -187,7 +187,7 @@ public sealed class DesktopAdScreen : GuiBehaviour
         title.fontSize = Math.Max(9, (int)(rowH * 0.36f));
         line.fontSize = Math.Max(8, (int)(rowH * 0.26f));
         Gui.Label(new Rect(textX, midY - rowH * 0.5f, textW, rowH * 0.55f), c.Title, title);
-        Gui.Label(new Rect(textX, midY + rowH * 0.02f, textW, rowH * 0.45f), c.Tagline, line);
+        Gui.Label(new Rect(textX, midY + rowH * 0.02f, textW, rowH * 0.45f), c.Listing, line);
         action.fontSize = Math.Max(8, (int)(bh * 0.42f));
         if (Gui.Button(button, c.Action, action)) s.Clicked(b);
         adMark.fontSize = Math.Max(8, (int)(11f * k));

@@ -170,6 +170,38 @@ public sealed class DesktopAdService : IDisposable
             if (AutoClose && o.CanClose(now) && (o.Kind == AdKind.interstitial || o.Completed)) Finish(o);
         }
         if (AutoClose && alerts.Count > 0 && now - alertShownAt >= AlertAutoCloseSeconds) DismissAlert();
+        ReserveBannerEdges();
+    }
+
+    private readonly List<Rect> bannerRects = new(2);
+
+    /// <summary>
+    /// Where the visible banners lie on a window of that size (pixels, y down): the HUD and panels keep clear of them
+    /// (<see cref="UiSystem.Reserved"/>). A banner covering half the window or more is left out: nothing can go round it.
+    /// </summary>
+    public void BannerRects(int w, int h, List<Rect> into)
+    {
+        into.Clear();
+        float k = DesktopAdScreen.Scale(w, h);
+        for (int i = 0; i < Banners.Count; i++)
+        {
+            var b = Banners[i];
+            if (!b.Visible) continue;
+            var r = DesktopAdScreen.BannerRect(b, w, h, k);
+            if (r.height < h * 0.5f) into.Add(r);
+        }
+    }
+
+    private void ReserveBannerEdges()
+    {
+        var ui = UiSystem.Of(rt);
+        BannerRects(ui.ScreenWidth, ui.ScreenHeight, bannerRects);
+        var reserved = ui.Reserved;
+        bool same = reserved.Count == bannerRects.Count;
+        for (int i = 0; same && i < bannerRects.Count; i++) same = reserved[i] == bannerRects[i];
+        if (same) return;
+        reserved.Clear();
+        reserved.AddRange(bannerRects);
     }
 
     /// <summary>
