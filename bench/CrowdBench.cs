@@ -42,10 +42,11 @@ public static class CrowdBench
     public static void Run(BenchReport report)
     {
         EngineLog.MinimumLevel = LogLevel.Warning;
+        Crowd(null, 50);   // a whole run first, unreported: the first measured crowd must not carry the JIT's warm-up
         foreach (int count in new[] { 50, 100 }) Crowd(report, count);
     }
 
-    private static void Crowd(BenchReport report, int count)
+    private static void Crowd(BenchReport? report, int count)
     {
         using var host = new GameHost();
         var rt = host.Runtime;
@@ -86,6 +87,7 @@ public static class CrowdBench
             s.nextRay = i * (1f / 8f) / count;   // staggered
         }
         host.Step(240, 1.0 / 60.0);   // on their way; the JIT warms
+        if (report == null) { host.Step(480, 1.0 / 60.0); return; }
 
         // sized up front: a list growing inside a measured block would count as the frame's bytes
         var frames = new List<double>(8);
