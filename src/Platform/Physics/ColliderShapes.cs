@@ -36,6 +36,22 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     public Collider Owner { get; } = owner;
     public int QueryLeaf { get; set; } = -1;
     public System.Numerics.Quaternion Rotation { get; } = rotation;
+    private readonly System.Numerics.Vector3 offset = translation;
+
+    /// <summary>
+    /// The ray in the primitive's own frame, against the primitive's exact test. The engine's ray test of a placed
+    /// shape searches the shape's outline instead and, for about one ray in ten that passes a thin box by, reports a
+    /// hit a hundred kilometres out; it also misplaced some near hits by more than a millimetre.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var back = System.Numerics.Quaternion.Conjugate(Rotation);
+        JVector o = System.Numerics.Vector3.Transform((System.Numerics.Vector3)origin - offset, back);
+        JVector d = System.Numerics.Vector3.Transform((System.Numerics.Vector3)direction, back);
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        normal = System.Numerics.Vector3.Transform((System.Numerics.Vector3)n, Rotation);
+        return hit;
+    }
 }
 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape

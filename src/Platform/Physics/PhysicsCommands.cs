@@ -34,6 +34,28 @@ public static class PhysicsCommands
             var b = rt.Services.Get<RayBudget>();
             return b == null ? null : new Dictionary<string, int> { ["perFrame"] = b.raysPerFrame, ["members"] = b.memberCount, ["taken"] = b.takenThisFrame };
         });
+        rt.Commands.AddStatus("queryTrees", () =>
+        {
+            var w = PhysicsWorld.Current;
+            return w == null ? null : new Dictionary<string, long>
+            {
+                ["staticLeaves"] = w.staticTree.LeafCount, ["staticHeight"] = w.staticTree.Height,
+                ["bodyLeaves"] = w.bodyTree.LeafCount, ["bodyHeight"] = w.bodyTree.Height, ["bodyRefiled"] = w.bodyTree.Refiled,
+            };
+        });
+        rt.Commands.Register("raycast", "raycast X Y Z DX DY DZ [MAX] [LAYERMASK]", "casts a ray (triggers ignored) and prints the first hit: collider, layer, distance and point", c =>
+        {
+            var from = new Vector3(c.Coordinate(0), c.Coordinate(1), c.Coordinate(2));
+            var dir = new Vector3(c.Float(3), c.Float(4), c.Float(5));
+            float max = c.Count > 6 ? c.Float(6) : float.PositiveInfinity;
+            int mask = c.Count > 7 ? c.Int(7) : Physics.DefaultRaycastLayers;
+            if (dir.LengthSquared() < 1e-12f) throw new CommandException("raycast: the direction is zero");
+            if (!(max > 0f)) throw new CommandException("raycast: the distance must be above 0");
+            if (Physics.Raycast(from, dir, out var hit, max, mask, QueryTriggerInteraction.Ignore))
+                c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"raycast hit '{hit.collider.name}' layer {hit.collider.gameObject.layer} at {hit.distance:0.###} ({hit.point.X:0.###}, {hit.point.Y:0.###}, {hit.point.Z:0.###})"));
+            else c.Out.WriteLine("raycast no hit");
+        });
         rt.Commands.Register("physics_threads", "physics_threads [N]", "shows or sets the threads the physics steps with (saved as physics.threads; 1 keeps runs repeatable)", c =>
         {
             var w = PhysicsWorld.For(rt);

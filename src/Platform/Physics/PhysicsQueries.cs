@@ -102,8 +102,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // A ray grazing a thin box can come back from the engine's ray test with a hit kilometres away, outside the
-    // shape; such a hit is not a hit.
+    // A hit outside the shape's own box is not a hit (the engine's outline-searching ray test, still used for shapes
+    // without an exact one, was seen to report such hits kilometres out for rays passing a thin box).
     private static bool OnShapeBox(RigidBodyShape shape, Vector3 point)
     {
         var box = shape.WorldBoundingBox;

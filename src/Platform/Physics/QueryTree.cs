@@ -48,6 +48,10 @@ internal sealed class QueryTree
 
     public ReadOnlySpan<Node> Nodes => nodes.AsSpan(0, nodeCount);
     public int LeafCount { get; private set; }
+    /// <summary>Height of the tree (0 for one leaf, -1 when empty).</summary>
+    public int Height => root == Null ? -1 : nodes[root].height;
+    /// <summary>Leaves re-filed because their shape left its grown box, since the tree was made.</summary>
+    public long Refiled { get; private set; }
     public int BodyLeafCount => bodyLeafCount;
 
     public ref Node this[int i] => ref nodes[i];
@@ -104,6 +108,7 @@ internal sealed class QueryTree
         var box = n.shape!.WorldBoundingBox;
         Vector3 bmin = box.Min, bmax = box.Max;
         if (!force && Vector3.Min(bmin, n.min) == n.min && Vector3.Max(bmax, n.max) == n.max) return;
+        Refiled++;
         Detach(leaf);
         Fatten(n.shape, n.owner!, n.bodySlot >= 0 ? BodyMargin : StaticMargin, out n.min, out n.max);
         Insert(leaf);

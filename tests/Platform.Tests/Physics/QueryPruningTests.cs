@@ -111,6 +111,33 @@ public class QueryPruningTests
     }
 
 
+    [Theory]
+    // command, accepted, what it prints
+    [InlineData("raycast 0 1 0 0 0 1", true, "raycast hit 'hitbox' layer 13 at 2.5 (0, 1, 2.5)")]
+    [InlineData("raycast 0 1 0 0 0 1 50 1", true, "raycast hit 'wall' layer 0 at 4.5 (0, 1, 4.5)")]
+    [InlineData("raycast 0 1 0 0 0 1 2", true, "raycast no hit")]
+    [InlineData("raycast 0 1 0 0 0 -1", true, "raycast no hit")]
+    [InlineData("raycast 0 1 0 0 0 0", false, "the direction is zero")]
+    [InlineData("raycast 0 1 0 0 0 1 0", false, "the distance must be above 0")]
+    [InlineData("raycast 0 1 0 0 0 1 50 x", false, "'x' is not a whole number")]
+    public void The_raycast_command_casts_with_its_mask_and_prints_the_first_hit(string line, bool ok, string printed)
+    {
+        using var s = new PhysicsScene();
+        var rt = s.Host.Runtime;
+        PhysicsCommands.Register(rt);
+        var output = new StringWriter();
+        rt.Commands.Output = output;
+        PhysicsScene.Box(new Vector3(0, 1, 5), Vector3.One, World, name: "wall");
+        var npc = PhysicsScene.Box(new Vector3(0, 1, 3), Vector3.One, Hitbox, name: "hitbox");
+        PhysicsScene.Body(npc, kinematic: true);
+        s.Steps(1);
+
+        Assert.Equal(ok, rt.Commands.Execute(line));
+        Assert.Contains(printed, output.ToString());
+        Assert.True(rt.Commands.Execute("status"));
+        Assert.Contains("\"queryTrees\":{\"staticLeaves\":1,\"staticHeight\":0,\"bodyLeaves\":1,\"bodyHeight\":0", output.ToString());
+    }
+
     // ---------------------------------------------------------------- layouts
 
     private static List<Collider> Build(PhysicsScene s, string layout)
