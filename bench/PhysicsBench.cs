@@ -43,8 +43,8 @@ public static class PhysicsBench
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         foreach (int count in new[] { 100, 2000, 10000 })
         {
-            int steps = count >= 10000 ? 2 : count >= 2000 ? 10 : 50;
-            int repeats = count >= 10000 ? 5 : 9;
+            int steps = count >= 10000 ? 4 : count >= 2000 ? 10 : 50;
+            int repeats = count >= 10000 ? 7 : 9;
             using var host = new GameHost();
             var floor = new GameObject("floor");
             floor.transform.position = new Vector3(0, -0.5f, 0);
@@ -94,6 +94,9 @@ public static class PhysicsBench
                     return sw.Elapsed.TotalMilliseconds / steps;
                 }
                 for (int w = 0; w < 3; w++) { Ours(); Raw(); }   // let the pile settle and the JIT finish on both sides
+                // neither side allocates while stepping: a collection of the set-up's garbage must not land on one of them
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 var (a, b) = BenchReport.Interleaved(Ours, Raw, repeats);
                 string tag = multi ? $"_threads{threads}" : "";
                 report.Figure($"step_{count}{tag}_ours_vs_jitter2", a, "ms", b);

@@ -12,6 +12,8 @@ public sealed class GameObject : EngineObject
     private int _layer;
     /// <summary>Behaviours on this object with a collision message method: physics records contacts only for these.</summary>
     internal int collisionListeners;
+    /// <summary>Changes whenever any object's <see cref="collisionListeners"/> does (physics caches who listens).</summary>
+    internal static int listenerEpoch;
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
@@ -27,7 +29,7 @@ public sealed class GameObject : EngineObject
             _layer = value;
             // the physics queries keep each collider's layer in their tree
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider { world: { } w } c) w.RetagQueryLeaves(c);
+                if (components[i] is Collider { world: { } w } c) { w.RetagQueryLeaves(c); w.RefreshShapeFilters(c); }
         }
     }
 

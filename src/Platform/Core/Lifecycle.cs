@@ -343,7 +343,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b && b.isEnabledLive) SetBehaviourLive(b, false);
         else if (c is not Behaviour && c.awoken && go.activeInHierarchyCached) SafeEngine(c, EngineHook.Disable);
         FinishComponent(c, !go.isTemplate);
-        if (go.components.Remove(c) && c is Behaviour && Messages.HandlesCollisions(c.GetType())) go.collisionListeners--;
+        if (go.components.Remove(c) && c is Behaviour && Messages.HandlesCollisions(c.GetType())) { go.collisionListeners--; GameObject.listenerEpoch++; }
     }
 
     private void FinishComponent(Component c, bool live)

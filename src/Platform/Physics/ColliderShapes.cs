@@ -7,25 +7,48 @@ namespace Strikeline.Platform;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// <summary>What the contact filters need of its collider, kept on the shape Jitter has at hand.</summary>
+    ref ShapeFilter Filter { get; }
     /// <summary>Its leaf in the world's query tree, or -1.</summary>
     int QueryLeaf { get; set; }
+}
+
+/// <summary>
+/// A collider's layer, trigger flag, body and id as the contact filters read them for every pair in every step:
+/// refreshed by the world when one of them changes.
+/// </summary>
+internal struct ShapeFilter
+{
+    public int layer;
+    public int colliderId;
+    public bool trigger;
+    public bool hasIgnoredPairs;
+    public object? body;            // the Rigidbody it is part of (compared, never read)
+    public int listenerEpoch;       // GameObject.listenerEpoch when `listened` was worked out
+    public bool listened;
 }
 
 internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private ShapeFilter filter;
+    public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
 }
 
 internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private ShapeFilter filter;
+    public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
 }
 
 internal sealed class CapsuleProxy(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private ShapeFilter filter;
+    public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
 }
 
@@ -34,6 +57,8 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     : TransformedShape(inner, translation, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private ShapeFilter filter;
+    public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
     public System.Numerics.Quaternion Rotation { get; } = rotation;
     private readonly System.Numerics.Vector3 offset = translation;
@@ -57,6 +82,8 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private ShapeFilter filter;
+    public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
 
     /// <summary>

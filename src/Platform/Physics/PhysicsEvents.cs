@@ -16,9 +16,9 @@ internal sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-        var a = sa.Owner;
-        var b = sb.Owner;
-        return !a.isTrigger && !b.isTrigger && owner.ShouldCollide(a, b);
+        ref var a = ref sa.Filter;
+        ref var b = ref sb.Filter;
+        return owner.ShouldCollide(ref a, ref b);
     }
 }
 
@@ -34,11 +34,21 @@ internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFil
         if ((shapeA is TriangleShape || shapeB is TriangleShape)
             && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
-        var a = sa.Owner;
-        var b = sb.Owner;
-        if (a.HasContactListener || b.HasContactListener)
-            owner.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        if (Listened(ref sa.Filter, sa) || Listened(ref sb.Filter, sb))
+            owner.NoteContact(sa.Owner, sb.Owner, shapeA, shapeB, pointA, pointB, normal, penetration);
         return true;
+    }
+
+    // Who listens changes only between steps, as behaviours come and go: worked out again after each such change.
+    private static bool Listened(ref ShapeFilter f, IColliderShape s)
+    {
+        int epoch = GameObject.listenerEpoch;
+        if (f.listenerEpoch != epoch)
+        {
+            f.listened = s.Owner.HasContactListener;
+            f.listenerEpoch = epoch;
+        }
+        return f.listened;
     }
 }
 

@@ -162,7 +162,13 @@ public sealed partial class PhysicsWorld : IDisposable
         if (a.id == 0) a.id = nextColliderId++;
         if (b.id == 0) b.id = nextColliderId++;
         long key = PairKey(a, b);
-        if (ignore) { ignoredPairs.Add(key); a.hasIgnoredPairs = b.hasIgnoredPairs = true; }
+        if (ignore && !(a.hasIgnoredPairs && b.hasIgnoredPairs))
+        {
+            a.hasIgnoredPairs = b.hasIgnoredPairs = true;
+            RefreshShapeFilters(a);
+            RefreshShapeFilters(b);
+        }
+        if (ignore) { ignoredPairs.Add(key); ForgetContactPoints(a); ForgetContactPoints(b); }
         else ignoredPairs.Remove(key);
         if (ignore) { DropContact(key); }
         WakeOf(a); WakeOf(b);
@@ -173,6 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.id == 0 || !c.hasIgnoredPairs || ignoredPairs.Count == 0) return;
         c.hasIgnoredPairs = false;
+        RefreshShapeFilters(c);
         long id = c.id;
         ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xffffffffL) == id);
     }
@@ -183,6 +190,55 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         int x = a.id, y = b.id;
         return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>The filters' copy of a collider's layer, trigger flag and body, in each of its shapes.</summary>
+    internal void RefreshShapeFilters(Collider c)
+    {
+        foreach (var s in c.shapes)
+            if (s is IColliderShape cs) FillShapeFilter(ref cs.Filter, c);
+        ForgetContactPoints(c);
+    }
+
+    /// <summary>
+    /// Drops the contact points Jitter keeps for a collider's body, so a pair that may no longer touch is tested
+    /// afresh (kept points would hold a resting body up even once the filter turns the pair away).
+    /// </summary>
+    private static void ForgetContactPoints(Collider c)
+    {
+        var jb = c.staticBody ?? c.body?.jbody;
+        if (jb == null) return;
+        jb.ClearContactCache();
+        if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+    }
+
+    private static void FillShapeFilter(ref ShapeFilter f, Collider c)
+    {
+        f.layer = c.gameObject.layer;
+        f.colliderId = c.id;
+        f.trigger = c.isTrigger;
+        f.hasIgnoredPairs = c.hasIgnoredPairs;
+        f.body = c.body;
+        f.listenerEpoch = GameObject.listenerEpoch - 1;
+    }
+
+    /// <summary>
+    /// <see cref="ShouldCollide(Collider, Collider)"/> on the shapes' copies, triggers included (a trigger touches
+    /// nothing): the broad-phase filter runs this for every pair near each other in every Jitter step.
+    /// </summary>
+    internal bool ShouldCollide(ref ShapeFilter a, ref ShapeFilter b)
+    {
+        if (a.trigger | b.trigger) return false;
+        if (a.colliderId == b.colliderId && a.colliderId != 0) return false;
+        if ((collideMask[a.layer] & (1 << b.layer)) == 0) return false;
+        if (a.body != null && ReferenceEquals(a.body, b.body)) return false;
+        if ((a.hasIgnoredPairs | b.hasIgnoredPairs) && ignoredPairs.Count > 0)
+        {
+            int x = a.colliderId, y = b.colliderId;
+            long key = x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+            if (ignoredPairs.Contains(key)) return false;
+        }
+        return true;
     }
 
     /// <summary>True when the two colliders may touch: layers, ignored pairs, same body.</summary>
@@ -198,7 +254,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WakeAll()
     {
         foreach (var rb in bodies)
-            if (rb.jbody != null && !rb.isKinematic && !rb.jbody.IsActive) rb.jbody.SetActivationState(true);
+        {
+            if (rb.jbody == null) continue;
+            rb.jbody.ClearContactCache();   // pairs of layers that now ignore each other are tested afresh
+            if (!rb.isKinematic && !rb.jbody.IsActive) rb.jbody.SetActivationState(true);
+        }
     }
 
     private static void WakeOf(Collider c)
@@ -283,6 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void TriggerFlagChanged(Collider c)
     {
         DropPairsOf(c);
+        RefreshShapeFilters(c);
         if (c.isTrigger) triggers.Add(c);
         else triggers.Remove(c);
         RetagQueryLeaves(c);
@@ -383,14 +444,15 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.transform;
         var rot = t.rotation;
         c.GetPrimitivePose(t.lossyScale, out var center, out var primRot);
-        jb.Position = t.position + Vector3.Transform(center, rot);
-        jb.Orientation = Quaternion.Normalize(rot * primRot);
+        jb.Data.Position = t.position + Vector3.Transform(center, rot);
+        jb.Orientation = Quaternion.Normalize(rot * primRot);     // one move: one broad-phase update
         c.world?.MoveQueryLeaves(c);
     }
 
     private void TrackShape(RigidBodyShape s, Collider c)
     {
         shapeOwners[s.ShapeId] = c;
+        if (s is IColliderShape fs) FillShapeFilter(ref fs.Filter, c);
         AddQueryLeaf(s, c);
     }
 
@@ -523,10 +585,12 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Position = bodyPos;
         jb.Orientation = rbRot;
 
+        rb.hasChildColliders = false;
         foreach (var c in rb.colliders)
         {
             c.shapes.Clear();
             var ct = c.transform;
+            if (!ReferenceEquals(ct, t)) rb.hasChildColliders = true;
             var scale = ct.lossyScale;
             c.GetPrimitivePose(scale, out var center, out var primRot);
             var worldCenter = ct.position + Vector3.Transform(center, ct.rotation);
@@ -792,7 +856,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
             // child colliders that moved relative to the body
             bool reshape = false;
-            for (int k = 0; k < rb.colliders.Count; k++)
+            for (int k = 0; rb.hasChildColliders && k < rb.colliders.Count; k++)
             {
                 var c = rb.colliders[k];
                 var ct = c.transform;
@@ -861,7 +925,18 @@ public sealed partial class PhysicsWorld : IDisposable
     // step throw inside the solver. Such a body is put back at its last finite pose, at rest, and reported once.
     private void ResetNonFiniteBodies(string when)
     {
-        // only a body that moves can turn non-finite in the step (a write by the game wakes the body first)
+        // only a body that moves can turn non-finite in the step (a write by the game wakes the body first); a sum
+        // of all its numbers is non-finite when one of them is, so the common case is one pass over Jitter's data
+        var data = world.RawData.ActiveRigidBodies;
+        bool suspect = false;
+        for (int i = 0; i < data.Length && !suspect; i++)
+        {
+            ref var d = ref data[i];
+            float sum = d.Position.X + d.Position.Y + d.Position.Z + d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W
+                + d.Velocity.X + d.Velocity.Y + d.Velocity.Z + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z;
+            suspect = !float.IsFinite(sum);
+        }
+        if (!suspect) return;
         var all = world.RigidBodies;
         for (int i = 0, n = all.ActiveCount; i < n; i++)
         {

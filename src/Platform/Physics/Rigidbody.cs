@@ -56,6 +56,7 @@ public sealed class Rigidbody : Component
     internal bool reportedNonFinite;
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal int listIndex = -1;
+    internal bool hasChildColliders;        // a collider on an object below its own (checked for moves each step)
     internal bool flagged;                  // has a force or a sleep/wake request for the next step's sync
     internal int syncMark;                  // the sync pass that last visited it
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;

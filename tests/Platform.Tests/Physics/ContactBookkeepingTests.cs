@@ -143,4 +143,41 @@ public class ContactBookkeepingTests
             Assert.Same(box.GetComponent<BoxCollider>(), hit.collider);
         }
     }
+
+    [Theory]
+    // what changes on a ball already resting on the floor (layers 11 and 12 ignore each other)   falls through
+    [InlineData("nothing",                                                                          false)]
+    [InlineData("its object moves to layer 11",                                                     true)]
+    [InlineData("its object moves to layer 11 and back",                                            false)]
+    [InlineData("its collider becomes a trigger",                                                   true)]
+    [InlineData("it ignores the floor",                                                             true)]
+    [InlineData("it ignores the floor, then the floor's ignored pairs are forgotten",               false)]
+    public void A_change_to_a_resting_collider_reaches_the_contact_filter(string change, bool fallsThrough)
+    {
+        using var s = new PhysicsScene();
+        var floor = PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 12, name: "floor");
+        var other = PhysicsScene.Box(new Vector3(5, -0.5f, 0), new Vector3(1, 1, 1), name: "other");
+        var ball = PhysicsScene.Sphere(new Vector3(0, 0.5f, 0), 0.5f, name: "ball");
+        var rb = PhysicsScene.Body(ball);
+        rb.sleepThreshold = 0f;
+        P.IgnoreLayerCollision(11, 12);
+        s.Steps(20);
+        var col = ball.GetComponent<SphereCollider>()!;
+        switch (change)
+        {
+            case "its object moves to layer 11": ball.layer = 11; break;
+            case "its object moves to layer 11 and back": ball.layer = 11; ball.layer = 0; break;
+            case "its collider becomes a trigger": col.isTrigger = true; break;
+            case "it ignores the floor": P.IgnoreCollision(col, floor.GetComponent<Collider>()!); break;
+            case "it ignores the floor, then the floor's ignored pairs are forgotten":
+                P.IgnoreCollision(col, floor.GetComponent<Collider>()!);
+                P.IgnoreCollision(col, other.GetComponent<Collider>()!);
+                P.IgnoreCollision(col, floor.GetComponent<Collider>()!, false);
+                break;
+        }
+        s.Steps(40);
+        float y = ball.transform.position.Y;
+        if (fallsThrough) Assert.True(y < -1f, $"ball at {y}");
+        else Assert.InRange(y, 0.4f, 0.6f);
+    }
 }
