@@ -253,3 +253,36 @@ public class KnifeInViewTests
         Assert.InRange(span, 0.1f, 0.52f);
     }
 }
+
+public class KickBackTests
+{
+    // aimed or not → the depth the rifle is pushed back to for 0.1 s after a shot: the slot eases towards it and,
+    // once the 0.1 s are over, back to where it was
+    [Theory]
+    [InlineData(false, -0.025f)]
+    [InlineData(true, -0.0175f)]
+    public void A_shot_pushes_the_weapon_back_for_a_tenth_of_a_second_and_it_eases_back(bool aimed, float kick)
+    {
+        using var f = new WeaponsFixture();
+        f.Ready("assault_rifle", w => w.fireModeSelectable = false);
+        var sights = f.Weapons.IronsightsComponent!;
+        f.Player.Player.zoomed = aimed;
+        f.Seconds(1f);
+        Assert.Equal(0f, sights.zPosRec, 4);
+
+        f.Controls.Hold("Fire");
+        f.Frames(1);
+        f.Controls.Release("Fire");
+        Assert.Equal(kick, sights.zPosRecNext, 4);
+        float deepest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames(1);
+            deepest = MathF.Min(deepest, sights.zPosRec);
+        }
+        Assert.Equal(0f, sights.zPosRecNext);
+        Assert.InRange(deepest, kick, kick * 0.2f);
+        f.Seconds(2f);
+        Assert.Equal(0f, sights.zPosRec, 3);
+    }
+}
