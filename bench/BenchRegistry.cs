@@ -89,6 +89,7 @@ public static class BenchRegistry
         ["weapons"] = WeaponsBench.Run,
         ["effects"] = EffectsBench.Run,
         ["runtime"] = RuntimeBench.Run,
+        ["startup"] = StartupBench.Run,
         ["store"] = StoreBench.Run,
         ["survival"] = SurvivalBench.Run,
         ["survival_soak"] = SurvivalBench.Soak,

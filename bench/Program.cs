@@ -1,5 +1,7 @@
 using Strikeline.Bench;
 
+if (args.Length == 1 && args[0] == StartupBench.RawWindowArg) return StartupBench.RawWindow();
+
 // Runs the named benchmarks (all when none is named); prints one JSON line per figure.
 var all = BenchRegistry.All;
 var names = args.Where(a => !a.StartsWith('-')).ToList();
