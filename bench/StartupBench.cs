@@ -11,8 +11,10 @@ namespace Strikeline.Bench;
 /// the first compilation of the code it runs): a raw raylib window's first frame (this program, opening a window and
 /// presenting one cleared frame), the game's first frame and its main menu's first frame (the splash skipped with
 /// <c>+scene MainMenu</c>), level 1 loaded straight from the splash (load start to the end of its first frame, cold,
-/// and the same level loaded again in that process, warm), and the first and a later <c>status</c> line. The three
-/// kinds of process take turns, so a busy spell of the machine falls on all of them.
+/// and the same level loaded again in that process, warm), level 1 reached the player's way (the splash's two seconds,
+/// the menu, then the level) with and without the start-up rehearsal, and the first and a later <c>status</c> line.
+/// Every start has a fresh data folder but one, which keeps its folder (and the runtime's compilation record in it)
+/// from start to start. The kinds of process take turns, so a busy spell of the machine falls on all of them.
 /// </summary>
 public static class StartupBench
 {
@@ -40,6 +42,15 @@ public static class StartupBench
         var levelCold = new List<double>();
         var levelWarm = new List<double>();
         var levelWarmBuild = new List<double>();
+        var flow = new List<double>();
+        var flowBuild = new List<double>();
+        var flowBare = new List<double>();
+        var flowBareBuild = new List<double>();
+        var flowStatus = new List<double>();
+        var flowBareStatus = new List<double>();
+        var menuBare = new List<double>();
+        var menuWithProfile = new List<double>();
+        var profileDir = Directory.CreateTempSubdirectory("strikeline-startup-kept-").FullName;
         // one round of each first, not counted: the disk cache and the display server settle
         Process(bench, [RawWindowArg]);
         Process(game, ["+scene", "MainMenu", "+wait", "10", "+status", "+quit"]);
@@ -62,7 +73,23 @@ public static class StartupBench
             levelCold.Add(Number(cold, "sceneFirstFrameMs"));
             levelWarm.Add(Number(warm, "sceneFirstFrameMs"));
             levelWarmBuild.Add(Number(warm, "buildMs"));
+
+            // the player's way in: the splash's two seconds, the menu, then the level (with and without the rehearsal)
+            string[] wayIn = ["+wait", "3s", "+level", "1", "+scene", "GamePlay", "+wait", "60", "+status", "+status", "+quit"];
+            var f = Process(game, wayIn)[1].GetProperty("startup");
+            flow.Add(Number(f, "sceneFirstFrameMs"));
+            flowBuild.Add(Number(f, "buildMs"));
+            flowStatus.Add(Number(f, "lastStatusMs"));
+            var b = Process(game, ["--no-rehearsal", .. wayIn])[1].GetProperty("startup");
+            flowBare.Add(Number(b, "sceneFirstFrameMs"));
+            flowBareBuild.Add(Number(b, "buildMs"));
+            flowBareStatus.Add(Number(b, "lastStatusMs"));
+
+            // the main menu without the rehearsal, and with the data folder (and its compilation record) of the last start
+            menuBare.Add(Number(Process(game, ["--no-rehearsal", "+scene", "MainMenu", "+wait", "30", "+status", "+quit"])[0].GetProperty("startup"), "sceneShownAtMs"));
+            menuWithProfile.Add(Number(Process(game, ["+scene", "MainMenu", "+wait", "30", "+status", "+quit"], profileDir)[0].GetProperty("startup"), "sceneShownAtMs"));
         }
+        Directory.Delete(profileDir, true);
         report.Figure("raw_window_first_frame_ms", raw, "ms");
         report.Figure("first_frame_ms", firstFrame, "ms", raw);
         report.Figure("main_menu_first_frame_ms", menu, "ms", raw);
@@ -73,6 +100,14 @@ public static class StartupBench
         report.Figure("level1_first_frame_cold_ms", levelCold, "ms");
         report.Figure("level1_build_warm_ms", levelWarmBuild, "ms");
         report.Figure("level1_first_frame_warm_ms", levelWarm, "ms");
+        report.Figure("level1_after_menus_build_ms", flowBuild, "ms");
+        report.Figure("level1_after_menus_first_frame_ms", flow, "ms");
+        report.Figure("level1_after_menus_no_rehearsal_build_ms", flowBareBuild, "ms");
+        report.Figure("level1_after_menus_no_rehearsal_first_frame_ms", flowBare, "ms");
+        report.Figure("status_first_after_menus_ms", flowStatus, "ms");
+        report.Figure("status_first_after_menus_no_rehearsal_ms", flowBareStatus, "ms");
+        report.Figure("main_menu_first_frame_no_rehearsal_ms", menuBare, "ms", raw);
+        report.Figure("main_menu_first_frame_second_start_ms", menuWithProfile, "ms", raw);
     }
 
     /// <summary>The raw window's process: one window, one cleared frame presented, its time since the process began.</summary>
@@ -97,11 +132,11 @@ public static class StartupBench
     /// Runs one process (a data folder of its own for the game) and returns the JSON lines it printed. A window the
     /// display server refused (a busy machine) is tried again after a pause.
     /// </summary>
-    private static List<JsonElement> Process(string dll, string[] args)
+    private static List<JsonElement> Process(string dll, string[] args, string? keptDataDir = null)
     {
         for (int attempt = 0; ; attempt++)
         {
-            var (code, lines, err) = RunOnce(dll, args);
+            var (code, lines, err) = RunOnce(dll, args, keptDataDir);
             if (code == 0) return lines;
             if (attempt >= 3 || !err.Contains("no display available", StringComparison.Ordinal) && code != 1)
                 throw new InvalidOperationException($"startup: {Path.GetFileName(dll)} {string.Join(' ', args)} exited {code}: {err}");
@@ -109,9 +144,9 @@ public static class StartupBench
         }
     }
 
-    private static (int code, List<JsonElement> lines, string err) RunOnce(string dll, string[] args)
+    private static (int code, List<JsonElement> lines, string err) RunOnce(string dll, string[] args, string? keptDataDir)
     {
-        var dir = Directory.CreateTempSubdirectory("strikeline-startup-").FullName;
+        var dir = keptDataDir ?? Directory.CreateTempSubdirectory("strikeline-startup-").FullName;
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -126,6 +161,6 @@ public static class StartupBench
             p.WaitForExit();
             return (p.ExitCode, lines, err.Result);
         }
-        finally { Directory.Delete(dir, true); }
+        finally { if (keptDataDir == null) Directory.Delete(dir, true); }
     }
 }

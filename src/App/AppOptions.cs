@@ -17,10 +17,12 @@ public sealed class AppOptions
     public bool KeepGoing { get; private set; }
     /// <summary>Lowest level written to the log (null: the default, or warnings with --quiet).</summary>
     public Platform.LogLevel? LogLevel { get; private set; }
+    /// <summary>"--no-rehearsal": a windowed start does not run through the menu and a level ahead on a worker thread.</summary>
+    public bool Rehearse { get; private set; } = true;
     public List<string> Commands { get; } = new();
 
     public const string Usage =
-        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL|none] [--seed N] [--max-frames N] [--quiet] [--keep-going] [--log-level debug|info|warning|error|off] [+command args]...";
+        "usage: Strikeline [--headless] [--dt SECONDS] [--data-dir DIR] [--backend URL|none] [--seed N] [--max-frames N] [--quiet] [--keep-going] [--log-level debug|info|warning|error|off] [--no-rehearsal] [+command args]...";
 
     /// <summary>Parses arguments; returns an error text for anything it does not understand.</summary>
     public static (AppOptions? options, string? error) Parse(string[] args)
@@ -37,6 +39,7 @@ public sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--keep-going": o.KeepGoing = true; break;
+                case "--no-rehearsal": o.Rehearse = false; break;
                 case "--dt":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
                         return (null, "--dt takes a frame time in seconds between 0 and 1");

@@ -10,6 +10,8 @@ if (options == null)
     return error == AppOptions.Usage ? 0 : 2;
 }
 
+// a windowed start runs through the menu and level 1 on a worker while the window opens and the splash shows
+if (!options.Headless && options.Rehearse) StartupRehearsal.Start(level: 1);
 if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
 if (options.LogLevel is { } logLevel) EngineLog.MinimumLevel = logLevel;
 var dataDir = DataFolder.Resolve(options.DataDir);
@@ -17,6 +19,7 @@ bool dataDirUsable = DataFolder.Ensure(dataDir);
 // a second running copy on the same folder reads it but writes nothing, so it cannot overwrite the first one's files
 using var dataLock = dataDirUsable ? DataFolder.TryLock(dataDir) : null;
 bool readOnly = dataDirUsable && dataLock == null;
+if (dataDirUsable && !readOnly) StartupJit.Follow(dataDir);
 if (dataDirUsable && DataFolder.OpenLogFile(dataDir, rotate: !readOnly) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
 if (readOnly) Debug.LogWarning($"data folder: '{dataDir}' is in use by another running copy of the game; this one runs read-only (progress and settings are not saved)");
 
@@ -55,6 +58,7 @@ if (!rt.Services.Has<WindowSettings>()) rt.Services.Add(windowSettings);
 appSettings.Attach(rt);
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir, readOnly).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+rt.Commands.AddStatus("rehearsal", () => StartupRehearsal.Last);
 rt.Commands.AddStatus("dataFolder", () => new { path = dataDirUsable ? dataDir : null, readOnly = readOnly || !dataDirUsable });
 StoreCommands.Register(rt);
 PhysicsCommands.Register(rt);

@@ -140,12 +140,12 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < PreRender.Count; i++) Guard(PreRender[i]);
         for (int i = 0; i < Render.Count; i++) Guard(Render[i]);
         for (int i = 0; i < PostRender.Count; i++) Guard(PostRender[i]);
+        LoadTimes.FramePresented(c.frameCount);
         Routines.RunEndOfFramePhase();
 
         ProcessDestroyQueue();
         Scenes.ApplyPendingLoad();
         for (int i = 0; i < FrameEnd.Count; i++) Guard(FrameEnd[i]);
-        LoadTimes.EndFrame(c.frameCount);
     }
 
     private double slowLogRealTime = double.NegativeInfinity, droppedSinceLog;

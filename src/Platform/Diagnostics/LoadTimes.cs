@@ -4,17 +4,16 @@ namespace Strikeline.Platform;
 
 /// <summary>
 /// How long the game took to show things: the process's first presented frame, and for the latest scene load the
-/// time its build took and the time from the load's start to the end of the scene's first frame (its Start hooks and
-/// first drawing included). Shown in <c>status</c> as <c>startup</c>; the start-up benchmark reads it from there.
+/// time its build took and the time from the load's start to the presenting of the scene's first frame (its Start hooks
+/// and first drawing included). Shown in <c>status</c> as <c>startup</c>; the start-up benchmark reads it from there.
 /// </summary>
 public sealed class LoadTimes
 {
     private long loadStarted;
     private bool awaitingFirstFrame;
     private int loadFrame = -1;
-    private string? sceneBefore;
 
-    /// <summary>Milliseconds from the process's start to the end of the first frame, or null before it ended.</summary>
+    /// <summary>Milliseconds from the process's start to the first frame presented, or null before it was.</summary>
     public double? FirstFrameMs { get; private set; }
     /// <summary>The scene that first frame showed.</summary>
     public string? FirstFrameScene { get; private set; }
@@ -47,7 +46,6 @@ public sealed class LoadTimes
 
     internal void EndBuild(string scene, int frame)
     {
-        sceneBefore = Scene;
         Scene = scene;
         BuildMs = Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds;
         SceneFirstFrameMs = null;
@@ -57,16 +55,15 @@ public sealed class LoadTimes
         Loads++;
     }
 
-    /// <summary>The end of a frame (after its drawing was presented).</summary>
-    internal void EndFrame(int frame)
+    /// <summary>A frame's drawing was presented (loads come later in the frame).</summary>
+    internal void FramePresented(int frame)
     {
         if (FirstFrameMs == null)
         {
             FirstFrameMs = SinceProcessStartMs();
-            // a load at the end of the first frame came after its drawing
-            FirstFrameScene = frame == loadFrame ? sceneBefore : Scene;
+            FirstFrameScene = Scene;
         }
-        // the frame that ran the load ends right after it; the scene's own first frame is the next one
+        // a load asked for during a frame runs at its end, so the scene's own first frame is the next one
         if (awaitingFirstFrame && frame != loadFrame)
         {
             awaitingFirstFrame = false;

@@ -17,6 +17,24 @@ public static class EngineLog
     private static readonly object gate = new();
     private static readonly List<Action<LogEntry>> sinks = new();
     private static LineFileAppender? file;
+    // set for work that must not speak in the player's log (the start-up rehearsal), and for the tasks it starts
+    private static readonly AsyncLocal<bool> silenced = new();
+
+    /// <summary>
+    /// Drops every line written from here on by the calling thread and the work it starts, until the returned scope
+    /// ends. For work done only for its side effects on the process (compiling code ahead of need).
+    /// </summary>
+    public static SilenceScope Silence()
+    {
+        bool was = silenced.Value;
+        silenced.Value = true;
+        return new SilenceScope(was);
+    }
+
+    public readonly struct SilenceScope(bool was) : IDisposable
+    {
+        public void Dispose() => silenced.Value = was;
+    }
 
     /// <summary>Lowest level written anywhere.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -49,7 +67,7 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string message, bool toFile)
     {
-        if (level < MinimumLevel || level == LogLevel.Off) return;
+        if (level < MinimumLevel || level == LogLevel.Off || silenced.Value) return;
         // one line per message
         if (message.Contains('\n')) message = message.Replace("\r", "").Replace("\n", " | ");
         var entry = new LogEntry(DateTime.UtcNow, level, message);

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Strikeline.App.Scenes;
+using Strikeline.Game.Session;
+using Strikeline.Platform;
+
+namespace Strikeline.App;
+
+/// <summary>
+/// A run-through of the first minutes of play in a runtime of its own, on a worker thread, while the window opens and
+/// the splash shows: the commands registered, the splash, the main menu and a level built and stepped for a few
+/// frames, and the status line written. Nothing of it is kept; what it leaves behind is the process's compiled code
+/// and its shared caches (menu art, sounds, materials, the status line's serialiser), so the player's own menu, level
+/// and first <c>status</c> run warm instead of compiling as they go. It touches nothing of the game's runtime, writes
+/// no file and says nothing in the log; headless runs do without it, so they stay as they were.
+/// </summary>
+public static class StartupRehearsal
+{
+    /// <summary>What the last rehearsal did: how long it took, and the failure that cut it short, if any.</summary>
+    public sealed record Outcome(double ms, string? stopped);
+
+    private static volatile Outcome? last;
+
+    /// <summary>The finished rehearsal, or null while it runs (or when none was started).</summary>
+    public static Outcome? Last => last;
+
+    /// <summary>Starts the rehearsal of level <paramref name="level"/> on a background thread of its own.</summary>
+    public static Thread Start(int level)
+    {
+        var t = new Thread(() => last = Run(level)) { IsBackground = true, Name = "start-up rehearsal", Priority = ThreadPriority.BelowNormal };
+        t.Start();
+        return t;
+    }
+
+    /// <summary>Runs the rehearsal on the calling thread (which must run no other runtime).</summary>
+    public static Outcome Run(int level)
+    {
+        var sw = Stopwatch.StartNew();
+        using var quiet = EngineLog.Silence();
+        try
+        {
+            using var host = new GameHost(new HeadlessBackend());
+            var rt = host.Runtime;
+            rt.Commands.Output = TextWriter.Null;
+            RegisterAsTheGameDoes(rt);
+
+            // each scene as the player meets it: built, its first frames run, the status line written there
+            Visit(host, GameScenes.Splash, 3);
+            Visit(host, GameScenes.MainMenu, 10);
+            PlayerPrefs.SetInt(GameConfiguration.SelectedModeKey, 0);
+            PlayerPrefs.SetInt(GameConfiguration.SelectedLevelKey, level);
+            Visit(host, GameScenes.GamePlay, 30);
+            return new Outcome(sw.Elapsed.TotalMilliseconds, null);
+        }
+        catch (Exception e)
+        {
+            return new Outcome(sw.Elapsed.TotalMilliseconds, $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static void Visit(GameHost host, string scene, int frames)
+    {
+        host.Runtime.Scenes.LoadSceneNow(scene);
+        host.Step(frames);
+        host.Runtime.Commands.StatusJson();
+    }
+
+    // The game's own registrations, less what belongs to one run alone: the data folder, the window and its devices,
+    // and the maker's SDK (its requests and analytics files).
+    private static void RegisterAsTheGameDoes(Runtime rt)
+    {
+        new AppSettings().Attach(rt);
+        SettingsCommands.Register(rt);
+        rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+        rt.Services.Add(new WindowSettings());
+        StoreCommands.Register(rt);
+        PhysicsCommands.Register(rt);
+        NavigationCommands.Register(rt);
+        WebCommands.Register(rt);
+        rt.Services.Add<IUrlOpener>(new LogUrlOpener());
+        ApplicationCommands.Register(rt);
+        GameScenes.Register(rt);
+        Strikeline.Game.Player.PlayerCommands.Register(rt);
+        Strikeline.Game.Player.LookAtCommand.Register(rt);
+        RenderCommands.Register(rt);
+        new ScriptedControls().Install(rt);
+        InputCommands.Register(rt);
+        AudioCommands.Register(rt);
+        Strikeline.Game.Weapons.GunSounds.Register(rt);
+        UiCommands.Register(rt);
+        DemoScene.Register(rt);
+        Strikeline.Game.Weapons.WeaponCommands.Register(rt);
+        SessionCommands.Register(rt);
+        Strikeline.Game.Npc.NpcCommands.Register(rt);
+        Strikeline.Game.World.WorldCommands.Register(rt);
+        Strikeline.Game.Extras.ExtrasCommands.Register(rt);
+        Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
+        Strikeline.Game.Menus.MenuCommands.Register(rt);
+    }
+}
