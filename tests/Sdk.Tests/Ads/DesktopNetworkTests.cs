@@ -236,6 +236,35 @@ public class DesktopNetworkTests
     }
 
     [Fact]
+    public void Esc_let_go_closes_the_card_once_its_close_button_shows_and_the_game_never_sees_it()
+    {
+        using var g = new DesktopGame(Docs.Ads(interstitial: "[\"Admob\"]"));
+        var rig = new ControlRig();
+        rig.Button("Pause", Binding.Of(Key.Escape));
+        var dc = new DeviceControls(rig);
+        dc.Install(g.Host.Runtime, refreshEachFrame: true);
+        g.Host.Step(0.6);
+        g.Ads.ShowInterstitial(PlaceholderName.GamePlayComplete);
+        bool gameSawPause = false;
+        void Tap()
+        {
+            dc.State.SetKey(Key.Escape, true);
+            g.Host.Step();
+            gameSawPause |= Controls.GetButtonDown("Pause") || Controls.GetButton("Pause");
+            dc.State.SetKey(Key.Escape, false);
+            g.Host.Step();
+            gameSawPause |= Controls.GetButtonDown("Pause") || Controls.GetButton("Pause");
+        }
+
+        Tap(); // during the countdown: the card stays
+        Assert.NotNull(g.Service.Overlay);
+        g.Host.Step(3.1);
+        Tap();
+        Assert.Null(g.Service.Overlay);
+        Assert.False(gameSawPause);
+    }
+
+    [Fact]
     public void Console_reports_status_and_refuses_bad_placements()
     {
         using var g = new DesktopGame(Docs.Ads());

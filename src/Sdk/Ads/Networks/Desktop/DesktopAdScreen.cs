@@ -76,8 +76,10 @@ public sealed class DesktopAdScreen : GuiBehaviour
             float bw = MathF.Min(w - 40f, 460f * k), bh = 190f * k;
             var box = new Rect((w - bw) * 0.5f, (h - bh) * 0.5f, bw, bh);
             alertBox.fontSize = Px(19, k);
-            alertBox.padding = 18f * k;
+            alertBox.padding = 26f * k;
+            Fill(new Rect(box.x - 1f, box.y - 1f, bw + 2f, bh + 2f), new Color(0.32f, 0.34f, 0.4f, 1f));
             Gui.Box(box, message, alertBox);
+            Fill(new Rect(box.x, box.y, bw, 4f * k), new Color(0.3f, 0.55f, 0.95f, 1f));
             ok.fontSize = Px(18, k);
             if (Gui.Button(new Rect(box.x + (bw - 130f * k) * 0.5f, box.yMax - 60f * k, 130f * k, 42f * k), "OK", ok)) s.DismissAlert();
         }

@@ -170,7 +170,34 @@ public sealed class DesktopAdService : IDisposable
             if (AutoClose && o.CanClose(now) && (o.Kind == AdKind.interstitial || o.Completed)) Finish(o);
         }
         if (AutoClose && alerts.Count > 0 && now - alertShownAt >= AlertAutoCloseSeconds) DismissAlert();
+        ReadKeys();
         ReserveBannerEdges();
+    }
+
+    private bool backDown, okDown, backArmed, okArmed;
+
+    /// <summary>
+    /// The keys of a card on screen, as a phone's back button: Esc (or the pad's B) closes the ad once its close button
+    /// shows, or the alert; Enter (or the pad's A) dismisses the alert. A key acts when it is let go after being pressed
+    /// while the card was up, so the game never sees the press that closed the card.
+    /// </summary>
+    private void ReadKeys()
+    {
+        var dc = rt.Services.Get<DeviceControls>();
+        if (dc == null) return;
+        var st = dc.State;
+        bool typing = rt.Services.Get<ConsoleOverlay>()?.IsOpen ?? false;
+        bool back = st.HasFocus && !typing && (st.Key(Key.Escape) || st.Pad(GamepadButton.FaceRight));
+        bool ok = st.HasFocus && !typing && (st.Key(Key.Enter) || st.Key(Key.KpEnter) || st.Pad(GamepadButton.FaceDown));
+        if (!Covering) { backArmed = okArmed = false; backDown = back; okDown = ok; return; }
+        if (back && !backDown) backArmed = true;
+        if (ok && !okDown) okArmed = true;
+        bool backLetGo = backArmed && !back, okLetGo = okArmed && !ok;
+        backDown = back; okDown = ok;
+        if (backLetGo) backArmed = false;
+        if (okLetGo) okArmed = false;
+        if (Alert != null) { if (backLetGo || okLetGo) DismissAlert(); }
+        else if (backLetGo) Close();
     }
 
     private readonly List<Rect> bannerRects = new(2);
