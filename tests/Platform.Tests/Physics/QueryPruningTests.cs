@@ -75,13 +75,23 @@ public class QueryPruningTests
             Assert.True(brute.SetEquals(overlaps), $"{where}: sphere {centre} r {r}");
             Assert.Equal(brute.Count > 0, P.CheckSphere(centre, r, mask, q));
 
-            // first sphere-cast hit
+            // sweeps: the first hit and every hit of a sphere and of an upright capsule
             if (float.IsFinite(max) && k % 4 == 1)
             {
-                bool swept = P.SphereCast(from, 0.3f, dir, out var sh, max, mask, q);
-                var (bc, bd) = BruteSweep(colliders, from, 0.3f, dir, max, mask, q);
-                Assert.True(swept == (bc != null), where + " (sphere cast)");
-                if (swept) Assert.True(MathF.Abs(bd - sh.distance) < 1e-3f, where + " (sphere cast)");
+                bool castHit = P.SphereCast(from, 0.3f, dir, out var sh, max, mask, q);
+                var expectedSweep = BruteSweep(colliders, SupportPrimitives.CreateSphere(0.3f), from, dir, max, mask, q);
+                Assert.True(castHit == (expectedSweep.Count > 0), where + " (sphere cast)");
+                if (castHit) Assert.True(MathF.Abs(expectedSweep.Values.Min() - sh.distance) < 1e-3f, where + " (sphere cast)");
+                s.World.SphereCastAll(from, 0.3f, dir, max, mask, q, all);
+                Assert.True(expectedSweep.Keys.ToHashSet().SetEquals(all.Select(h => h.collider)), where + " (every sphere-cast hit)");
+
+                var up = new Vector3(0, 0.3f, 0);
+                castHit = P.CapsuleCast(from - up, from + up, 0.2f, dir, out var ch, max, mask, q);
+                expectedSweep = BruteSweep(colliders, SupportPrimitives.CreateCapsule(0.2f, 0.3f), from, dir, max, mask, q);
+                Assert.True(castHit == (expectedSweep.Count > 0), where + " (capsule cast)");
+                if (castHit) Assert.True(MathF.Abs(expectedSweep.Values.Min() - ch.distance) < 1e-3f, where + " (capsule cast)");
+                s.World.CapsuleCastAll(from - up, from + up, 0.2f, dir, max, mask, q, all);
+                Assert.True(expectedSweep.Keys.ToHashSet().SetEquals(all.Select(h => h.collider)), where + " (every capsule-cast hit)");
             }
         }
     }
@@ -245,20 +255,20 @@ public class QueryPruningTests
         return NarrowPhase.Overlap(SupportPrimitives.CreateSphere(r), shape, JQuaternion.Identity, jb.Orientation, p, jb.Position);
     }
 
-    private static (Collider? c, float d) BruteSweep(List<Collider> colliders, Vector3 from, float r, Vector3 dir, float max, int mask, QueryTriggerInteraction q)
+    // every wanted collider an upright shape sweeps into, with its nearest distance
+    private static Dictionary<Collider, float> BruteSweep<T>(List<Collider> colliders, T support, Vector3 from, Vector3 dir, float max, int mask, QueryTriggerInteraction q)
+        where T : ISupportMappable
     {
-        Collider? best = null;
-        float bestD = max;
-        var sphere = SupportPrimitives.CreateSphere(r);
+        var hits = new Dictionary<Collider, float>();
         JVector o = from, d = dir;
         foreach (var c in colliders)
         {
             if (!Wanted(c, mask, q)) continue;
             foreach (var shape in c.shapes)
-                if (((ISweepTestable)shape).Sweep(sphere, JQuaternion.Identity, o, d, out _, out _, out _, out float lambda) && lambda > 0f && lambda <= bestD)
-                { bestD = lambda; best = c; }
+                if (((ISweepTestable)shape).Sweep(support, JQuaternion.Identity, o, d, out _, out _, out _, out float lambda) && lambda > 0f && lambda <= max)
+                    hits[c] = hits.TryGetValue(c, out var was) ? MathF.Min(was, lambda) : lambda;
         }
-        return (best, bestD);
+        return hits;
     }
 
     private static float Range(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
