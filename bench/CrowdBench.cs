@@ -8,7 +8,9 @@ namespace Strikeline.Bench;
 /// 50 and 100 NPC-like agents converging on a target across a walled yard: each a navigation agent carrying a
 /// kinematic body with a compound of hitboxes (layer 13), re-pathing twice a second and casting 8 sight rays a second
 /// at the target through the shared ray budget, masked to the world and the target. Whole frames (hooks, physics
-/// step, navigation) are timed after a warm-up; bytes are counted over the measured frames.
+/// step, navigation) are timed after a warm-up, with the physics steps' phases summed beside them; bytes are counted
+/// over the measured frames. Then level rays through the gathered crowd are timed against the same rays with the
+/// crowd away (they must cost the same), and rays that may hit the hitboxes beside them.
 /// </summary>
 public static class CrowdBench
 {
@@ -87,7 +89,6 @@ public static class CrowdBench
             s.nextRay = i * (1f / 8f) / count;   // staggered
         }
         host.Step(240, 1.0 / 60.0);   // on their way; the JIT warms
-        if (report == null) { host.Step(480, 1.0 / 60.0); return; }
 
         // sized up front: a list growing inside a measured block would count as the frame's bytes
         var frames = new List<double>(8);
@@ -96,6 +97,8 @@ public static class CrowdBench
         int measured = 0;
         var world = PhysicsWorld.For(rt);
         var phases = new double[6];
+        long refiledBefore = world.bodyTree.Refiled;
+        int stepsBefore = world.stepCount;
         for (int block = 0; block < 8; block++)
         {
             // the physics steps' own time is summed step by step, to tell it from the game's hooks and navigation
@@ -118,6 +121,7 @@ public static class CrowdBench
             physicsShare.Add(physics / 60);
             measured += 60;
         }
+        double refiledPerStep = (double)(world.bodyTree.Refiled - refiledBefore) / Math.Max(1, world.stepCount - stepsBefore);
         float closest = float.MaxValue;
         var agents = NavigationState.For(rt).agents;
         for (int i = 0; i < agents.Count; i++)
@@ -142,14 +146,15 @@ public static class CrowdBench
             emptyYardRays.Add(RayMicros(sw, 1 << 0));
             foreach (var n in npcs) n.SetActive(true);
         }
-        report.Figure($"frame_ms_{count}", frames, "ms");
-        report.Figure($"bytes_per_frame_{count}", (double)bytes / measured, "bytes");
-        report.Figure($"world_ray_us_{count}", rays, "us", emptyYardRays);
-        report.Figure($"world_and_hitbox_ray_us_{count}", crowdRays, "us");
-        report.Figure($"closest_agents_m_{count}", closest, "m");
-        report.Figure($"physics_ms_per_frame_{count}", physicsShare, "ms");
+        report?.Figure($"frame_ms_{count}", frames, "ms");
+        report?.Figure($"bytes_per_frame_{count}", (double)bytes / measured, "bytes");
+        report?.Figure($"world_ray_us_{count}", rays, "us", emptyYardRays);
+        report?.Figure($"world_and_hitbox_ray_us_{count}", crowdRays, "us");
+        report?.Figure($"closest_agents_m_{count}", closest, "m");
+        report?.Figure($"refiled_hitboxes_per_step_{count}", refiledPerStep, "leaves");
+        report?.Figure($"physics_ms_per_frame_{count}", physicsShare, "ms");
         string[] names = { "broad", "narrow", "solver", "jitter_other", "sync", "triggers_callbacks" };
-        for (int i = 0; i < phases.Length; i++) report.Figure($"physics_{names[i]}_ms_per_frame_{count}", phases[i] / measured, "ms");
+        for (int i = 0; i < phases.Length; i++) report?.Figure($"physics_{names[i]}_ms_per_frame_{count}", phases[i] / measured, "ms");
     }
 
     // 2,000 level rays from the yard's edge towards its middle, where the crowd stands; microseconds a ray
