@@ -102,8 +102,10 @@ public class NPCRegistry : Behaviour
     public void UnregisterNPC(AI NpcAI)
     {
         if (!Npcs.Remove(NpcAI)) return;
-        // an ally of the player is no enemy: its death is no kill and leaves the enemy count alone
-        if (NpcAI && NpcAI.factionNum == 1 && !NpcAI.playerAttacked) return;
+        // an ally of the player is no enemy of the level: its death is no kill and leaves the enemy count alone, also
+        // when a shot of the player's had turned it against him earlier (the count is of the level's enemies: one
+        // more death taken off it would end a kill-all level with an enemy still standing, and pay for an ally)
+        if (NpcAI && NpcAI.factionNum == 1) return;
         LevelController.instance?.UpdateEnemyCount();
     }
 

@@ -29,6 +29,13 @@ public sealed class HostOptions
     /// <summary>Stops after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
     public int Seed { get; set; } = 1234;
+    /// <summary>
+    /// Frames after which work done off the game thread (downloads, decoded pictures) is seen (0: as soon as it is
+    /// done). Headless runs of the game set it, so a run with a fixed seed and frame time repeats frame for frame.
+    /// </summary>
+    public int OutsideWorkFrames { get; set; }
+    /// <summary>What the game's headless runs use for <see cref="OutsideWorkFrames"/>: 0.1 s at the default frame time.</summary>
+    public const int HeadlessOutsideWorkFrames = 6;
     /// <summary>The windowed host's clock in seconds (tests replace it; default: a stopwatch).</summary>
     internal Func<double>? WallClock { get; set; }
 }
@@ -47,6 +54,7 @@ public sealed class GameHost : IDisposable
     {
         Options = options ?? new HostOptions();
         Runtime = new Runtime(Options.Seed);
+        if (Options.OutsideWorkFrames > 0) OutsideWork.Set(Runtime, Options.OutsideWorkFrames);
         Backend = backend ?? new HeadlessBackend();
         Backend.Attach(Runtime);
     }

@@ -7,6 +7,8 @@ internal sealed class NavigationState
 {
     public NavMeshData? data;
     public readonly OrderedSet<NavMeshAgent> agents = new();
+    /// <summary>Agents numbered in the order they were first enabled (the same in every run, unlike hash codes).</summary>
+    public int agentsNumbered;
 
     public static NavigationState? Of(Runtime rt) => rt.Services.Get<NavigationState>();
     public static NavigationState For(Runtime rt)

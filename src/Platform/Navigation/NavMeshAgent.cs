@@ -169,6 +169,7 @@ public sealed class NavMeshAgent : Behaviour
     protected internal override void OnEnable()
     {
         var s = state ??= NavigationState.For(Runtime.Current);
+        if (number == 0) number = ++s.agentsNumbered;
         s.agents.Add(this);
         _velocity = Vector3.Zero;
         onMesh = false;
@@ -262,6 +263,9 @@ public sealed class NavMeshAgent : Behaviour
     /// differs per pair. An agent within its radius of its destination with others in the way counts as arrived, so a
     /// crowd sent to one point settles around it instead of shoving for the middle.
     /// </summary>
+    // this agent's number in its runtime, for the parting direction of agents standing on one another
+    private int number;
+
     private void KeepApart(NavMeshData d)
     {
         var agents = state!.agents;
@@ -280,7 +284,7 @@ public sealed class NavMeshAgent : Behaviour
             if (dist > 1e-4f) away = off / dist;
             else
             {
-                int mine = GetHashCode(), theirs = o.GetHashCode();
+                int mine = number, theirs = o.number;
                 int lo = Math.Min(mine, theirs), hi = Math.Max(mine, theirs);
                 float a = (lo ^ (hi * 31)) % 360 * Mathf.Deg2Rad;
                 away = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));

@@ -45,11 +45,16 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     // addresses this game answers itself (read on the thread that made the request)
     private readonly LocalSites? sites;
+    // the runtime that made the request: in a repeatable run it sees the answer on a fixed frame (OutsideWork)
+    private readonly Runtime? rt;
+    private int dueFrame = -1;
+    private Task? worker;
 
     private WebRequest(string url)
     {
         this.url = url ?? "";
-        sites = Runtime.HasCurrent ? Runtime.Current.Services.Get<LocalSites>() : null;
+        rt = Runtime.HasCurrent ? Runtime.Current : null;
+        sites = rt?.Services.Get<LocalSites>();
         var settings = AppSettings.Current;
         timeoutSeconds = settings?.GetDouble(TimeoutSetting, DefaultTimeoutSeconds) ?? DefaultTimeoutSeconds;
         maxResponseBytes = settings != null ? (long)settings.GetDouble(MaxResponseBytesSetting, DefaultMaxResponseBytes) : DefaultMaxResponseBytes;
@@ -65,32 +70,47 @@ public sealed class WebRequest : IEnumerator, IDisposable
     /// <summary>Largest response body accepted, in bytes. Set before sending.</summary>
     public long maxResponseBytes { get; set; }
 
-    /// <summary>True once the request has finished, successfully or not. Set after every other result.</summary>
-    public bool isDone => done;
+    /// <summary>
+    /// True once the request has finished, successfully or not. Set after every other result. In a repeatable run
+    /// (<see cref="OutsideWork"/>) it turns true on the frame the answer is due, the caller waiting for it then if it is late.
+    /// </summary>
+    public bool isDone => Seen;
     /// <summary>The server answered with a status of 400 or more. The body is still available.</summary>
-    public bool isHttpError => done && httpError;
+    public bool isHttpError => Seen && httpError;
     /// <summary>No usable answer: bad address, no connection, timeout, response too large, or aborted.</summary>
-    public bool isNetworkError => done && networkError;
+    public bool isNetworkError => Seen && networkError;
     /// <summary>What went wrong, or null.</summary>
-    public string? error => done ? errorText : null;
+    public string? error => Seen ? errorText : null;
     /// <summary>The HTTP status code, or 0 when no answer came.</summary>
-    public long responseCode => done ? code : 0;
+    public long responseCode => Seen ? code : 0;
     /// <summary>The response body as bytes (empty when there is none).</summary>
-    public byte[] bytes => done && body != null ? body : Array.Empty<byte>();
+    public byte[] bytes => Seen && body != null ? body : Array.Empty<byte>();
     /// <summary>The response body as text (decoded with the response's charset, else UTF-8).</summary>
     public string text
     {
         get
         {
-            if (!done || body == null) return "";
+            if (!Seen || body == null) return "";
             return bodyText ??= Decode(body, bodyEncoding);
+        }
+    }
+
+    // Whether the caller sees the request as finished: at once when it is, or in a repeatable run only from its due
+    // frame on, waiting then for a worker still busy (it ends by the request's own timeout).
+    private bool Seen
+    {
+        get
+        {
+            if (!OutsideWork.Due(rt, dueFrame)) return false;
+            if (!done && dueFrame >= 0) OutsideWork.WaitFor(worker, timeoutSeconds + 5);
+            return done;
         }
     }
 
     /// <summary>A header of the response, or null.</summary>
     public string? GetResponseHeader(string name)
     {
-        if (!done) return null;
+        if (!Seen) return null;
         if (responseHeaders != null && responseHeaders.TryGetValues(name, out var v)) return string.Join(", ", v);
         if (contentHeaders != null && contentHeaders.TryGetValues(name, out var cv)) return string.Join(", ", cv);
         return null;
@@ -103,6 +123,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             if (state != 0) return this;
             state = 1;
+            dueFrame = OutsideWork.DueFrame(rt);
             if (aborted) { Finish(network: "Request aborted"); return this; }
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
@@ -125,7 +146,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
             var token = cts.Token;
             long cap = maxResponseBytes;
             double limit = timeoutSeconds;
-            _ = Task.Run(() => RunAsync(uri, cap, limit, token, site, localBase));
+            worker = Task.Run(() => RunAsync(uri, cap, limit, token, site, localBase));
         }
         return this;
     }
@@ -268,6 +289,6 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     // A routine that yields this request waits (frame by frame) until it is done.
     object? IEnumerator.Current => null;
-    bool IEnumerator.MoveNext() => !done;
+    bool IEnumerator.MoveNext() => !Seen;
     void IEnumerator.Reset() { }
 }

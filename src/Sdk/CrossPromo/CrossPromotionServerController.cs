@@ -258,7 +258,7 @@ public sealed class CrossPromotionServerController : Behaviour
             var bytes = request.bytes;
             var limits = CrossPromoSettings.PictureLimits();
             var decoding = Task.Run(() => ImageDecoder.DecodeToFit(bytes, limits, fitWidth, fitHeight));
-            while (!decoding.IsCompleted) yield return null;
+            yield return OutsideWork.Until(decoding);
             var decoded = decoding.IsCompletedSuccessfully ? decoding.Result : ImageResult.Fail("not enough memory to decode the picture");
             if (!decoded.Ok)
             {

@@ -162,6 +162,28 @@ public class NpcDamageTests
         Assert.Equal(1, level.totalNumOfEnemies);
     }
 
+    [Theory]
+    // who dies, whether a shot of the player's had turned it against him before → kills and enemies taken off the count
+    [InlineData(NpcArchetype.soldier, false, 1)]
+    [InlineData(NpcArchetype.soldier, true, 1)]
+    [InlineData(NpcArchetype.ally, false, 0)]
+    [InlineData(NpcArchetype.ally, true, 0)]
+    public void Only_enemies_count_when_they_die_an_ally_never(NpcArchetype archetype, bool playerAttacked, int counted)
+    {
+        using var f = new NpcFixture();
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.enabled = false;
+        var level = new GameObject("Level").AddComponent<LevelController>();
+        level.totalNumOfEnemies = 2;
+        var npc = f.Npc(archetype, Vector3.Zero);
+        f.Seconds(0.1f);
+        npc.playerAttacked = playerAttacked;
+        npc.CharacterDamageComponent!.ApplyDamage(5000f, Vector3.Zero, Vector3.Zero, null, false, false);
+        f.Seconds(0.1f);
+        Assert.Empty(f.Registry.Npcs);
+        Assert.Equal((counted, 2 - counted), (gc.enemyKilled, level.totalNumOfEnemies));
+    }
+
     [Fact]
     public void A_blast_throws_every_rag_doll_body_with_an_impulse_in_range()
     {

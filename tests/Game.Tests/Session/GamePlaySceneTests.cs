@@ -9,14 +9,15 @@ namespace Strikeline.Game.Tests.Session;
 /// <summary>The gameplay scene built from the shipped level files, in a headless runtime.</summary>
 public sealed class GamePlayFixture : IDisposable
 {
-    public GameHost Host { get; } = new();
+    public GameHost Host { get; }
     public Runtime Rt => Host.Runtime;
     public MemoryKeyValueStore Store { get; } = new();
     public GamePlayScene Scene = null!;
     public readonly StringWriter Console = new();
 
-    public GamePlayFixture(int mode = 0, int level = 1, int item = 0)
+    public GamePlayFixture(int mode = 0, int level = 1, int item = 0, int seed = 1234)
     {
+        Host = new GameHost(options: new HostOptions { Seed = seed });
         EngineLog.ToConsole = false;
         Rt.RethrowHookExceptions = true;
         Rt.Services.Add<IKeyValueStore>(Store);
