@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strikeline.Game.Player;
 using Strikeline.Game.Weapons;
+using Strikeline.Game.World;
 using Strikeline.Platform;
 
 namespace Strikeline.App.Scenes;
@@ -40,6 +41,8 @@ public static class MovementTestScene
         public const float CrawlX = 10f, CrawlStartZ = 92f, CrawlEndZ = 100f, CrawlClearance = 1.17f;
         public const float LeanX = 18f, LeanZ = 95f;
         public const float CratesX = 27f, CratesZ = 92f;
+        /// <summary>The target row at the yard's far side: a window pane, a gel dummy, breakable crates and a fruit tree.</summary>
+        public const float TargetsZ = 108f, PaneX = 8f, DummyX = 12f, BreakablesX = 16f, TreeX = 24f;
     }
 
     /// <summary>The straight's surface strips, 5 m each, in order from the start.</summary>
@@ -119,13 +122,16 @@ public static class MovementTestScene
         mover.pointB.position = new Vector3(Layout.PlatformX, 0f, Layout.FeatureZ + 22f);
 
         Yard(stone, wood, metal, wallMat);
+        Targets(wood);
 
         // the scene's object pool: pool 0 holds the positional sounds
         var poolObj = new GameObject("Object Pool");
         var pool = poolObj.AddComponent<QuillObjectPool>();
         pool.objRegistry.Add(new MultiDimensionalPool { templateObject = PlayAudioAtPos.CreateSoundTemplate(), poolSize = 16 });
 
-        PlayerPrefab.Create(Layout.Start, 0f);
+        var player = PlayerPrefab.Create(Layout.Start, 0f);
+        // the weapons (pistol in hand, the rest by "give"), for shooting the surfaces and the target row
+        PlayerWeaponsRig.Install(player, WeaponRoster.For(Runtime.Current), pool);
     }
 
     /// <summary>The field's ground in four slabs round the pool's hole.</summary>
@@ -247,6 +253,47 @@ public static class MovementTestScene
             barrel.AddComponent<Rigidbody>().mass = 10f;
             Primitives.AddMesh(barrel, PropMeshes.Barrel(0.3f, 0.9f), barrelMat);
         }
+    }
+
+    /// <summary>
+    /// Things to shoot at for their impacts: a framed window pane (glass; it bursts), a gel dummy (flesh), three
+    /// breakable crates and a fruit tree whose apples drop when hit. With the strips of the straight, the walls, the
+    /// ramps and the pool, every impact kind is somewhere on the course.
+    /// </summary>
+    private static void Targets(Material wood)
+    {
+        float z = Layout.TargetsZ;
+        // the pane in a wooden frame
+        Block("Pane frame left", new Vector3(Layout.PaneX - 0.75f, 1.1f, z), new Vector3(0.1f, 2.2f, 0.15f), wood, "Wood");
+        Block("Pane frame right", new Vector3(Layout.PaneX + 0.75f, 1.1f, z), new Vector3(0.1f, 2.2f, 0.15f), wood, "Wood");
+        Block("Pane frame top", new Vector3(Layout.PaneX, 2.15f, z), new Vector3(1.6f, 0.1f, 0.15f), wood, "Wood");
+        Block("Pane frame sill", new Vector3(Layout.PaneX, 0.55f, z), new Vector3(1.6f, 0.1f, 0.15f), wood, "Wood");
+        var pane = new GameObject("Window Pane");
+        pane.transform.position = new Vector3(Layout.PaneX, 1.35f, z);
+        GlassPane.Build(pane, new Vector3(1.4f, 1.5f, 0.02f), visuals: true);
+
+        // a ballistic-gel mannequin, arms out, its body one flesh capsule
+        var gel = new Material("Gel") { color = new Color(0.86f, 0.62f, 0.5f), emissionColor = new Color(0.08f, 0.03f, 0.02f) };
+        var dummy = HumanoidFigure.Create("Gel Dummy", gel, gel, gel);
+        dummy.Root.tag = "Flesh";
+        dummy.Root.transform.position = new Vector3(Layout.DummyX, 0f, z);
+        dummy.Root.transform.rotation = Quat.Euler(0f, 180f, 0f);
+        dummy.LeftUpperArm.localRotation = Quat.Euler(0f, 0f, -35f);
+        dummy.RightUpperArm.localRotation = Quat.Euler(0f, 0f, 35f);
+        var col = dummy.Root.AddComponent<CapsuleCollider>();
+        col.center = new Vector3(0f, 0.9f, 0f); col.radius = 0.3f; col.height = 1.8f;
+
+        for (int i = 0; i < 3; i++)
+        {
+            var crate = new GameObject($"Breakable Crate {i + 1}");
+            crate.transform.position = new Vector3(Layout.BreakablesX + (i == 2 ? 0.4f : i * 0.8f), i == 2 ? 0.7f : 0f, z + (i == 1 ? 0.2f : 0f));
+            crate.transform.rotation = Quat.Euler(0f, 10f * i, 0f);
+            WeaponPrefabs.BuildCrate(crate);
+        }
+
+        var tree = new GameObject("Fruit Tree");
+        tree.transform.position = new Vector3(Layout.TreeX, 0f, z);
+        FruitTree.Build(tree);
     }
 
     private static Color SurfaceColor(string tag) => tag switch

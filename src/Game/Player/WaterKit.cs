@@ -133,33 +133,11 @@ public static class WaterKit
         return zone;
     }
 
+    /// <summary>Water bursts: steadier than hit bursts, drifting longer.</summary>
+    public static readonly BurstFeel WaterFeel = new(0.4f, 0.3f, 0.3f, 1f);
+
     private static ParticleSystem Burst(string name, int count, float speed, float life, float size, Color color, float gravity, float angle, float grow = 1.4f)
-    {
-        var go = new GameObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.Stop();
-        ps.rateOverTime = count;
-        ps.startSpeed = speed;
-        ps.speedVariation = 0.4f;
-        ps.startLifetime = life;
-        ps.lifetimeVariation = 0.3f;
-        ps.startSize = size;
-        ps.sizeVariation = 0.3f;
-        ps.startColor = color;
-        ps.colorOverLifetimeStart = color;
-        ps.colorOverLifetimeEnd = new Color(color.r, color.g, color.b, 0f);
-        ps.sizeOverLifetimeEnd = grow;
-        ps.gravityModifier = gravity;
-        ps.drag = 1f;
-        ps.shape = ParticleShape.Cone;
-        ps.shapeAngle = angle;
-        ps.maxParticles = 256;
-        ps.blendMode = BlendMode.Transparent;
-        ps.texture = ProceduralTextures.SoftDot(32);
-        return ps;
-    }
+        => ParticleBursts.Create(name, count, speed, life, size, color, gravity, angle, WaterFeel, grow: grow, texture: ProceduralTextures.SoftDot(32));
 
     /// <summary>A soft, tiling pattern of ripples for the surface.</summary>
     public static Texture2D SurfaceTexture()

@@ -98,33 +98,12 @@ public static class EffectsKit
         return go;
     }
 
+    /// <summary>Hit bursts: lively speeds, quick to slow down.</summary>
+    public static readonly BurstFeel HitFeel = new(0.5f, 0.4f, 0.4f, 1.5f);
+
     /// <summary>A one-shot burst: <paramref name="count"/> particles a hit (the rate constant is the count emitted).</summary>
     private static ParticleSystem Burst(string name, int count, float speed, float life, float size, Color color, float gravity, BlendMode blend, float angle, bool sphere = false)
-    {
-        var go = new GameObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.Stop();
-        ps.rateOverTime = count;
-        ps.startSpeed = speed;
-        ps.speedVariation = 0.5f;
-        ps.startLifetime = life;
-        ps.lifetimeVariation = 0.4f;
-        ps.startSize = size;
-        ps.sizeVariation = 0.4f;
-        ps.startColor = color;
-        ps.colorOverLifetimeStart = color;
-        ps.colorOverLifetimeEnd = new Color(color.r, color.g, color.b, 0f);
-        ps.sizeOverLifetimeEnd = sphere ? 2.2f : 1.4f;
-        ps.gravityModifier = gravity;
-        ps.drag = 1.5f;
-        ps.shape = sphere ? ParticleShape.Sphere : ParticleShape.Cone;
-        ps.shapeAngle = angle;
-        ps.maxParticles = 256;
-        ps.blendMode = blend;
-        return ps;
-    }
+        => ParticleBursts.Create(name, count, speed, life, size, color, gravity, angle, HitFeel, blend, grow: sphere ? 2.2f : 1.4f, sphere: sphere);
 
     private static ParticleSystem Tracers(GameObject parent, string name, float speed, float size, Color color)
     {

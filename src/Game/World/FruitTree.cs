@@ -15,8 +15,8 @@ public static class FruitTree
     /// <summary>Where the apples hang, relative to the tree's origin.</summary>
     public static readonly Vector3[] ApplePlaces =
     [
-        new(1.55f, 2.0f, 0.5f), new(-1.2f, 2.4f, 1.1f), new(0.3f, 1.9f, -1.65f), new(-1.45f, 2.9f, -0.8f),
-        new(1.3f, 3.0f, -0.9f), new(-1.7f, 1.8f, 0.1f), new(0.6f, 3.2f, 1.45f),
+        new(1.2f, 2.6f, 0.4f), new(-1.0f, 2.7f, 0.8f), new(0.3f, 2.5f, -1.2f), new(-1.2f, 2.9f, -0.5f),
+        new(1.0f, 2.8f, -0.8f), new(-1.3f, 2.5f, 0.1f), new(0.5f, 2.7f, 1.15f),
     ];
 
     public static void Build(GameObject go)

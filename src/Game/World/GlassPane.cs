@@ -13,31 +13,27 @@ public static class GlassPane
     /// <summary>A pane cracks under the first pistol or rifle round and bursts at the second; a sniper round or a blast bursts it at once.</summary>
     public const float HitPoints = 45f;
 
+    /// <summary>Shards tumble at widely different speeds and sizes.</summary>
+    public static readonly BurstFeel ShardFeel = new(0.6f, 0.3f, 0.6f, 0.5f);
+
     /// <summary>Fits a pane of <paramref name="size"/> (centred, thin along z) onto <paramref name="go"/>.</summary>
     public static void Build(GameObject go, Vector3 size, bool visuals)
     {
         go.tag = "Glass";
         go.layer = WeaponBehavior.BreakableLayer;
         go.AddComponent<BoxCollider>().size = size;
-        go.AddComponent<BreakableObject>().hitPoints = HitPoints;
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.Stop();
-        ps.rateOverTime = Math.Clamp((int)(size.X * size.Y * 30f), 12, 60);
-        ps.startSpeed = 2.2f;
-        ps.speedVariation = 0.6f;
-        ps.startLifetime = 1.1f;
-        ps.lifetimeVariation = 0.3f;
-        ps.startSize = 0.05f;
-        ps.sizeVariation = 0.6f;
-        ps.startColor = new Color(0.82f, 0.93f, 1f, 0.9f);
-        ps.colorOverLifetimeStart = ps.startColor;
-        ps.colorOverLifetimeEnd = new Color(0.82f, 0.93f, 1f, 0f);
-        ps.gravityModifier = 1.6f;
-        ps.shape = ParticleShape.Sphere;
-        ps.maxParticles = 64;
-        ps.blendMode = BlendMode.Additive;
+        var pane = go.AddComponent<BreakableObject>();
+        pane.hitPoints = HitPoints;
+        // the shards: a burst the size of the pane, falling out of the frame (a level's trial build needs none)
+        if (!go.IsTemplate)
+        {
+            var ps = ParticleBursts.Create("Shards", Math.Clamp((int)(size.X * size.Y * 30f), 12, 60), 2.2f, 1.1f, 0.05f,
+                new Color(0.82f, 0.93f, 1f, 0.9f), 1.6f, 180f, ShardFeel, BlendMode.Additive, grow: 1f, sphere: true,
+                texture: visuals ? ProceduralTextures.SoftDot(16) : null);
+            ps.maxParticles = 64;
+            ps.transform.SetParent(go.transform, false);
+            pane.breakParticles = ps;
+        }
         var src = go.AddComponent<AudioSource>();
         src.playOnAwake = false;
         src.clip = WorldSounds.GlassShatter();
@@ -45,7 +41,6 @@ public static class GlassPane
         src.minDistance = 3f;
         src.maxDistance = 200f;
         if (!visuals) return;
-        ps.texture = ProceduralTextures.SoftDot(16);
         var sheet = new GameObject("Glass") { layer = go.layer };
         sheet.transform.SetParent(go.transform, false);
         sheet.transform.localScale = size;

@@ -70,7 +70,7 @@ public class LevelKitTests
         Assert.False(pane.broken);
         pane.ApplyDamage(1f);
         Assert.True(pane.broken);
-        Assert.True(pane.GetComponent<ParticleSystem>()!.particleCount > 0, "shards");
+        Assert.True(pane.GetComponentInChildren<ParticleSystem>()!.particleCount > 0, "shards");
         Assert.True(!Physics.Raycast(from, Vector3.UnitZ, out var after, 25f, Strikeline.Game.Weapons.WeaponBehavior.DefaultBulletMask) || after.point.Z > 0.5f,
             $"the burst pane still stops shots at {after.point}");
     }
