@@ -68,16 +68,16 @@ public static class EffectsKit
 
         if (pool != null)
         {
-            int Pool(string name, Color32 dark, Color32 rim, float size, int seed)
+            int Pool(string name, Color32 dark, Color32 rim, float size, int seed, Texture2D? texture = null)
             {
                 int id = pool.objRegistry.Count;
-                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = DecalTemplate(name, dark, rim, size, seed), poolSize = DecalsPerSurface });
+                pool.objRegistry.Add(new MultiDimensionalPool { templateObject = DecalTemplate(name, dark, rim, size, seed, texture), poolSize = DecalsPerSurface });
                 return id;
             }
             fx.dirtMarksID = [Pool("Dirt Hole", new Color32(34, 26, 18, 255), new Color32(90, 70, 50, 255), 0.14f, 51)];
             fx.metalMarksID = [Pool("Metal Hole", new Color32(20, 20, 22, 255), new Color32(190, 190, 200, 255), 0.09f, 52)];
             fx.woodMarksID = [Pool("Wood Hole", new Color32(30, 18, 10, 255), new Color32(150, 110, 70, 255), 0.11f, 53)];
-            fx.glassMarksID = [Pool("Glass Crack", new Color32(220, 235, 245, 255), new Color32(255, 255, 255, 255), 0.2f, 54)];
+            fx.glassMarksID = [Pool("Glass Crack", new Color32(220, 235, 245, 255), new Color32(255, 255, 255, 255), 0.26f, 54, ProceduralTextures.GlassCrack(128, 54))];
             fx.stoneMarksID = [Pool("Stone Chip", new Color32(40, 40, 42, 255), new Color32(150, 148, 142, 255), 0.12f, 55)];
             fx.dirtMarksMeleeID = fx.dirtMarksID;
             fx.metalMarksMeleeID = fx.metalMarksID;
@@ -116,12 +116,12 @@ public static class EffectsKit
     }
 
     /// <summary>A pooled carrier whose child is a bullet-hole quad (facing +Y) with its fade.</summary>
-    private static GameObject DecalTemplate(string name, Color32 dark, Color32 rim, float size, int seed)
+    private static GameObject DecalTemplate(string name, Color32 dark, Color32 rim, float size, int seed, Texture2D? texture)
     {
         var t = GameObject.CreateTemplate(name);
         var d = GameObject.CreateTemplate("Decal");
         d.transform.SetParent(t.transform, false);
-        var tex = ProceduralTextures.BulletHole(64, seed);
+        var tex = texture ?? ProceduralTextures.BulletHole(64, seed);
         var mat = Decal.CreateMaterial(tex, name);
         // the hole's texture is dark at the centre; the tint gives each surface its rim colour
         mat.color = new Color((rim.r + dark.r) / 510f, (rim.g + dark.g) / 510f, (rim.b + dark.b) / 510f, 1f);

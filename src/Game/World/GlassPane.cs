@@ -43,7 +43,8 @@ public static class GlassPane
         if (!visuals) return;
         var sheet = new GameObject("Glass") { layer = go.layer };
         sheet.transform.SetParent(go.transform, false);
-        sheet.transform.localScale = size;
+        // two centimetres inside the frame all round, so its edges do not fight the frame's faces for depth
+        sheet.transform.localScale = new Vector3(MathF.Max(0.01f, size.X - 0.04f), MathF.Max(0.01f, size.Y - 0.04f), size.Z);
         Primitives.AddMesh(sheet, Primitives.Cube, LevelKitLooks.For(Runtime.Current).Get("glass"));
     }
 }

@@ -416,7 +416,8 @@ public static class LevelKit
             frame.AddBlock(new Vector3(a, t, -d), new Vector3(z, t + f, d), T);
             if (o.Kind == "window")
             {
-                frame.AddBlock(new Vector3(a - f, b - f, -d - 0.04f), new Vector3(z + f, b, d + 0.04f), T);
+                // the sill stands a little proud of the wall's cut, so the two tops do not fight for depth
+                frame.AddBlock(new Vector3(a - f, b - f, -d - 0.04f), new Vector3(z + f, b + 0.015f, d + 0.04f), T);
             }
         }
         foreach (var o in k.Piece.Openings)
@@ -666,7 +667,7 @@ public static class LevelKit
                 frame.AddBlock(new Vector3(a0 - 0.06f, o.Top, -th * 0.5f - 0.03f), new Vector3(z0 + 0.06f, o.Top + 0.1f, th * 0.5f + 0.03f), T, place);
                 if (o.Bottom > 0f)
                 {
-                    frame.AddBlock(new Vector3(a0 - 0.06f, o.Bottom - 0.06f, -th * 0.5f - 0.06f), new Vector3(z0 + 0.06f, o.Bottom, th * 0.5f + 0.06f), T, place);
+                    frame.AddBlock(new Vector3(a0 - 0.06f, o.Bottom - 0.06f, -th * 0.5f - 0.06f), new Vector3(z0 + 0.06f, o.Bottom + 0.015f, th * 0.5f + 0.06f), T, place);
                 }
             }
         }

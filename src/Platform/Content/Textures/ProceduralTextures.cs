@@ -158,6 +158,52 @@ public static class ProceduralTextures
         return t;
     }
 
+    /// <summary>
+    /// A bullet's mark in glass on transparent ground: a small dark hole in a frosted ring, white cracks running out
+    /// from it (jagged, of different lengths) and a few cracks across them.
+    /// </summary>
+    public static Texture2D GlassCrack(int size = 128, int seed = 17)
+    {
+        var t = New(size, size, "glass crack");
+        var px = t.GetPixels32();
+        float r = size * 0.5f;
+        const int rays = 11;
+        Span<float> angle = stackalloc float[rays];
+        Span<float> reach = stackalloc float[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            angle[i] = (i + Hash(i, 1, seed) * 0.7f) * MathF.Tau / rays;
+            reach[i] = 0.45f + 0.55f * Hash(i, 2, seed);
+        }
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+                float ang = MathF.Atan2(dy, dx);
+                float a = 0f;
+                byte v = 255;
+                for (int i = 0; i < rays; i++)
+                {
+                    if (d > reach[i]) continue;
+                    // a crack wanders a little sideways as it runs out
+                    float wander = (Fbm(d * 6f, i * 3.1f, seed, 2, 0) - 0.5f) * 0.25f;
+                    float off = MathF.Abs(MathF.IEEERemainder(ang - angle[i] - wander, MathF.Tau)) * d * r;
+                    float line = Mathf.Clamp01(1.2f - off) * (1f - d / reach[i] * 0.6f);
+                    a = MathF.Max(a, line);
+                }
+                // rings of cracks across the rays
+                float ring = MathF.Abs(d - (0.3f + 0.08f * Hash((int)(ang * 4f), 3, seed))) * r;
+                if (d < 0.5f) a = MathF.Max(a, Mathf.Clamp01(1f - ring) * 0.7f);
+                if (d < 0.16f) a = MathF.Max(a, 0.55f);
+                if (d < 0.07f) { v = 30; a = 1f; }
+                px[y * size + x] = new Color32(v, v, v, (byte)(a * 255));
+            }
+        t.Apply();
+        t.wrapMode = TextureWrapMode.Clamp;
+        return t;
+    }
+
     // ---------------------------------------------------------------- surfaces of the level kit (all tile)
 
     /// <summary>Cast concrete: mottled grey with pores, faint form-board lines every quarter and darker stains.</summary>
