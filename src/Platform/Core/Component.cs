@@ -15,7 +15,7 @@ public abstract class Component : EngineObject
     internal void Attach(GameObject go)
     {
         _gameObject = go;
-        if (this is Behaviour && Messages.HandlesCollisions(GetType())) { go.collisionListeners++; GameObject.listenerEpoch++; }
+        if (this is Behaviour) go.CountPhysicsListener(Messages.PhysicsMessages(GetType()), 1);
     }
     internal bool awoken;
 

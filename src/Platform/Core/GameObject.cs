@@ -12,8 +12,18 @@ public sealed class GameObject : EngineObject
     private int _layer;
     /// <summary>Behaviours on this object with a collision message method: physics records contacts only for these.</summary>
     internal int collisionListeners;
+    /// <summary>Behaviours on this object taking the messages physics sends every step (stays are sent only to them).</summary>
+    internal int collisionStayListeners, triggerStayListeners;
     /// <summary>Changes whenever any object's <see cref="collisionListeners"/> does (physics caches who listens).</summary>
     internal static int listenerEpoch;
+
+    internal void CountPhysicsListener(int kinds, int by)
+    {
+        if (kinds == 0) return;
+        if ((kinds & Messages.CollisionMessages) != 0) { collisionListeners += by; listenerEpoch++; }
+        if ((kinds & Messages.CollisionStayMessage) != 0) collisionStayListeners += by;
+        if ((kinds & Messages.TriggerStayMessage) != 0) triggerStayListeners += by;
+    }
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";

@@ -343,7 +343,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b && b.isEnabledLive) SetBehaviourLive(b, false);
         else if (c is not Behaviour && c.awoken && go.activeInHierarchyCached) SafeEngine(c, EngineHook.Disable);
         FinishComponent(c, !go.isTemplate);
-        if (go.components.Remove(c) && c is Behaviour && Messages.HandlesCollisions(c.GetType())) { go.collisionListeners--; GameObject.listenerEpoch++; }
+        if (go.components.Remove(c) && c is Behaviour) go.CountPhysicsListener(Messages.PhysicsMessages(c.GetType()), -1);
     }
 
     private void FinishComponent(Component c, bool live)

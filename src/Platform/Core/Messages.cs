@@ -82,19 +82,23 @@ public static class Messages
         return target;
     }
 
-    private static readonly Dictionary<Type, bool> collisionHandlers = new();
+    /// <summary>Kinds of physics message a behaviour type takes (see <see cref="PhysicsMessages"/>).</summary>
+    internal const int CollisionMessages = 1, CollisionStayMessage = 2, TriggerStayMessage = 4;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> physicsMessages = new();
 
-    /// <summary>True when the type has one of the collision messages (enter, stay, exit).</summary>
-    internal static bool HandlesCollisions(Type type)
+    /// <summary>
+    /// Which physics messages the type has: any collision message (enter, stay, exit), the collision stay, the
+    /// trigger stay (the two sent every step).
+    /// </summary>
+    internal static int PhysicsMessages(Type type)
     {
-        bool yes;
-        lock (gate)
-        {
-            if (collisionHandlers.TryGetValue(type, out yes)) return yes;
-        }
-        yes = HasMethod(type, PhysicsWorld.OnCollisionEnter) || HasMethod(type, PhysicsWorld.OnCollisionStay) || HasMethod(type, PhysicsWorld.OnCollisionExit);
-        lock (gate) collisionHandlers[type] = yes;
-        return yes;
+        if (physicsMessages.TryGetValue(type, out int kinds)) return kinds;
+        bool stay = HasMethod(type, PhysicsWorld.OnCollisionStay);
+        kinds = (stay || HasMethod(type, PhysicsWorld.OnCollisionEnter) || HasMethod(type, PhysicsWorld.OnCollisionExit) ? CollisionMessages : 0)
+            | (stay ? CollisionStayMessage : 0)
+            | (HasMethod(type, PhysicsWorld.OnTriggerStay) ? TriggerStayMessage : 0);
+        physicsMessages[type] = kinds;
+        return kinds;
     }
 
     /// <summary>True when the type has a method of that name callable by name.</summary>

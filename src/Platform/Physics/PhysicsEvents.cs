@@ -346,10 +346,10 @@ public sealed partial class PhysicsWorld
         try
         {
             foreach (var p in cEnter) SendCollision(p, OnCollisionEnter);
-            foreach (var p in cStay) SendCollision(p, OnCollisionStay);
+            foreach (var p in cStay) if (Hears(p.a, CollisionStay) || Hears(p.b, CollisionStay)) SendCollision(p, OnCollisionStay, CollisionStay);
             foreach (var p in cExit) SendCollision(p, OnCollisionExit);
             foreach (var p in tEnter) SendTrigger(p, OnTriggerEnter);
-            foreach (var p in tStay) SendTrigger(p, OnTriggerStay);
+            foreach (var p in tStay) if (Hears(p.a, TriggerStay) || Hears(p.b, TriggerStay)) SendTrigger(p, OnTriggerStay, TriggerStay);
             foreach (var p in tExit) SendTrigger(p, OnTriggerExit);
         }
         finally
@@ -378,30 +378,45 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendCollision(ContactPair p, string message)
+    // The messages sent every step go only to objects with a behaviour taking them.
+    private const int AnyMessage = 0, CollisionStay = 1, TriggerStay = 2;
+
+    private static bool Hears(GameObject go, int stay)
+        => stay == AnyMessage || (stay == CollisionStay ? go.collisionStayListeners : go.triggerStayListeners) > 0;
+
+    private static bool Hears(Collider c, int stay)
+    {
+        if (c.destroyed) return false;
+        if (Hears(c.gameObject, stay)) return true;
+        var rb = c.body;
+        return rb != null && !rb.destroyed && Hears(rb.gameObject, stay);
+    }
+
+    private static void SendCollision(ContactPair p, string message, int stay = AnyMessage)
     {
         if (p.a.destroyed || p.b.destroyed) return;
         Fill(p.forA, p, true);
         Fill(p.forB, p, false);
-        Deliver(p.a, message, p.forA);
-        if (!p.b.destroyed) Deliver(p.b, message, p.forB);
+        Deliver(p.a, message, p.forA, stay);
+        if (!p.b.destroyed) Deliver(p.b, message, p.forB, stay);
     }
 
-    private static void SendTrigger(TriggerPair p, string message)
+    private static void SendTrigger(TriggerPair p, string message, int stay = AnyMessage)
     {
         if (p.a.destroyed || p.b.destroyed) return;
-        Deliver(p.a, message, p.b);
-        if (!p.a.destroyed && !p.b.destroyed) Deliver(p.b, message, p.a);
+        Deliver(p.a, message, p.b, stay);
+        if (!p.a.destroyed && !p.b.destroyed) Deliver(p.b, message, p.a, stay);
     }
 
     /// <summary>Sends to the collider's object and, when different, to its body's object.</summary>
-    private static void Deliver(Collider c, string message, object arg)
+    private static void Deliver(Collider c, string message, object arg, int stay)
     {
         if (c.destroyed) return;
         var go = c.gameObject;
         var rb = c.body;
-        Messages.Send(go, message, arg, Messages.Scope.Self);
-        if (rb != null && !rb.destroyed && !ReferenceEquals(rb.gameObject, go)) Messages.Send(rb.gameObject, message, arg, Messages.Scope.Self);
+        if (Hears(go, stay)) Messages.Send(go, message, arg, Messages.Scope.Self);
+        if (rb != null && !rb.destroyed && !ReferenceEquals(rb.gameObject, go) && Hears(rb.gameObject, stay))
+            Messages.Send(rb.gameObject, message, arg, Messages.Scope.Self);
     }
 
     /// <summary>Forgets every contact and trigger overlap of a collider that leaves the world (no exit is sent).</summary>
