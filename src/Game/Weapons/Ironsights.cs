@@ -366,7 +366,7 @@ public sealed partial class Ironsights : Behaviour
     /// <summary>
     /// The aimed pose is taken while aiming, or while a back-stab is possible and the weapon is not firing, when the
     /// player is alive, the weapon is ready and not reloading, the hands are not empty, the last reload's end has
-    /// played, and (aiming only) a blocking weapon is not within its swing.
+    /// played, and (aiming only) the weapon has sights or blocks, and a blocking weapon is not within its swing.
     /// </summary>
     private bool AimDecision(WeaponBehavior w)
     {
@@ -374,6 +374,8 @@ public sealed partial class Ironsights : Behaviour
         if (p == null) return false;
         bool backstab = p.canBackstab && !w.shooting;
         if (!p.zoomed && !backstab) return false;
+        // a melee weapon that does not block has no sights: the aim button leaves it at the hip
+        if (!backstab && w.IsMelee && !w.zoomIsBlock) return false;
         float now = Time.time;
         var inv = PlayerWeaponsComponent;
         if (p.hitPoints <= 1f || reloading) return false;
@@ -403,8 +405,8 @@ public sealed partial class Ironsights : Behaviour
             nextFov = w.zoomFOVTp > 0f && third ? w.zoomFOVTp : w.zoomFOV;
             if (zoomSfxState && IsGun(w))
             {
-                if (sightsUpSnd != null) aSource?.PlayOneShot(sightsUpSnd, 1f);
                 if (aSource != null) aSource.pitch = Time.timeScale;
+                if (sightsUpSnd != null) aSource?.PlayOneShot(sightsUpSnd, 1f);
                 zoomSfxState = false;
             }
         }
@@ -453,8 +455,8 @@ public sealed partial class Ironsights : Behaviour
         if (walker != null) walker.zoomSpeed = false;
         if (!zoomSfxState && IsGun(w))
         {
-            if (sightsDownSnd != null) aSource?.PlayOneShot(sightsDownSnd, 1f);
             if (aSource != null) aSource.pitch = Time.timeScale;
+            if (sightsDownSnd != null) aSource?.PlayOneShot(sightsDownSnd, 1f);
             zoomSfxState = true;
         }
         if (MouseLookComponent != null) MouseLookComponent.sensitivityAmt = MouseLookComponent.sensitivity;

@@ -80,7 +80,9 @@ public static class PlayerWeaponsRig
         var alt = root.AddComponent<AudioSource>();
         alt.playOnAwake = false;
         alt.spatialBlend = 0f;
-        player.Root.AddComponent<Ironsights>();
+        var sights = player.Root.AddComponent<Ironsights>();
+        sights.sightsUpSnd = WeaponSounds.SightsUp();
+        sights.sightsDownSnd = WeaponSounds.SightsDown();
         player.MainCamera.AddComponent<CameraAnimator>();
         AddWeaponCamera(player);
 

@@ -109,6 +109,24 @@ public static class WeaponSounds
     /// <summary>A pickup taken (ammunition or a weapon).</summary>
     public static AudioClip Pickup() => SoundKit.Reload(ReloadSound.MagazineIn);
 
+    /// <summary>Raising the sights: a quick rustle of the sleeve and the stock settling against the cheek with a tick.</summary>
+    public static AudioClip SightsUp() => Cached("sights.up", () =>
+    {
+        var s = new Synth(0.22f, 651);
+        s.Noise(0.6f).Bandpass(1900f, 1.1f).Envelope(0.015f, 0.045f, 1f);
+        var tick = new Synth(0.22f, 652);
+        tick.Noise(0.5f).Highpass(3500f).Envelope(0.001f, 0.008f, 1f).Delay(0.07f);
+        return s.Add(tick).Normalize(0.35f).ToClip("Sights Up");
+    });
+
+    /// <summary>Lowering the sights: a softer, lower rustle.</summary>
+    public static AudioClip SightsDown() => Cached("sights.down", () =>
+    {
+        var s = new Synth(0.2f, 661);
+        s.Noise(0.6f).Bandpass(1200f, 1f).Envelope(0.02f, 0.05f, 1f);
+        return s.Normalize(0.25f).ToClip("Sights Down");
+    });
+
     /// <summary>Lays the kit's reload pieces out at their times into one clip.</summary>
     private static AudioClip Sequence(string name, float seconds, params (ReloadSound kind, float at)[] parts)
     {

@@ -286,3 +286,39 @@ public class KickBackTests
         Assert.Equal(0f, sights.zPosRec, 3);
     }
 }
+
+public class SightsSoundTests
+{
+    [Fact]
+    public void Raising_the_sights_sounds_once_however_long_they_are_held_and_lowering_them_sounds_once()
+    {
+        using var f = new WeaponsFixture();
+        f.Ready("assault_rifle");
+        var sights = f.Weapons.IronsightsComponent!;
+        f.Seconds(0.5f);
+        Assert.Empty(f.Plays(sights.sightsUpSnd));
+        Assert.Empty(f.Plays(sights.sightsDownSnd));
+
+        f.Player.Player.zoomed = true;
+        f.Seconds(2f);
+        Assert.Single(f.Plays(sights.sightsUpSnd));
+        Assert.Empty(f.Plays(sights.sightsDownSnd));
+        f.Player.Player.zoomed = false;
+        f.Seconds(1f);
+        Assert.Single(f.Plays(sights.sightsUpSnd));
+        Assert.Single(f.Plays(sights.sightsDownSnd));
+    }
+
+    [Fact]
+    public void The_aim_button_leaves_the_knife_at_the_hip_without_a_sound_or_a_narrower_view()
+    {
+        using var f = new WeaponsFixture();
+        f.Ready("knife");
+        var sights = f.Weapons.IronsightsComponent!;
+        f.Player.Player.zoomed = true;
+        f.Seconds(1f);
+        Assert.Equal(WeaponPose.Idle, sights.pose);
+        Assert.Equal(sights.defaultFov, f.Player.MainCamera.GetComponent<Camera>()!.fieldOfView, 0);
+        Assert.Empty(f.Plays(sights.sightsUpSnd));
+    }
+}
