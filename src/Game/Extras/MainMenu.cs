@@ -49,6 +49,7 @@ public sealed class MainMenu : Behaviour
     private readonly Button?[] buttons = new Button?[10];
     private readonly Text?[] labels = new Text?[10];
     public float lastButtonFontSize, lastTitleFontSize;
+    private bool started;
 
     /// <summary>The groups an NPC group of the level found beside itself (the level's groups reach the menu this way).</summary>
     public static void ShareGroups(GameObject?[] groups)
@@ -81,6 +82,7 @@ public sealed class MainMenu : Behaviour
         hungerThirstActive = FPSPlayerComponent && FPSPlayerComponent!.usePlayerThirst;
         ApplyStoredGameType();
         // closed until the debug-menu key opens it
+        started = true;
         enabled = false;
     }
 
@@ -97,7 +99,8 @@ public sealed class MainMenu : Behaviour
     protected override void OnEnable()
     {
         BuildPanel();
-        if (root) root!.gameObject.SetActive(true);
+        // enabled as it is added, the menu waits for its Start to close it: the panel is not shown in between
+        if (started && root) root!.gameObject.SetActive(true);
         Layout(UiSystem.Of(Runtime.Current).ScreenWidth, UiSystem.Of(Runtime.Current).ScreenHeight);
     }
 

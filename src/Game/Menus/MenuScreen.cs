@@ -25,6 +25,7 @@ public sealed class MenuScreen : Behaviour
         root.AddComponent<MenuScreen>().screenName = name;
         var scope = root.AddComponent<FocusScope>();
         scope.firstSelected = first;
+        scope.backButton = back;
         if (back != null) scope.onCancel.AddListener(() => { if (back.IsInteractable()) back.onClick.Invoke(); });
         return scope;
     }

@@ -17,6 +17,11 @@ public sealed class FocusScope : Behaviour
     /// <summary>Back: Esc or the pad's B while this scope is in front.</summary>
     public UiEvent onCancel = new();
     /// <summary>
+    /// The screen's own back (or close) button, if it has one: <c>click Back</c> presses it rather than a list row
+    /// of the screen that happens to read "BACK" (a key binding of that name).
+    /// </summary>
+    public Button? backButton;
+    /// <summary>
     /// What the scope takes from the game while it is on screen (it raises an overlay): by default the pointer (the
     /// cursor is free) and the keyboard (keys read as up to the game's controls; a key held when the scope goes away
     /// stays ignored until released, so the Esc that closes a panel does not reopen it).
@@ -305,11 +310,13 @@ public static class UiButtonCommands
             var nav = ui.Navigator;
             var focused = nav.Focused;
             if (nav.CoveredBy is { } cover) c.Out.WriteLine($"covered by a modal overlay ({cover.GetType().Name}): every button below is behind it");
+            else if (nav.ActiveScope is { } front) c.Out.WriteLine($"in front: {front.name}");
             if (ui.Buttons.Count == 0) { c.Out.WriteLine("no buttons on screen"); return; }
             foreach (var b in ui.Buttons)
             {
                 string mark = ReferenceEquals(b, focused) ? "> " : "  ";
-                string flags = (b.IsInteractable() ? "" : " (disabled)") + (nav.IsReachable(b) ? "" : " (behind)");
+                string flags = (b.IsInteractable() ? "" : " (disabled)") + (nav.IsReachable(b) ? "" : " (behind)")
+                    + (nav.ActiveScope is { } s && ReferenceEquals(s.backButton, b) ? " (back)" : "");
                 c.Out.WriteLine($"{mark}{b.name} \"{TextOf(b)}\"{flags}");
             }
         });
@@ -337,7 +344,8 @@ public static class UiButtonCommands
 
     /// <summary>
     /// The button on screen named <paramref name="key"/> (object name, else text; case ignored) that a player could
-    /// press now: in the front focus scope when one is up, interactable. Of several, the front one.
+    /// press now: in the front focus scope when one is up, interactable. Of several, the front one. "Back" with no
+    /// button of that name finds the front scope's <see cref="FocusScope.backButton"/> before any text.
     /// </summary>
     public static Button? Find(Runtime rt, string key, out string? problem)
     {
@@ -353,6 +361,10 @@ public static class UiButtonCommands
             if (!nav.IsReachable(b)) { behind = b; continue; }
             if (name) byName = b; else byText = b;
         }
+        // "Back" is the screen's own way back unless a button of that very name is there to press
+        if (byName == null && string.Equals(key, "back", StringComparison.OrdinalIgnoreCase)
+            && nav.ActiveScope?.backButton is { } back && back && ui.Buttons.Contains(back) && nav.IsReachable(back))
+            byText = back;
         var found = byName ?? byText;
         problem = null;
         if (found == null)

@@ -54,6 +54,27 @@ public class DebugMenuTests
     }
 
     [Fact]
+    public void The_menu_added_to_the_rig_is_never_on_screen_before_the_key_opens_it()
+    {
+        using var host = new GameHost();
+        host.Runtime.RethrowHookExceptions = true;
+        TestControls.Install(host.Runtime);
+        var rig = PlayerPrefab.Create(new Vector3(0f, 1f, 0f));
+        var menu = rig.CameraRig.AddComponent<MainMenu>();
+        var ui = UiSystem.Of(host.Runtime);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            ui.Layout();
+            Assert.Null(ui.Navigator.ActiveScope);
+            Assert.DoesNotContain(ui.Buttons, b => b.name == "Resume Game");
+            host.Step();
+        }
+        rig.Player.ToggleDebugMenu();
+        ui.Layout();
+        Assert.Equal("Debug Menu", ui.Navigator.ActiveScope?.name);
+    }
+
+    [Fact]
     public void The_key_opens_the_menu_and_stops_time_and_resume_gives_the_time_back_next_frame()
     {
         using var f = new Fixture();

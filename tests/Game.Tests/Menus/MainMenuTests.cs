@@ -107,6 +107,21 @@ public class MainMenuTests
         Assert.Equal(presses.EndsWith("QUIT"), f.Rt.Commands.QuitRequested);
     }
 
+    [Theory]
+    // presses, then "Back" → the screen in front afterwards (settings lists a key binding that reads BACK)
+    [InlineData("Settings", "main")]
+    [InlineData("Play", "main")]
+    [InlineData("Play,Level Mode", "mode")]
+    [InlineData("Play,Level Mode,Level 1,Continue", "level")]
+    public void Back_takes_the_screen_s_own_way_back_not_a_row_that_reads_back(string presses, string screen)
+    {
+        using var f = new MenuFixture(store: s => s.SetInt("CompletedLevels", 1));
+        foreach (var p in presses.Split(',')) f.Click(p);
+        f.Click("Back");
+        Assert.Equal(screen, f.Screen);
+        Assert.False(f.Menu.SettingsPanel!.activeInHierarchy);
+    }
+
     [Fact]
     public void Without_an_ad_manager_the_buttons_still_work_and_the_video_pays_nothing()
     {

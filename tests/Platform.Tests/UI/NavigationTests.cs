@@ -237,6 +237,24 @@ public class NavigationTests
         else Assert.Contains(error, output);
     }
 
+    [Theory]
+    // the panel's back button; a row reading BACK; a button named Back → what "click back" pressed
+    [InlineData("Bottom", false, "Bottom")]
+    [InlineData("", false, "Middle")]
+    [InlineData("Bottom", true, "Back")]
+    [InlineData("Hud", false, "Middle")]           // a back button outside the front panel is not the panel's way back
+    public void Click_back_presses_the_panel_s_own_back_button_before_a_row_that_reads_back(string backButton, bool named, string clicked)
+    {
+        using var n = new NavFixture();
+        n.Middle.GetComponentInChildren<Text>()!.text = "BACK";
+        if (named) n.F.AddButton("Back", n.Scope.transform, new Vector2(0.5f, 0.1f), new Vector2(100f, 40f), n.Clicks);
+        n.Scope.backButton = backButton switch { "Bottom" => n.Bottom, "Hud" => n.Hud, _ => null };
+        n.F.Host.Step();
+        Assert.Equal("", n.Run("click back"));
+        Assert.Equal(clicked, string.Join(",", n.Clicks));
+        if (backButton == "Bottom") Assert.Contains("Bottom \"HOME\" (back)", n.Run("ui"));
+    }
+
     [Fact]
     public void Click_refuses_a_disabled_button_and_ui_lists_every_button_with_its_state()
     {
@@ -247,6 +265,7 @@ public class NavigationTests
         var lines = n.Run("ui").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(new[]
         {
+            "in front: Panel",
             "Hud \"PAUSE\" (behind)",
             "> Top \"RESUME\"",
             "Middle \"REPLAY\"",
