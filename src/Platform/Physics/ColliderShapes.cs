@@ -50,6 +50,61 @@ internal sealed class CapsuleProxy(Collider owner, float radius, float length) :
     private ShapeFilter filter;
     public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
+
+    /// <summary>
+    /// The exact ray test of a capsule along local Y: the side of the cylinder, then the two end spheres. The engine's
+    /// outline search misplaced hits by up to 9 mm, reported some misses within 2 mm as hits and a few as hits tens of
+    /// kilometres out. A ray starting inside hits at 0 with no normal.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        System.Numerics.Vector3 o = origin, d = direction;
+        float r = Radius, h = Length * 0.5f;
+        normal = JVector.Zero;
+        lambda = 0f;
+        var axisPoint = new System.Numerics.Vector3(0f, Math.Clamp(o.Y, -h, h), 0f);
+        if (System.Numerics.Vector3.DistanceSquared(o, axisPoint) <= r * r) return true;
+
+        float best = float.PositiveInfinity;
+        System.Numerics.Vector3 bestNormal = default;
+        // the side: x² + z² = r² between the end planes
+        // (entered only from outside it and heading in; the nearer root in the form that keeps its precision far out)
+        float a = d.X * d.X + d.Z * d.Z;
+        float bs = o.X * d.X + o.Z * d.Z, cs = o.X * o.X + o.Z * o.Z - r * r;
+        if (a > 1e-12f && cs > 0f && bs < 0f)
+        {
+            float disc = bs * bs - a * cs;
+            if (disc >= 0f)
+            {
+                float t = cs / (-bs + MathF.Sqrt(disc));
+                float y = o.Y + d.Y * t;
+                if (y >= -h && y <= h)
+                {
+                    best = t;
+                    var p = o + d * t;
+                    bestNormal = new System.Numerics.Vector3(p.X, 0f, p.Z) / r;
+                }
+            }
+        }
+        // the end spheres
+        float dd = System.Numerics.Vector3.Dot(d, d);
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var centre = new System.Numerics.Vector3(0f, end * h, 0f);
+            var oc = o - centre;
+            float b = System.Numerics.Vector3.Dot(oc, d), c = oc.LengthSquared() - r * r;
+            float disc = b * b - dd * c;
+            if (b >= 0f || disc < 0f) continue;
+            float t = c / (-b + MathF.Sqrt(disc));
+            if (t >= best) continue;
+            best = t;
+            bestNormal = (o + d * t - centre) / r;
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        lambda = best;
+        normal = bestNormal;
+        return true;
+    }
 }
 
 /// <summary>A shape placed off the body's centre of mass (a child collider or an offset centre).</summary>
