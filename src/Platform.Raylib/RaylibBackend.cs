@@ -65,6 +65,7 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (Settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        renderer.PrepareTextures();
         RaylibLog.OpeningWindow = true;
         RL.InitWindow(Settings.Width, Settings.Height, title);
         RaylibLog.OpeningWindow = false;

@@ -137,6 +137,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Whether the lit shader compiled (otherwise surfaces are drawn unlit).</summary>
     public bool Lit { get; private set; }
 
+    private Task<(PTexture dot, PTexture variation, PTexture clouds)>? ownTextures;
+
+    /// <summary>
+    /// Starts making the renderer's own textures (the soft dot, the variation noise, the clouds: a good part of a
+    /// second of arithmetic on a slow machine) on a worker, so that it runs while the window opens; <see cref="Init"/>
+    /// takes them and uploads them.
+    /// </summary>
+    public Task<(PTexture dot, PTexture variation, PTexture clouds)> PrepareTextures()
+        => ownTextures ??= Task.Run(() => (
+            ProceduralTextures.SoftDot(32),
+            ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3),
+            ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5)));
+
     public void Init()
     {
         var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -157,9 +170,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
         lit.Load(shader);
-        softDot = Upload(ProceduralTextures.SoftDot(32), null);
-        variationTex = Upload(ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3), null);
-        cloudTex = Upload(ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5), null);
+        var (dot, variation, clouds) = (ownTextures ?? PrepareTextures()).GetAwaiter().GetResult();
+        ownTextures = null;
+        softDot = Upload(dot, null);
+        variationTex = Upload(variation, null);
+        cloudTex = Upload(clouds, null);
         if (Lit)
         {
             // extra maps of the lit material: the shadow map on unit 1, the variation noise on unit 2
