@@ -215,6 +215,9 @@ public static class WeaponPrefabs
         return go;
     }
 
+    /// <summary>The mass of a breakable crate (kg).</summary>
+    public const float CrateMass = 20f;
+
     /// <summary>A breakable wooden crate (layer 1, 150 hit points) that bursts into splinters.</summary>
     public static GameObject Crate(System.Numerics.Vector3 at)
     {
@@ -224,7 +227,10 @@ public static class WeaponPrefabs
         return go;
     }
 
-    /// <summary>Makes <paramref name="go"/> a breakable crate standing on its origin (a level's "BreakableCrate" placement).</summary>
+    /// <summary>
+    /// Makes <paramref name="go"/> a breakable crate standing on its origin (a level's "BreakableCrate" placement): a
+    /// loose body, so shots and blasts shove it and a stack comes down when a crate under it breaks.
+    /// </summary>
     public static void BuildCrate(GameObject go)
     {
         go.layer = WeaponBehavior.BreakableLayer;
@@ -232,6 +238,7 @@ public static class WeaponPrefabs
         var box = go.AddComponent<BoxCollider>();
         box.size = new System.Numerics.Vector3(0.7f, 0.7f, 0.7f);
         box.center = new System.Numerics.Vector3(0f, 0.35f, 0f);
+        go.AddComponent<Rigidbody>().mass = CrateMass;
         if (!go.IsTemplate && Runtime.HasCurrent)
         {
             var look = new GameObject("Crate") { layer = WeaponBehavior.BreakableLayer };

@@ -89,5 +89,7 @@ public sealed class AppleFall : Behaviour
             src.Play();
         }
         rb.useGravity = true;
+        // a fruit that has hung still for a while is asleep: wake it, or it stays in the air
+        rb.WakeUp();
     }
 }

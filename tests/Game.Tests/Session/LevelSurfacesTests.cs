@@ -59,13 +59,17 @@ public class LevelSurfacesTests
         var apples = tree.GetComponentsInChildren<AppleFall>(true);
         Assert.Equal(FruitTree.ApplePlaces.Length, apples.Count);
         var start = apples.Select(a => a.transform.position.Y).ToArray();
-        f.Steps(25);
+        f.Steps(300);   // six seconds: long enough for a still body to fall asleep
         Assert.Equal(start, apples.Select(a => a.transform.position.Y).ToArray());   // hanging, without gravity
         apples[0].ApplyDamage(25f);
         f.Steps(50);
         Assert.True(apples[0].transform.position.Y < 0.5f, $"the shot apple lies at {apples[0].transform.position}");
         Assert.Equal(start[1], apples[1].transform.position.Y, 3);
         Assert.True(f.Host.Until(() => !crates[0], 4f), "the broken crate is removed once its splinters settle");
+        // the crate stacked on the two below comes down once both are gone
+        crates[1].ApplyDamage(500f);
+        f.Steps(50);
+        Assert.True(crates[2].transform.position.Y < 0.5f, $"the top crate stays up at {crates[2].transform.position}");   // down from 0.7 m, maybe on its side
     }
 
     [Fact]
