@@ -19,6 +19,7 @@ public sealed class OutsideWork
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "frames must be 0 or more");
         rt.Services.Add(new OutsideWork(frames));
+        rt.Commands.AddStatus("outsideWorkFrames", () => rt.Services.Get<OutsideWork>()?.Frames ?? 0);
     }
 
     /// <summary>The frame on which work begun now is to be seen, or -1 when it is seen as soon as it is done.</summary>

@@ -46,6 +46,7 @@ public sealed class OutsideWorkTests : IDisposable
             Assert.True(after <= frames, "the answer came late");
         }
         Assert.Equal((seenAfter, code), (after, r.responseCode));
+        Assert.Contains($"\"outsideWorkFrames\":{frames}", host.Runtime.Commands.StatusJson());
     }
 
     [Fact]
