@@ -75,6 +75,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter as TriangleEdgeCollisionFilter ?? new TriangleEdgeCollisionFilter());
         world.PreSubStep += ApplyMaterials;
+        world.PostStep += WriteAwakeBodiesOnWorkers;
+        writeBatch = WriteBatch;
         for (int i = 0; i < 32; i++) collideMask[i] = ~0;
         rt.PhysicsStep.Add(Step);
         rt.PreRender.Add(ShowDrawPoses);
@@ -781,7 +783,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             ApplyPendingForces(h);
             for (int s = 0; s < springs.Count; s++) springs[s].Apply(h);
+            lastJitterStep = i == n - 1;
             world.Step(h, threaded);
+            lastJitterStep = false;
             RecordNotedContacts();
             var jt = world.DebugTimings;
             broad += jt[(int)World.Timings.BroadPhase];
@@ -791,7 +795,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 + jt[(int)World.Timings.PreStep] + jt[(int)World.Timings.PostStep];
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ResetNonFiniteBodies("in the step");
+        if (!guardedInStep) ResetNonFiniteBodies("in the step");
+        guardedInStep = false;
         SyncBodiesAfter();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessContacts();
@@ -1055,11 +1060,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncBodiesAfter()
     {
-        var list = BodiesToSync(syncing);
-        bool wroteAny = false;
+        var list = gatheredInStep ? syncing : BodiesToSync(syncing);
+        gatheredInStep = false;
+        bool wroteAny = writtenOnWorkers;
+        writtenOnWorkers = false;
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
+            if (rb.writtenOnWorker) { rb.writtenOnWorker = false; continue; }
             rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
             rb.sleepRequested = rb.wakeRequested = false;
             var jb = rb.jbody!;
@@ -1113,6 +1121,54 @@ public sealed partial class PhysicsWorld : IDisposable
         // the next sync visits these again, so one that falls asleep in the next step is written a last time
         visited.Clear();
         for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) visited.Add(list[i]);
+    }
+
+    // With worker threads, the awake dynamic bodies at the top of their hierarchies (whose transforms share nothing)
+    // write their transforms on Jitter's workers at the end of the last Jitter step; the rest follow on the game thread.
+    private const int BodiesWorthWorkers = 512;
+    private bool lastJitterStep, guardedInStep, gatheredInStep, writtenOnWorkers;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBatch;
+
+    private void WriteAwakeBodiesOnWorkers(TimeStep step)
+    {
+        if (!lastJitterStep || !Threaded || world.RigidBodies.ActiveCount < BodiesWorthWorkers) return;
+        ResetNonFiniteBodies("in the step");
+        guardedInStep = true;
+        BodiesToSync(syncing);
+        gatheredInStep = true;
+        int tasks = Math.Max(1, Math.Min(_threads, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
+        Jitter2.Parallelization.Parallel.ForBatch(0, syncing.Count, tasks, writeBatch);
+        writtenOnWorkers = true;
+    }
+
+    private void WriteBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var rb = syncing[i];
+            if (rb.isKinematic || rb.transform.parent != null) continue;   // a shared parent would be written by two threads
+            var jb = rb.jbody!;
+            ref var d = ref jb.Data;
+            if (!d.IsActive) continue;
+            var w = (Vector3)d.AngularVelocity;
+            float max = rb.maxAngularVelocity;
+            if (w.LengthSquared() > max * max) continue;      // clamped on the game thread
+            rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+            rb.sleepRequested = rb.wakeRequested = false;
+            Quaternion rot = d.Orientation;
+            var pos = (Vector3)d.Position - Vector3.Transform(rb.comLocal, rot);
+            var t = rb.transform;
+            t.SetPositionAndRotation(pos, rot);
+            rb.writtenVersion = t.version;
+            rb.goodPos = pos;
+            rb.goodRot = rot;
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
+                rb.curPos = pos; rb.curRot = rot;
+            }
+            rb.writtenOnWorker = true;
+        }
     }
 
     private float InterpolationAlpha

@@ -57,7 +57,8 @@ public sealed class Rigidbody : Component
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal int listIndex = -1;
     internal bool hasChildColliders;        // a collider on an object below its own (checked for moves each step)
-    internal bool flagged;                  // has a force or a sleep/wake request for the next step's sync
+    internal bool flagged;
+    internal bool writtenOnWorker;          // its transform was written on a worker thread at the end of the step                  // has a force or a sleep/wake request for the next step's sync
     internal int syncMark;                  // the sync pass that last visited it
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;
 

@@ -180,4 +180,46 @@ public class ContactBookkeepingTests
         if (fallsThrough) Assert.True(y < -1f, $"ball at {y}");
         else Assert.InRange(y, 0.4f, 0.6f);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Every_awake_body_of_a_large_pile_is_written_each_step_whatever_the_threads(int threads)
+    {
+        using var s = new PhysicsScene();
+        s.World.threads = threads;
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), name: "floor");
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 700; i++)
+        {
+            var ball = PhysicsScene.Sphere(new Vector3((i % 26) * 1.2f - 15f, 0.6f + (i / 676) * 1.2f + (i % 3) * 0.2f, (i / 26 % 26) * 1.2f - 15f), 0.4f, name: "ball" + i);
+            var rb = PhysicsScene.Body(ball);
+            rb.sleepThreshold = 0f;
+            rb.interpolation = RigidbodyInterpolation.Interpolate;
+            bodies.Add(rb);
+        }
+        // one body under a parent and one spinning past its limit: both are written on the game thread
+        var holder = new GameObject("holder");
+        var child = PhysicsScene.Sphere(new Vector3(20f, 3f, 20f), 0.4f, name: "child");
+        child.transform.SetParent(holder.transform, true);
+        bodies.Add(PhysicsScene.Body(child));
+        var spinner = PhysicsScene.Sphere(new Vector3(-20f, 3f, -20f), 0.4f, name: "spinner");
+        var spin = PhysicsScene.Body(spinner, gravity: false);
+        spin.maxAngularVelocity = 2f;
+        bodies.Add(spin);
+        s.Steps(1);
+        spin.angularVelocity = new Vector3(0, 50f, 0);
+        for (int step = 0; step < 8; step++)
+        {
+            s.Steps(1);
+            foreach (var rb in bodies)
+            {
+                Assert.True(Vector3.Distance(rb.position, rb.transform.position) < 1e-5f, $"{rb.name} step {step}");
+                if (rb.interpolation != RigidbodyInterpolation.None) Assert.Equal(rb.transform.position, rb.curPos);   // drawn towards it
+            }
+        }
+        Assert.True(child.transform.position.Y < 2.9f, "the child body falls");
+        Assert.InRange(spin.angularVelocity.Length(), 1.9f, 2.01f);
+        s.World.threads = 1;
+    }
 }
