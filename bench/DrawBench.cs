@@ -92,7 +92,8 @@ public static class DrawBench
     /// <summary>
     /// A firefight on the busiest level: 50 humanoid figures moving their limbs, 256 bullet-hole decals, 2,000 live
     /// particles, shadows low. Frames are timed in blocks alternating with replays of one recorded frame drawn by raw
-    /// raylib calls, one draw per object (what the same scene costs written by hand without batching).
+    /// raylib calls, one draw per object (what the same scene costs written by hand without batching; the shadow map
+    /// is drawn again too, its casters one by one).
     /// </summary>
     private static void Firefight(BenchReport report, GameHost host, RaylibBackend backend)
     {
@@ -152,14 +153,27 @@ public static class DrawBench
         var baseline = new List<double>(600);
         var sw2 = new Stopwatch();
         long allocated = 0;
+        // processor time of the whole process (the software renderer's threads included) per frame, block by block:
+        // the work a frame takes, which a busy machine stretches out far less than the wall-clock time
+        var oursCpu = new List<double>(6);
+        var baselineCpu = new List<double>(6);
+        var self = Process.GetCurrentProcess();
         for (int b = 0; b < 6; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            self.Refresh();
+            var cpu = self.TotalProcessorTime;
             for (int i = 0; i < 60; i++) { sw2.Restart(); host.Step(1, 1.0 / 60.0); ours.Add(sw2.Elapsed.TotalMilliseconds); }
+            self.Refresh();
+            oursCpu.Add((self.TotalProcessorTime - cpu).TotalMilliseconds / 60);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            cpu = self.TotalProcessorTime;
             for (int i = 0; i < 60; i++) { sw2.Restart(); backend.PresentRaw(raw); baseline.Add(sw2.Elapsed.TotalMilliseconds); }
+            self.Refresh();
+            baselineCpu.Add((self.TotalProcessorTime - cpu).TotalMilliseconds / 60);
         }
         report.Figure("firefight_frame_ms", ours, "ms", baseline);
+        report.Figure("firefight_cpu_ms_per_frame", oursCpu, "ms", baselineCpu);
         report.Figure("firefight_frame_ms_p99", P99(ours), "ms", P99(baseline));
         report.Figure("firefight_draw_calls", world.LastDrawCalls, "count");
         report.Figure("firefight_instanced_draws", world.LastInstancedDraws, "count");

@@ -48,10 +48,27 @@ internal sealed unsafe class RawFrame
 
     internal struct QuadVertex { public Vector3 P; public Vector2 Uv; public RColor C; }
 
+    /// <summary>Depth drawn into a shadow map: optionally cleared or first copied from the kept static map, then casters one by one.</summary>
+    internal struct ShadowPass
+    {
+        public uint Fbo, CopyFrom;
+        public int Res;
+        public bool Clear;
+        public Matrix4x4 LightVP;
+        public int First, Count; // casters
+    }
+
+    internal struct CasterDraw { public RMesh Mesh; public Matrix4x4 Matrix; }
+
     public readonly List<CameraPass> Passes = new();
     public readonly List<MeshDraw> Draws = new();
     public readonly List<QuadBatch> Quads = new();
     public readonly List<QuadVertex> Vertices = new();
+    public readonly List<ShadowPass> ShadowPasses = new();
+    public readonly List<CasterDraw> Casters = new();
+    public Shader DepthShader;
+    public RMaterial DepthMaterial;
+    public int LocDepthLightVP;
     public RColor Tint;
     public Shader Shader;
     public RMaterial Material;
@@ -62,6 +79,7 @@ internal sealed unsafe class RawFrame
     public void Replay()
     {
         var mat = Material;
+        ReplayShadows();
         foreach (var p in Passes)
         {
             if (p.Clear == 0) RL.ClearBackground(p.ClearColor);
@@ -124,6 +142,36 @@ internal sealed unsafe class RawFrame
         }
         if (Tint.A > 0) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Tint);
     }
+
+    private void ReplayShadows()
+    {
+        if (ShadowPasses.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var sp in ShadowPasses)
+        {
+            if (sp.CopyFrom != 0)
+            {
+                Rlgl.BindFramebuffer(0x8CA8, sp.CopyFrom);
+                Rlgl.BindFramebuffer(0x8CA9, sp.Fbo);
+                BlitFramebuffer(0, 0, sp.Res, sp.Res, 0, 0, sp.Res, sp.Res, 0x100, 0x2600);
+            }
+            Rlgl.EnableFramebuffer(sp.Fbo);
+            Rlgl.Viewport(0, 0, sp.Res, sp.Res);
+            if (sp.Clear) Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(0);
+            RL.SetShaderValueMatrix(DepthShader, LocDepthLightVP, sp.LightVP);
+            for (int i = sp.First; i < sp.First + sp.Count; i++) RL.DrawMesh(Casters[i].Mesh, DepthMaterial, Casters[i].Matrix);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 
     private void DrawMesh(in MeshDraw d, ref RMaterial mat)
     {

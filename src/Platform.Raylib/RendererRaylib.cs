@@ -122,11 +122,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private uint staticFbo;
     private RTexture staticTex;
     private bool staticCache = true, staticValid;
+    private uint copiedFrom;   // the kept map just copied into the shadow map (what a recorded frame replays)
     private (Matrix4x4 view, ShadowQuality q, int version) staticKey;
 
     private static class Gl
     {
         public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
+        private const uint Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D,
+            LessEqual = 0x0203, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        private static readonly nint library = LoadLibrary();
+        private static nint LoadLibrary()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+                if (NativeLibrary.TryLoad(name, out var h)) return h;
+            return 0;
+        }
+
+        /// <summary>
+        /// Makes a depth texture answer shadow lookups: the depth compared with the looked-up one per texel and the
+        /// results filtered bilinearly (one lookup is a 2×2 filtered test). False where the driver's entry points are missing.
+        /// </summary>
+        public static bool CompareDepth(uint texture)
+        {
+            if (library == 0 || !NativeLibrary.TryGetExport(library, "glTexParameteri", out var fn)) return false;
+            var texParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
+            Rlgl.EnableTexture(texture);
+            texParameteri(Texture2D, CompareMode, (int)CompareRefToTexture);
+            texParameteri(Texture2D, CompareFunc, (int)LessEqual);
+            texParameteri(Texture2D, MinFilter, (int)Linear);
+            texParameteri(Texture2D, MagFilter, (int)Linear);
+            Rlgl.DisableTexture();
+            return true;
+        }
         [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
         public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     }
@@ -180,6 +207,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // extra maps of the lit material: the shadow map on unit 1, the variation noise on unit 2
             int locShadowMap = Loc("shadowMap"), locVariationMap = Loc("variationMap");
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = locShadowMap;
+            // the shadow map's unit even while no map is bound: a shadow sampler may not share unit 0 with texture0
+            RL.SetShaderValue(shader, locShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
             shader.Locs[(int)ShaderLocationIndex.MapNormal] = locVariationMap;
             material.Shader = shader;
             material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
@@ -205,6 +234,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (Lit)
         {
             s.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(s, "shadowMap");
+            RL.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapMetalness], (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
             s.Locs[(int)ShaderLocationIndex.MapNormal] = RL.GetShaderLocation(s, "variationMap");
             instMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
         }
@@ -267,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (shadowRes == res && shadowFbo != 0) return true;
         ReleaseShadowTarget();
-        if (!MakeDepthTarget(res, out shadowFbo, out shadowTex))
+        if (!MakeDepthTarget(res, out shadowFbo, out shadowTex) || !Gl.CompareDepth(shadowTex.Id))
         {
             Debug.LogWarning("the shadow map could not be made; no shadows");
             ReleaseShadowTarget();
@@ -311,6 +341,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.BindFramebuffer(Gl.ReadFramebuffer, staticFbo);
             Rlgl.BindFramebuffer(Gl.DrawFramebuffer, shadowFbo);
             Gl.BlitFramebuffer(0, 0, res, res, 0, 0, res, res, Gl.DepthBufferBit, Gl.Nearest);
+            copiedFrom = staticFbo;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -327,6 +358,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (bind) Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, res, res);
         if (clear) Rlgl.ClearScreenBuffers();
+        if (Recording is { } rec)
+        {
+            rec.ShadowPasses.Add(new RawFrame.ShadowPass { Fbo = fbo, CopyFrom = copiedFrom, Res = res, Clear = clear, LightVP = lightVP, First = rec.Casters.Count });
+            copiedFrom = 0;
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // the faces turned away from the sun go into the map: half the fill, and lit faces never shade themselves
@@ -336,6 +372,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // copies of one mesh go in as one instanced call
         if (instDepthReady && Recording == null && n >= MinInstances) DrawGroups(casters, GroupItems(casters, byMeshOnly: true), depthOnly: true);
         else for (int i = 0; i < n; i++) DrawCasterNow(casters[i]);
+        if (Recording is { } recorded)
+        {
+            var sp = recorded.ShadowPasses[^1];
+            sp.Count = recorded.Casters.Count - sp.First;
+            recorded.ShadowPasses[^1] = sp;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         return n;
@@ -387,8 +429,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void BeginRecording(RawFrame rec)
     {
-        rec.Passes.Clear(); rec.Draws.Clear(); rec.Quads.Clear(); rec.Vertices.Clear();
+        rec.Passes.Clear(); rec.Draws.Clear(); rec.Quads.Clear(); rec.Vertices.Clear(); rec.ShadowPasses.Clear(); rec.Casters.Clear();
         rec.Shader = shader; rec.Material = material;
+        rec.DepthShader = depthShader; rec.DepthMaterial = depthMaterial; rec.LocDepthLightVP = locDepthLightVP;
+        copiedFrom = 0;
         rec.LocEmission = lit.Emission; rec.LocUnlit = lit.Unlit; rec.LocUvScale = lit.UvScale; rec.LocViewPos = lit.ViewPos;
         rec.LocAmbient = lit.Ambient; rec.LocLightCount = lit.LightCount; rec.LocLightPos = lit.LightPos; rec.LocLightDir = lit.LightDir;
         rec.LocLightColor = lit.LightColor; rec.LocLightSpot = lit.LightSpot; rec.LocFogMode = lit.FogMode; rec.LocFogColor = lit.FogColor;
@@ -733,7 +777,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = GetMesh(it.Mesh);
         if (mesh.VertexCount == 0) return;
-        RL.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(it.World));
+        var matrix = Matrix4x4.Transpose(it.World);
+        RL.DrawMesh(mesh, depthMaterial, matrix);
+        Recording?.Casters.Add(new RawFrame.CasterDraw { Mesh = mesh, Matrix = matrix });
         drawCalls++;
         triangles += mesh.TriangleCount;
     }

@@ -68,7 +68,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragLightPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform sampler2D variationMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -89,10 +89,9 @@ internal static class Shaders
         uniform vec3 fogParams;
         out vec4 finalColor;
 
-        float Tap(vec2 uv, float z) { return step(z, texture(shadowMap, uv).r); }
-
         // how much of the sun reaches this point: the map's depth compared over 2x2 (low) or 4x4 (high) texels,
-        // weighted by where the point falls between them; fades out towards the map's border
+        // weighted by where the point falls between them (each lookup of the shadow sampler is one filtered 2x2
+        // test; three by three of them a texel apart weigh the 4x4 block); fades out towards the map's border
         float SunShadow(float ndl)
         {
             vec3 p = fragLightPos * 0.5 + 0.5;
@@ -101,29 +100,14 @@ internal static class Shaders
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = shadowParams.x;
             float z = p.z - shadowParams.y * (1.0 + 4.0 * (1.0 - ndl));
-            vec2 st = p.xy / texel - 0.5;
-            vec2 cell = floor(st);
-            vec2 f = st - cell;
-            vec2 uv = (cell + 0.5) * texel;
             float lit;
-            if (shadowMode == 1)
-            {
-                float a = Tap(uv, z), b = Tap(uv + vec2(texel, 0.0), z);
-                float c = Tap(uv + vec2(0.0, texel), z), d = Tap(uv + vec2(texel, texel), z);
-                lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            }
+            if (shadowMode == 1) lit = texture(shadowMap, vec3(p.xy, z));
             else
             {
                 lit = 0.0;
-                for (int y = -1; y <= 2; y++)
-                {
-                    float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-                    for (int x = -1; x <= 2; x++)
-                    {
-                        float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                        lit += wx * wy * Tap(uv + vec2(float(x), float(y)) * texel, z);
-                    }
-                }
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                        lit += texture(shadowMap, vec3(p.xy + vec2(float(x), float(y)) * texel, z));
                 lit /= 9.0;
             }
             return mix(lit, 1.0, fade);

@@ -26,6 +26,12 @@ public sealed class Mesh
     public Bounds bounds { get; set; }
     public int vertexCount => _vertices.Length;
 
+    /// <summary>
+    /// A coarser stand-in of the same shape and size (fewer triangles), or none: drawn instead of this mesh where it
+    /// covers only a few pixels (<see cref="RenderWorld.LowDetailPixels"/>) and always into the sun's shadow map.
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
+
     public Vector3[] vertices
     {
         get => _vertices;

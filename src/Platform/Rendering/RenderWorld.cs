@@ -133,6 +133,8 @@ public sealed class RenderWorld
         var view = camera.worldToCameraMatrix;
         float fov = camera.EffectiveFieldOfView, aspect = camera.aspect, near = camera.nearClipPlane, far = camera.farClipPlane;
         int mask = camera.cullingMask;
+        // a sphere of radius r at distance z in front of the camera is r * pixelsAtUnit / z pixels across the screen
+        float pixelsAtUnit = ScreenHeight * 0.5f / MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
@@ -143,7 +145,9 @@ public sealed class RenderWorld
             var c = Vector3.Transform(center, view);
             if (!Projection.SphereInFrustum(c, radius, fov, aspect, near, far)) continue;
             var mat = r.sharedMaterial ?? DefaultMaterial;
-            var item = new DrawItem(r.mesh!, mat, world, c.Z, r);
+            var mesh = r.mesh!;
+            if (mesh.lowDetail != null && radius * pixelsAtUnit < LowDetailPixels * c.Z) mesh = mesh.lowDetail;
+            var item = new DrawItem(mesh, mat, world, c.Z, r);
             if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
         }
         opaque.Sort(FrontToBack);
@@ -203,13 +207,18 @@ public sealed class RenderWorld
             var c = Vector3.Transform(center, lightView);
             if (MathF.Abs(c.X) - radius > halfSize || MathF.Abs(c.Y) - radius > halfSize) continue;
             if (c.Z - radius > ShadowMapping.DepthRange || c.Z + radius < -ShadowMapping.DepthRange) continue;
-            into.Add(new DrawItem(r.mesh!, mat, world, c.Z, r));
+            // a shadow is a few texels of a blurred map: the coarse stand-in casts the same one
+            var mesh = r.mesh!;
+            into.Add(new DrawItem(mesh.lowDetail ?? mesh, mat, world, c.Z, r));
         }
         return into.Count;
     }
 
     /// <summary>A fixed place the main camera is drawn from (console <c>viewpoint</c>), or none.</summary>
     public (Vector3 position, Quaternion rotation)? Viewpoint { get; set; }
+
+    /// <summary>A mesh with a <see cref="Mesh.lowDetail"/> stand-in is drawn coarse where its bounding sphere's radius covers fewer screen pixels than this.</summary>
+    public const float LowDetailPixels = 20f;
 
     /// <summary>Casters smaller than this (bounding radius, m) cast shadows only within <see cref="SmallCasterRange"/> of the eye.</summary>
     public const float SmallCasterRadius = 0.3f, SmallCasterRange = 18f;

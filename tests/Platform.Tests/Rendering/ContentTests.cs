@@ -112,6 +112,24 @@ public class ContentTests
     }
 
     [Fact]
+    public void Humanoid_parts_have_coarse_stand_ins_of_the_same_size()
+    {
+        using var g = new TestGame();
+        var h = HumanoidFigure.Create("npc", new Material("skin"), new Material("cloth"));
+        int fine = 0, coarse = 0;
+        foreach (var part in h.Parts)
+        {
+            var mesh = part.GetComponent<MeshRenderer>()!.mesh!;
+            var stand = mesh.lowDetail ?? mesh;   // a plain box has nothing to drop
+            Assert.True(stand == mesh || stand.triangles.Length < mesh.triangles.Length, part.name);
+            // a coarse ring lies inside the round one, so it may fall short of the fine bounds by a few millimetres only
+            Assert.True(Vector3.Distance(mesh.bounds.min, stand.bounds.min) < 0.02f && Vector3.Distance(mesh.bounds.max, stand.bounds.max) < 0.02f, part.name);
+            fine += mesh.triangles.Length / 3; coarse += stand.triangles.Length / 3;
+        }
+        Assert.True(coarse * 2 < fine, $"{coarse} coarse triangles against {fine}");
+    }
+
+    [Fact]
     public void ProceduralTexturesAreDeterministicAndPatterned()
     {
         var textures = new Func<int, Texture2D>[]

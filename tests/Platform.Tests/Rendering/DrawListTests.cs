@@ -69,6 +69,42 @@ public class DrawListTests
         Assert.Equal(new[] { "t far", "t near", "decal far", "decal near" }, Names(transparent));
     }
 
+    // a unit cube's bounding sphere (radius 0.87) at 1280x720 and 60° goes coarse beyond about 27 m
+    [Theory]
+    [InlineData(5f, 1f, 720, false)]
+    [InlineData(20f, 1f, 720, false)]
+    [InlineData(40f, 1f, 720, true)]
+    [InlineData(40f, 3f, 720, false)]   // three times the size keeps its detail three times as far
+    [InlineData(40f, 1f, 1440, false)]  // a taller screen shows it on twice the pixels
+    [InlineData(80f, 1f, 1440, true)]
+    public void A_mesh_covering_few_pixels_is_drawn_by_its_coarse_stand_in(float distance, float scale, int screenHeight, bool coarse)
+    {
+        using var g = new TestGame();
+        var cam = Cam();
+        var fine = new MeshBuilder().AddBox(Vector3.One).Build("fine");
+        fine.lowDetail = new MeshBuilder().AddBox(Vector3.One).Build("coarse");
+        var plain = new MeshBuilder().AddBox(Vector3.One).Build("no stand-in");
+        var world = RenderWorld.Of(g.Rt);
+        world.SetScreen(screenHeight * 16 / 9, screenHeight, false);
+        foreach (var (mesh, x) in new[] { (fine, -0.6f), (plain, 0.6f) })
+        {
+            var go = new GameObject(mesh.name);
+            go.transform.position = new Vector3(x * scale, 0, distance);
+            go.transform.localScale = new Vector3(scale);
+            Primitives.AddMesh(go, mesh, new Material(mesh.name));
+        }
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        world.BuildDrawList(cam, opaque, transparent);
+        Assert.Equal(coarse ? "coarse" : "fine", opaque.Single(i => i.Renderer.name == "fine").Mesh.name);
+        Assert.Equal("no stand-in", opaque.Single(i => i.Renderer.name == "no stand-in").Mesh.name);
+
+        // the sun's map always takes the stand-in: its shadow is a few blurred texels either way
+        var casters = new List<DrawItem>();
+        world.BuildShadowCasters(ShadowMapping.LightView(-Vector3.UnitY, cam.transform.position, Vector3.UnitZ, 100f, 1024), 100f, -1, casters);
+        Assert.Equal("coarse", casters.Single(i => i.Renderer.name == "fine").Mesh.name);
+        Assert.Equal("no stand-in", casters.Single(i => i.Renderer.name == "no stand-in").Mesh.name);
+    }
+
     [Fact]
     public void DecalsOfOneLookComeTogetherWhateverTheirDepthsAndAFadingCopyStandsApart()
     {

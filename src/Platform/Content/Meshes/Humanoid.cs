@@ -30,18 +30,31 @@ public sealed class HumanoidFigure
     /// <summary>Every body part, head first.</summary>
     public IEnumerable<Transform> Parts => new[] { Head, Torso, Hips, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftUpperLeg, LeftLowerLeg, RightUpperLeg, RightLowerLeg };
 
-    // piece meshes, shared by every figure
-    private static readonly Lazy<Mesh> headMesh = new(() => new MeshBuilder().AddSphere(0.12f, 10, 14, At(new Vector3(0, 0.14f, 0))).Build("Head"));
-    private static readonly Lazy<Mesh> torsoMesh = new(() => new MeshBuilder()
-        .AddCapsule(0.16f, 0.22f, 8, 14, Matrix4x4.CreateScale(1.25f, 1f, 0.75f) * At(new Vector3(0, 0.27f, 0))).Build("Torso"));
+    // piece meshes, shared by every figure, each with a coarse stand-in for a figure further off and for its shadow
+    private static readonly Lazy<Mesh> headMesh = new(() => Piece("Head", detail => new MeshBuilder()
+        .AddSphere(0.12f, detail ? 10 : 6, detail ? 14 : 8, At(new Vector3(0, 0.14f, 0)))));
+    private static readonly Lazy<Mesh> torsoMesh = new(() => Piece("Torso", detail => new MeshBuilder()
+        .AddCapsule(0.16f, 0.22f, detail ? 8 : 4, detail ? 14 : 8, Matrix4x4.CreateScale(1.25f, 1f, 0.75f) * At(new Vector3(0, 0.27f, 0)))));
     private static readonly Lazy<Mesh> hipsMesh = new(() => new MeshBuilder()
         .AddBox(new Vector3(0.34f, 0.16f, 0.2f), At(new Vector3(0, -0.02f, 0))).Build("Hips"));
-    private static readonly Lazy<Mesh> upperArmMesh = new(() => new MeshBuilder().AddCapsule(0.055f, 0.2f, 6, 10, At(new Vector3(0, -0.15f, 0))).Build("UpperArm"));
-    private static readonly Lazy<Mesh> lowerArmMesh = new(() => new MeshBuilder().AddCapsule(0.045f, 0.2f, 6, 10, At(new Vector3(0, -0.14f, 0)))
-        .AddSphere(0.05f, 6, 8, At(new Vector3(0, -0.3f, 0))).Build("LowerArm"));
-    private static readonly Lazy<Mesh> upperLegMesh = new(() => new MeshBuilder().AddCapsule(0.075f, 0.3f, 6, 10, At(new Vector3(0, -0.22f, 0))).Build("UpperLeg"));
-    private static readonly Lazy<Mesh> lowerLegMesh = new(() => new MeshBuilder().AddCapsule(0.06f, 0.3f, 6, 10, At(new Vector3(0, -0.21f, 0)))
-        .AddBox(new Vector3(0.1f, 0.07f, 0.24f), At(new Vector3(0, -0.42f, 0.05f))).Build("LowerLeg"));
+    private static readonly Lazy<Mesh> upperArmMesh = new(() => Piece("UpperArm", detail => new MeshBuilder()
+        .AddCapsule(0.055f, 0.2f, detail ? 6 : 4, detail ? 10 : 6, At(new Vector3(0, -0.15f, 0)))));
+    private static readonly Lazy<Mesh> lowerArmMesh = new(() => Piece("LowerArm", detail => new MeshBuilder()
+        .AddCapsule(0.045f, 0.2f, detail ? 6 : 4, detail ? 10 : 6, At(new Vector3(0, -0.14f, 0)))
+        .AddSphere(0.05f, detail ? 6 : 4, detail ? 8 : 6, At(new Vector3(0, -0.3f, 0)))));
+    private static readonly Lazy<Mesh> upperLegMesh = new(() => Piece("UpperLeg", detail => new MeshBuilder()
+        .AddCapsule(0.075f, 0.3f, detail ? 6 : 4, detail ? 10 : 6, At(new Vector3(0, -0.22f, 0)))));
+    private static readonly Lazy<Mesh> lowerLegMesh = new(() => Piece("LowerLeg", detail => new MeshBuilder()
+        .AddCapsule(0.06f, 0.3f, detail ? 6 : 4, detail ? 10 : 6, At(new Vector3(0, -0.21f, 0)))
+        .AddBox(new Vector3(0.1f, 0.07f, 0.24f), At(new Vector3(0, -0.42f, 0.05f)))));
+
+    /// <summary>A piece built in full detail, with the same piece built coarse as its <see cref="Mesh.lowDetail"/>.</summary>
+    private static Mesh Piece(string name, Func<bool, MeshBuilder> build)
+    {
+        var mesh = build(true).Build(name);
+        mesh.lowDetail = build(false).Build(name + " (coarse)");
+        return mesh;
+    }
 
     /// <summary>Builds a figure: <paramref name="clothes"/> on torso, hips, arms and legs, <paramref name="skin"/> on the head.</summary>
     public static HumanoidFigure Create(string name, Material skin, Material clothes, Material? trousers = null)
