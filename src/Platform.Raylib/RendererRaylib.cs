@@ -1060,13 +1060,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static RTexture Upload(PTexture t, object? _)
     {
         var px = t.GetPixels32();
+        bool mip = t.filterMode == FilterMode.Trilinear || (t.filterMode == FilterMode.Bilinear && t.width > 16);
+        // the smaller levels are made here rather than by the driver (see MipChain)
+        int levels = 1;
+        if (mip) px = MipChain.Build(px, t.width, t.height, out levels);
         var handle = GCHandle.Alloc(px, GCHandleType.Pinned);
         try
         {
-            var img = new RImage { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = (void*)handle.AddrOfPinnedObject(), Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.LoadTextureFromImage(img);
-            bool mip = t.filterMode == FilterMode.Trilinear || (t.filterMode == FilterMode.Bilinear && t.width > 16);
-            if (mip) RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : mip ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             return tex;
