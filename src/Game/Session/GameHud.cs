@@ -40,9 +40,14 @@ public static class GameHud
         var enemies = HudArt.Panel("Enemy Count", hud, tr, tr, new Vector2(-24f, -18f), new Vector2(170f, 62f), HudArt.PanelColor);
         enemies.raycastTarget = false;
         HudArt.Bar("Enemy Accent", enemies, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(170f, 3f), HudArt.Danger);
-        // a small target mark
-        HudArt.Bar("Mark H", enemies, new Vector2(0f, 0.5f), Centre, new Vector2(30f, 2f), new Vector2(24f, 4f), HudArt.Danger);
-        HudArt.Bar("Mark V", enemies, new Vector2(0f, 0.5f), Centre, new Vector2(30f, 2f), new Vector2(4f, 24f), HudArt.Danger);
+        // a small target mark: four ticks round an open centre and a dot (a solid cross would read as the health cross)
+        var mark = new Vector2(30f, 2f);
+        var left = new Vector2(0f, 0.5f);
+        HudArt.Bar("Mark Left", enemies, left, Centre, mark + new Vector2(-9f, 0f), new Vector2(9f, 3f), HudArt.Danger);
+        HudArt.Bar("Mark Right", enemies, left, Centre, mark + new Vector2(9f, 0f), new Vector2(9f, 3f), HudArt.Danger);
+        HudArt.Bar("Mark Top", enemies, left, Centre, mark + new Vector2(0f, 9f), new Vector2(3f, 9f), HudArt.Danger);
+        HudArt.Bar("Mark Bottom", enemies, left, Centre, mark + new Vector2(0f, -9f), new Vector2(3f, 9f), HudArt.Danger);
+        HudArt.Bar("Mark Dot", enemies, left, Centre, mark, new Vector2(3f, 3f), HudArt.Danger);
         HudArt.Label("Enemy Caption", enemies, tr, tr, new Vector2(-12f, -5f), new Vector2(120f, 16f), "ENEMIES", 11, TextAnchor.UpperRight, HudArt.Dim, boldFace: true);
         ui.enemyCountTxt = HudArt.Label("Enemy Count Text", enemies, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, -7f), new Vector2(110f, 40f), "0", 30, TextAnchor.MiddleRight, HudArt.Ink, boldFace: true);
         ui.EnemyCountObj = enemies.gameObject;

@@ -186,6 +186,7 @@ public class UIController : Behaviour
                 if (level.cutSceneObj) level.cutSceneObj!.SetActive(true);
                 cutScenePlaying = true;
                 if (cutSceneBars) cutSceneBars!.SetActive(true);
+                ShowCrosshair(false);
                 Invoke(nameof(StartHidingScene), CutSceneTime);
             }
             else
@@ -198,6 +199,14 @@ public class UIController : Behaviour
         Time.timeScale = 1f;
         if (ObjectivePanel) ObjectivePanel!.SetActive(false);
         panelClosedFrame = Time.frameCount;
+    }
+
+    /// <summary>The player's crosshair (in the middle of the view, between the cut scene's bars) is hidden while it plays.</summary>
+    private static void ShowCrosshair(bool shown)
+    {
+        var gc = GameController.instance;
+        var player = gc && gc!.PlayerCharacter ? gc.PlayerCharacter!.GetComponent<FPSPlayer>() : null;
+        if (player && player!.crosshairUiObj) player.crosshairUiObj!.SetActive(shown);
     }
 
     public void StartHidingScene() => StartCoroutine(nameof(FadeIn));
@@ -248,6 +257,7 @@ public class UIController : Behaviour
         ShowPlayerCOntrols(true);
         cutScenePlaying = false;
         if (cutSceneBars) cutSceneBars!.SetActive(false);
+        ShowCrosshair(true);
         panelClosedFrame = Time.frameCount;
         var level = LevelController.instance;
         if (!level || !level!.hasCutScene) return;

@@ -54,10 +54,13 @@ public class UIControllerTests
         var ui = f.Ui!;
         var light = f.Game.DirectionalLight!;
         var cut = f.Level.cutSceneObj!;
+        var crosshair = f.Vitals.crosshairUiObj!;
+        Assert.True(crosshair.activeSelf);
         ui.OkBtn!.onClick.Invoke();
         f.Host.Step();
         Assert.Equal(HudPanel.cutscene, ui.Shown);
         Assert.True(cut.activeSelf);
+        Assert.False(crosshair.activeSelf);            // no aiming cross over the fly-by
         Assert.False(light.activeSelf);
         Assert.False(ui.playerControlsObj!.activeSelf);
         Assert.True(ui.BlocksPlayerInput);
@@ -72,6 +75,7 @@ public class UIControllerTests
         Assert.True(light.activeSelf);
         Assert.True(ui.playerControlsObj.activeSelf);
         Assert.Equal(HudPanel.none, ui.Shown);
+        Assert.True(crosshair.activeSelf);
         float hp = f.Vitals.hitPoints;
         f.Seconds(2.1);                               // the picture returns over 2 s
         Assert.False(ui.FaderImg.gameObject.activeSelf);
