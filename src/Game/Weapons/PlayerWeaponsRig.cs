@@ -49,7 +49,7 @@ public static class PlayerWeaponsRig
     /// </summary>
     private static (float sightHeight, float gripZ, float fov)? AimPlace(string id) => id switch
     {
-        "pistol" => (0.083f, 0.33f, 60f),
+        "pistol" => (0.074f, 0.33f, 60f),
         "smg" => (0.112f, 0.13f, 55f),
         "shotgun" => (0.078f, 0.14f, 60f),
         "assault_rifle" => (0.106f, 0.09f, 50f),

@@ -125,7 +125,7 @@ internal sealed class WeaponLook
     private readonly Dictionary<string, List<ModelPiece>> pieces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> muzzles = new(StringComparer.Ordinal);
 
-    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, BladeEdge, Olive, Brass, BowLimb, BowString, Lens, Fletch;
+    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, BladeEdge, Olive, Brass, BowLimb, BowString, Lens, Fletch, SightDot;
 
     private WeaponLook()
     {
@@ -146,23 +146,43 @@ internal sealed class WeaponLook
         BowString = new Material("Bow String") { color = new Color(0.86f, 0.84f, 0.76f) };
         Lens = new Material("Lens") { color = new Color(0.08f, 0.12f, 0.2f), emissionColor = new Color(0.05f, 0.1f, 0.18f) };
         Fletch = new Material("Fletching") { color = new Color(0.78f, 0.16f, 0.12f), doubleSided = true };
+        SightDot = new Material("Sight Dot") { color = new Color(0.85f, 0.9f, 0.8f), emissionColor = new Color(0.35f, 0.45f, 0.3f) };
     }
 
     private readonly Dictionary<Vector3, IReadOnlyList<(Material, Mesh)>> hands = new();
-    private Material? glove, sleeve, cuff;
+    private Material? glove, gloveTrim, sleeve, cuff;
 
     /// <summary>A gloved hand closed round a grip at the origin, with its sleeved forearm running along <paramref name="towards"/>.</summary>
     public IReadOnlyList<(Material, Mesh)> Hand(Vector3 towards)
     {
         if (hands.TryGetValue(towards, out var h)) return h;
-        glove ??= Textured("Glove", ProceduralTextures.Noise(64, new Color32(34, 30, 27), new Color32(58, 52, 46), seed: 41, scale: 24f));
+        glove ??= Textured("Glove", ProceduralTextures.Noise(64, new Color32(40, 40, 38), new Color32(70, 68, 62), seed: 41, scale: 24f));
         sleeve ??= Textured("Sleeve", ProceduralTextures.Camouflage(64, [new Color32(64, 72, 48), new Color32(88, 92, 64), new Color32(46, 50, 36), new Color32(104, 96, 70)], seed: 42));
+        gloveTrim ??= Textured("Glove Trim", ProceduralTextures.Noise(64, new Color32(20, 19, 18), new Color32(36, 34, 32), seed: 44, scale: 32f));
         cuff ??= Textured("Cuff", ProceduralTextures.Noise(64, new Color32(40, 44, 32), new Color32(60, 64, 46), seed: 43, scale: 24f));
+        // the back of the hand and the heel of the palm round the grip, four fingers curled round its front in three
+        // joints each, the thumb along its left side, a padded knuckle strip and seams in a darker leather
         var g = new MeshBuilder();
-        g.AddBox(new Vector3(0.038f, 0.085f, 0.07f), MeshBuilder.At(new Vector3(0.004f, -0.01f, -0.005f)), 12f);             // palm round the grip
+        g.AddBevelledBox(new Vector3(0.02f, 0.084f, 0.062f), 0.007f, MeshBuilder.At(new Vector3(0.019f, -0.008f, -0.004f), new Vector3(0f, 8f, 0f)), 12f); // back of the hand
+        g.AddBevelledBox(new Vector3(0.04f, 0.07f, 0.022f), 0.007f, MeshBuilder.At(new Vector3(0.002f, -0.014f, -0.03f)), 12f);                          // heel of the palm
         for (int i = 0; i < 4; i++)
-            g.AddBox(new Vector3(0.05f, 0.018f, 0.022f), MeshBuilder.At(new Vector3(-0.008f, 0.022f - i * 0.021f, 0.03f)), 12f); // fingers
-        g.AddBox(new Vector3(0.018f, 0.022f, 0.05f), MeshBuilder.At(new Vector3(-0.02f, 0.035f, 0.005f), new Vector3(0f, -20f, 0f)), 12f); // thumb
+        {
+            float y = 0.024f - i * 0.0205f;
+            float r = i == 3 ? 0.0078f : 0.0088f;                      // the little finger a shade thinner
+            float reach = i == 3 ? 0.85f : 1f;
+            var knuckle = new Vector3(0.024f, y, 0.01f);
+            var mid = new Vector3(0.02f, y - 0.002f, 0.036f);
+            var tip = new Vector3(-0.002f, y - 0.003f, 0.04f * reach + 0.004f);
+            var end = new Vector3(-0.019f, y - 0.002f, 0.024f);
+            AddRod(g, knuckle, mid, r);
+            AddRod(g, mid, tip, r * 0.96f);
+            AddRod(g, tip, Vector3.Lerp(tip, end, reach), r * 0.9f);
+        }
+        AddRod(g, new Vector3(0.012f, 0.03f, -0.024f), new Vector3(-0.014f, 0.038f, -0.006f), 0.0105f);   // thumb: the root over the back strap
+        AddRod(g, new Vector3(-0.014f, 0.038f, -0.006f), new Vector3(-0.022f, 0.036f, 0.022f), 0.0095f);  // and along the left side
+        var k = new MeshBuilder();
+        k.AddCapsule(0.006f, 0.06f, 4, 8, MeshBuilder.At(new Vector3(0.03f, -0.006f, 0.006f)));           // knuckle pad
+        k.AddBevelledBox(new Vector3(0.004f, 0.05f, 0.034f), 0.0015f, MeshBuilder.At(new Vector3(0.03f, -0.006f, -0.02f), new Vector3(0f, 8f, 0f)), 12f); // back-of-hand panel
         var dir = Vector3.Normalize(towards);
         var along = FromTo(Vector3.UnitY, dir);
         var wrist = new Vector3(0f, -0.01f, -0.035f);
@@ -170,10 +190,13 @@ internal sealed class WeaponLook
         c.AddCylinder(0.033f, 0.05f, 14, MeshBuilder.At(wrist + dir * 0.03f, along));
         var sl = new MeshBuilder();
         sl.AddFrustum(0.037f, 0.048f, 0.42f, 14, MeshBuilder.At(wrist + dir * (0.05f + 0.21f), along));
-        h = [(glove, g.Build("Glove")), (cuff, c.Build("Cuff")), (sleeve, sl.Build("Sleeve"))];
+        h = [(glove, g.Build("Glove")), (gloveTrim!, k.Build("Glove Trim")), (cuff, c.Build("Cuff")), (sleeve, sl.Build("Sleeve"))];
         hands[towards] = h;
         return h;
     }
+
+    private static void AddRod(MeshBuilder b, Vector3 from, Vector3 to, float radius)
+        => b.AddCapsule(radius, (to - from).Length(), 4, 8, MeshBuilder.Between(from, to));
 
     private static Quaternion FromTo(Vector3 a, Vector3 b)
     {
@@ -224,22 +247,38 @@ internal sealed class WeaponLook
 
     private Vector3 Pistol(Kit k)
     {
+        // the slide: a chamfered bar with a sloped nose, grip grooves cut at the back, the port on the right and a
+        // three-dot sight picture (a notched rear blade, a post in front) whose tops sit on the line of the eye
         var slide = k.Piece(WeaponModels.SlideName, new Vector3(0f, 0.062f, 0.035f));
-        slide.Box(Gunmetal, new Vector3(0.029f, 0.032f, 0.19f), Vector3.Zero);
-        for (int i = 0; i < 6; i++) slide.Box(Polymer, new Vector3(0.0305f, 0.026f, 0.003f), new Vector3(0f, 0f, -0.085f + i * 0.007f));
-        slide.Box(Polymer, new Vector3(0.006f, 0.007f, 0.005f), new Vector3(0f, 0.019f, 0.088f));          // front sight
-        slide.Box(Polymer, new Vector3(0.022f, 0.007f, 0.006f), new Vector3(0f, 0.019f, -0.085f));         // rear sight
-        slide.Box(Steel, new Vector3(0.012f, 0.012f, 0.035f), new Vector3(0.0095f, 0.006f, 0.03f));         // ejection port
+        slide.Side(Gunmetal, [new(-0.095f, -0.016f), new(0.095f, -0.016f), new(0.095f, 0.006f), new(0.084f, 0.016f), new(-0.092f, 0.016f), new(-0.095f, 0.012f)], 0.028f, 0.0022f);
+        for (int i = 0; i < 7; i++)
+            for (int side = -1; side <= 1; side += 2)
+                slide.Box(Polymer, new Vector3(0.0012f, 0.02f, 0.0022f), new Vector3(side * 0.0141f, -0.001f, -0.086f + i * 0.0055f));
+        slide.Bev(Steel, new Vector3(0.011f, 0.0015f, 0.034f), new Vector3(0.0062f, 0.0162f, 0.03f), default, 0.0005f);  // ejection port (the barrel hood in it)
+        slide.Box(Polymer, new Vector3(0.0015f, 0.01f, 0.034f), new Vector3(0.0138f, 0.009f, 0.03f));
+        const float sightTop = 0.024f;                                                                      // 0.086 over the grip
+        slide.Bev(Polymer, new Vector3(0.0036f, sightTop - 0.014f, 0.006f), new Vector3(0f, (sightTop + 0.014f) * 0.5f, 0.084f), default, 0.0008f); // front post
+        slide.Box(SightDot, new Vector3(0.0022f, 0.0022f, 0.0008f), new Vector3(0f, sightTop - 0.0025f, 0.0808f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            slide.Bev(Polymer, new Vector3(0.0075f, sightTop - 0.014f, 0.007f), new Vector3(side * 0.0065f, (sightTop + 0.014f) * 0.5f, -0.084f), default, 0.0008f); // rear blade halves either side of the notch
+            slide.Box(SightDot, new Vector3(0.0022f, 0.0022f, 0.0008f), new Vector3(side * 0.0065f, sightTop - 0.0035f, -0.0877f));
+        }
         var b = k.Root;
-        b.TubeZ(Steel, 0.0065f, 0.02f, new Vector3(0f, 0.058f, 0.129f));                                   // barrel crown
-        b.Box(Polymer, new Vector3(0.027f, 0.02f, 0.165f), new Vector3(0f, 0.036f, 0.03f));                 // frame
-        b.Box(Polymer, new Vector3(0.018f, 0.008f, 0.05f), new Vector3(0f, 0.022f, 0.09f));                 // accessory rail
-        b.Box(Rubber, new Vector3(0.03f, 0.115f, 0.048f), new Vector3(0f, -0.025f, -0.038f), new Vector3(-14f, 0f, 0f)); // grip
-        b.Box(Polymer, new Vector3(0.032f, 0.014f, 0.05f), new Vector3(0f, -0.082f, -0.052f), new Vector3(-14f, 0f, 0f)); // magazine base
-        b.Box(Polymer, new Vector3(0.02f, 0.004f, 0.055f), new Vector3(0f, 0.0f, 0.02f));                   // trigger guard bottom
-        b.Box(Polymer, new Vector3(0.02f, 0.03f, 0.004f), new Vector3(0f, 0.012f, 0.048f));                  // trigger guard front
-        b.Box(Steel, new Vector3(0.005f, 0.02f, 0.005f), new Vector3(0f, 0.015f, 0.018f), new Vector3(15f, 0f, 0f)); // trigger
-        b.Box(Steel, new Vector3(0.01f, 0.012f, 0.012f), new Vector3(0f, 0.06f, -0.062f));                   // hammer
+        b.LatheZ(Steel, [new(0f, 0.118f), new(0.0065f, 0.118f), new(0.0065f, 0.139f), new(0.0042f, 0.139f), new(0.0042f, 0.134f), new(0f, 0.134f)], new Vector3(0f, 0.058f, 0f), 14); // barrel crown and bore
+        // the frame and grip in one raked outline, a beavertail over the web of the hand
+        b.Side(Polymer, [
+            new(-0.055f, 0.046f), new(0.124f, 0.046f), new(0.124f, 0.031f), new(0.062f, 0.029f), new(0.05f, 0.023f), new(0.01f, 0.022f),
+            new(-0.002f, -0.02f), new(-0.006f, -0.022f), new(-0.018f, -0.082f), new(-0.024f, -0.088f), new(-0.062f, -0.088f), new(-0.066f, -0.082f),
+            new(-0.042f, 0.018f), new(-0.05f, 0.028f), new(-0.07f, 0.034f), new(-0.068f, 0.041f)], 0.027f, 0.0028f);
+        for (int side = -1; side <= 1; side += 2)                                                              // stippled grip panels
+            b.Side(Rubber, [new(-0.004f, 0.008f), new(-0.018f, -0.07f), new(-0.056f, -0.07f), new(-0.042f, 0.008f)], 0.002f, 0.0006f, side * 0.0136f);
+        b.Side(Polymer, [new(0.062f, 0.03f), new(0.062f, 0.01f), new(0.05f, -0.003f), new(0.0f, -0.004f), new(0.002f, 0.004f), new(0.046f, 0.005f), new(0.054f, 0.013f), new(0.054f, 0.03f)], 0.018f, 0.0015f); // trigger guard
+        b.Side(Steel, [new(0.021f, 0.024f), new(0.028f, 0.024f), new(0.026f, 0.014f), new(0.031f, 0.006f), new(0.027f, 0.005f), new(0.021f, 0.013f)], 0.006f, 0.001f); // trigger
+        for (int i = 0; i < 3; i++) b.Box(Polymer, new Vector3(0.02f, 0.003f, 0.004f), new Vector3(0f, 0.0295f, 0.08f + i * 0.012f)); // rail slots
+        b.Bev(Polymer, new Vector3(0.03f, 0.008f, 0.044f), new Vector3(0f, -0.091f, -0.043f), default, 0.002f);              // magazine base
+        b.Side(Gunmetal, [new(-0.06f, 0.056f), new(-0.061f, 0.067f), new(-0.066f, 0.069f), new(-0.068f, 0.06f)], 0.006f, 0.001f);    // hammer
+        b.Box(Steel, new Vector3(0.002f, 0.005f, 0.014f), new Vector3(-0.0142f, 0.036f, 0.012f));             // slide stop
         return new Vector3(0f, 0.058f, 0.142f);
     }
 
@@ -260,24 +299,60 @@ internal sealed class WeaponLook
     private Vector3 Smg(Kit k)
     {
         var b = k.Root;
-        b.Box(Gunmetal, new Vector3(0.042f, 0.05f, 0.28f), new Vector3(0f, 0.05f, 0.06f));                   // receiver
-        b.TubeZ(Gunmetal, 0.024f, 0.26f, new Vector3(0f, 0.066f, 0.06f), 14);                                // cocking tube
-        b.Box(Polymer, new Vector3(0.05f, 0.055f, 0.12f), new Vector3(0f, 0.035f, 0.23f));                  // handguard
-        for (int i = 0; i < 4; i++) b.Box(Rubber, new Vector3(0.052f, 0.012f, 0.016f), new Vector3(0f, 0.01f, 0.19f + i * 0.027f));
-        b.TubeZ(Steel, 0.01f, 0.09f, new Vector3(0f, 0.055f, 0.33f));                                        // barrel
-        b.TubeZ(Steel, 0.006f, 0.1f, new Vector3(-0.02f, 0.083f, 0.13f));                                    // cocking handle tube
-        b.Box(Steel, new Vector3(0.028f, 0.01f, 0.01f), new Vector3(-0.03f, 0.083f, 0.18f));                 // cocking handle
-        b.TubeZ(Gunmetal, 0.014f, 0.015f, new Vector3(0f, 0.1f, 0.3f));                                      // front sight hood
-        b.Box(Gunmetal, new Vector3(0.022f, 0.02f, 0.02f), new Vector3(0f, 0.1f, -0.04f));                   // drum rear sight
-        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.046f), new Vector3(0f, -0.03f, -0.02f), new Vector3(-12f, 0f, 0f)); // grip
-        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.06f), new Vector3(0f, 0.015f, 0.0f));                     // trigger group
-        b.Box(Steel, new Vector3(0.012f, 0.012f, 0.26f), new Vector3(0.02f, 0.06f, -0.2f));                  // stock rails
-        b.Box(Steel, new Vector3(0.012f, 0.012f, 0.26f), new Vector3(-0.02f, 0.06f, -0.2f));
-        b.Box(Rubber, new Vector3(0.05f, 0.11f, 0.025f), new Vector3(0f, 0.035f, -0.33f));                   // butt pad
-        var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.13f));
+        b.LatheZ(Gunmetal, [new(0f, -0.085f), new(0.016f, -0.085f), new(0.021f, -0.078f), new(0.021f, 0.2f), new(0.017f, 0.205f), new(0f, 0.205f)], new Vector3(0f, 0.066f, 0f), 18); // receiver tube
+        b.Side(Polymer, [new(-0.065f, 0.052f), new(0.205f, 0.052f), new(0.205f, 0.034f), new(0.075f, 0.026f), new(0.066f, 0.02f), new(0.008f, 0.02f), new(-0.065f, 0.04f)], 0.036f, 0.003f); // lower receiver
+        b.Side(Rubber, [new(0.012f, 0.022f), new(0.006f, -0.004f), new(0.009f, -0.02f), new(0.001f, -0.034f), new(0.004f, -0.05f), new(-0.005f, -0.064f), new(-0.012f, -0.08f),
+            new(-0.05f, -0.084f), new(-0.058f, -0.076f), new(-0.036f, 0.028f)], 0.03f, 0.004f);               // grip, grooved for the fingers
+        b.Side(Polymer, [new(0.075f, 0.026f), new(0.074f, 0.004f), new(0.064f, -0.006f), new(0.01f, -0.008f), new(0.012f, 0.0f), new(0.06f, 0.0f), new(0.067f, 0.008f), new(0.067f, 0.026f)], 0.018f, 0.0015f); // trigger guard
+        b.Side(Steel, [new(0.03f, 0.021f), new(0.037f, 0.021f), new(0.035f, 0.011f), new(0.04f, 0.003f), new(0.036f, 0.002f), new(0.03f, 0.011f)], 0.006f, 0.001f); // trigger
+        b.Bev(Gunmetal, new Vector3(0.03f, 0.034f, 0.048f), new Vector3(0f, 0.03f, 0.135f), default, 0.003f); // magazine well
+        b.Bev(Polymer, new Vector3(0.046f, 0.048f, 0.1f), new Vector3(0f, 0.058f, 0.245f), default, 0.006f);  // handguard
         for (int i = 0; i < 3; i++)
-            mag.Box(Gunmetal, new Vector3(0.022f, 0.065f, 0.034f), new Vector3(0f, -0.025f - i * 0.055f, 0.008f * i * (i + 1) * 0.5f), new Vector3(-8f * i, 0f, 0f));
+            for (int side = -1; side <= 1; side += 2)
+                b.Bev(Rubber, new Vector3(0.002f, 0.006f, 0.07f), new Vector3(side * 0.0232f, 0.046f + i * 0.011f, 0.245f), default, 0.0008f);
+        b.LatheZ(Steel, [new(0f, 0.295f), new(0.0095f, 0.295f), new(0.0095f, 0.345f), new(0.0125f, 0.348f), new(0.0125f, 0.376f), new(0.0105f, 0.379f), new(0.0055f, 0.379f), new(0.0055f, 0.37f), new(0f, 0.37f)], new Vector3(0f, 0.055f, 0f), 16); // barrel, muzzle nut, bore
+        // sights: a hooded post in front whose tip sits on the line of the eye, a ring aperture between ears at the back
+        const float eye = 0.124f;
+        b.Side(Gunmetal, [new(0.283f, 0.06f), new(0.317f, 0.06f), new(0.311f, 0.11f), new(0.289f, 0.11f)], 0.014f, 0.002f);
+        b.LatheZ(Gunmetal, [new(0.0125f, -0.004f), new(0.0125f, 0.004f), new(0.0102f, 0.004f), new(0.0102f, -0.004f), new(0.0125f, -0.004f)], new Vector3(0f, eye, 0.3f), 20); // hood
+        b.Bev(Gunmetal, new Vector3(0.0026f, eye - 0.111f, 0.003f), new Vector3(0f, (eye + 0.111f) * 0.5f, 0.3f), default, 0.0006f);         // post
+        b.Side(Gunmetal, [new(-0.014f, 0.084f), new(0.014f, 0.084f), new(0.006f, eye - 0.005f), new(-0.004f, eye - 0.005f)], 0.007f, 0.0015f);
+        b.LatheZ(Gunmetal, [new(0.0058f, -0.0015f), new(0.0058f, 0.0015f), new(0.0036f, 0.0015f), new(0.0036f, -0.0015f), new(0.0058f, -0.0015f)], new Vector3(0f, eye, 0f), 20); // aperture
+        for (int side = -1; side <= 1; side += 2)
+            b.Side(Gunmetal, [new(-0.012f, 0.084f), new(0.01f, 0.084f), new(0.004f, eye - 0.002f), new(-0.004f, eye - 0.002f)], 0.002f, 0.0006f, side * 0.0095f); // ears
+        b.Box(Rubber, new Vector3(0.002f, 0.013f, 0.034f), new Vector3(0.0205f, 0.072f, 0.1f));             // ejection port
+        b.Rod(Steel, new Vector3(-0.02f, 0.078f, 0.155f), new Vector3(-0.034f, 0.078f, 0.155f), 0.0028f);  // cocking handle
+        b.Sphere(Steel, 0.0055f, new Vector3(-0.038f, 0.078f, 0.155f), Vector3.One);
+        for (int side = -1; side <= 1; side += 2)                                                           // folding wire stock
+            b.Rod(Steel, new Vector3(side * 0.017f, 0.062f, -0.08f), new Vector3(side * 0.017f, 0.048f, -0.31f), 0.0045f);
+        b.Bev(Rubber, new Vector3(0.05f, 0.1f, 0.022f), new Vector3(0f, 0.038f, -0.32f), default, 0.006f);   // butt pad
+        var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.13f));
+        CurvedMagazine(mag, Gunmetal, Polymer, length: 0.17f, depth: 0.032f, width: 0.022f, sweep: 0.03f, top: 0.02f);
         return new Vector3(0f, 0.055f, 0.38f);
+    }
+
+    /// <summary>
+    /// A box magazine curving forward as it runs down from <paramref name="top"/> over the piece's origin, with its
+    /// base plate; <paramref name="sweep"/> is how far forward its bottom comes.
+    /// </summary>
+    private static void CurvedMagazine(PartSet mag, Material body, Material plate, float length, float depth, float width, float sweep, float top)
+    {
+        const int steps = 8;
+        Span<Vector2> outline = stackalloc Vector2[(steps + 1) * 2];
+        Vector2 Centre(float t) => new(sweep * t * t, top - length * t);
+        Vector2 Across(float t) { var d = new Vector2(2f * sweep * t, -length); d = Vector2.Normalize(d); return new Vector2(-d.Y, d.X); }
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            outline[i] = Centre(t) + Across(t) * (depth * 0.5f);
+            outline[outline.Length - 1 - i] = Centre(t) - Across(t) * (depth * 0.5f);
+        }
+        mag.Side(body, outline, width, 0.002f);
+        var c = Centre(1f); var a = Across(1f); var down = new Vector2(a.Y, -a.X);
+        float h = depth * 0.5f + 0.003f;
+        mag.Side(plate, [c + a * h, c + a * h + down * 0.008f, c - a * h + down * 0.008f, c - a * h], width + 0.004f, 0.002f);
+        for (int side = -1; side <= 1; side += 2)                                               // stiffening ribs down each side
+            mag.Side(body, [Centre(0.15f) + Across(0.15f) * 0.004f, Centre(0.9f) + Across(0.9f) * 0.004f, Centre(0.9f) - Across(0.9f) * 0.004f, Centre(0.15f) - Across(0.15f) * 0.004f], 0.002f, 0.0006f, side * (width * 0.5f));
     }
 
     private Vector3 Shotgun(Kit k)
@@ -467,6 +542,28 @@ internal sealed class WeaponLook
         /// <summary>A cone frustum along Z from <paramref name="r0"/> at the back to <paramref name="r1"/> at the front.</summary>
         public void FrustumZ(Material m, float r0, float r1, float length, Vector3 center, int sides = 14)
             => For(m).AddFrustum(r0, r1, length, sides, Place(center, new Vector3(90f, 0f, 0f)));
+
+        /// <summary>A box with chamfered edges.</summary>
+        public void Bev(Material m, Vector3 size, Vector3 center, Vector3 euler = default, float bevel = 0.002f)
+            => For(m).AddBevelledBox(size, bevel, Place(center, euler), 12f);
+
+        /// <summary>
+        /// A side outline (points as (z, y): along the barrel, up) extruded across to <paramref name="width"/>,
+        /// centred on x = <paramref name="x"/>, its edges chamfered by <paramref name="bevel"/>.
+        /// </summary>
+        public void Side(Material m, ReadOnlySpan<Vector2> outlineZY, float width, float bevel = 0.002f, float x = 0f)
+            => For(m).AddExtrusion(outlineZY, width, bevel, SideOn(x), 12f);
+
+        /// <summary>A profile of (radius, z) points turned about a line along Z through <paramref name="center"/>.</summary>
+        public void LatheZ(Material m, ReadOnlySpan<Vector2> profile, Vector3 center, int sides = 14)
+            => For(m).AddLathe(profile, sides, Place(center, new Vector3(90f, 0f, 0f)), 12f);
+
+        /// <summary>A rounded rod from <paramref name="a"/> to <paramref name="b"/> (ends included).</summary>
+        public void Rod(Material m, Vector3 a, Vector3 b, float radius, int sides = 8)
+            => For(m).AddCapsule(radius, MathF.Max(0f, (b - a).Length()), 4, sides, MeshBuilder.Between(a, b));
+
+        // an outline's x on z and its y on y, extruded along x
+        private static Matrix4x4 SideOn(float x) => new(0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 0f, x, 0f, 0f, 1f);
 
         public void Sphere(Material m, float radius, Vector3 center, Vector3 scale)
             => For(m).AddSphere(radius, 10, 14, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center));
