@@ -49,8 +49,8 @@ public class RenderCommandsTests
         Assert.False(g.Rt.Commands.Execute("screenshot /no/such/folder/shot.png"));
     }
 
-    [Fact]
-    public void ScreenshotIsQueuedForTheNextDrawnFrame()
+    // a game with a window (so screenshots are queued) and an empty folder for them, deleted afterwards
+    private static void WithDisplayAndFolder(Action<TestGame, StringWriter, RenderWorld, string> body)
     {
         var (g, o) = Game();
         using var _ = g;
@@ -58,43 +58,36 @@ public class RenderCommandsTests
         world.HasDisplay = true;
         var dir = Path.Combine(Path.GetTempPath(), "strikeline-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try
-        {
-            Assert.False(g.Rt.Commands.Execute($"screenshot {Path.Combine(dir, "missing", "a.png")}"));
-            Assert.Contains("no folder", o.ToString());
-            Assert.True(g.Rt.Commands.Execute($"screenshot {Path.Combine(dir, "a.png")}"));
-            var taken = new List<string>();
-            Assert.True(world.TakeScreenshotRequests(taken));
-            Assert.Equal(new[] { Path.Combine(dir, "a.png") }, taken);
-            Assert.False(world.TakeScreenshotRequests(taken));
-        }
+        try { body(g, o, world, dir); }
         finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
-    public void TheScriptLineAfterAScreenshotWaitsUntilTheShotIsTaken()
+    public void ScreenshotIsQueuedForTheNextDrawnFrame() => WithDisplayAndFolder((g, o, world, dir) =>
+    {
+        Assert.False(g.Rt.Commands.Execute($"screenshot {Path.Combine(dir, "missing", "a.png")}"));
+        Assert.Contains("no folder", o.ToString());
+        Assert.True(g.Rt.Commands.Execute($"screenshot {Path.Combine(dir, "a.png")}"));
+        var taken = new List<string>();
+        Assert.True(world.TakeScreenshotRequests(taken));
+        Assert.Equal(new[] { Path.Combine(dir, "a.png") }, taken);
+        Assert.False(world.TakeScreenshotRequests(taken));
+    });
+
+    [Fact]
+    public void TheScriptLineAfterAScreenshotWaitsUntilTheShotIsTaken() => WithDisplayAndFolder((g, o, world, dir) =>
     {
         // "screenshot a.png" then "echo after": the echo (a click, in a real script) must not run in the frame the
         // screenshot shows, so it waits until the drawn frame has taken the request
-        var (g, o) = Game();
-        using var _ = g;
-        var world = RenderWorld.Of(g.Rt);
-        world.HasDisplay = true;
-        var dir = Path.Combine(Path.GetTempPath(), "strikeline-shot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            g.Rt.Commands.EnqueueRange(new[] { $"screenshot {Path.Combine(dir, "a.png")}", "echo after" });
-            g.Step(3);
-            Assert.DoesNotContain("after", o.ToString());
-            Assert.True(g.Rt.Commands.IsHolding);
-            Assert.True(world.TakeScreenshotRequests(new List<string>()));
-            g.Step(1);
-            Assert.Contains("after", o.ToString());
-            Assert.False(g.Rt.Commands.IsHolding);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+        g.Rt.Commands.EnqueueRange(new[] { $"screenshot {Path.Combine(dir, "a.png")}", "echo after" });
+        g.Step(3);
+        Assert.DoesNotContain("after", o.ToString());
+        Assert.True(g.Rt.Commands.IsHolding);
+        Assert.True(world.TakeScreenshotRequests(new List<string>()));
+        g.Step(1);
+        Assert.Contains("after", o.ToString());
+        Assert.False(g.Rt.Commands.IsHolding);
+    });
 
     [Fact]
     public void WindowCommandsDriveTheWindowAndFovTheMainCamera()
