@@ -44,7 +44,7 @@ else
     backend = window;
 }
 GameHost created;
-try { created = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed, OutsideWorkFrames = options.Headless ? HostOptions.HeadlessOutsideWorkFrames : 0 }); }
+try { created = new GameHost(backend, new HostOptions { FixedFrameTime = options.FrameTime, MaxFrames = options.MaxFrames, Seed = options.Seed, OutsideWorkFrames = options.Headless ? HostOptions.HeadlessOutsideWorkFrames : 0, RepeatablePhysics = options.Headless }); }
 catch (NoDisplayException e)
 {
     Console.Error.WriteLine($"Strikeline: {e.Message}");

@@ -36,6 +36,8 @@ public sealed class HostOptions
     public int OutsideWorkFrames { get; set; }
     /// <summary>What the game's headless runs use for <see cref="OutsideWorkFrames"/>: 0.1 s at the default frame time.</summary>
     public const int HeadlessOutsideWorkFrames = 6;
+    /// <summary>Physics solves in a repeatable order (slower): headless runs of the game set it, with <see cref="OutsideWorkFrames"/>.</summary>
+    public bool RepeatablePhysics { get; set; }
     /// <summary>The windowed host's clock in seconds (tests replace it; default: a stopwatch).</summary>
     internal Func<double>? WallClock { get; set; }
 }
@@ -55,6 +57,7 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         Runtime = new Runtime(Options.Seed);
         if (Options.OutsideWorkFrames > 0) OutsideWork.Set(Runtime, Options.OutsideWorkFrames);
+        if (Options.RepeatablePhysics) Runtime.Services.Add(new RepeatablePhysics());
         Backend = backend ?? new HeadlessBackend();
         Backend.Attach(Runtime);
     }

@@ -343,6 +343,10 @@ public sealed partial class PhysicsWorld
     private void DispatchEvents()
     {
         if (cEnter.Count + cStay.Count + cExit.Count + tEnter.Count + tStay.Count + tExit.Count == 0) return;
+        // the order contacts are found in differs from process to process: events go out in pair order, so a run
+        // with the same seed and frame times sends them the same way every time
+        SortByPair(cEnter); SortByPair(cStay); SortByPair(cExit);
+        SortByPair(tEnter); SortByPair(tStay); SortByPair(tExit);
         try
         {
             foreach (var p in cEnter) SendCollision(p, OnCollisionEnter);
@@ -359,6 +363,17 @@ public sealed partial class PhysicsWorld
             cEnter.Clear(); cStay.Clear(); cExit.Clear();
             tEnter.Clear(); tStay.Clear(); tExit.Clear();
         }
+    }
+
+    private static void SortByPair<T>(List<T> pairs) where T : ColliderPair
+    {
+        if (pairs.Count > 1) pairs.Sort(PairOrder<T>.Instance);
+    }
+
+    private sealed class PairOrder<T> : IComparer<T> where T : ColliderPair
+    {
+        public static readonly PairOrder<T> Instance = new();
+        public int Compare(T? x, T? y) => x!.key.CompareTo(y!.key);
     }
 
     private static void Fill(Collision c, ContactPair p, bool sideA)

@@ -53,6 +53,16 @@ public sealed partial class PhysicsWorld : IDisposable
     }
     internal bool Threaded => _threads > 1;
 
+    /// <summary>
+    /// Solves contacts in a repeatable order, so the same run gives the same result in every process (Jitter's faster
+    /// default order can differ from one process to the next). Headless runs of the game turn it on; it costs speed.
+    /// </summary>
+    public bool repeatable
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     /// <summary>Where the last physics step spent its time.</summary>
     public PhysicsStepTimings lastTimings { get; private set; }
 
@@ -73,6 +83,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SubstepCount = 1;
         world.AllowDeactivation = true;
         world.BroadPhaseFilter = new PairFilter(this);
+        if (rt.Services.Get<RepeatablePhysics>() != null) world.SolveMode = SolveMode.Deterministic;
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter as TriangleEdgeCollisionFilter ?? new TriangleEdgeCollisionFilter());
         world.PreSubStep += ApplyMaterials;
         world.PostStep += WriteAwakeBodiesOnWorkers;
@@ -1297,3 +1308,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 }
+
+/// <summary>Present in a runtime's services: its physics worlds solve in a repeatable order (<see cref="PhysicsWorld.repeatable"/>).</summary>
+public sealed class RepeatablePhysics;
