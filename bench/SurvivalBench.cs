@@ -10,7 +10,8 @@ namespace Strikeline.Bench;
 /// <summary>
 /// Survival mode in the real gameplay scene, headless: the player (invulnerable) strafes and fires while the four
 /// spawners keep 10, 25 and 50 enemies alive and the player's shots kill one now and then (deaths, rag-dolls,
-/// respawns). Per count: frame p50/p99 in µs and bytes allocated per frame. "survival_soak" plays the arena's own
+/// respawns). Per count: frame p50/p99 in µs and bytes allocated per frame. "opening_*": the scene load and the first
+/// 25 s of the arena as shipped (warm-up and first wave), p99 and worst frame. "survival_soak" plays the arena's own
 /// endless waves for 30 simulated minutes and reports exceptions, live objects and managed memory.
 /// </summary>
 public static class SurvivalBench
@@ -18,7 +19,33 @@ public static class SurvivalBench
     public static void Run(BenchReport report)
     {
         EngineLog.MinimumLevel = LogLevel.Warning;
+        Opening(report);
         foreach (int n in new[] { 10, 25, 50 }) Hold(report, n);
+    }
+
+    /// <summary>
+    /// The start of a run as the arena ships it: the scene load with its first two frames, then the warm-up and the first
+    /// wave coming in (the frames a player sees; a hitch here is felt as the first enemies arrive).
+    /// </summary>
+    private static void Opening(BenchReport report)
+    {
+        var load = Stopwatch.StartNew();
+        using var m = new Mission();
+        load.Stop();
+        const int frames = 1500; // 25 s: the 15 s warm-up and the first wave's spawns
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            sw.Restart();
+            m.Frame(killEvery: 0);
+            times[f] = sw.Elapsed.TotalMicroseconds;
+        }
+        Array.Sort(times);
+        report.Figure("opening_load_ms", load.Elapsed.TotalMilliseconds, "ms");
+        report.Figure("opening_frame_p99_us", times[(int)(frames * 0.99)], "us");
+        report.Figure("opening_frame_max_us", times[frames - 1], "us");
+        report.Figure("opening_npcs", NPCRegistry.instance!.Known.Count, "npcs");
     }
 
     private sealed class Mission : IDisposable
@@ -41,8 +68,6 @@ public static class SurvivalBench
             Host.Step(2);
             Player = Behaviour.FindObjectOfType<FPSPlayer>()!;
             Player.invulnerable = true;
-            // the navigation mesh is baked once per scene, at the first spawn: done here, it stays out of the frames measured
-            NPCRegistry.instance!.EnsureNavMesh();
             Input = ScriptedPlayerInput.For(Rt);
         }
 

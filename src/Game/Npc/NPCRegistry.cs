@@ -83,7 +83,10 @@ public class NPCRegistry : Behaviour
         return null;
     }
 
-    /// <summary>Bakes the navigation mesh once in this scene (from the static colliders of what is active now).</summary>
+    /// <summary>
+    /// Bakes the navigation mesh once in this scene (from the static colliders of what is active now). The gameplay
+    /// scene bakes when its mode's content is switched on; an NPC's first step calls this too, for scenes without that.
+    /// </summary>
     public void EnsureNavMesh()
     {
         if (baked || !bakeNavMesh) return;

@@ -69,8 +69,16 @@ public class GameController : Behaviour
             if (SurvivalModeObj) SurvivalModeObj!.SetActive(false);
             LevelManager.instance?.InitLevels();
         }
+        BakeNavigation();
         SelectWeapon();
     }
+
+    /// <summary>
+    /// Bakes the navigation mesh of the content just switched on, here in the scene's first frame (still behind the
+    /// loading screen) rather than when the first enemy spawns: a bake takes a fifth of a second, a freeze felt just as
+    /// the first enemies of a level or a wave arrive. The static colliders are all in place by now.
+    /// </summary>
+    private static void BakeNavigation() => Npc.NPCRegistry.instance?.EnsureNavMesh();
 
     /// <summary>
     /// Equips the entry of <see cref="weaponsUsedinGame"/> at <see cref="currentWeaponIndex"/>: it alone is marked
