@@ -210,12 +210,23 @@ public sealed class ControlsOnScreen : Behaviour
 public sealed class LevelNumberLabel : Behaviour
 {
     public string format = "LEVEL {0}";
+    /// <summary>What survival (no level of its own) shows instead: the wave the player reached.</summary>
+    public string survivalFormat = "SURVIVAL  ·  WAVE {0}";
 
     protected override void OnEnable()
     {
         var t = GetComponent<Text>();
+        if (t == null) return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var gc = GameController.instance;
+        if (gc && gc!.SurvivalMode)
+        {
+            var wm = Npc.WaveManager.instance;
+            t.text = string.Format(inv, survivalFormat, wm ? Math.Max(1, wm!.waveNumber) : 1);
+            return;
+        }
         var lm = LevelManager.instance;
-        if (t != null) t.text = lm ? string.Format(System.Globalization.CultureInfo.InvariantCulture, format, lm!.currentLevel + 1) : "";
+        t.text = lm ? string.Format(inv, format, lm!.currentLevel + 1) : "";
     }
 }
 

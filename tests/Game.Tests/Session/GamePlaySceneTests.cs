@@ -107,6 +107,23 @@ public class GamePlaySceneTests
     }
 
     [Theory]
+    // mode, level → the caption under the failed panel's title once the player is killed
+    [InlineData(0, 3, "LEVEL 3")]
+    [InlineData(0, 6, "LEVEL 6")]
+    [InlineData(1, 3, "SURVIVAL  ·  WAVE 1")]      // survival plays no level: it names the wave reached
+    public void The_failed_panel_names_the_level_or_the_survival_wave(int mode, int level, string caption)
+    {
+        using var f = new GamePlayFixture(mode: mode, level: level);
+        if (mode == 0) UIController.instance!.OnOkBtnCick();
+        f.Steps(5);
+        Assert.True(f.Rt.Commands.Execute("kill"));
+        f.Steps(250);
+        var panel = UIController.instance!.LevelFailedPanel!;
+        Assert.True(panel.activeSelf);
+        Assert.Equal(caption, panel.GetComponentInChildren<LevelNumberLabel>()!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
     [InlineData("mode arcade")]
     [InlineData("level 0")]
     [InlineData("level 7")]
