@@ -22,9 +22,17 @@ internal sealed unsafe class RawFrame
         public int Clear; // 0 colour+depth, 1 depth, 2 nothing
         public RColor ClearColor;
         public Vector3 Eye, Ambient, FogColor, FogParams;
-        public int FogMode, LightCount;
+        public int LightCount;
+        public Program Program;
         public Vector4[] LightPos, LightDir, LightColor, LightSpot;
         public int FirstDraw, OpaqueCount, DrawCount, FirstQuad, QuadCount;
+    }
+
+    /// <summary>A lit program and the locations of the uniforms a replay sets.</summary>
+    internal struct Program
+    {
+        public Shader Shader;
+        public int Emission, Unlit, UvScale, ViewPos, Ambient, LightCount, LightPos, LightDir, LightColor, LightSpot, FogColor, FogParams;
     }
 
     internal struct MeshDraw
@@ -70,10 +78,7 @@ internal sealed unsafe class RawFrame
     public RMaterial DepthMaterial;
     public int LocDepthLightVP;
     public RColor Tint;
-    public Shader Shader;
     public RMaterial Material;
-    public int LocEmission, LocUnlit, LocUvScale, LocViewPos, LocAmbient, LocLightCount, LocLightPos, LocLightDir, LocLightColor, LocLightSpot,
-        LocFogMode, LocFogColor, LocFogParams;
 
     /// <summary>Draws the recorded frame again with raylib calls only (between BeginDrawing and EndDrawing).</summary>
     public void Replay()
@@ -93,20 +98,22 @@ internal sealed unsafe class RawFrame
             Rlgl.SetClipPlanes(p.Near, p.Far);
             RL.BeginMode3D(p.Camera);
             Rlgl.SetMatrixModelView(p.GlView);
-            RL.SetShaderValue(Shader, LocViewPos, p.Eye, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, LocAmbient, p.Ambient, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, LocFogMode, p.FogMode, ShaderUniformDataType.Int);
-            RL.SetShaderValue(Shader, LocFogColor, p.FogColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, LocFogParams, p.FogParams, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, LocLightCount, p.LightCount, ShaderUniformDataType.Int);
+            var pr = p.Program;
+            var sh = pr.Shader;
+            mat.Shader = sh;
+            RL.SetShaderValue(sh, pr.ViewPos, p.Eye, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sh, pr.Ambient, p.Ambient, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sh, pr.FogColor, p.FogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sh, pr.FogParams, p.FogParams, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sh, pr.LightCount, p.LightCount, ShaderUniformDataType.Int);
             if (p.LightCount > 0)
             {
-                RL.SetShaderValueV(Shader, LocLightPos, p.LightPos, ShaderUniformDataType.Vec4, p.LightCount);
-                RL.SetShaderValueV(Shader, LocLightDir, p.LightDir, ShaderUniformDataType.Vec4, p.LightCount);
-                RL.SetShaderValueV(Shader, LocLightColor, p.LightColor, ShaderUniformDataType.Vec4, p.LightCount);
-                RL.SetShaderValueV(Shader, LocLightSpot, p.LightSpot, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(sh, pr.LightPos, p.LightPos, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(sh, pr.LightDir, p.LightDir, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(sh, pr.LightColor, p.LightColor, ShaderUniformDataType.Vec4, p.LightCount);
+                RL.SetShaderValueV(sh, pr.LightSpot, p.LightSpot, ShaderUniformDataType.Vec4, p.LightCount);
             }
-            for (int i = p.FirstDraw; i < p.FirstDraw + p.OpaqueCount; i++) DrawMesh(Draws[i], ref mat);
+            for (int i = p.FirstDraw; i < p.FirstDraw + p.OpaqueCount; i++) DrawMesh(Draws[i], ref mat, pr);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -132,7 +139,7 @@ internal sealed unsafe class RawFrame
             {
                 var d = Draws[i];
                 if (d.Blend != blend) { blend = d.Blend; RL.BeginBlendMode(blend == 2 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha); }
-                DrawMesh(d, ref mat);
+                DrawMesh(d, ref mat, pr);
             }
             if (blend != 0) RL.EndBlendMode();
             Rlgl.DrawRenderBatchActive();
@@ -173,13 +180,13 @@ internal sealed unsafe class RawFrame
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
     private static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 
-    private void DrawMesh(in MeshDraw d, ref RMaterial mat)
+    private static void DrawMesh(in MeshDraw d, ref RMaterial mat, in Program pr)
     {
         mat.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
-        RL.SetShaderValue(Shader, LocEmission, d.Emission, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, LocUnlit, d.Unlit, ShaderUniformDataType.Int);
-        RL.SetShaderValue(Shader, LocUvScale, d.UvScale, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(pr.Shader, pr.Emission, d.Emission, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(pr.Shader, pr.Unlit, d.Unlit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(pr.Shader, pr.UvScale, d.UvScale, ShaderUniformDataType.Vec2);
         RL.DrawMesh(d.Mesh, mat, d.Matrix);
     }
 }

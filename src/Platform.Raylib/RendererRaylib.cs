@@ -35,8 +35,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class LitLocs
     {
         public int Emission = -1, Unlit = -1, UvScale = -1, ViewPos = -1, Ambient = -1, LightCount = -1, LightPos = -1,
-            LightDir = -1, LightColor = -1, LightSpot = -1, FogMode = -1, FogColor = -1, FogParams = -1, LightVP = -1,
-            ShadowMode = -1, ShadowParams = -1, AmbientGround = -1, Variation = -1;
+            LightDir = -1, LightColor = -1, LightSpot = -1, FogColor = -1, FogParams = -1, LightVP = -1,
+            ShadowParams = -1, AmbientGround = -1, Variation = -1;
         private Vector3 lastEmission;
         private int lastUnlit;
         private Vector2 lastUvScale;
@@ -48,8 +48,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             int L(string n) => RL.GetShaderLocation(s, n);
             Emission = L("emission"); Unlit = L("unlit"); UvScale = L("uvScale"); ViewPos = L("viewPos");
             Ambient = L("ambient"); LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir");
-            LightColor = L("lightColor"); LightSpot = L("lightSpot"); FogMode = L("fogMode"); FogColor = L("fogColor");
-            FogParams = L("fogParams"); LightVP = L("lightVP"); ShadowMode = L("shadowMode"); ShadowParams = L("shadowParams");
+            LightColor = L("lightColor"); LightSpot = L("lightSpot"); FogColor = L("fogColor");
+            FogParams = L("fogParams"); LightVP = L("lightVP"); ShadowParams = L("shadowParams");
             AmbientGround = L("ambientGround"); Variation = L("variation");
             known = false;
         }
@@ -73,8 +73,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // the lit program drawing many copies of one mesh in one call (a model matrix per instance)
     private Shader instShader;
     private RMaterial instMaterial;
-    private readonly LitLocs inst = new();
-    private bool instReady;
+    private LitLocs inst = new();
+    private bool instReady, ownInstShader;
     private Shader instDepthShader;
     private RMaterial instDepthMaterial;
     private int locInstDepthLightVP = -1;
@@ -91,7 +91,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Shader shader;
     private bool ownShader;
     private RMaterial material;
-    private readonly LitLocs lit = new();
+    private LitLocs lit = new();
     private readonly Dictionary<PMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = new(512), transparent = new(128);
@@ -117,6 +117,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RTexture shadowTex;
     private int shadowRes;
     private int locDepthLightVP = -1;
+    // this frame's shadow for the lit programs: 0 none, 1 low, 2 high; the light's view and projection; texel and bias
+    private int shadowCase;
+    private Matrix4x4 shadowLightVP;
+    private Vector2 shadowParams;
     private readonly List<DrawItem> casters = new(512);
     // the kept map of static geometry, copied into the shadow map each frame before what moves is drawn over it
     private uint staticFbo;
@@ -177,67 +181,120 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3),
             ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5)));
 
+    /// <summary>The lit surface shader built for one case of the frame: a program for single draws and one for instanced ones.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Plain, Instanced;
+        public readonly LitLocs PlainLocs = new(), InstancedLocs = new();
+        public bool HasInstanced;
+    }
+
+    // lit programs by the case they were built for, made on first use (null: that case did not compile)
+    private readonly Dictionary<Shaders.LitCase, LitProgram?> litPrograms = new();
+    private LitProgram? litAll;
+
     public void Init()
     {
-        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (RL.IsShaderValid(s)) { Lit = true; }
+        litAll = CompileLit(Shaders.LitCase.All);
+        Shader s;
+        if (litAll != null) { Lit = true; s = litAll.Plain; lit = litAll.PlainLocs; litPrograms[Shaders.LitCase.All] = litAll; }
         else
         {
             Debug.LogWarning("lighting shader did not compile; drawing unlit");
-            if (s.Id != 0) RL.UnloadShader(s);
             s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.UnlitFragment);
             if (!RL.IsShaderValid(s))
             {
                 Debug.LogWarning("fallback shader did not compile either; using raylib's default shader");
                 s = RL.LoadMaterialDefault().Shader;
             }
+            lit.Load(s);
         }
         ownShader = s.Id != Rlgl.GetShaderIdDefault();
         shader = s;
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
-        lit.Load(shader);
         var (dot, variation, clouds) = (ownTextures ?? PrepareTextures()).GetAwaiter().GetResult();
         ownTextures = null;
         softDot = Upload(dot, null);
         variationTex = Upload(variation, null);
         cloudTex = Upload(clouds, null);
-        if (Lit)
-        {
-            // extra maps of the lit material: the shadow map on unit 1, the variation noise on unit 2
-            int locShadowMap = Loc("shadowMap"), locVariationMap = Loc("variationMap");
-            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = locShadowMap;
-            // the shadow map's unit even while no map is bound: a shadow sampler may not share unit 0 with texture0
-            RL.SetShaderValue(shader, locShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
-            shader.Locs[(int)ShaderLocationIndex.MapNormal] = locVariationMap;
-            material.Shader = shader;
-            material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
-        }
+        if (Lit) material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
         InitSky();
         InitDepth();
         InitInstanced();
     }
 
-    private void InitInstanced()
+    /// <summary>Builds the lit programs of one case, or null (with a warning) when the plain one does not compile.</summary>
+    private static LitProgram? CompileLit(Shaders.LitCase c)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.LitVertexInstanced, Lit ? Shaders.LitFragment : Shaders.UnlitFragment);
+        var frag = Shaders.LitFragmentFor(c);
+        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, frag);
         if (!RL.IsShaderValid(s))
         {
-            Debug.LogWarning("instanced shader did not compile; copies of a mesh are drawn one by one");
             if (s.Id != 0) RL.UnloadShader(s);
-            return;
+            Debug.LogWarning($"lighting shader for {c} did not compile");
+            return null;
         }
-        s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
-        instShader = s;
-        inst.Load(s);
-        instMaterial = RL.LoadMaterialDefault();
+        var p = new LitProgram { Plain = s };
+        LitMaps(s);
+        p.PlainLocs.Load(s);
+        var si = RL.LoadShaderFromMemory(Shaders.LitVertexInstanced, frag);
+        if (RL.IsShaderValid(si))
+        {
+            si.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(si, "instanceTransform");
+            LitMaps(si);
+            p.Instanced = si;
+            p.InstancedLocs.Load(si);
+            p.HasInstanced = true;
+        }
+        else if (si.Id != 0) RL.UnloadShader(si);
+        return p;
+    }
+
+    /// <summary>The extra maps of a lit program: the shadow map on unit 1, the variation noise on unit 2.</summary>
+    private static void LitMaps(Shader s)
+    {
+        int shadowMap = RL.GetShaderLocation(s, "shadowMap");
+        s.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowMap;
+        // the shadow map's unit even while no map is bound: a shadow sampler may not share unit 0 with texture0
+        RL.SetShaderValue(s, shadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        s.Locs[(int)ShaderLocationIndex.MapNormal] = RL.GetShaderLocation(s, "variationMap");
+    }
+
+    /// <summary>Makes the lit programs of <paramref name="c"/> the ones drawn with (built on first use; the all-case ones where they fail).</summary>
+    private void UseLit(Shaders.LitCase c)
+    {
+        if (!Lit) return;
+        if (!litPrograms.TryGetValue(c, out var p)) litPrograms[c] = p = CompileLit(c);
+        p ??= litAll!;
+        shader = p.Plain; lit = p.PlainLocs; material.Shader = shader;
+        if (instReady && p.HasInstanced) { instShader = p.Instanced; inst = p.InstancedLocs; instMaterial.Shader = instShader; }
+    }
+
+    private void InitInstanced()
+    {
+        Shader s;
         if (Lit)
         {
-            s.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(s, "shadowMap");
-            RL.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapMetalness], (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
-            s.Locs[(int)ShaderLocationIndex.MapNormal] = RL.GetShaderLocation(s, "variationMap");
-            instMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
+            if (!litAll!.HasInstanced) { Debug.LogWarning("instanced shader did not compile; copies of a mesh are drawn one by one"); return; }
+            s = litAll.Instanced;
+            inst = litAll.InstancedLocs;
         }
+        else
+        {
+            s = RL.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.UnlitFragment);
+            if (!RL.IsShaderValid(s))
+            {
+                Debug.LogWarning("instanced shader did not compile; copies of a mesh are drawn one by one");
+                if (s.Id != 0) RL.UnloadShader(s);
+                return;
+            }
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+            ownInstShader = true;
+            inst.Load(s);
+        }
+        instMaterial = RL.LoadMaterialDefault();
+        if (Lit) instMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
         instShader = s;
         instMaterial.Shader = s;
         instReady = true;
@@ -383,8 +440,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return n;
     }
 
-    private int Loc(string name) => RL.GetShaderLocation(shader, name);
-
     // ---------------------------------------------------------------- frame
 
     /// <summary>Draws every camera's view of the world (call between BeginDrawing and EndDrawing).</summary>
@@ -430,13 +485,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void BeginRecording(RawFrame rec)
     {
         rec.Passes.Clear(); rec.Draws.Clear(); rec.Quads.Clear(); rec.Vertices.Clear(); rec.ShadowPasses.Clear(); rec.Casters.Clear();
-        rec.Shader = shader; rec.Material = material;
+        rec.Material = material;
         rec.DepthShader = depthShader; rec.DepthMaterial = depthMaterial; rec.LocDepthLightVP = locDepthLightVP;
         copiedFrom = 0;
-        rec.LocEmission = lit.Emission; rec.LocUnlit = lit.Unlit; rec.LocUvScale = lit.UvScale; rec.LocViewPos = lit.ViewPos;
-        rec.LocAmbient = lit.Ambient; rec.LocLightCount = lit.LightCount; rec.LocLightPos = lit.LightPos; rec.LocLightDir = lit.LightDir;
-        rec.LocLightColor = lit.LightColor; rec.LocLightSpot = lit.LightSpot; rec.LocFogMode = lit.FogMode; rec.LocFogColor = lit.FogColor;
-        rec.LocFogParams = lit.FogParams;
     }
 
     private void RecordPass(Camera3D c3, Matrix4x4 glView, double near, double far, Vector3 eye, RenderSettingsData s, int lights, int opaqueCount)
@@ -444,8 +495,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var rec = Recording!;
         var p = rec.Passes[^1];
         p.Camera = c3; p.GlView = glView; p.Near = near; p.Far = far; p.Eye = eye;
+        // the lit program this camera drew with, and where its uniforms are
+        p.Program = new RawFrame.Program
+        {
+            Shader = shader, Emission = lit.Emission, Unlit = lit.Unlit, UvScale = lit.UvScale, ViewPos = lit.ViewPos, Ambient = lit.Ambient,
+            LightCount = lit.LightCount, LightPos = lit.LightPos, LightDir = lit.LightDir, LightColor = lit.LightColor, LightSpot = lit.LightSpot,
+            FogColor = lit.FogColor, FogParams = lit.FogParams,
+        };
         p.Ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
-        p.FogMode = s.fog ? (int)s.fogMode : 0;
         p.FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
         p.FogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
         p.LightCount = lights;
@@ -544,8 +601,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 lightSpot[i] = new Vector4(outer, inner, 0, 0);
             }
         }
-        UploadFrame(shader, lit, world.Settings, eye, n);
-        if (instReady) UploadFrame(instShader, inst, world.Settings, eye, n);
+        var settings = world.Settings;
+        bool sun = n > 0 && frameLights[0].type == LightType.Directional;
+        UseLit(new Shaders.LitCase(sun, sun ? shadowCase : 0, settings.fog ? (int)settings.fogMode : 0, n > (sun ? 1 : 0)));
+        UploadFrame(shader, lit, settings, eye, n);
+        if (instReady) UploadFrame(instShader, inst, settings, eye, n);
         return n;
     }
 
@@ -555,11 +615,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (l.Ambient >= 0) RL.SetShaderValue(sh, l.Ambient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
         var ground = s.AmbientGround;
         if (l.AmbientGround >= 0) RL.SetShaderValue(sh, l.AmbientGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
-        int fogMode = s.fog ? (int)s.fogMode : 0;
-        if (l.FogMode >= 0) RL.SetShaderValue(sh, l.FogMode, fogMode, ShaderUniformDataType.Int);
         if (l.FogColor >= 0) RL.SetShaderValue(sh, l.FogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
         if (l.FogParams >= 0) RL.SetShaderValue(sh, l.FogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance), ShaderUniformDataType.Vec3);
         if (!Lit) return;
+        if (shadowCase > 0)
+        {
+            RL.SetShaderValueMatrix(sh, l.LightVP, shadowLightVP);
+            RL.SetShaderValue(sh, l.ShadowParams, shadowParams, ShaderUniformDataType.Vec2);
+        }
         RL.SetShaderValue(sh, l.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -723,8 +786,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sun = cam != null && q != ShadowQuality.Off && depthReady ? Sun(world) : null;
         if (sun == null || cam == null || !EnsureShadowTarget(ShadowMapping.Resolution(q)))
         {
-            if (lit.ShadowMode >= 0) RL.SetShaderValue(shader, lit.ShadowMode, 0, ShaderUniformDataType.Int);
-            if (instReady && inst.ShadowMode >= 0) RL.SetShaderValue(instShader, inst.ShadowMode, 0, ShaderUniformDataType.Int);
+            shadowCase = 0;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             return 0;
         }
@@ -758,17 +820,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 
-        RL.SetShaderValueMatrix(shader, lit.LightVP, lightVP);
-        RL.SetShaderValue(shader, lit.ShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
+        // given to each camera's lit programs with its other uniforms
+        shadowCase = q == ShadowQuality.High ? 2 : 1;
+        shadowLightVP = lightVP;
         // depth runs over 2 × DepthRange metres; the bias is a few centimetres, more on slopes (in the shader)
         float bias = (q == ShadowQuality.High ? 0.05f : 0.07f) / (2f * ShadowMapping.DepthRange);
-        RL.SetShaderValue(shader, lit.ShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
-        if (instReady)
-        {
-            RL.SetShaderValueMatrix(instShader, inst.LightVP, lightVP);
-            RL.SetShaderValue(instShader, inst.ShadowMode, q == ShadowQuality.High ? 2 : 1, ShaderUniformDataType.Int);
-            RL.SetShaderValue(instShader, inst.ShadowParams, new Vector2(1f / res, bias), ShaderUniformDataType.Vec2);
-        }
+        shadowParams = new Vector2(1f / res, bias);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTex;
         return n;
     }
@@ -1089,8 +1146,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (particleCapacity > 0) { RL.UnloadMesh(particleMesh); particleCapacity = 0; }
         if (skyReady) { RL.UnloadMesh(skyCube); RL.UnloadShader(skyShader); skyReady = false; }
         if (depthReady) { RL.UnloadShader(depthShader); depthReady = false; }
-        if (instReady) { RL.UnloadShader(instShader); instReady = false; }
+        if (instReady && ownInstShader) RL.UnloadShader(instShader);
+        instReady = false;
         if (instDepthReady) { RL.UnloadShader(instDepthShader); instDepthReady = false; }
-        if (ownShader && shader.Id != 0) RL.UnloadShader(shader);
+        foreach (var p in litPrograms.Values)
+        {
+            if (p == null) continue;
+            RL.UnloadShader(p.Plain);
+            if (p.HasInstanced) RL.UnloadShader(p.Instanced);
+        }
+        litPrograms.Clear();
+        if (!Lit && ownShader && shader.Id != 0) RL.UnloadShader(shader);
     }
 }

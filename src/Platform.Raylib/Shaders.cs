@@ -61,8 +61,25 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit surface shader, built for one case of the frame: whether light 0 is the sun, its shadow quality, the fog
+    /// mode, and whether more lights follow. A software renderer runs both sides of every branch and every loop pass
+    /// until all its pixels leave, so what does not apply to the frame is left out before compiling, not skipped.
+    /// </summary>
+    public static string LitFragmentFor(LitCase c) => LitFragment.Replace("#define CASE\n",
+        $"#define SUN {(c.Sun ? 1 : 0)}\n#define SHADOW {c.Shadow}\n#define FOG {c.Fog}\n#define MORE_LIGHTS {(c.MoreLights ? 1 : 0)}\n");
+
+    /// <summary>What the lit fragment stage is built for (see <see cref="LitFragmentFor"/>).</summary>
+    public readonly record struct LitCase(bool Sun, int Shadow, int Fog, bool MoreLights)
+    {
+        /// <summary>Every part in: the program that can draw any frame.</summary>
+        public static readonly LitCase All = new(true, 1, 1, true);
+    }
+
+    /// <summary>The lit fragment stage with a CASE line where <see cref="LitFragmentFor"/> puts its definitions.</summary>
+    private const string LitFragment = """
         #version 330
+        #define CASE
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -77,18 +94,17 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 ambientGround;
         uniform float variation;
-        uniform int shadowMode;
         uniform vec2 shadowParams;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightDir[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightSpot[8];
-        uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
 
+        #if SUN && SHADOW > 0
         // how much of the sun reaches this point: the map's depth compared over 2x2 (low) or 4x4 (high) texels,
         // weighted by where the point falls between them (each lookup of the shadow sampler is one filtered 2x2
         // test; three by three of them a texel apart weigh the 4x4 block); fades out towards the map's border
@@ -100,17 +116,26 @@ internal static class Shaders
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = shadowParams.x;
             float z = p.z - shadowParams.y * (1.0 + 4.0 * (1.0 - ndl));
-            float lit;
-            if (shadowMode == 1) lit = texture(shadowMap, vec3(p.xy, z));
-            else
-            {
-                lit = 0.0;
-                for (int y = -1; y <= 1; y++)
-                    for (int x = -1; x <= 1; x++)
-                        lit += texture(shadowMap, vec3(p.xy + vec2(float(x), float(y)) * texel, z));
-                lit /= 9.0;
-            }
+        #if SHADOW == 1
+            float lit = texture(shadowMap, vec3(p.xy, z));
+        #else
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    lit += texture(shadowMap, vec3(p.xy + vec2(float(x), float(y)) * texel, z));
+            lit /= 9.0;
+        #endif
             return mix(lit, 1.0, fade);
+        }
+        #endif
+
+        // the specular highlight of light along l seen along v (the 32nd power by five squarings: a pow is a log and
+        // an exp per pixel on a software renderer)
+        float Highlight(vec3 n, vec3 l, vec3 v)
+        {
+            float sp = max(dot(n, normalize(l + v)), 0.0);
+            sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
+            return sp * 0.2;
         }
 
         void main()
@@ -130,7 +155,27 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 diffuse = mix(ambientGround, ambient, n.y * 0.5 + 0.5);
                 vec3 specular = vec3(0.0);
-                for (int i = 0; i < 8; i++)
+                int first = 0;
+        #if SUN
+                // light 0, the sun: directional, with its shadow
+                {
+                    vec3 l = -normalize(lightDir[0].xyz);
+                    float ndl = dot(n, l);
+                    if (ndl > 0.0)
+                    {
+        #if SHADOW > 0
+                        float att = SunShadow(ndl);
+        #else
+                        float att = 1.0;
+        #endif
+                        diffuse += lightColor[0].rgb * ndl * att;
+                        specular += lightColor[0].rgb * Highlight(n, l, v) * att;
+                    }
+                }
+                first = 1;
+        #endif
+        #if MORE_LIGHTS
+                for (int i = first; i < 8; i++)
                 {
                     if (i >= lightCount) break;
                     int type = int(lightDir[i].w + 0.5);
@@ -150,26 +195,24 @@ internal static class Shaders
                     }
                     float ndl = dot(n, l);
                     if (ndl <= 0.0) continue;
-                    if (i == 0 && type == 1 && shadowMode > 0) att *= SunShadow(ndl);
                     diffuse += lightColor[i].rgb * ndl * att;
-                    vec3 h = normalize(l + v);
-                    // the 32nd power by five squarings (a pow is a log and an exp per pixel on a software renderer)
-                    float sp = max(dot(n, h), 0.0);
-                    sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
-                    specular += lightColor[i].rgb * sp * 0.2 * att;
+                    specular += lightColor[i].rgb * Highlight(n, l, v) * att;
                 }
+        #endif
                 rgb = base.rgb * diffuse + specular;
             }
             rgb += emission;
-            if (fogMode > 0)
-            {
-                float dist = length(viewPos - fragPosition);
-                float f;
-                if (fogMode == 1) f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
-                else if (fogMode == 2) f = 1.0 - exp(-fogParams.x * dist);
-                else { float dd = fogParams.x * dist; f = 1.0 - exp(-dd * dd); }
-                rgb = mix(rgb, fogColor, f);
-            }
+        #if FOG > 0
+            float dist = length(viewPos - fragPosition);
+        #if FOG == 1
+            float f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        #elif FOG == 2
+            float f = 1.0 - exp(-fogParams.x * dist);
+        #else
+            float dd = fogParams.x * dist; float f = 1.0 - exp(-dd * dd);
+        #endif
+            rgb = mix(rgb, fogColor, f);
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

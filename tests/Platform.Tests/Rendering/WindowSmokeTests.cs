@@ -47,6 +47,37 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void EveryShadowQualityDrawsWithALitProgramBuiltForIt()
+    {
+        if (!DisplayAnswers(out var why))
+        {
+            WindowedTests.Skip(output, $"{why} (run under xvfb-run to draw the demo scene)");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("strikeline-cases-").FullName;
+        try
+        {
+            // the demo has the sun, lamps and fog: each quality needs its own build of the lit shader
+            string[] args = ["+scene", "demo", "+wait", "10", "+shadows", "high", "+wait", "5", "+shadows", "off", "+wait", "5",
+                "+shadows", "low", "+wait", "5", "+screenshot", Path.Combine(dir, "shot.png"), "+quit"];
+            var r = GameRunner.Run(dir, null, args);
+            for (int attempt = 0; attempt < 3 && r.ExitCode != 0 && RefusedByDisplay(r); attempt++)
+            {
+                Thread.Sleep(2000);
+                if (!DisplayAnswers(out why)) { WindowedTests.Skip(output, $"the display went away ({why})"); return; }
+                r = GameRunner.Run(dir, null, args);
+            }
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr} {r.StdOut}");
+            var log = r.StdOut + r.StdErr;
+            var logFile = Path.Combine(dir, "strikeline.log");
+            if (File.Exists(logFile)) log += File.ReadAllText(logFile);
+            Assert.DoesNotContain("did not compile", log);
+            Assert.True(File.Exists(Path.Combine(dir, "shot.png")), "no screenshot was written");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void WithoutADisplayTheGameExitsWithOneClearLine()
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-nodisplay-").FullName;
