@@ -58,7 +58,8 @@ public sealed class WeaponEffects : Behaviour
             case "Metal": impactObj = metalImpact; rotateParticle = true; sounds = meleeAttack ? metalImpactSoundsMelee : metalImpactSounds; break;
             case "Flesh": impactObj = fleshImpact; rotateParticle = false; sounds = meleeAttack ? fleshImpactSoundsMelee : fleshImpactSounds; break;
             case "Water": impactObj = waterImpact; rotateParticle = false; sounds = waterImpactSounds; break;
-            case "Dirt": impactObj = dirtImpact; rotateParticle = true; sounds = meleeAttack ? defaultImpactSoundsMelee : defaultImpactSounds; break;
+            // the level kit's natural grounds are soils: they throw dirt, not the sparks of an unknown surface
+            case "Dirt" or "Grass" or "Sand" or "Gravel": impactObj = dirtImpact; rotateParticle = true; sounds = meleeAttack ? defaultImpactSoundsMelee : defaultImpactSounds; break;
             default: impactObj = metalImpact; rotateParticle = false; sounds = meleeAttack ? defaultImpactSoundsMelee : defaultImpactSounds; break;
         }
         // an empty list keeps the last sound

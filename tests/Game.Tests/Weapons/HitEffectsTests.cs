@@ -28,6 +28,31 @@ public sealed class HitEffectsTests
         Assert.Equal(marked ? 1 : 0, LiveDecals(f).Count);
     }
 
+    // the wall's tag → the impact burst a shot sets off (natural grounds throw dirt; an unknown tag sparks like metal)
+    [Theory]
+    [InlineData("Dirt", "dirt")]
+    [InlineData("Grass", "dirt")]
+    [InlineData("Sand", "dirt")]
+    [InlineData("Gravel", "dirt")]
+    [InlineData("Metal", "metal")]
+    [InlineData("Untagged", "metal")]
+    [InlineData("Stone", "stone")]
+    [InlineData("Wood", "wood")]
+    public void Each_surface_sets_off_its_own_impact(string tag, string impact)
+    {
+        using var f = new WeaponsFixture();
+        f.Ready("pistol", w => w.shotSpread = 0f);
+        f.Target(new Vector3(0f, 1.9f, 4f), new Vector3(4f, 4f, 0.3f), 0, tag);
+        f.Press("Fire");
+        var fx = f.Weapons.GetComponent<WeaponEffects>()!;
+        var expected = impact switch
+        {
+            "dirt" => fx.dirtImpact, "metal" => fx.metalImpact, "stone" => fx.stoneImpact, _ => fx.woodImpact,
+        };
+        Assert.NotNull(expected);
+        Assert.Same(expected, fx.impactObj);
+    }
+
     [Fact]
     public void A_bullet_hole_keeps_its_size_on_a_scaled_wall_fades_after_10_s_and_returns_at_20_s()
     {
