@@ -53,7 +53,7 @@ public static class PlayerWeaponsRig
         "smg" => (0.112f, 0.13f, 55f),
         "shotgun" => (0.078f, 0.14f, 60f),
         "assault_rifle" => (0.106f, 0.09f, 50f),
-        "battle_rifle" => (0.13f, 0.05f, 30f),
+        "battle_rifle" => (0.118f, 0.05f, 30f),
         _ => null,
     };
 

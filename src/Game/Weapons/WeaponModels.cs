@@ -125,7 +125,7 @@ internal sealed class WeaponLook
     private readonly Dictionary<string, List<ModelPiece>> pieces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> muzzles = new(StringComparer.Ordinal);
 
-    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, BladeEdge, Olive, Brass, BowLimb, BowString, Lens, Fletch, SightDot;
+    public readonly Material Gunmetal, Steel, Polymer, Rubber, Wood, DarkWood, Tan, Blade, BladeEdge, Olive, Brass, BowLimb, BowString, Lens, Fletch, SightDot, Reticle, ReticleDot;
 
     private WeaponLook()
     {
@@ -146,6 +146,8 @@ internal sealed class WeaponLook
         BowString = new Material("Bow String") { color = new Color(0.86f, 0.84f, 0.76f) };
         Lens = new Material("Lens") { color = new Color(0.08f, 0.12f, 0.2f), emissionColor = new Color(0.05f, 0.1f, 0.18f) };
         Fletch = new Material("Fletching") { color = new Color(0.78f, 0.16f, 0.12f), doubleSided = true };
+        Reticle = new Material("Reticle") { color = new Color(0.02f, 0.02f, 0.02f) };
+        ReticleDot = new Material("Reticle Dot") { color = new Color(0.9f, 0.1f, 0.05f), emissionColor = new Color(0.9f, 0.12f, 0.05f), unlit = true };
         SightDot = new Material("Sight Dot") { color = new Color(0.85f, 0.9f, 0.8f), emissionColor = new Color(0.35f, 0.45f, 0.3f) };
     }
 
@@ -358,76 +360,129 @@ internal sealed class WeaponLook
     private Vector3 Shotgun(Kit k)
     {
         var b = k.Root;
-        b.Box(Gunmetal, new Vector3(0.045f, 0.06f, 0.2f), new Vector3(0f, 0.045f, 0.06f));                   // receiver
-        b.TubeZ(Steel, 0.012f, 0.52f, new Vector3(0f, 0.06f, 0.42f), 14);                                    // barrel
-        b.TubeZ(Gunmetal, 0.013f, 0.42f, new Vector3(0f, 0.03f, 0.37f), 14);                                 // magazine tube
-        b.Box(Gunmetal, new Vector3(0.022f, 0.04f, 0.02f), new Vector3(0f, 0.045f, 0.62f));                  // barrel clamp
-        b.Box(Brass, new Vector3(0.006f, 0.006f, 0.006f), new Vector3(0f, 0.075f, 0.67f));                   // bead sight
-        b.Box(Steel, new Vector3(0.004f, 0.003f, 0.5f), new Vector3(0f, 0.073f, 0.42f));                     // rib
-        b.Box(Wood, new Vector3(0.04f, 0.035f, 0.07f), new Vector3(0f, 0.025f, -0.06f));                     // wrist
-        b.Box(Wood, new Vector3(0.042f, 0.1f, 0.26f), new Vector3(0f, -0.005f, -0.22f), new Vector3(-8f, 0f, 0f)); // stock
-        b.Box(Rubber, new Vector3(0.045f, 0.125f, 0.02f), new Vector3(0f, -0.03f, -0.355f), new Vector3(-8f, 0f, 0f)); // recoil pad
-        b.Box(Gunmetal, new Vector3(0.02f, 0.004f, 0.07f), new Vector3(0f, 0.0f, 0.03f));                    // trigger guard
-        b.Box(Steel, new Vector3(0.005f, 0.02f, 0.005f), new Vector3(0f, 0.01f, 0.04f));                     // trigger
+        b.Side(Gunmetal, [new(-0.045f, 0.016f), new(0.165f, 0.016f), new(0.165f, 0.076f), new(0.05f, 0.076f), new(-0.045f, 0.05f)], 0.044f, 0.006f);  // receiver, sloping down to the wrist
+        b.Bev(Rubber, new Vector3(0.002f, 0.024f, 0.06f), new Vector3(0.0221f, 0.052f, 0.085f), default, 0.001f);                  // ejection port
+        b.Bev(Rubber, new Vector3(0.026f, 0.002f, 0.07f), new Vector3(0f, 0.0151f, 0.1f), default, 0.0008f);                       // loading port
+        b.LatheZ(Steel, [new(0f, 0.16f), new(0.012f, 0.16f), new(0.012f, 0.676f), new(0.0105f, 0.685f), new(0.0085f, 0.685f), new(0.0085f, 0.672f), new(0f, 0.672f)], new Vector3(0f, 0.06f, 0f), 18); // barrel and bore
+        b.LatheZ(Gunmetal, [new(0f, 0.16f), new(0.013f, 0.16f), new(0.013f, 0.58f), new(0.011f, 0.596f), new(0f, 0.596f)], new Vector3(0f, 0.03f, 0f), 16); // magazine tube and cap
+        b.Bev(Gunmetal, new Vector3(0.022f, 0.05f, 0.016f), new Vector3(0f, 0.045f, 0.56f), default, 0.004f);                      // barrel clamp
+        // a ventilated rib along the barrel, a brass bead at its end on the line of the eye
+        b.Bev(Steel, new Vector3(0.007f, 0.003f, 0.5f), new Vector3(0f, 0.0825f, 0.42f), default, 0.0008f);
+        for (int i = 0; i < 10; i++) b.Box(Steel, new Vector3(0.004f, 0.01f, 0.006f), new Vector3(0f, 0.0755f, 0.19f + i * 0.053f));
+        b.Sphere(Brass, 0.0028f, new Vector3(0f, 0.0867f, 0.665f), Vector3.One);
+        b.Sphere(Steel, 0.0018f, new Vector3(0f, 0.0852f, 0.42f), Vector3.One);                                                 // middle bead
+        // the stock in one walnut outline: comb, heel, toe and a rounded wrist behind the trigger
+        b.Side(Wood, [new(-0.045f, 0.05f), new(-0.12f, 0.046f), new(-0.352f, 0.04f), new(-0.368f, -0.088f), new(-0.33f, -0.088f),
+            new(-0.16f, -0.04f), new(-0.09f, -0.022f), new(-0.06f, -0.006f), new(-0.045f, 0.016f)], 0.042f, 0.008f);
+        b.Side(Rubber, [new(-0.352f, 0.042f), new(-0.368f, -0.09f), new(-0.386f, -0.09f), new(-0.37f, 0.042f)], 0.044f, 0.004f); // recoil pad
+        b.Side(Gunmetal, [new(0.07f, 0.018f), new(0.068f, 0.004f), new(0.058f, -0.008f), new(-0.01f, -0.008f), new(-0.008f, 0.0f), new(0.054f, 0.0f), new(0.061f, 0.006f), new(0.062f, 0.018f)], 0.018f, 0.0015f); // trigger guard
+        b.Side(Steel, [new(0.024f, 0.017f), new(0.031f, 0.017f), new(0.029f, 0.007f), new(0.034f, -0.001f), new(0.03f, -0.002f), new(0.024f, 0.007f)], 0.006f, 0.001f); // trigger
         var pump = k.Piece(WeaponModels.PumpName, new Vector3(0f, 0.03f, 0.34f));
-        pump.Box(Wood, new Vector3(0.05f, 0.045f, 0.16f), Vector3.Zero);
-        for (int i = 0; i < 6; i++) pump.Box(DarkWood, new Vector3(0.052f, 0.04f, 0.008f), new Vector3(0f, -0.004f, -0.06f + i * 0.024f));
+        // a turned walnut fore-end round the magazine tube with finger ridges
+        var ridges = new List<Vector2> { new(0.0135f, -0.082f), new(0.021f, -0.082f), new(0.025f, -0.074f) };
+        for (int i = 0; i < 7; i++)
+        {
+            float z = -0.062f + i * 0.019f;
+            ridges.Add(new(0.025f, z)); ridges.Add(new(0.0225f, z + 0.004f)); ridges.Add(new(0.0225f, z + 0.008f)); ridges.Add(new(0.025f, z + 0.012f));
+        }
+        ridges.AddRange([new(0.025f, 0.074f), new(0.021f, 0.082f), new(0.0135f, 0.082f), new(0.0135f, -0.082f)]);
+        pump.LatheZ(Wood, ridges.ToArray(), Vector3.Zero, 18);
+        pump.Bev(DarkWood, new Vector3(0.012f, 0.006f, 0.15f), new Vector3(0f, 0.026f, 0f), default, 0.002f);                   // action bar cover
         return new Vector3(0f, 0.06f, 0.685f);
     }
 
     private Vector3 AssaultRifle(Kit k)
     {
         var b = k.Root;
-        b.Box(Gunmetal, new Vector3(0.048f, 0.06f, 0.32f), new Vector3(0f, 0.045f, 0.09f));                  // receiver
-        b.Box(Gunmetal, new Vector3(0.05f, 0.014f, 0.3f), new Vector3(0f, 0.082f, 0.09f));                   // dust cover
-        b.Box(Steel, new Vector3(0.012f, 0.01f, 0.04f), new Vector3(0.03f, 0.06f, 0.17f));                   // charging handle
-        b.Box(Wood, new Vector3(0.056f, 0.05f, 0.17f), new Vector3(0f, 0.045f, 0.33f));                      // lower handguard
-        b.Box(Wood, new Vector3(0.04f, 0.02f, 0.12f), new Vector3(0f, 0.088f, 0.31f));                       // upper handguard
-        b.TubeZ(Gunmetal, 0.009f, 0.12f, new Vector3(0f, 0.088f, 0.43f));                                    // gas tube
-        b.TubeZ(Steel, 0.0105f, 0.32f, new Vector3(0f, 0.055f, 0.55f));                                      // barrel
-        b.Box(Gunmetal, new Vector3(0.02f, 0.05f, 0.025f), new Vector3(0f, 0.08f, 0.6f));                    // front sight block
-        b.Box(Gunmetal, new Vector3(0.003f, 0.02f, 0.003f), new Vector3(0f, 0.115f, 0.6f));                  // front sight post
-        b.Box(Gunmetal, new Vector3(0.03f, 0.018f, 0.05f), new Vector3(0f, 0.095f, 0.22f));                  // rear sight
-        b.TubeZ(Gunmetal, 0.016f, 0.06f, new Vector3(0f, 0.055f, 0.73f), 10);                                // muzzle brake
-        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.045f), new Vector3(0f, -0.032f, -0.01f), new Vector3(-16f, 0f, 0f)); // grip
-        b.Box(Gunmetal, new Vector3(0.022f, 0.004f, 0.075f), new Vector3(0f, 0.005f, 0.05f));                // trigger guard
-        b.Box(Wood, new Vector3(0.044f, 0.06f, 0.1f), new Vector3(0f, 0.04f, -0.115f));                      // stock neck
-        b.Box(Wood, new Vector3(0.044f, 0.11f, 0.2f), new Vector3(0f, 0.0f, -0.26f), new Vector3(-6f, 0f, 0f)); // stock
-        b.Box(Steel, new Vector3(0.046f, 0.12f, 0.012f), new Vector3(0f, -0.008f, -0.36f), new Vector3(-6f, 0f, 0f)); // butt plate
+        b.Side(Gunmetal, [new(-0.07f, 0.018f), new(0.25f, 0.018f), new(0.25f, 0.082f), new(-0.05f, 0.082f), new(-0.07f, 0.07f)], 0.046f, 0.003f); // receiver
+        b.LatheZ(Gunmetal, [new(0f, -0.055f), new(0.02f, -0.055f), new(0.024f, -0.045f), new(0.024f, 0.24f), new(0f, 0.24f)], new Vector3(0f, 0.072f, 0f), 18); // rounded dust cover
+        for (int i = 0; i < 5; i++) b.Bev(Gunmetal, new Vector3(0.014f, 0.002f, 0.006f), new Vector3(0f, 0.0955f, -0.03f + i * 0.022f), default, 0.0008f); // its stamped ribs
+        b.Bev(Rubber, new Vector3(0.002f, 0.016f, 0.07f), new Vector3(0.0231f, 0.064f, 0.15f), default, 0.0008f);                  // ejection port
+        b.Rod(Steel, new Vector3(0.024f, 0.064f, 0.2f), new Vector3(0.038f, 0.064f, 0.205f), 0.004f);                              // charging handle
+        b.Sphere(Steel, 0.006f, new Vector3(0.04f, 0.064f, 0.206f), new Vector3(1f, 0.8f, 1f));
+        // wooden furniture: a grooved lower handguard and an upper over the gas tube
+        b.Bev(Wood, new Vector3(0.054f, 0.05f, 0.17f), new Vector3(0f, 0.045f, 0.335f), default, 0.012f);
+        for (int side = -1; side <= 1; side += 2)
+            for (int i = 0; i < 2; i++) b.Bev(DarkWood, new Vector3(0.003f, 0.006f, 0.13f), new Vector3(side * 0.0265f, 0.04f + i * 0.014f, 0.335f), default, 0.001f);
+        b.LatheZ(Wood, [new(0f, 0.25f), new(0.017f, 0.25f), new(0.018f, 0.26f), new(0.018f, 0.38f), new(0.015f, 0.39f), new(0f, 0.39f)], new Vector3(0f, 0.093f, 0f), 16);
+        b.LatheZ(Gunmetal, [new(0f, 0.39f), new(0.009f, 0.39f), new(0.009f, 0.585f), new(0f, 0.585f)], new Vector3(0f, 0.093f, 0f), 12); // gas tube
+        b.LatheZ(Steel, [new(0f, 0.25f), new(0.0105f, 0.25f), new(0.0105f, 0.7f), new(0f, 0.7f)], new Vector3(0f, 0.055f, 0f), 14);   // barrel
+        b.LatheZ(Gunmetal, [new(0f, 0.695f), new(0.015f, 0.695f), new(0.017f, 0.705f), new(0.017f, 0.76f), new(0.014f, 0.765f), new(0.0075f, 0.765f), new(0.0075f, 0.75f), new(0f, 0.75f)], new Vector3(0f, 0.055f, 0f), 14); // muzzle brake
+        for (int side = -1; side <= 1; side += 2) b.Bev(Rubber, new Vector3(0.003f, 0.01f, 0.014f), new Vector3(side * 0.016f, 0.055f, 0.735f), default, 0.0008f); // its ports
+        // sights on the line of the eye: a post between protective ears on the front block, a notched leaf at the back
+        const float eye = 0.118f;
+        b.Side(Gunmetal, [new(0.575f, 0.045f), new(0.615f, 0.045f), new(0.612f, 0.1f), new(0.596f, 0.1f), new(0.585f, 0.086f), new(0.575f, 0.086f)], 0.022f, 0.003f); // front block
+        b.Bev(Gunmetal, new Vector3(0.003f, eye - 0.098f, 0.003f), new Vector3(0f, (eye + 0.098f) * 0.5f, 0.604f), default, 0.0005f);            // post
+        for (int side = -1; side <= 1; side += 2)
+            b.Side(Gunmetal, [new(0.597f, 0.098f), new(0.611f, 0.098f), new(0.609f, eye + 0.005f), new(0.6f, eye + 0.005f)], 0.0025f, 0.0006f, side * 0.009f); // ears
+        b.Side(Gunmetal, [new(0.2f, 0.09f), new(0.26f, 0.09f), new(0.26f, 0.104f), new(0.2f, 0.098f)], 0.03f, 0.002f);                          // rear sight block
+        b.Plate(Gunmetal, [new(-0.013f, 0.098f), new(0.013f, 0.098f), new(0.013f, eye - 0.002f), new(0.011f, eye), new(0.0026f, eye), new(0.0016f, eye - 0.0045f),
+            new(-0.0016f, eye - 0.0045f), new(-0.0026f, eye), new(-0.011f, eye), new(-0.013f, eye - 0.002f)], 0.004f, new Vector3(0f, 0f, 0.22f)); // rear leaf, its U notch
+        b.Side(Rubber, [new(0.012f, 0.022f), new(0.006f, -0.004f), new(0.009f, -0.02f), new(0.001f, -0.034f), new(0.004f, -0.05f), new(-0.005f, -0.064f), new(-0.014f, -0.08f),
+            new(-0.052f, -0.084f), new(-0.058f, -0.076f), new(-0.034f, 0.024f)], 0.03f, 0.004f);                                               // pistol grip
+        b.Side(Gunmetal, [new(0.085f, 0.02f), new(0.084f, 0.004f), new(0.074f, -0.006f), new(0.012f, -0.008f), new(0.014f, 0.0f), new(0.07f, 0.0f), new(0.077f, 0.008f), new(0.077f, 0.02f)], 0.018f, 0.0015f); // trigger guard
+        b.Side(Steel, [new(0.035f, 0.019f), new(0.042f, 0.019f), new(0.04f, 0.009f), new(0.045f, 0.001f), new(0.041f, 0.0f), new(0.035f, 0.009f)], 0.006f, 0.001f); // trigger
+        b.Side(Wood, [new(-0.068f, 0.072f), new(-0.14f, 0.066f), new(-0.355f, 0.03f), new(-0.37f, -0.085f), new(-0.33f, -0.09f), new(-0.15f, -0.012f), new(-0.07f, 0.02f)], 0.042f, 0.008f); // stock
+        b.Side(Steel, [new(-0.355f, 0.032f), new(-0.37f, -0.087f), new(-0.378f, -0.087f), new(-0.363f, 0.032f)], 0.044f, 0.002f);                   // butt plate
         var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.14f));
-        for (int i = 0; i < 4; i++)
-            mag.Box(Gunmetal, new Vector3(0.026f, 0.05f, 0.042f), new Vector3(0f, -0.02f - i * 0.044f, 0.012f * i * (i + 1) * 0.5f), new Vector3(-10f * i, 0f, 0f));
+        CurvedMagazine(mag, Gunmetal, Polymer, length: 0.19f, depth: 0.042f, width: 0.026f, sweep: 0.06f, top: 0.02f);
         return new Vector3(0f, 0.055f, 0.765f);
     }
 
     private Vector3 BattleRifle(Kit k)
     {
         var b = k.Root;
-        b.Box(Tan, new Vector3(0.05f, 0.065f, 0.34f), new Vector3(0f, 0.045f, 0.08f));                       // receiver
-        b.Box(Polymer, new Vector3(0.02f, 0.01f, 0.42f), new Vector3(0f, 0.083f, 0.15f));                    // top rail
-        for (int i = 0; i < 14; i++) b.Box(Polymer, new Vector3(0.024f, 0.004f, 0.012f), new Vector3(0f, 0.089f, -0.04f + i * 0.028f));
-        b.Box(Tan, new Vector3(0.058f, 0.06f, 0.24f), new Vector3(0f, 0.05f, 0.36f));                        // handguard
-        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.06f, 0.018f, 0.012f), new Vector3(0f, 0.05f, 0.27f + i * 0.045f));
-        b.TubeZ(Polymer, 0.012f, 0.32f, new Vector3(0f, 0.052f, 0.62f));                                    // barrel
-        b.TubeZ(Polymer, 0.018f, 0.07f, new Vector3(0f, 0.052f, 0.8f), 10);                                  // flash hider
-        // scope: tube, two bells, turrets, mounts
-        b.TubeZ(Polymer, 0.016f, 0.2f, new Vector3(0f, 0.13f, 0.11f), 16);
-        b.FrustumZ(Polymer, 0.016f, 0.024f, 0.06f, new Vector3(0f, 0.13f, 0.24f));
-        b.FrustumZ(Polymer, 0.02f, 0.016f, 0.05f, new Vector3(0f, 0.13f, -0.01f));
-        b.TubeZ(Lens, 0.022f, 0.003f, new Vector3(0f, 0.13f, 0.271f));
-        b.TubeZ(Lens, 0.018f, 0.003f, new Vector3(0f, 0.13f, -0.036f));
-        b.Box(Polymer, new Vector3(0.014f, 0.022f, 0.014f), new Vector3(0f, 0.155f, 0.11f));
-        b.Box(Polymer, new Vector3(0.022f, 0.014f, 0.014f), new Vector3(0.024f, 0.13f, 0.11f));
-        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.02f), new Vector3(0f, 0.1f, 0.04f));
-        b.Box(Polymer, new Vector3(0.03f, 0.03f, 0.02f), new Vector3(0f, 0.1f, 0.18f));
-        b.Box(Rubber, new Vector3(0.032f, 0.1f, 0.046f), new Vector3(0f, -0.032f, -0.01f), new Vector3(-16f, 0f, 0f)); // grip
-        b.Box(Polymer, new Vector3(0.022f, 0.004f, 0.075f), new Vector3(0f, 0.005f, 0.05f));                 // trigger guard
-        b.Box(Tan, new Vector3(0.046f, 0.07f, 0.26f), new Vector3(0f, 0.03f, -0.2f));                        // stock
-        b.Box(Tan, new Vector3(0.04f, 0.03f, 0.14f), new Vector3(0f, 0.075f, -0.22f));                       // cheek rest
-        b.Box(Rubber, new Vector3(0.048f, 0.12f, 0.02f), new Vector3(0f, 0.02f, -0.34f));                    // butt pad
+        b.Side(Tan, [new(-0.09f, 0.014f), new(0.25f, 0.014f), new(0.25f, 0.078f), new(-0.09f, 0.078f)], 0.05f, 0.004f);            // receiver
+        b.Bev(Rubber, new Vector3(0.002f, 0.018f, 0.06f), new Vector3(0.0251f, 0.06f, 0.12f), default, 0.0008f);                    // ejection port
+        b.Bev(Polymer, new Vector3(0.022f, 0.008f, 0.46f), new Vector3(0f, 0.082f, 0.15f), default, 0.0015f);                      // top rail
+        for (int i = 0; i < 15; i++) b.Bev(Polymer, new Vector3(0.024f, 0.004f, 0.01f), new Vector3(0f, 0.088f, -0.06f + i * 0.03f), default, 0.001f);
+        b.Bev(Tan, new Vector3(0.058f, 0.06f, 0.25f), new Vector3(0f, 0.05f, 0.37f), default, 0.01f);                              // handguard
+        for (int side = -1; side <= 1; side += 2)
+            for (int i = 0; i < 5; i++) b.Bev(Polymer, new Vector3(0.003f, 0.016f, 0.03f), new Vector3(side * 0.029f, 0.05f, 0.28f + i * 0.045f), default, 0.001f); // vents
+        b.LatheZ(Polymer, [new(0f, 0.49f), new(0.012f, 0.49f), new(0.012f, 0.76f), new(0f, 0.76f)], new Vector3(0f, 0.052f, 0f), 14);    // barrel
+        // a birdcage flash hider: slotted prongs round the bore
+        b.LatheZ(Polymer, [new(0f, 0.755f), new(0.016f, 0.755f), new(0.016f, 0.77f), new(0.008f, 0.77f), new(0f, 0.77f)], new Vector3(0f, 0.052f, 0f), 14);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            var off = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * 0.0135f;
+            b.Rod(Polymer, new Vector3(0f, 0.052f, 0.77f) + off, new Vector3(0f, 0.052f, 0.832f) + off, 0.0032f, 6);
+        }
+        b.LatheZ(Polymer, [new(0.0165f, 0.832f), new(0.0165f, 0.84f), new(0.0095f, 0.84f), new(0.0095f, 0.832f), new(0.0165f, 0.832f)], new Vector3(0f, 0.052f, 0f), 14);
+        // the scope, its axis on the line of the eye: a hollow tube with its bells and turrets, blackened inside, its
+        // glass facing outwards only, so that from the eyepiece the world shows through a round field with a fine
+        // cross-hair and a lit centre dot
+        const float axis = 0.13f;
+        var scope = new Vector3(0f, axis, 0f);
+        b.LatheZ(Polymer, [new(0.0165f, -0.09f), new(0.019f, -0.09f), new(0.02f, -0.082f), new(0.02f, -0.05f), new(0.0155f, -0.035f), new(0.0155f, 0.12f),
+            new(0.0235f, 0.16f), new(0.025f, 0.165f), new(0.025f, 0.2f), new(0.022f, 0.2f)], scope, 24);
+        b.LatheZ(Reticle, [new(0.022f, 0.2f), new(0.022f, 0.16f), new(0.0145f, 0.12f), new(0.0145f, -0.035f), new(0.0165f, -0.05f), new(0.0165f, -0.09f)], scope, 24);
+        b.LatheZ(Lens, [new(0.022f, 0.192f), new(0f, 0.192f)], scope, 24);
+        b.LatheZ(Lens, [new(0f, -0.088f), new(0.0165f, -0.088f)], scope, 24);
+        b.LatheZ(Rubber, [new(0.0195f, -0.07f), new(0.0205f, -0.07f), new(0.0205f, -0.062f), new(0.0195f, -0.062f), new(0.0195f, -0.07f)], scope, 24); // eyepiece grip ring
+        var reticle = scope + new Vector3(0f, 0f, 0.11f);
+        for (int i = 0; i < 4; i++)                                                                  // cross-hair, posts towards the rim
+        {
+            float a = i * MathF.PI * 0.5f;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            b.Rod(Reticle, reticle + dir * 0.0006f, reticle + dir * 0.0085f, 0.00007f, 4);
+            b.Rod(Reticle, reticle + dir * 0.0085f, reticle + dir * 0.0146f, 0.00028f, 4);
+        }
+        b.Sphere(ReticleDot, 0.0002f, reticle, Vector3.One);
+        b.TubeY(Polymer, 0.0085f, 0.014f, new Vector3(0f, axis + 0.016f + 0.007f, 0.05f));                 // elevation turret
+        b.TubeY(Steel, 0.009f, 0.002f, new Vector3(0f, axis + 0.031f, 0.05f));
+        b.Rod(Polymer, new Vector3(0.024f, axis, 0.05f), new Vector3(0.03f, axis, 0.05f), 0.008f, 12);     // windage turret
+        b.Bev(Polymer, new Vector3(0.03f, 0.03f, 0.022f), new Vector3(0f, 0.1f, 0.02f), default, 0.003f);                         // scope rings
+        b.Bev(Polymer, new Vector3(0.03f, 0.03f, 0.022f), new Vector3(0f, 0.1f, 0.1f), default, 0.003f);
+        b.Side(Rubber, [new(0.012f, 0.02f), new(0.006f, -0.004f), new(0.009f, -0.02f), new(0.001f, -0.034f), new(0.004f, -0.05f), new(-0.005f, -0.064f), new(-0.014f, -0.08f),
+            new(-0.052f, -0.084f), new(-0.058f, -0.076f), new(-0.034f, 0.018f)], 0.032f, 0.004f);                                  // pistol grip
+        b.Side(Polymer, [new(0.085f, 0.016f), new(0.084f, 0.002f), new(0.074f, -0.008f), new(0.012f, -0.01f), new(0.014f, -0.002f), new(0.07f, -0.002f), new(0.077f, 0.006f), new(0.077f, 0.016f)], 0.018f, 0.0015f); // trigger guard
+        b.Side(Steel, [new(0.035f, 0.016f), new(0.042f, 0.016f), new(0.04f, 0.006f), new(0.045f, -0.002f), new(0.041f, -0.003f), new(0.035f, 0.006f)], 0.006f, 0.001f); // trigger
+        b.Side(Tan, [new(-0.088f, 0.07f), new(-0.33f, 0.07f), new(-0.335f, -0.06f), new(-0.3f, -0.07f), new(-0.2f, -0.03f), new(-0.14f, -0.02f), new(-0.12f, 0.01f), new(-0.088f, 0.016f)], 0.046f, 0.006f); // stock
+        b.Side(Tan, [new(-0.13f, 0.07f), new(-0.3f, 0.07f), new(-0.3f, 0.088f), new(-0.15f, 0.088f)], 0.04f, 0.006f);                // cheek rest
+        b.Side(Rubber, [new(-0.333f, 0.072f), new(-0.338f, -0.062f), new(-0.354f, -0.062f), new(-0.349f, 0.072f)], 0.048f, 0.004f); // butt pad
         var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.015f, 0.15f));
-        mag.Box(Polymer, new Vector3(0.028f, 0.12f, 0.06f), new Vector3(0f, -0.055f, 0.004f), new Vector3(-5f, 0f, 0f));
-        mag.Box(Polymer, new Vector3(0.032f, 0.012f, 0.066f), new Vector3(0f, -0.118f, 0.01f), new Vector3(-5f, 0f, 0f));
+        CurvedMagazine(mag, Polymer, Rubber, length: 0.12f, depth: 0.06f, width: 0.028f, sweep: 0.012f, top: 0.01f);
         return new Vector3(0f, 0.052f, 0.84f);
     }
 
@@ -435,49 +490,73 @@ internal sealed class WeaponLook
     {
         // held upright in the left hand: the grip at the origin, the limbs along ±Y, arrows shot along +Z
         var b = k.Root;
-        b.Box(DarkWood, new Vector3(0.03f, 0.2f, 0.04f), Vector3.Zero);                                       // riser
-        b.Box(Rubber, new Vector3(0.034f, 0.09f, 0.044f), Vector3.Zero);                                      // grip wrap
-        b.Box(DarkWood, new Vector3(0.012f, 0.03f, 0.03f), new Vector3(0.02f, 0.045f, 0.0f));                 // arrow rest
+        b.Side(DarkWood, [new(0.012f, -0.13f), new(0.018f, -0.07f), new(0.028f, -0.035f), new(0.03f, 0.03f), new(0.02f, 0.065f), new(0.012f, 0.13f),
+            new(-0.012f, 0.13f), new(-0.015f, 0.055f), new(-0.026f, 0.036f), new(-0.03f, 0.0f), new(-0.027f, -0.036f), new(-0.016f, -0.052f), new(-0.012f, -0.13f)], 0.03f, 0.005f); // riser
+        b.Side(Rubber, [new(0.024f, -0.045f), new(0.026f, 0.034f), new(-0.015f, 0.05f), new(-0.028f, 0.032f), new(-0.031f, 0.0f), new(-0.028f, -0.036f), new(-0.017f, -0.05f)], 0.033f, 0.004f); // grip wrap
+        b.Side(DarkWood, [new(-0.012f, 0.04f), new(0.016f, 0.04f), new(0.012f, 0.05f), new(-0.012f, 0.05f)], 0.012f, 0.002f, 0.018f); // arrow shelf
+        // each limb: a laminated strip bending back towards the string, thinning to a tip that curls forward again
+        Vector2 tip = default;
+        const int steps = 12;
+        Span<Vector2> outline = stackalloc Vector2[(steps + 1) * 2];
         for (int side = -1; side <= 1; side += 2)
         {
-            float y = 0.1f;
-            float z = 0f;
-            for (int i = 0; i < 4; i++)
+            var p = new Vector2(0.0f, 0.115f);                                 // (z, |y|) along the limb's middle
+            for (int i = 0; i <= steps; i++)
             {
-                float ang = 8f + i * 10f;                                  // each segment bends further back towards the string
-                float len = 0.1f;
-                float rad = ang * Mathf.Deg2Rad;
-                float cy = y + MathF.Cos(rad) * len * 0.5f, cz = z - MathF.Sin(rad) * len * 0.5f;
-                b.Box(BowLimb, new Vector3(0.024f - i * 0.003f, len, 0.014f), new Vector3(0f, side * cy, cz), new Vector3(side * -ang, 0f, 0f));
-                y += MathF.Cos(rad) * len;
-                z -= MathF.Sin(rad) * len;
+                float t = (float)i / steps;
+                float bend = (6f + 42f * t - (t > 0.82f ? (t - 0.82f) * 260f : 0f)) * Mathf.Deg2Rad;
+                var along = new Vector2(-MathF.Sin(bend), MathF.Cos(bend));
+                var across = new Vector2(along.Y, -along.X) * (0.0085f - 0.004f * t);
+                outline[i] = new Vector2(p.X + across.X, side * (p.Y + across.Y));
+                outline[outline.Length - 1 - i] = new Vector2(p.X - across.X, side * (p.Y - across.Y));
+                if (i < steps) p += along * (0.36f / steps);
             }
-            b.Box(Polymer, new Vector3(0.02f, 0.015f, 0.015f), new Vector3(0f, side * y, z));                // limb tip
+            tip = p;
+            b.Side(BowLimb, outline, 0.026f, 0.003f);
+            b.Bev(Polymer, new Vector3(0.02f, 0.012f, 0.012f), new Vector3(0f, side * tip.Y, tip.X), default, 0.003f); // string nock
+            b.Side(Rubber, [new(-0.003f, side * 0.16f), new(0.008f, side * 0.16f), new(0.006f, side * 0.2f), new(-0.006f, side * 0.2f)], 0.028f, 0.002f); // limb pad
         }
         // the string hangs from the limb tips to the nocking point (its child moves back when the bow is drawn)
-        const float tipY = 0.46f, tipZ = -0.153f;   // where the limb segments above end
+        float tipY = tip.Y, tipZ = tip.X;
         var str = k.Piece(WeaponModels.StringName, new Vector3(0f, 0f, tipZ));
-        str.Box(BowString, new Vector3(0.0025f, tipY, 0.0025f), new Vector3(0f, tipY * 0.5f, 0f));
-        str.Box(BowString, new Vector3(0.0025f, tipY, 0.0025f), new Vector3(0f, -tipY * 0.5f, 0f));
+        str.Rod(BowString, new Vector3(0f, tipY, 0f), Vector3.Zero, 0.0013f, 5);
+        str.Rod(BowString, new Vector3(0f, -tipY, 0f), Vector3.Zero, 0.0013f, 5);
+        str.Rod(Rubber, new Vector3(0f, -0.02f, 0f), new Vector3(0f, 0.03f, 0f), 0.002f, 6);           // serving where the arrow nocks
         var arrow = k.Piece(WeaponModels.ArrowName, new Vector3(0.02f, 0.05f, 0f));
-        arrow.TubeZ(DarkWood, 0.0035f, 0.7f, new Vector3(0f, 0f, 0.2f), 8);                                  // nock at the string
-        arrow.FrustumZ(Steel, 0.008f, 0.0005f, 0.04f, new Vector3(0f, 0f, 0.57f), 8);
-        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(0f, 0.008f, -0.11f));
-        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(-0.007f, -0.005f, -0.11f), new Vector3(0f, 0f, 120f));
-        arrow.Box(Fletch, new Vector3(0.0015f, 0.02f, 0.06f), new Vector3(0.007f, -0.005f, -0.11f), new Vector3(0f, 0f, -120f));
+        arrow.LatheZ(DarkWood, [new(0f, -0.15f), new(0.0035f, -0.15f), new(0.0035f, 0.545f), new(0f, 0.545f)], Vector3.Zero, 8); // shaft
+        arrow.LatheZ(Fletch, [new(0f, -0.162f), new(0.0042f, -0.162f), new(0.0042f, -0.148f), new(0f, -0.148f)], Vector3.Zero, 8);  // nock
+        arrow.LatheZ(Steel, [new(0f, 0.54f), new(0.0045f, 0.54f), new(0.0045f, 0.556f), new(0f, 0.556f)], Vector3.Zero, 8);        // ferrule
+        for (int i = 0; i < 2; i++)                                                                  // broadhead: two crossed blades
+            arrow.Blade(Steel, [new(0.552f, -0.009f), new(0.59f, 0f), new(0.552f, 0.009f), new(0.556f, 0f)], 0.0012f, i * 90f);
+        for (int i = 0; i < 3; i++)                                                                  // three swept vanes
+            arrow.Blade(Fletch, [new(-0.145f, 0.0035f), new(-0.085f, 0.0035f), new(-0.1f, 0.013f), new(-0.14f, 0.014f)], 0.0012f, 90f + i * 120f);
         return new Vector3(0.02f, 0.05f, 0.59f);
     }
 
     private Vector3 Grenade(Kit k)
     {
         var b = k.Root;
-        b.Sphere(Olive, 0.032f, new Vector3(0f, 0.0f, 0f), new Vector3(1f, 1.25f, 1f));                      // body
-        for (int i = 0; i < 3; i++) b.TubeY(Olive, 0.0325f - (i == 1 ? 0f : 0.004f), 0.004f, new Vector3(0f, -0.02f + i * 0.02f, 0f));
-        b.TubeY(Steel, 0.011f, 0.02f, new Vector3(0f, 0.047f, 0f));                                          // fuse head
-        b.Box(Steel, new Vector3(0.012f, 0.004f, 0.02f), new Vector3(0f, 0.058f, -0.01f));                   // spoon top
-        b.Box(Steel, new Vector3(0.012f, 0.06f, 0.004f), new Vector3(0f, 0.028f, -0.034f), new Vector3(-8f, 0f, 0f)); // spoon lever
+        // an egg-shaped body turned with raised bands, a fuse head, the spoon curving down its side and the pin's ring
+        var body = new List<Vector2> { new(0f, -0.041f) };
+        for (int i = 1; i <= 16; i++)
+        {
+            float t = i / 17f;
+            float y = -0.041f + t * 0.081f;
+            float u = (y - 0.0f) / 0.041f;
+            float r = 0.032f * MathF.Sqrt(MathF.Max(0f, 1f - u * u * (u > 0f ? 0.85f : 1f)));
+            body.Add(new Vector2(MathF.Max(r, 0.004f), y));
+        }
+        body.Add(new(0.011f, 0.04f)); body.Add(new(0f, 0.04f));
+        b.Lathe(Olive, body.ToArray(), Vector3.Zero, 18);
+        for (int i = 0; i < 3; i++) b.Lathe(Olive, [new(0f, -0.0025f), new(0.0328f, -0.0025f), new(0.0328f, 0.0025f), new(0f, 0.0025f)], new Vector3(0f, -0.018f + i * 0.018f, 0f), 18); // bands
+        b.Lathe(Steel, [new(0f, 0.036f), new(0.0125f, 0.036f), new(0.0125f, 0.05f), new(0.0095f, 0.056f), new(0f, 0.056f)], Vector3.Zero, 14); // fuse head
+        b.Side(Steel, [new(0.006f, 0.058f), new(-0.012f, 0.06f), new(-0.03f, 0.045f), new(-0.038f, 0.01f), new(-0.036f, -0.005f), new(-0.033f, -0.004f),
+            new(-0.034f, 0.01f), new(-0.027f, 0.042f), new(-0.011f, 0.056f), new(0.006f, 0.055f)], 0.012f, 0.0008f); // spoon
         var pin = k.Piece(WeaponModels.PinName, new Vector3(0.016f, 0.05f, 0f));
-        pin.Ring(Steel, 0.012f, 0.0018f, Vector3.Zero);
+        var ring = new Vector2[13];
+        for (int i = 0; i < ring.Length; i++) { float a = i * MathF.Tau / (ring.Length - 1); ring[i] = new Vector2(0.012f + MathF.Cos(a) * 0.0016f, MathF.Sin(a) * 0.0016f); }
+        pin.LatheX(Steel, ring, Vector3.Zero, 16);
+        pin.Rod(Steel, new Vector3(-0.018f, 0f, -0.005f), new Vector3(0f, 0f, -0.012f), 0.0012f, 5);   // the pin through the fuse
         return new Vector3(0f, 0.03f, 0.05f);
     }
 
@@ -557,6 +636,25 @@ internal sealed class WeaponLook
         /// <summary>A profile of (radius, z) points turned about a line along Z through <paramref name="center"/>.</summary>
         public void LatheZ(Material m, ReadOnlySpan<Vector2> profile, Vector3 center, int sides = 14)
             => For(m).AddLathe(profile, sides, Place(center, new Vector3(90f, 0f, 0f)), 12f);
+
+        /// <summary>A profile of (radius, y) points turned about a line along Y through <paramref name="center"/>.</summary>
+        public void Lathe(Material m, ReadOnlySpan<Vector2> profile, Vector3 center, int sides = 14)
+            => For(m).AddLathe(profile, sides, MeshBuilder.At(center), 12f);
+
+        /// <summary>A profile of (radius, x) points turned about a line along X through <paramref name="center"/>.</summary>
+        public void LatheX(Material m, ReadOnlySpan<Vector2> profile, Vector3 center, int sides = 14)
+            => For(m).AddLathe(profile, sides, Place(center, new Vector3(0f, 0f, 90f)), 12f);
+
+        /// <summary>
+        /// A thin flat piece (points as (z, out from the Z axis)) of <paramref name="thickness"/>, turned
+        /// <paramref name="roll"/> degrees about the Z axis from straight up: blades, vanes, fins.
+        /// </summary>
+        public void Blade(Material m, ReadOnlySpan<Vector2> outline, float thickness, float roll)
+            => For(m).AddExtrusion(outline, thickness, 0f, SideOn(0f) * Matrix4x4.CreateRotationZ(roll * Mathf.Deg2Rad), 12f);
+
+        /// <summary>An outline in the XY plane (facing along the barrel) extruded <paramref name="thickness"/> along Z about <paramref name="center"/>.</summary>
+        public void Plate(Material m, ReadOnlySpan<Vector2> outlineXY, float thickness, Vector3 center, float bevel = 0.0008f)
+            => For(m).AddExtrusion(outlineXY, thickness, bevel, MeshBuilder.At(center), 12f);
 
         /// <summary>A rounded rod from <paramref name="a"/> to <paramref name="b"/> (ends included).</summary>
         public void Rod(Material m, Vector3 a, Vector3 b, float radius, int sides = 8)
