@@ -79,21 +79,6 @@ public static class StartupRehearsal
         rt.Services.Add<IUrlOpener>(new LogUrlOpener());
         ApplicationCommands.Register(rt);
         GameScenes.Register(rt);
-        Strikeline.Game.Player.PlayerCommands.Register(rt);
-        Strikeline.Game.Player.LookAtCommand.Register(rt);
-        RenderCommands.Register(rt);
-        new ScriptedControls().Install(rt);
-        InputCommands.Register(rt);
-        AudioCommands.Register(rt);
-        Strikeline.Game.Weapons.GunSounds.Register(rt);
-        UiCommands.Register(rt);
-        DemoScene.Register(rt);
-        Strikeline.Game.Weapons.WeaponCommands.Register(rt);
-        SessionCommands.Register(rt);
-        Strikeline.Game.Npc.NpcCommands.Register(rt);
-        Strikeline.Game.World.WorldCommands.Register(rt);
-        Strikeline.Game.Extras.ExtrasCommands.Register(rt);
-        Strikeline.Sdk.CrossPromo.CrossPromoCommands.Register(rt);
-        Strikeline.Game.Menus.MenuCommands.Register(rt);
+        GameCommandSet.Register(rt, scriptedControls: true);
     }
 }

@@ -1117,14 +1117,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 pos = t.position;
                 rot = t.rotation;
             }
-            rb.writtenVersion = t.version;
-            rb.goodPos = pos;
-            rb.goodRot = rot;
-            if (rb.interpolation != RigidbodyInterpolation.None)
-            {
-                rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-                rb.curPos = pos; rb.curRot = rot;
-            }
+            NoteWrittenPose(rb, t, pos, rot);
         }
         // children written after their parents moved keep their versions; parents moved later would change them
         if (wroteAny)
@@ -1152,6 +1145,20 @@ public sealed partial class PhysicsWorld : IDisposable
         writtenOnWorkers = true;
     }
 
+    // what the sync keeps of a pose it has just written: the transform's version (so the write is not taken for a
+    // move), the last good pose (the non-finite guard falls back to it) and the two poses interpolation draws between
+    private static void NoteWrittenPose(Rigidbody rb, Transform t, Vector3 pos, Quaternion rot)
+    {
+        rb.writtenVersion = t.version;
+        rb.goodPos = pos;
+        rb.goodRot = rot;
+        if (rb.interpolation != RigidbodyInterpolation.None)
+        {
+            rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
+            rb.curPos = pos; rb.curRot = rot;
+        }
+    }
+
     private void WriteBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
         for (int i = batch.Start; i < batch.End; i++)
@@ -1170,14 +1177,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var pos = (Vector3)d.Position - Vector3.Transform(rb.comLocal, rot);
             var t = rb.transform;
             t.SetPositionAndRotation(pos, rot);
-            rb.writtenVersion = t.version;
-            rb.goodPos = pos;
-            rb.goodRot = rot;
-            if (rb.interpolation != RigidbodyInterpolation.None)
-            {
-                rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-                rb.curPos = pos; rb.curRot = rot;
-            }
+            NoteWrittenPose(rb, t, pos, rot);
             rb.writtenOnWorker = true;
         }
     }
