@@ -180,8 +180,8 @@ internal sealed class WeaponLook
             AddRod(g, mid, tip, r * 0.96f);
             AddRod(g, tip, Vector3.Lerp(tip, end, reach), r * 0.9f);
         }
-        AddRod(g, new Vector3(0.012f, 0.03f, -0.024f), new Vector3(-0.014f, 0.038f, -0.006f), 0.0105f);   // thumb: the root over the back strap
-        AddRod(g, new Vector3(-0.014f, 0.038f, -0.006f), new Vector3(-0.022f, 0.036f, 0.022f), 0.0095f);  // and along the left side
+        AddRod(g, new Vector3(0.012f, 0.03f, -0.024f), new Vector3(-0.014f, 0.038f, -0.006f), 0.0095f);   // thumb: the root over the back strap
+        AddRod(g, new Vector3(-0.014f, 0.038f, -0.006f), new Vector3(-0.021f, 0.036f, 0.022f), 0.0085f);  // and along the left side
         var k = new MeshBuilder();
         k.AddCapsule(0.006f, 0.06f, 4, 8, MeshBuilder.At(new Vector3(0.03f, -0.006f, 0.006f)));           // knuckle pad
         k.AddBevelledBox(new Vector3(0.004f, 0.05f, 0.034f), 0.0015f, MeshBuilder.At(new Vector3(0.03f, -0.006f, -0.02f), new Vector3(0f, 8f, 0f)), 12f); // back-of-hand panel
@@ -323,10 +323,10 @@ internal sealed class WeaponLook
         for (int side = -1; side <= 1; side += 2)
             b.Side(Gunmetal, [new(-0.012f, 0.084f), new(0.01f, 0.084f), new(0.004f, eye - 0.002f), new(-0.004f, eye - 0.002f)], 0.002f, 0.0006f, side * 0.0095f); // ears
         b.Box(Rubber, new Vector3(0.002f, 0.013f, 0.034f), new Vector3(0.0205f, 0.072f, 0.1f));             // ejection port
-        b.Rod(Steel, new Vector3(-0.02f, 0.078f, 0.155f), new Vector3(-0.034f, 0.078f, 0.155f), 0.0028f);  // cocking handle
-        b.Sphere(Steel, 0.0055f, new Vector3(-0.038f, 0.078f, 0.155f), Vector3.One);
+        b.Rod(Steel, new Vector3(-0.02f, 0.078f, 0.19f), new Vector3(-0.031f, 0.078f, 0.19f), 0.0024f);    // cocking handle
+        b.Sphere(Gunmetal, 0.0042f, new Vector3(-0.034f, 0.078f, 0.19f), Vector3.One);
         for (int side = -1; side <= 1; side += 2)                                                           // folding wire stock
-            b.Rod(Steel, new Vector3(side * 0.017f, 0.062f, -0.08f), new Vector3(side * 0.017f, 0.048f, -0.31f), 0.0045f);
+            b.Rod(Gunmetal, new Vector3(side * 0.017f, 0.062f, -0.08f), new Vector3(side * 0.017f, 0.048f, -0.31f), 0.0045f);
         b.Bev(Rubber, new Vector3(0.05f, 0.1f, 0.022f), new Vector3(0f, 0.038f, -0.32f), default, 0.006f);   // butt pad
         var mag = k.Piece(WeaponModels.MagazineName, new Vector3(0f, 0.02f, 0.13f));
         CurvedMagazine(mag, Gunmetal, Polymer, length: 0.17f, depth: 0.032f, width: 0.022f, sweep: 0.03f, top: 0.02f);
