@@ -229,18 +229,6 @@ public static class PhysicsBench
             go.AddComponent<BoxCollider>().size = sizes[i];
         }
         host.Step(2, 0.02);
-        int ourHits = 0;
-        double ours = Best(() =>
-        {
-            int hits = 0;
-            for (int i = 0; i < rays; i++)
-                if (Physics.Raycast(origins[i], dirs[i], out _, range, Physics.AllLayers)) hits++;
-            ourHits = hits;
-        });
-        double oursMasked = Best(() =>
-        {
-            for (int i = 0; i < rays; i++) Physics.Raycast(origins[i], dirs[i], out _, range, 0b0101, QueryTriggerInteraction.Ignore);
-        });
 
         // Jitter2 directly: the same boxes on static bodies, no filters
         using var world = new World();
@@ -253,13 +241,33 @@ public static class PhysicsBench
         }
         world.Step(0.01f, false);
         var tree = world.DynamicTree;
-        int rawHits = 0;
-        double raw = Best(() =>
+
+        int ourHits = 0, rawHits = 0;
+        double Ours()
         {
+            var sw = Stopwatch.StartNew();
+            int hits = 0;
+            for (int i = 0; i < rays; i++)
+                if (Physics.Raycast(origins[i], dirs[i], out _, range, Physics.AllLayers)) hits++;
+            ourHits = hits;
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        double Raw()
+        {
+            var sw = Stopwatch.StartNew();
             int hits = 0;
             for (int i = 0; i < rays; i++)
                 if (tree.RayCast(origins[i], dirs[i], range, null, null, out _, out _, out _)) hits++;
             rawHits = hits;
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        // both sides warmed past the JIT's tiers, then taken in turns, so a busy spell of the machine falls on both
+        for (int w = 0; w < 5; w++) { Ours(); Raw(); }
+        var (oursRuns, rawRuns) = BenchReport.Interleaved(Ours, Raw, 9);
+        double ours = Median(oursRuns), raw = Median(rawRuns);
+        double oursMasked = Best(() =>
+        {
+            for (int i = 0; i < rays; i++) Physics.Raycast(origins[i], dirs[i], out _, range, 0b0101, QueryTriggerInteraction.Ignore);
         });
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -268,7 +276,7 @@ public static class PhysicsBench
 
         report.Figure("raycast_us_ours", ours / rays * 1e3, "us");
         report.Figure("raycast_us_jitter2", raw / rays * 1e3, "us");
-        report.Figure("raycast_10000_ms_ours_vs_jitter2", ours, "ms", raw);
+        report.Figure("raycast_10000_ms_ours_vs_jitter2", oursRuns, "ms", rawRuns);
         report.Figure("raycast_us_ours_layer_mask", oursMasked / rays * 1e3, "us");
         report.Figure("raycast_hits_ours", ourHits, "hits", rawHits);
         report.Figure("raycast_bytes_allocated_per_ray", (double)alloc / rays, "bytes");
@@ -345,6 +353,12 @@ public static class PhysicsBench
     }
 
     /// <summary>Best of five runs, in milliseconds (after a warm-up run).</summary>
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.OrderBy(x => x).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
     internal static double Best(Action run)
     {
         run();
