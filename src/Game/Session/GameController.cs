@@ -21,6 +21,8 @@ public class GameController : Behaviour
     public bool LevelMode;
     public GameObject? LevelsModeObj;
     public GameObject? SurvivalModeObj;
+    /// <summary>Builds the survival arena under <see cref="SurvivalModeObj"/> the first time survival is switched on, when the scene did not.</summary>
+    public Action? buildSurvivalContent;
     public int selectedModeIndex;
     /// <summary>0-based level index after start; the 1-based level number once the level is complete.</summary>
     public int currentLevel;
@@ -56,6 +58,9 @@ public class GameController : Behaviour
         {
             SurvivalMode = true;
             currentWeaponIndex = 0;
+            var build = buildSurvivalContent;
+            buildSurvivalContent = null;
+            build?.Invoke();
             if (SurvivalModeObj) SurvivalModeObj!.SetActive(true);
             LevelMode = false;
             if (LevelsModeObj) LevelsModeObj!.SetActive(false);

@@ -18,8 +18,9 @@ public sealed class GamePlayScene
     public UIController Ui { get; private init; } = null!;
 
     /// <summary>
-    /// The mission scene: the player, the level-mode root holding the level manager and every level of the catalogue
-    /// as an inactive object, the survival-mode root, and the game controller that switches one of them on.
+    /// The mission scene: the player, the level-mode root holding the level manager and the level chosen in the menus
+    /// as an inactive object, the survival-mode root (with the arena when survival is chosen), and the game controller
+    /// that switches one of them on. A level or the arena not chosen is built only if it is switched on later.
     /// </summary>
     public static GamePlayScene Build(Runtime rt)
     {
@@ -48,18 +49,27 @@ public sealed class GamePlayScene
         WeaponPrefabs.Register(LevelPrefabs.For(rt));
         var catalog = SessionCommands.Catalog(rt);
         var prefabs = LevelPrefabs.For(rt);
-        var errors = new List<string>();
+        manager.levelPrefabs = prefabs;
         foreach (var level in catalog.Levels)
         {
             // element N - 1 is level N: the number of a skipped file stays empty instead of renumbering the rest
-            while (manager.Levels.Count < level.FileNumber - 1) manager.Levels.Add(null);
-            manager.Levels.Add(LevelBuilder.Build(level, level.FileNumber, levelsRoot.transform, prefabs, errors));
+            while (manager.Levels.Count < level.FileNumber - 1) { manager.Levels.Add(null); manager.levelFiles.Add(null); }
+            manager.Levels.Add(null);
+            manager.levelFiles.Add(level);
         }
+        // only what the chosen mode plays is built now; the other content waits until it is switched on
+        bool levelMode = PlayerPrefs.GetInt(GameConfiguration.SelectedModeKey, 0) == 0;
+        if (levelMode) manager.EnsureBuilt(manager.LevelShownFor(PlayerPrefs.GetInt(GameConfiguration.SelectedLevelKey, 0) - 1));
         var survivalRoot = new GameObject("SurvivalMode");
         survivalRoot.SetActive(false);
         survivalRoot.AddComponent<ShowControlsOnStart>();
-        if (catalog.Arena != null) LevelBuilder.BuildArena(catalog.Arena, survivalRoot.transform, prefabs, errors);
-        foreach (var e in errors) Debug.LogError(e);
+        void BuildArena()
+        {
+            var errors = new List<string>();
+            if (catalog.Arena != null) LevelBuilder.BuildArena(catalog.Arena, survivalRoot.transform, prefabs, errors);
+            foreach (var e in errors) Debug.LogError(e);
+        }
+        if (!levelMode) BuildArena();
 
         var ui = GameHud.Build();
         if (ui.gamePlayUIObj && ui.gamePlayUIObj!.GetComponent<RectTransform>() is { } hudRect) Npc.WaveHud.Build(hudRect, player.Player);
@@ -70,6 +80,7 @@ public sealed class GamePlayScene
         gc.DirectionalLight = light;
         gc.LevelsModeObj = levelsRoot;
         gc.SurvivalModeObj = survivalRoot;
+        if (levelMode) gc.buildSurvivalContent = BuildArena;
         gc.playerWeaponComponent = weapons;
         // the shop's items, in item order ("SelectedItem" is an item's position in the shop's catalogue): the roster's
         // weapon each item sells; without a catalogue, the weapons of slots 1 and up

@@ -33,16 +33,18 @@ public static class NavMesh
 
     /// <summary>
     /// Bakes the walkable surfaces of the static colliders (colliders without a rigid body, not triggers) and makes the
-    /// result the current mesh. Agents already placed stay where they are.
+    /// result the current mesh. Agents already placed stay where they are. The same static geometry baked before in this
+    /// process (the level loaded again) gives the earlier bake's cells at once.
     /// </summary>
     public static NavMeshData Bake(NavMeshBuildSettings? settings = null)
     {
         var rt = Runtime.Current;
         var world = rt.Services.Get<PhysicsWorld>();
         world?.SyncTransforms();
-        var d = NavMeshData.Bake(world, settings ?? new NavMeshBuildSettings());
+        var d = NavMeshBakes.Bake(world, settings ?? new NavMeshBuildSettings(), out bool reused);
         NavigationState.For(rt).data = d;
-        Debug.Log($"Navigation mesh baked: {d.walkableCellCount} cells, {d.regionCount} regions in {d.bakeMilliseconds:0} ms");
+        if (reused) Debug.Log($"Navigation mesh of an earlier bake of the same geometry: {d.walkableCellCount} cells, {d.regionCount} regions in {d.bakeMilliseconds:0} ms");
+        else Debug.Log($"Navigation mesh baked: {d.walkableCellCount} cells, {d.regionCount} regions in {d.bakeMilliseconds:0} ms");
         return d;
     }
 

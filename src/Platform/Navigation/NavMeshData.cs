@@ -39,6 +39,8 @@ public sealed class NavMeshData
     public Bounds bounds { get; }
     /// <summary>Time the bake took, in milliseconds.</summary>
     public double bakeMilliseconds { get; internal set; }
+    /// <summary>True when this mesh is an earlier bake of the same static geometry, taken instead of baking again.</summary>
+    public bool reusedBake { get; internal set; }
 
     private NavMeshData(NavMeshBuildSettings s, Bounds b, int w, int d)
     {
@@ -53,6 +55,26 @@ public sealed class NavMeshData
         Array.Fill(h, float.NaN);
         Array.Fill(regionOf, -1);
     }
+
+    // a mesh of the same bake: the baked arrays (never written after the bake) shared, the path search's scratch its own
+    private NavMeshData(NavMeshData baked, NavMeshBuildSettings s)
+    {
+        settings = s;
+        bounds = baked.bounds;
+        W = baked.W; D = baked.D; L = baked.L;
+        cs = baked.cs; ox = baked.ox; oz = baked.oz;
+        climb = baked.climb;
+        h = baked.h;
+        regionOf = baked.regionOf;
+        regions = baked.regions;
+        links = baked.links;
+        componentRegions = baked.componentRegions;
+        walkableCellCount = baked.walkableCellCount;
+        bakeMilliseconds = baked.bakeMilliseconds;
+    }
+
+    /// <summary>Another mesh of this bake for another user (another runtime, another thread): the same cells, its own query state.</summary>
+    internal NavMeshData Share(NavMeshBuildSettings s) => new(this, s);
 
     internal int Node(int x, int z, int k) => (z * W + x) * L + k;
     internal bool Valid(int n) => !float.IsNaN(h[n]);

@@ -18,23 +18,26 @@ public static class NavigationCommands
             dd.Set("nav", v);
             c.Out.WriteLine($"debug_nav {(v ? "on" : "off")}");
         });
-        rt.Commands.Register("nav_bake", "nav_bake [CELL_SIZE]", "bakes the navigation mesh from the static colliders", c =>
+        rt.Commands.Register("nav_bake", "nav_bake [CELL_SIZE]", "bakes the navigation mesh from the static colliders (geometry baked before in this run takes that bake)", c =>
         {
             var s = new NavMeshBuildSettings();
             if (c.Count > 0) s.cellSize = c.Float(0);
             try
             {
                 var d = NavMesh.Bake(s);
-                c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"cells\":{d.walkableCellCount},\"regions\":{d.regionCount},\"ms\":{d.bakeMilliseconds:0.#}}}"));
+                c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"cells\":{d.walkableCellCount},\"regions\":{d.regionCount},\"ms\":{d.bakeMilliseconds:0.#},\"reused\":{(d.reusedBake ? "true" : "false")}}}"));
             }
             catch (ArgumentException e) { throw new CommandException("nav_bake: " + e.Message); }
         });
+        rt.Commands.AddStatus("navMesh", () => NavigationState.Of(rt)?.data is { } m
+            ? new { cells = m.walkableCellCount, regions = m.regionCount, bakeMs = Math.Round(m.bakeMilliseconds, 1), reused = m.reusedBake }
+            : null);
         rt.Commands.Register("nav_stats", "nav_stats", "prints the navigation mesh and agent counts as JSON", c =>
         {
             var st = NavigationState.Of(rt);
             var d = st?.data;
             c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"baked\":{(d != null ? "true" : "false")},\"cells\":{d?.walkableCellCount ?? 0},\"regions\":{d?.regionCount ?? 0},\"agents\":{st?.agents.Count ?? 0}}}"));
+                $"{{\"baked\":{(d != null ? "true" : "false")},\"cells\":{d?.walkableCellCount ?? 0},\"regions\":{d?.regionCount ?? 0},\"agents\":{st?.agents.Count ?? 0},\"bakeMs\":{d?.bakeMilliseconds ?? 0:0.#},\"reused\":{(d?.reusedBake == true ? "true" : "false")}}}"));
         });
     }
 

@@ -47,12 +47,13 @@ public class GamePlaySceneTests
     private static readonly Vector3 Feet = new(0f, PlayerPrefab.CapsuleHeight / 2 + PlayerFeet.Clearance, 0f);
 
     [Fact]
-    public void Level_2_is_the_only_active_level_and_the_status_shows_its_type_enemies_and_time()
+    public void Level_2_is_the_only_level_built_and_active_and_the_status_shows_its_type_enemies_and_time()
     {
         using var f = new GamePlayFixture(level: 2);
         var levels = f.Scene.Levels.Levels;
         Assert.Equal(6, levels.Count);
-        Assert.Equal([false, true, false, false, false, false], levels.Select(l => l!.activeSelf));
+        Assert.Equal([null, true, null, null, null, null], levels.Select(l => l?.activeSelf));
+        Assert.Null(f.Scene.SurvivalRoot.transform.Find("Survival Arena"));
         Assert.False(f.Scene.SurvivalRoot.activeSelf);
         var s = f.Status();
         Assert.Equal("level", s.GetProperty("mode").GetString());

@@ -124,4 +124,45 @@ public class LevelLoadingLimitsTests
         Assert.Equal(shown, active.GetComponent<LevelController>()!.LevelObjectiveString);
         Assert.Equal(stored, store.GetInt("SelectedLevel"));
     }
+    private const string Arena = """{ "name": "A", "InitialPlayerPos": { "position": [0, 0, 0] }, "placements": [ { "prefab": "WaveManager", "position": [0, 0, 0] } ] }""";
+
+    [Theory]
+    // the choice when the scene is built, the choice when its first frame starts (a script or a test changing it in
+    // between), what is shown then ("Level N" or the arena) and which levels were built
+    [InlineData(0, 1, 0, 1, "Level 1", new[] { 1 })]
+    [InlineData(0, 1, 0, 3, "Level 3", new[] { 1, 3 })]
+    [InlineData(0, 3, 0, 2, "Level 3", new[] { 3 })]     // the skipped number: the level after it, already built
+    [InlineData(1, 1, 1, 1, "Survival Arena", new int[0])]
+    [InlineData(0, 1, 1, 1, "Survival Arena", new[] { 1 })]
+    [InlineData(1, 1, 0, 4, "Level 4", new[] { 4 })]
+    public void The_scene_builds_the_chosen_content_and_builds_a_choice_changed_before_its_first_frame_then(
+        int mode, int level, int modeLater, int levelLater, string shown, int[] built)
+    {
+        using var host = new GameHost();
+        EngineLog.ToConsole = false;
+        var rt = host.Runtime;
+        rt.RethrowHookExceptions = true;
+        var store = new MemoryKeyValueStore();
+        rt.Services.Add<IKeyValueStore>(store);
+        var prefabs = LevelPrefabs.For(rt);
+        rt.Services.Add(LevelCatalog.FromTexts(
+            [("01-a.json", LevelFileTests.Valid), ("02-b.json", "{ broken"), ("03-c.json", LevelFileTests.Valid), ("04-d.json", LevelFileTests.Valid)],
+            prefabs).SetArena("arena.json", Arena, prefabs));
+        store.SetInt("SelectedMode", mode);
+        store.SetInt("SelectedLevel", level);
+        GamePlayScene scene = null!;
+        rt.Scenes.Register("GamePlay", 2, _ => scene = GamePlayScene.Build(rt));
+        rt.Scenes.LoadSceneNow("GamePlay");
+        store.SetInt("SelectedMode", modeLater);
+        store.SetInt("SelectedLevel", levelLater);
+        host.Step();
+
+        var arena = scene.SurvivalRoot.transform.Find("Survival Arena");
+        var active = shown == "Survival Arena" ? arena?.gameObject : scene.Levels.Levels.SingleOrDefault(l => l != null && l.activeInHierarchy);
+        Assert.NotNull(active);
+        Assert.True(active!.activeInHierarchy);
+        Assert.Equal(shown, active.name);
+        Assert.Equal(built, scene.Levels.Levels.Select((l, i) => l != null ? i + 1 : 0).Where(n => n > 0));
+        Assert.Equal(mode == 1 || modeLater == 1, arena != null);
+    }
 }

@@ -25,7 +25,7 @@ public class LevelSurfacesTests
     [InlineData(0, "Sand Stone Wood Metal")]
     public void Each_shipped_level_has_the_surfaces_it_is_meant_to(int level, string surfaces)
     {
-        using var f = new GamePlayFixture(level: Math.Max(level, 1));
+        using var f = new GamePlayFixture(mode: level == 0 ? 1 : 0, level: Math.Max(level, 1));
         var root = level == 0 ? f.Scene.SurvivalRoot : f.Scene.Levels.Levels[level - 1]!;
         var tags = HittableTags(root);
         var missing = surfaces.Split(' ').Where(s => !tags.Contains(s)).ToList();
@@ -35,8 +35,13 @@ public class LevelSurfacesTests
     [Fact]
     public void Every_impact_kind_is_somewhere_in_the_shipped_levels()
     {
-        using var f = new GamePlayFixture(level: 1);
-        var all = f.Scene.Levels.Levels.Select(l => l!).Append(f.Scene.SurvivalRoot).SelectMany(HittableTags).ToHashSet();
+        // each level as the scene builds it when chosen, and the arena
+        var all = new HashSet<string>();
+        for (int level = 0; level <= 6; level++)
+        {
+            using var f = new GamePlayFixture(mode: level == 0 ? 1 : 0, level: Math.Max(level, 1));
+            all.UnionWith(HittableTags(level == 0 ? f.Scene.SurvivalRoot : f.Scene.Levels.Levels[level - 1]!));
+        }
         string[] kinds = ["Dirt", "Metal", "Wood", "Water", "Glass", "Stone", "Flesh"];
         var missing = kinds.Where(k => !all.Contains(k)).ToList();
         Assert.True(missing.Count == 0, $"no level shows {string.Join(", ", missing)}");
