@@ -12,7 +12,7 @@ namespace Strikeline.Bench;
 /// A ten-second firefight: held automatic fire into a wall (impacts, bullet holes, tracers, casings) while 20 barrels
 /// in a row set each other off. Frame cost with and without the effects, live particles and decals at the end, and the
 /// bytes allocated per frame in the steady part of the fire. With a display (Xvfb on the test machines) also the draw
-/// calls that 256 live bullet holes of five surfaces add to a frame.
+/// calls that 256 live bullet holes of five surfaces add to a frame, and those of one blast in view.
 /// </summary>
 public static class EffectsBench
 {
@@ -131,5 +131,13 @@ public static class EffectsBench
         report.Figure("decals_in_view", live, "count");
         report.Figure("frame_draw_calls_without_decals", before, "count");
         report.Figure("draw_calls_added_by_256_decals", after - before, "count");
+
+        // one blast in view, a third of a second in (fireball, smoke, sparks and debris out, the scorch laid)
+        fx.ExplosionEffect(cam + new Vector3(1.5f, -0.8f, 6f));
+        host.Step(20, 1.0 / 60.0);
+        int blastLive = 0;
+        foreach (var ps in world.ParticleSystems) blastLive += ps.particleCount;
+        report.Figure("draw_calls_added_by_a_blast", world.LastDrawCalls - after, "count");
+        report.Figure("live_particles_of_a_blast", blastLive, "count");
     }
 }

@@ -5,8 +5,8 @@ namespace Strikeline.Game.Weapons;
 
 /// <summary>
 /// The procedural content of the hit effects: an impact object per surface (bursts of sparks, dust, splinters, chips,
-/// blood, splash), bullet-hole decal pools per surface, tracer and bubble systems, and the explosion (fireball, smoke,
-/// debris). Built once per gameplay scene and wired into a <see cref="WeaponEffects"/>.
+/// blood, splash), bullet-hole decal pools per surface, tracer and bubble systems, and the explosion
+/// (<see cref="BlastKit"/>). Built once per gameplay scene and wired into a <see cref="WeaponEffects"/>.
 /// </summary>
 public static class EffectsKit
 {
@@ -38,12 +38,8 @@ public static class EffectsKit
             Burst("Mist", 5, 0.6f, 0.35f, 0.14f, new Color(0.55f, 0.05f, 0.05f, 0.5f), 0f, BlendMode.Transparent, 90f));
         fx.waterImpact = Impact(root, "Water Impact", dot,
             Burst("Splash", 18, 3f, 0.6f, 0.05f, new Color(0.8f, 0.88f, 0.95f, 0.8f), 1.6f, BlendMode.Transparent, 20f));
-        // the blast: a quick fireball, rolling smoke and thrown debris
-        fx.explosion = Impact(root, "Explosion", dot,
-            Burst("Smoke", 24, 1.6f, 2.8f, 0.9f, new Color(0.32f, 0.3f, 0.28f, 0.45f), -0.15f, BlendMode.Transparent, 180f, sphere: true),
-            Burst("Fireball", 50, 5f, 0.55f, 1.3f, new Color(1f, 0.62f, 0.22f, 1f), -0.2f, BlendMode.Additive, 180f, sphere: true),
-            Burst("Flash", 6, 0.5f, 0.18f, 2.6f, new Color(1f, 0.9f, 0.6f, 1f), 0f, BlendMode.Additive, 180f, sphere: true),
-            Burst("Debris", 30, 9f, 1.4f, 0.06f, new Color(0.25f, 0.2f, 0.16f, 1f), 1.5f, BlendMode.Transparent, 180f, sphere: true));
+        // the blast: flash, fireball, smoke, sparks and debris, with its light, smoke column, scorch mark and shake
+        fx.explosion = BlastKit.Build(root);
 
         fx.playerTracerParticles = Tracers(root, "Tracers", 180f, 0.12f, new Color(1f, 0.85f, 0.5f, 0.9f));
         fx.npcTracerParticles = Tracers(root, "Enemy Tracers", 150f, 0.14f, new Color(1f, 0.7f, 0.4f, 0.9f));

@@ -308,7 +308,7 @@ public static class PlayerWeaponsRig
         t.AddComponent<GrenadeObject>();
         var bang = t.AddComponent<AudioSource>();
         bang.playOnAwake = false;
-        bang.clip = SoundKit.Explosion();
+        bang.clip = WeaponSounds.Blast();
         bang.spatialBlend = 1f;
         bang.minDistance = 4f;
         bang.maxDistance = 300f;

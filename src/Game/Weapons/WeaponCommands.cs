@@ -64,6 +64,17 @@ public static class WeaponCommands
             };
             c.Out.WriteLine($"placed {go.name} at {at.X:0.##} {at.Y:0.##} {at.Z:0.##}");
         });
+        rt.Commands.Register("blast", "blast X Y Z", "plays a blast's look and sound at a point (no damage): the bursts, light, smoke column, scorch mark and shake", c =>
+        {
+            var at = new System.Numerics.Vector3(c.Float(0), c.Float(1), c.Float(2));
+            var fx = EngineObject.FindObjectOfType<WeaponEffects>() ?? throw new CommandException("blast: there are no weapon effects in this scene");
+            fx.ExplosionEffect(at);
+            PlayAudioAtPos.PlayClipAt(WeaponSounds.Blast(), at, 1f, 1f, 1f, 5f, 400f);
+        });
+        rt.Commands.AddStatus("blast", () => ReferenceEquals(Runtime.Current, rt) && EngineObject.FindObjectOfType<BlastAftermath>() is { } b
+            ? new BlastStatus(b.played, b.played > 0 ? MathF.Round(b.Age, 2) : null, MathF.Round(b.LightNow, 2), b.played > 0 && b.ColumnRising, b.ScorchesShown, MathF.Round(b.shake, 3))
+            : null);
+        AudioCommands.AddSoundFamily(rt, "blast", n => n.Length == 0 ? WeaponSounds.Blast() : null);
         rt.Commands.AddStatus("explosives", () => ReferenceEquals(Runtime.Current, rt)
             ? EngineObject.FindObjectsOfType<Explosives.ExplosiveObject>().Count(e => !e.detonated) + EngineObject.FindObjectsOfType<Explosives.MineExplosion>().Count(m => !m.isRadiusCollider && !m.detonated)
             : null);
@@ -178,7 +189,7 @@ public static class WeaponPrefabs
         rb.mass = 40f;
         var src = go.AddComponent<AudioSource>();
         src.playOnAwake = false;
-        src.clip = SoundKit.Explosion();
+        src.clip = WeaponSounds.Blast();
         src.spatialBlend = 1f;
         src.minDistance = 5f;
         src.maxDistance = 400f;
@@ -290,7 +301,7 @@ public static class WeaponPrefabs
         src.minDistance = 4f;
         src.maxDistance = 300f;
         var m = go.AddComponent<Explosives.MineExplosion>();
-        m.explosionFX = SoundKit.Explosion();
+        m.explosionFX = WeaponSounds.Blast();
         m.beepFx = WeaponSounds.MineBeep();
         var mb = new MeshBuilder();
         mb.AddCylinder(0.15f, 0.06f, 16, MeshBuilder.At(new System.Numerics.Vector3(0f, 0.03f, 0f)));

@@ -187,5 +187,7 @@ public sealed class WeaponEffects : Behaviour
             var ps = t.GetChild(i).GetComponent<ParticleSystem>();
             if (ps != null) ps.Emit((int)MathF.Round(ps.rateOverTime));
         }
+        // the light, the smoke column, the scorch mark and the shake that follow the bursts
+        explosionObj.GetComponent<BlastAftermath>()?.Play(position);
     }
 }

@@ -58,6 +58,29 @@ public static class WeaponSounds
     /// <summary>A weapon raised and ready.</summary>
     public static AudioClip Ready() => SoundKit.Reload(ReloadSound.BoltForward);
 
+    /// <summary>
+    /// A blast (barrels, grenades, mines): a sharp crack, a deep thump dropping in pitch, the roar of the fireball
+    /// rolling into a long low rumble with an echo off the surroundings, and debris pattering down after it.
+    /// </summary>
+    public static AudioClip Blast() => Cached("blast", () =>
+    {
+        const float len = 2.4f;
+        var s = new Synth(len, 651);
+        s.Noise(1f).Highpass(1200f).Envelope(0.0004f, 0.025f, 0.9f);                            // the crack
+        var thump = new Synth(len, 652);
+        thump.Sweep(120f, 32f, 1f).Envelope(0.003f, 0.42f, 1.1f);                              // the thump
+        var roar = new Synth(len, 653);
+        roar.Noise(1f).Lowpass(700f).Lowpass(700f).Envelope(0.012f, 0.5f, 1.6f);              // the fireball's roar
+        var rumble = new Synth(len, 654);
+        rumble.Noise(1f).Lowpass(160f).Lowpass(160f).Envelope(0.08f, 0.85f, 3.2f);            // the rumble rolling on
+        var echo = new Synth(len, 655);
+        echo.Noise(1f).Lowpass(500f).Lowpass(500f).Envelope(0.02f, 0.35f, 0.5f).Delay(0.32f);  // thrown back by the surroundings
+        var debris = new Synth(len, 656);
+        debris.Crackle(45f, 0.35f, 2200f).Envelope(0.3f, 0.55f, 1f).Delay(0.35f);             // debris coming down
+        s.Add(thump).Add(roar).Add(rumble).Add(echo).Add(debris).Normalize(0.97f);
+        return s.ToClip("Blast");
+    });
+
     /// <summary>The whoosh of a swing or a throw.</summary>
     public static AudioClip Swing() => Cached("swing", () =>
     {
