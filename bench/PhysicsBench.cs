@@ -35,8 +35,9 @@ public static class PhysicsBench
 
     /// <summary>
     /// A pile of awake bodies at 100 to 10,000 through our world and through a bare Jitter2 world with the same shapes,
-    /// stepped the same way (two 0.01 s Jitter steps per 0.02 s step), in alternating blocks after a warm-up: one
-    /// ratio line per body count, single-threaded and with the worker threads on, and our step's phase times.
+    /// masses, friction, bounce and damping, stepped the same way (two 0.01 s Jitter steps per 0.02 s step), in
+    /// alternating blocks after a warm-up: one ratio line per body count, single-threaded and with the worker threads
+    /// on, our step's phase times, and the piles' mean heights (the same when both sides did the same work).
     /// </summary>
     private static void Scaling(BenchReport report)
     {
@@ -48,7 +49,9 @@ public static class PhysicsBench
             using var host = new GameHost();
             var floor = new GameObject("floor");
             floor.transform.position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+            var floorCollider = floor.AddComponent<BoxCollider>();
+            floorCollider.size = new Vector3(400, 1, 400);
+            var oursBodies = new List<Rigidbody>(count);
             for (int i = 0; i < count; i++)
             {
                 var go = new GameObject("body" + i);
@@ -58,15 +61,20 @@ public static class PhysicsBench
                 var rb = go.AddComponent<Rigidbody>();
                 rb.mass = 1f + (i % 7) * 0.1f;
                 rb.sleepThreshold = 0f;
+                oursBodies.Add(rb);
             }
             host.Step(1, 0.02);
             var ours = PhysicsWorld.For(host.Runtime);
 
+            // the bare world's bodies get what ours gave their Jitter bodies (friction, bounce, damping), so both
+            // piles move alike and both sides solve the same contacts
             using var raw = new World();
             var rf = raw.CreateRigidBody();
             rf.AddShape(new BoxShape(400, 1, 400));
             rf.Position = new JVector(0, -0.5f, 0);
             rf.MotionType = MotionType.Static;
+            LikeOurs(rf, floorCollider.staticBody!);
+            var rawBodies = new List<RigidBody>(count);
             for (int i = 0; i < count; i++)
             {
                 var b = raw.CreateRigidBody();
@@ -74,7 +82,11 @@ public static class PhysicsBench
                 b.Position = PilePosition(i, count);
                 b.SetMassInertia(1f + (i % 7) * 0.1f);
                 b.DeactivationThreshold = (0f, 0f);
+                LikeOurs(b, oursBodies[i].jbody!);
+                rawBodies.Add(b);
             }
+            raw.Step(0.01f, false);
+            raw.Step(0.01f, false);     // the step ours took above
             foreach (bool multi in new[] { false, true })
             {
                 ours.threads = multi ? threads : 1;
@@ -100,6 +112,7 @@ public static class PhysicsBench
                 var (a, b) = BenchReport.Interleaved(Ours, Raw, repeats);
                 string tag = multi ? $"_threads{threads}" : "";
                 report.Figure($"step_{count}{tag}_ours_vs_jitter2", a, "ms", b);
+                if (!multi) report.Figure($"step_{count}_pile_height_ours_vs_jitter2", MeanHeight(oursBodies), "m", MeanHeight(rawBodies));
                 if (!multi)
                 {
                     var t = ours.lastTimings;
@@ -113,6 +126,27 @@ public static class PhysicsBench
             }
             ours.threads = 1;
         }
+    }
+
+    private static void LikeOurs(RigidBody raw, RigidBody ours)
+    {
+        raw.Friction = ours.Friction;
+        raw.Restitution = ours.Restitution;
+        raw.Damping = ours.Damping;
+    }
+
+    private static double MeanHeight(List<Rigidbody> bodies)
+    {
+        double sum = 0;
+        foreach (var b in bodies) sum += ((Vector3)b.jbody!.Position).Y;
+        return sum / bodies.Count;
+    }
+
+    private static double MeanHeight(List<RigidBody> bodies)
+    {
+        double sum = 0;
+        foreach (var b in bodies) sum += ((Vector3)b.Position).Y;
+        return sum / bodies.Count;
     }
 
     private sealed class EventSink : Behaviour
@@ -315,7 +349,7 @@ public static class PhysicsBench
         long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
         double ourStep = sw.Elapsed.TotalMilliseconds / steps;
         report.Figure("step_ms_200_awake_bodies", ourStep, "ms");
-        report.Figure("step_ms_ours_vs_jitter2", ourStep, "ms", RawSteps(list, steps));
+        report.Figure("step_ms_ours_vs_jitter2", ourStep, "ms", RawSteps(list, floor.GetComponent<BoxCollider>()!.staticBody!, steps));
         report.Figure("awake_bodies", awake, "bodies");
         report.Figure("contact_pairs", world.contactPairCount, "pairs");
         report.Figure("step_bytes_allocated", (double)alloc / steps, "bytes");
@@ -331,13 +365,14 @@ public static class PhysicsBench
     }
 
     /// <summary>The same bodies in a bare Jitter2 world, stepped the same way (two 0.01 s steps per 0.02 s).</summary>
-    private static double RawSteps(List<Rigidbody> like, int steps)
+    private static double RawSteps(List<Rigidbody> like, RigidBody likeFloor, int steps)
     {
         using var world = new World();
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(60, 1, 60));
         floor.Position = new JVector(0, -0.5f, 0);
         floor.MotionType = MotionType.Static;
+        LikeOurs(floor, likeFloor);
         for (int i = 0; i < like.Count; i++)
         {
             var b = world.CreateRigidBody();
@@ -345,6 +380,7 @@ public static class PhysicsBench
             b.Position = new Vector3((i % 10) * 1.2f - 6f, 0.5f + (i / 100) * 1.1f, ((i / 10) % 10) * 1.2f - 6f);
             b.SetMassInertia(like[i].mass);
             b.DeactivationThreshold = (0f, 0f);
+            LikeOurs(b, like[i].jbody!);
         }
         for (int i = 0; i < 800; i++) world.Step(0.01f, false);
         var sw = Stopwatch.StartNew();

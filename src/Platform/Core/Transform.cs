@@ -25,6 +25,8 @@ public sealed class Transform : Component
     // (and those of the moved ancestors, which are counted first).
     private bool _moved;
     private int _version;
+    // the body on this object, told of every move of it or an ancestor (so physics visits only moved bodies)
+    internal Rigidbody? physicsBody;
 
     /// <summary>
     /// Changes whenever this transform or an ancestor has moved since it was last read; physics uses it to notice
@@ -291,7 +293,11 @@ public sealed class Transform : Component
     {
         if (_stale && (_moved || !move)) return;
         _stale = true;
-        if (move) _moved = true;
+        if (move)
+        {
+            _moved = true;
+            if (physicsBody != null) physicsBody.world?.NoteMoved(physicsBody);
+        }
         for (int i = 0; i < children.Count; i++) children[i].Flag(move);
     }
 

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly OrderedSet<Rigidbody> bodies = new();  // sorted by hierarchy depth, parents first
     private readonly OrderedSet<Rigidbody> childBodies = new();   // bodies whose object has a parent (it may be a body)
     private readonly OrderedSet<Rigidbody> interpolated = new();   // bodies drawn at an interpolated pose
-    private readonly List<Rigidbody> visited = new();      // the bodies the sync after the last step visited
+    private List<Rigidbody> visited = new(), visitedNext = new();   // the bodies the sync after the last step visited (awake after it)
     private readonly List<Rigidbody> flaggedBodies = new();
     private int syncPass;
     private readonly List<Collider> statics = new();
@@ -522,6 +522,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.curRot = rb.prevRot = tr.rotation;
         if (IsFinite(tr.position) && IsFinite(tr.rotation)) { rb.goodPos = tr.position; rb.goodRot = tr.rotation; }
         rb.writtenVersion = tr.version;
+        tr.physicsBody = rb;
+        NoteDirty(rb);      // its damping is set in the next step
     }
 
     private static void AddParentsFirst(OrderedSet<Rigidbody> set, Rigidbody rb)
@@ -551,6 +553,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = springs.Count - 1; i >= 0; i--) springs[i].BodyRemoved(rb);
         if (!disposed) world.Remove(jb);
         rb.jbody = null;
+        if (ReferenceEquals(rb.transform.physicsBody, rb)) rb.transform.physicsBody = null;
         bodies.Remove(rb);
         childBodies.Remove(rb);
         interpolated.Remove(rb);
@@ -624,6 +627,7 @@ public sealed partial class PhysicsWorld : IDisposable
             TrackShape(shape, c);
         }
         UpdateMass(rb);
+        if (rb.hasChildColliders) NoteDirty(rb);
         if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
     }
 
@@ -853,85 +857,145 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    // The bodies the sync before the next step visits: moved by the game (a write to their transform or an
+    // ancestor's tells the world), given a move target or a new drag, just added, moving kinematically in the last
+    // step (it stops unless moved again), or with colliders on objects below their own (those may move on their own).
+    private List<Rigidbody> dirtyBodies = new(), dirtyVisiting = new();
+    private int beforePass;
+    private float dampedStep = -1f;
+    private bool writingPoses;      // the step is writing body transforms: those writes are not moves by the game
+    private static readonly Comparison<Rigidbody> InBodyOrder = (x, y) => x.beforeOrder.CompareTo(y.beforeOrder);
+
+    /// <summary>Notes a body the sync before the next step must visit.</summary>
+    internal void NoteDirty(Rigidbody rb)
+    {
+        if (rb.dirtyQueued || rb.jbody == null) return;
+        rb.dirtyQueued = true;
+        dirtyBodies.Add(rb);
+    }
+
+    /// <summary>A body's transform (or an ancestor's) was written; the step's own writes do not count.</summary>
+    internal void NoteMoved(Rigidbody rb)
+    {
+        if (!writingPoses) NoteDirty(rb);
+    }
+
+    /// <summary>Bodies waiting for the sync before the next step.</summary>
+    public int dirtyBodyCount => dirtyBodies.Count;
+
     private void SyncBodiesBefore(float dt, float h)
     {
-        List<Collider>? regroup = null;
-        for (int i = 0; i < bodies.Count; i++)
+        var visit = dirtyBodies;
+        dirtyBodies = dirtyVisiting;        // bodies noted while these are visited wait for the next step
+        dirtyVisiting = visit;
+        int pass = ++beforePass;
+        for (int i = 0; i < visit.Count; i++) { visit[i].dirtyQueued = false; visit[i].beforeMark = pass; }
+        bool everyBody = h != dampedStep;   // a new step length changes every body's damping
+        dampedStep = h;
+        if (everyBody || visit.Count * 4 >= bodies.Count)
         {
-            var rb = bodies[i];
-            var jb = rb.jbody!;
-            var t = rb.transform;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (everyBody || rb.beforeMark == pass) SyncBodyBefore(rb, dt, h);
+            }
+        }
+        else
+        {
+            // in the order of the list of bodies (parents first), as a walk of all of them goes
+            int n = 0;
+            for (int i = 0; i < visit.Count; i++)
+            {
+                var rb = visit[i];
+                if (rb.jbody == null) continue;
+                int at = bodies.IndexOf(rb);
+                if (at < 0) continue;
+                rb.beforeOrder = at;
+                visit[n++] = rb;
+            }
+            visit.RemoveRange(n, visit.Count - n);
+            if (n > 1) visit.Sort(InBodyOrder);
+            for (int i = 0; i < visit.Count; i++) if (visit[i].jbody != null) SyncBodyBefore(visit[i], dt, h);
+        }
+        visit.Clear();
+    }
 
-            if (rb.appliedDamping != rb.drag || rb.appliedAngularDamping != rb.angularDrag || rb.appliedStep != h)
-            {
-                float lin = rb.drag * h / (1f + rb.drag * h);
-                float ang = rb.angularDrag * h / (1f + rb.angularDrag * h);
-                jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-                rb.appliedDamping = rb.drag; rb.appliedAngularDamping = rb.angularDrag; rb.appliedStep = h;
-            }
+    private void SyncBodyBefore(Rigidbody rb, float dt, float h)
+    {
+        if (rb.hasChildColliders) NoteDirty(rb);   // its child colliders are looked at again next step
+        List<Collider>? regroup = null;
+        var jb = rb.jbody!;
+        var t = rb.transform;
 
-            // child colliders that moved relative to the body
-            bool reshape = false;
-            for (int k = 0; rb.hasChildColliders && k < rb.colliders.Count; k++)
-            {
-                var c = rb.colliders[k];
-                var ct = c.transform;
-                if (ReferenceEquals(ct, t) || ct.version == c.seenVersion) continue;
-                c.seenVersion = ct.version;
-                if (!ReferenceEquals(FindBodyFor(c), rb)) { regroup ??= new List<Collider>(); regroup.Add(c); continue; }
-                var scale = ct.lossyScale;
-                c.GetPrimitivePose(scale, out var center, out var primRot);
-                var inv = Quaternion.Inverse(t.rotation);
-                var bodyPos = t.position + Vector3.Transform(rb.comLocal, t.rotation);
-                var relPos = Vector3.Transform(ct.position + Vector3.Transform(center, ct.rotation) - bodyPos, inv);
-                var relRot = Quaternion.Normalize(inv * ct.rotation * primRot);
-                if (Vector3.DistanceSquared(relPos, c.relOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) < 0.999999f || scale != c.seenScale)
-                    reshape = true;
-            }
-            if (regroup != null)
-            {
-                // moved out from under this body (or under another one)
-                foreach (var c in regroup) { RemoveCollider(c); AddCollider(c); }
-                regroup = null;
-            }
-            else if (reshape) RebuildBody(rb);
+        if (rb.appliedDamping != rb.drag || rb.appliedAngularDamping != rb.angularDrag || rb.appliedStep != h)
+        {
+            float lin = rb.drag * h / (1f + rb.drag * h);
+            float ang = rb.angularDrag * h / (1f + rb.angularDrag * h);
+            jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            rb.appliedDamping = rb.drag; rb.appliedAngularDamping = rb.angularDrag; rb.appliedStep = h;
+        }
 
-            // a transform turns non-finite only by a write, which changes its version
-            bool moved = t.version != rb.writtenVersion;
-            if ((moved || rb.hasMoveTarget) && GuardTransform(rb)) continue;
-            if (rb.isKinematic)
+        // child colliders that moved relative to the body
+        bool reshape = false;
+        for (int k = 0; rb.hasChildColliders && k < rb.colliders.Count; k++)
+        {
+            var c = rb.colliders[k];
+            var ct = c.transform;
+            if (ReferenceEquals(ct, t) || ct.version == c.seenVersion) continue;
+            c.seenVersion = ct.version;
+            if (!ReferenceEquals(FindBodyFor(c), rb)) { regroup ??= new List<Collider>(); regroup.Add(c); continue; }
+            var scale = ct.lossyScale;
+            c.GetPrimitivePose(scale, out var center, out var primRot);
+            var inv = Quaternion.Inverse(t.rotation);
+            var bodyPos = t.position + Vector3.Transform(rb.comLocal, t.rotation);
+            var relPos = Vector3.Transform(ct.position + Vector3.Transform(center, ct.rotation) - bodyPos, inv);
+            var relRot = Quaternion.Normalize(inv * ct.rotation * primRot);
+            if (Vector3.DistanceSquared(relPos, c.relOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) < 0.999999f || scale != c.seenScale)
+                reshape = true;
+        }
+        if (regroup != null)
+        {
+            // moved out from under this body (or under another one)
+            foreach (var c in regroup) { RemoveCollider(c); AddCollider(c); }
+        }
+        else if (reshape) RebuildBody(rb);
+
+        // a transform turns non-finite only by a write, which changes its version
+        bool moved = t.version != rb.writtenVersion;
+        if ((moved || rb.hasMoveTarget) && GuardTransform(rb)) return;
+        if (rb.isKinematic)
+        {
+            Vector3 tp; Quaternion tr;
+            if (rb.hasMoveTarget) { tp = rb.movePosition; tr = rb.moveRotation; }
+            else if (moved) { tp = t.position; tr = t.rotation; }
+            else
             {
-                Vector3 tp; Quaternion tr;
-                if (rb.hasMoveTarget) { tp = rb.movePosition; tr = rb.moveRotation; }
-                else if (moved) { tp = t.position; tr = t.rotation; }
-                else
-                {
-                    if (!rb.kinematicMoving) continue;
-                    rb.kinematicMoving = false;
-                    rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
-                    continue;
-                }
-                var targetCom = tp + Vector3.Transform(rb.comLocal, tr);
-                var v = (targetCom - (Vector3)jb.Position) / dt;
-                var dq = tr * Quaternion.Inverse(jb.Orientation);
-                if (dq.W < 0f) dq = Quaternion.Negate(dq);
-                var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                float sin = axis.Length();
-                var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt) : Vector3.Zero;
-                jb.Velocity = v;
-                jb.AngularVelocity = w;
-                rb.kinematicVelocity = v;
-                rb.kinematicAngularVelocity = w;
-                rb.kinematicTargetPos = targetCom;
-                rb.kinematicTargetRot = tr;
-                rb.kinematicMoving = true;
-                movedKinematics.Add(rb);
-                if (!jb.IsActive) jb.SetActivationState(true);
+                if (!rb.kinematicMoving) return;
+                rb.kinematicMoving = false;
+                rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+                return;
             }
-            else if (moved)
-            {
-                Teleport(rb);
-            }
+            var targetCom = tp + Vector3.Transform(rb.comLocal, tr);
+            var v = (targetCom - (Vector3)jb.Position) / dt;
+            var dq = tr * Quaternion.Inverse(jb.Orientation);
+            if (dq.W < 0f) dq = Quaternion.Negate(dq);
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float sin = axis.Length();
+            var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt) : Vector3.Zero;
+            jb.Velocity = v;
+            jb.AngularVelocity = w;
+            rb.kinematicVelocity = v;
+            rb.kinematicAngularVelocity = w;
+            rb.kinematicTargetPos = targetCom;
+            rb.kinematicTargetRot = tr;
+            rb.kinematicMoving = true;
+            movedKinematics.Add(rb);
+            NoteDirty(rb);      // the next step stops it unless it is moved again
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+        else if (moved)
+        {
+            Teleport(rb);
         }
     }
 
@@ -1071,60 +1135,109 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncBodiesAfter()
     {
-        var list = gatheredInStep ? syncing : BodiesToSync(syncing);
-        gatheredInStep = false;
         bool wroteAny = writtenOnWorkers;
         writtenOnWorkers = false;
-        for (int i = 0; i < list.Count; i++)
+        writingPoses = true;
+        try
         {
-            var rb = list[i];
-            if (rb.writtenOnWorker) { rb.writtenOnWorker = false; continue; }
-            rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
-            rb.sleepRequested = rb.wakeRequested = false;
-            var jb = rb.jbody!;
-            var t = rb.transform;
-            Vector3 pos; Quaternion rot;
-            if (rb.isKinematic)
+            if (gatheredInStep || childBodies.Count > 0)
             {
-                if (rb.kinematicMoving)
-                {
-                    SetPose(jb, rb.kinematicTargetPos, rb.kinematicTargetRot);
-                    jb.Velocity = JVector.Zero;
-                    jb.AngularVelocity = JVector.Zero;
-                    if (rb.hasMoveTarget)
-                    {
-                        t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
-                        rb.hasMoveTarget = false;
-                        wroteAny = true;
-                    }
-                }
-                pos = t.position;
-                rot = t.rotation;
+                var list = gatheredInStep ? syncing : BodiesToSync(syncing);
+                for (int i = 0; i < list.Count; i++) WriteBack(list[i], ref wroteAny);
+                // the next sync visits these again, so one that falls asleep in the next step is written a last time
+                visited.Clear();
+                for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) visited.Add(list[i]);
             }
-            else if (jb.IsActive)
-            {
-                // clamp the spin like the familiar engines do
-                var w = (Vector3)jb.AngularVelocity;
-                float max = rb.maxAngularVelocity;
-                if (w.LengthSquared() > max * max) jb.AngularVelocity = w * (max / w.Length());
-                rot = jb.Orientation;
-                pos = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot);
-                t.SetPositionAndRotation(pos, rot);
-                wroteAny = true;
-            }
-            else
-            {
-                pos = t.position;
-                rot = t.rotation;
-            }
-            NoteWrittenPose(rb, t, pos, rot);
+            else WriteBackInOnePass(ref wroteAny);
+        }
+        finally
+        {
+            gatheredInStep = false;
+            writingPoses = false;
         }
         // children written after their parents moved keep their versions; parents moved later would change them
         if (wroteAny)
             for (int i = 0; i < childBodies.Count; i++) childBodies[i].writtenVersion = childBodies[i].transform.version;
-        // the next sync visits these again, so one that falls asleep in the next step is written a last time
-        visited.Clear();
-        for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) visited.Add(list[i]);
+    }
+
+    /// <summary>
+    /// The bodies of <see cref="BodiesToSync"/> written back as they are found, in the same order (no body has a
+    /// parent, so none waits for another): one visit of each awake body instead of one to list it and one to write it.
+    /// </summary>
+    private void WriteBackInOnePass(ref bool wroteAny)
+    {
+        int pass = ++syncPass;
+        var next = visitedNext;
+        next.Clear();
+        var all = world.RigidBodies;
+        for (int i = 0, n = all.ActiveCount; i < n; i++)
+        {
+            var jb = all[i];
+            if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
+            rb.syncMark = pass;
+            WriteBack(rb, ref wroteAny);
+            if (jb.IsActive) next.Add(rb);
+        }
+        for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, next, ref wroteAny);
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i], pass, next, ref wroteAny); }
+        flaggedBodies.Clear();
+        for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i], pass, next, ref wroteAny);
+        movedKinematics.Clear();
+        visitedNext = visited;
+        visited = next;     // the next sync visits these again, so one that falls asleep in the next step is written a last time
+
+        void Visit(Rigidbody rb, int pass, List<Rigidbody> next, ref bool wroteAny)
+        {
+            if (rb.syncMark == pass || rb.jbody == null) return;
+            rb.syncMark = pass;
+            WriteBack(rb, ref wroteAny);
+            if (rb.jbody is { IsActive: true }) next.Add(rb);
+        }
+    }
+
+    /// <summary>Writes a body's pose after the step: a dynamic one's transform from Jitter, a kinematic one's Jitter pose from its target.</summary>
+    private void WriteBack(Rigidbody rb, ref bool wroteAny)
+    {
+        if (rb.writtenOnWorker) { rb.writtenOnWorker = false; return; }
+        rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+        rb.sleepRequested = rb.wakeRequested = false;
+        var jb = rb.jbody!;
+        var t = rb.transform;
+        Vector3 pos; Quaternion rot;
+        if (rb.isKinematic)
+        {
+            if (rb.kinematicMoving)
+            {
+                SetPose(jb, rb.kinematicTargetPos, rb.kinematicTargetRot);
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                if (rb.hasMoveTarget)
+                {
+                    t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
+                    rb.hasMoveTarget = false;
+                    wroteAny = true;
+                }
+            }
+            pos = t.position;
+            rot = t.rotation;
+        }
+        else if (jb.IsActive)
+        {
+            // clamp the spin like the familiar engines do
+            var w = (Vector3)jb.AngularVelocity;
+            float max = rb.maxAngularVelocity;
+            if (w.LengthSquared() > max * max) jb.AngularVelocity = w * (max / w.Length());
+            rot = jb.Orientation;
+            pos = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot);
+            t.SetPositionAndRotation(pos, rot);
+            wroteAny = true;
+        }
+        else
+        {
+            pos = t.position;
+            rot = t.rotation;
+        }
+        NoteWrittenPose(rb, t, pos, rot);
     }
 
     // With worker threads, the awake dynamic bodies at the top of their hierarchies (whose transforms share nothing)
@@ -1141,7 +1254,9 @@ public sealed partial class PhysicsWorld : IDisposable
         BodiesToSync(syncing);
         gatheredInStep = true;
         int tasks = Math.Max(1, Math.Min(_threads, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
-        Jitter2.Parallelization.Parallel.ForBatch(0, syncing.Count, tasks, writeBatch);
+        writingPoses = true;
+        try { Jitter2.Parallelization.Parallel.ForBatch(0, syncing.Count, tasks, writeBatch); }
+        finally { writingPoses = false; }
         writtenOnWorkers = true;
     }
 

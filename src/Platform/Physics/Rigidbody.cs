@@ -60,6 +60,8 @@ public sealed class Rigidbody : Component
     internal bool flagged;
     internal bool writtenOnWorker;          // its transform was written on a worker thread at the end of the step                  // has a force or a sleep/wake request for the next step's sync
     internal int syncMark;                  // the sync pass that last visited it
+    internal bool dirtyQueued;              // in the world's list of bodies the sync before the next step visits
+    internal int beforeMark, beforeOrder;   // that sync's pass and the body's place among all bodies
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;
 
     public float mass
@@ -74,8 +76,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: velocity loses drag × dt of itself per second.</summary>
-    public float drag { get => _drag; set { _drag = MathF.Max(0f, value); appliedDamping = -1f; } }
-    public float angularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); appliedDamping = -1f; } }
+    public float drag { get => _drag; set { _drag = MathF.Max(0f, value); appliedDamping = -1f; world?.NoteDirty(this); } }
+    public float angularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); appliedDamping = -1f; world?.NoteDirty(this); } }
 
     public bool useGravity
     {
@@ -303,6 +305,7 @@ public sealed class Rigidbody : Component
         if (!hasMoveTarget) moveRotation = rotation;
         movePosition = position;
         hasMoveTarget = true;
+        world?.NoteDirty(this);
         if (jbody != null && !_isKinematic) { transform.position = position; world!.Teleport(this); hasMoveTarget = false; }
     }
 
@@ -311,6 +314,7 @@ public sealed class Rigidbody : Component
         if (!hasMoveTarget) movePosition = position;
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveTarget = true;
+        world?.NoteDirty(this);
         if (jbody != null && !_isKinematic) { transform.rotation = rotation; world!.Teleport(this); hasMoveTarget = false; }
     }
 

@@ -182,9 +182,12 @@ public class ContactBookkeepingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void Every_awake_body_of_a_large_pile_is_written_each_step_whatever_the_threads(int threads)
+    // threads   a body under a parent and one spinning past its limit among them
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    public void Every_awake_body_of_a_large_pile_is_written_each_step_whatever_the_threads(int threads, bool odd)
     {
         using var s = new PhysicsScene();
         s.World.threads = threads;
@@ -199,16 +202,21 @@ public class ContactBookkeepingTests
             bodies.Add(rb);
         }
         // one body under a parent and one spinning past its limit: both are written on the game thread
-        var holder = new GameObject("holder");
-        var child = PhysicsScene.Sphere(new Vector3(20f, 3f, 20f), 0.4f, name: "child");
-        child.transform.SetParent(holder.transform, true);
-        bodies.Add(PhysicsScene.Body(child));
-        var spinner = PhysicsScene.Sphere(new Vector3(-20f, 3f, -20f), 0.4f, name: "spinner");
-        var spin = PhysicsScene.Body(spinner, gravity: false);
-        spin.maxAngularVelocity = 2f;
-        bodies.Add(spin);
+        GameObject? child = null;
+        Rigidbody? spin = null;
+        if (odd)
+        {
+            var holder = new GameObject("holder");
+            child = PhysicsScene.Sphere(new Vector3(20f, 3f, 20f), 0.4f, name: "child");
+            child.transform.SetParent(holder.transform, true);
+            bodies.Add(PhysicsScene.Body(child));
+            var spinner = PhysicsScene.Sphere(new Vector3(-20f, 3f, -20f), 0.4f, name: "spinner");
+            spin = PhysicsScene.Body(spinner, gravity: false);
+            spin.maxAngularVelocity = 2f;
+            bodies.Add(spin);
+        }
         s.Steps(1);
-        spin.angularVelocity = new Vector3(0, 50f, 0);
+        if (spin != null) spin.angularVelocity = new Vector3(0, 50f, 0);
         for (int step = 0; step < 8; step++)
         {
             s.Steps(1);
@@ -218,8 +226,11 @@ public class ContactBookkeepingTests
                 if (rb.interpolation != RigidbodyInterpolation.None) Assert.Equal(rb.transform.position, rb.curPos);   // drawn towards it
             }
         }
-        Assert.True(child.transform.position.Y < 2.9f, "the child body falls");
-        Assert.InRange(spin.angularVelocity.Length(), 1.9f, 2.01f);
+        if (odd)
+        {
+            Assert.True(child!.transform.position.Y < 2.9f, "the child body falls");
+            Assert.InRange(spin!.angularVelocity.Length(), 1.9f, 2.01f);
+        }
         s.World.threads = 1;
     }
 }
