@@ -313,8 +313,38 @@ public static class PhysicsBench
         report.Figure("raycast_10000_ms_ours_vs_jitter2", oursRuns, "ms", rawRuns);
         report.Figure("raycast_us_ours_layer_mask", oursMasked / rays * 1e3, "us");
         report.Figure("raycast_hits_ours", ourHits, "hits", rawHits);
+
+        // where the answers part: Jitter reports a ray starting inside a box as a hit at 0 (no normal), ours goes on
+        // to whatever lies beyond; any other difference would be a fault
+        int fromInside = 0, otherwise = 0;
+        for (int i = 0; i < rays; i++)
+        {
+            bool a = Physics.Raycast(origins[i], dirs[i], out var hit, range, Physics.AllLayers);
+            bool b = tree.RayCast(origins[i], dirs[i], range, null, null, out _, out _, out float lambda);
+            if (b && lambda == 0f) fromInside++;
+            else if (a != b || (a && MathF.Abs(hit.distance - lambda) > 1e-3f)) otherwise++;
+        }
+        report.Figure("raycast_jitter2_hits_from_inside", fromInside, "rays");
+        report.Figure("raycast_answers_differing_otherwise", otherwise, "rays");
+        // the trees' quality: the summed surface of their inner nodes (a ray's cost grows with it)
+        double ourCost = 0, rawCost = 0;
+        foreach (ref readonly var n in PhysicsWorld.Current!.staticTree.Nodes)
+            if (n.height > 0) ourCost += Surface(n.max - n.min);
+        var walk = new Stack<int>();
+        walk.Push(tree.Root);
+        while (walk.Count > 0)
+        {
+            ref readonly var n = ref tree.Nodes[walk.Pop()];
+            if (n.IsLeaf) continue;
+            rawCost += Surface((Vector3)n.ExpandedBox.Max - n.ExpandedBox.Min);
+            walk.Push(n.Left);
+            walk.Push(n.Right);
+        }
+        report.Figure("raycast_tree_surface_ours_vs_jitter2", ourCost, "m2", rawCost);
         report.Figure("raycast_bytes_allocated_per_ray", (double)alloc / rays, "bytes");
     }
+
+    private static double Surface(Vector3 d) => 2.0 * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
 
     private static void Steps(BenchReport report)
     {

@@ -41,7 +41,16 @@ public static class PhysicsCommands
             {
                 ["staticLeaves"] = w.staticTree.LeafCount, ["staticHeight"] = w.staticTree.Height,
                 ["bodyLeaves"] = w.bodyTree.LeafCount, ["bodyHeight"] = w.bodyTree.Height, ["bodyRefiled"] = w.bodyTree.Refiled,
+                ["staticRebuilds"] = w.staticTree.Rebuilds, ["staticAddedSinceBuild"] = w.staticTree.InsertedSinceBuild,
             };
+        });
+        rt.Commands.Register("querytree_rebuild", "querytree_rebuild", "builds both query trees whole now (the level's is rebuilt by itself once a quarter of it was added one by one) and prints their heights", c =>
+        {
+            var w = PhysicsWorld.Current;
+            if (w == null) { c.Out.WriteLine("querytree_rebuild: no physics"); return; }
+            w.staticTree.Rebuild();
+            w.bodyTree.Rebuild();
+            c.Out.WriteLine($"querytree_rebuild static {w.staticTree.LeafCount} leaves height {w.staticTree.Height}, bodies {w.bodyTree.LeafCount} leaves height {w.bodyTree.Height}");
         });
         rt.Commands.Register("raycast", "raycast X Y Z DX DY DZ [MAX] [LAYERMASK]", "casts a ray (triggers ignored) and prints the first hit: collider, layer, distance and point", c =>
         {

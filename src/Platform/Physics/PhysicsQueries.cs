@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
 
     private void RefreshQueryTree()
     {
+        if (staticTree.Worn) staticTree.Rebuild();
         if (refitStep == stepCount && !bodiesMovedSinceRefit) return;
         refitStep = stepCount;
         bodiesMovedSinceRefit = false;

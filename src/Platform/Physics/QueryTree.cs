@@ -193,29 +193,14 @@ internal sealed class QueryTree
 
     private void Insert(int leaf)
     {
+        InsertedSinceBuild++;
         if (root == Null)
         {
             root = leaf;
             nodes[leaf].parent = Null;
             return;
         }
-        // the sibling that grows the tree's surface least
-        Vector3 lmin = nodes[leaf].min, lmax = nodes[leaf].max;
-        int index = root;
-        while (!nodes[index].IsLeaf)
-        {
-            ref var n = ref nodes[index];
-            float area = Area(n.min, n.max);
-            float combined = Area(Vector3.Min(n.min, lmin), Vector3.Max(n.max, lmax));
-            float cost = 2f * combined;
-            float inheritance = 2f * (combined - area);
-            float costLeft = ChildCost(n.left, lmin, lmax) + inheritance;
-            float costRight = ChildCost(n.right, lmin, lmax) + inheritance;
-            if (cost < costLeft && cost < costRight) break;
-            index = costLeft < costRight ? n.left : n.right;
-        }
-
-        int sibling = index;
+        int sibling = BestSibling(nodes[leaf].min, nodes[leaf].max);
         int oldParent = nodes[sibling].parent;
         int parent = Allocate();
         nodes[parent].parent = oldParent;
@@ -229,16 +214,55 @@ internal sealed class QueryTree
 
         for (int i = parent; i != Null; i = nodes[i].parent)
         {
-            i = Balance(i);
+            Rotate(i);
             Union(i);
         }
     }
 
-    private float ChildCost(int child, Vector3 lmin, Vector3 lmax)
+    // The node to pair the new leaf with: the one whose new parent, plus the growth of every box above it, adds the
+    // least surface. Descends towards the child whose lower bound on that cost is smaller, and stops once neither
+    // child can beat the best found.
+    private int BestSibling(Vector3 lmin, Vector3 lmax)
     {
-        ref var c = ref nodes[child];
-        float merged = Area(Vector3.Min(c.min, lmin), Vector3.Max(c.max, lmax));
-        return c.IsLeaf ? merged : merged - Area(c.min, c.max);
+        float leafArea = Area(lmin, lmax);
+        int best = root, index = root;
+        float direct = Area(Vector3.Min(nodes[root].min, lmin), Vector3.Max(nodes[root].max, lmax));
+        float bestCost = direct, inherited = 0f;
+        while (!nodes[index].IsLeaf)
+        {
+            ref var n = ref nodes[index];
+            float cost = direct + inherited;
+            if (cost < bestCost) { bestCost = cost; best = index; }
+            inherited += direct - Area(n.min, n.max);
+
+            ref var a = ref nodes[n.left];
+            ref var b = ref nodes[n.right];
+            float directA = Area(Vector3.Min(a.min, lmin), Vector3.Max(a.max, lmax));
+            float directB = Area(Vector3.Min(b.min, lmin), Vector3.Max(b.max, lmax));
+            float lowerA = float.MaxValue, lowerB = float.MaxValue;
+            if (a.IsLeaf)
+            {
+                if (directA + inherited < bestCost) { bestCost = directA + inherited; best = n.left; }
+            }
+            else lowerA = inherited + directA + MathF.Min(leafArea - Area(a.min, a.max), 0f);
+            if (b.IsLeaf)
+            {
+                if (directB + inherited < bestCost) { bestCost = directB + inherited; best = n.right; }
+            }
+            else lowerB = inherited + directB + MathF.Min(leafArea - Area(b.min, b.max), 0f);
+
+            if (bestCost <= lowerA && bestCost <= lowerB) break;
+            if (lowerA == lowerB && !a.IsLeaf)
+            {
+                // a tie: the child whose centre lies nearer
+                var centre = lmin + lmax;
+                lowerA = (a.min + a.max - centre).LengthSquared();
+                lowerB = (b.min + b.max - centre).LengthSquared();
+            }
+            if (lowerA < lowerB && !a.IsLeaf) { index = n.left; direct = directA; }
+            else { index = n.right; direct = directB; }
+        }
+        return best;
     }
 
     /// <summary>Takes a leaf out of the tree (the node stays allocated).</summary>
@@ -262,49 +286,208 @@ internal sealed class QueryTree
             if (nodes[grand].left == parent) nodes[grand].left = sibling;
             else nodes[grand].right = sibling;
             nodes[sibling].parent = grand;
-            for (int i = grand; i != Null; i = nodes[i].parent)
-            {
-                i = Balance(i);
-                Union(i);
-            }
+            for (int i = grand; i != Null; i = nodes[i].parent) Union(i);
         }
         Free(parent);
         nodes[leaf].parent = Null;
     }
 
-    /// <summary>Rotates a subtree whose sides differ in height by more than one; returns the subtree's new top.</summary>
-    private int Balance(int a)
+    // Swaps one child of `a` with a grandchild under its other child when that shrinks the surface of the inner child
+    // that changes (a's own box stays the same): the tree gets no worse with each insertion, whatever the order.
+    private void Rotate(int a)
     {
         ref var na = ref nodes[a];
-        if (na.IsLeaf) return a;
         int b = na.left, c = na.right;
-        int balance = nodes[c].height - nodes[b].height;
-        if (balance > 1) return Rotate(a, c);
-        if (balance < -1) return Rotate(a, b);
-        return a;
+        ref var nb = ref nodes[b];
+        ref var nc = ref nodes[c];
+        if (nb.IsLeaf && nc.IsLeaf) return;
+        // gains of the four swaps: b with either child of c, c with either child of b
+        float best = 0f;
+        int move = Null, under = Null, stay = Null;   // `move` changes place with `under`, a child of the other side
+        if (!nc.IsLeaf)
+        {
+            float areaC = Area(nc.min, nc.max);
+            ref var f = ref nodes[nc.left];
+            ref var g = ref nodes[nc.right];
+            float bf = Area(Vector3.Min(nb.min, g.min), Vector3.Max(nb.max, g.max)) - areaC;   // b takes f's place
+            float bg = Area(Vector3.Min(nb.min, f.min), Vector3.Max(nb.max, f.max)) - areaC;   // b takes g's place
+            if (bf < best) { best = bf; move = b; under = nc.left; stay = c; }
+            if (bg < best) { best = bg; move = b; under = nc.right; stay = c; }
+        }
+        if (!nb.IsLeaf)
+        {
+            float areaB = Area(nb.min, nb.max);
+            ref var d = ref nodes[nb.left];
+            ref var e = ref nodes[nb.right];
+            float cd = Area(Vector3.Min(nc.min, e.min), Vector3.Max(nc.max, e.max)) - areaB;   // c takes d's place
+            float ce = Area(Vector3.Min(nc.min, d.min), Vector3.Max(nc.max, d.max)) - areaB;   // c takes e's place
+            if (cd < best) { best = cd; move = c; under = nb.left; stay = b; }
+            if (ce < best) { best = ce; move = c; under = nb.right; stay = b; }
+        }
+        if (move == Null) return;
+        // `under` goes up to a, `move` goes down under `stay`
+        if (na.left == move) na.left = under; else na.right = under;
+        nodes[under].parent = a;
+        ref var ns = ref nodes[stay];
+        if (ns.left == under) ns.left = move; else ns.right = move;
+        nodes[move].parent = stay;
+        Union(stay);
     }
 
-    // The taller child `up` takes a's place; a keeps its other child and the shorter of up's children.
-    private int Rotate(int a, int up)
-    {
-        int f = nodes[up].left, g = nodes[up].right;
-        nodes[up].left = a;
-        nodes[up].parent = nodes[a].parent;
-        nodes[a].parent = up;
-        int ap = nodes[up].parent;
-        if (ap == Null) root = up;
-        else if (nodes[ap].left == a) nodes[ap].left = up;
-        else nodes[ap].right = up;
+    // ---------------------------------------------------------------- rebuilding
 
-        int keep, give;
-        if (nodes[f].height > nodes[g].height) { keep = f; give = g; }
-        else { keep = g; give = f; }
-        nodes[up].right = keep;
-        if (nodes[a].left == up) nodes[a].left = give; else nodes[a].right = give;
-        nodes[give].parent = a;
-        Union(a);
-        Union(up);
-        return up;
+    /// <summary>Leaves put into the tree (added or moved) since it was last built whole.</summary>
+    public int InsertedSinceBuild { get; private set; }
+    /// <summary>Times the tree was built whole.</summary>
+    public long Rebuilds { get; private set; }
+
+    /// <summary>
+    /// True once a quarter of the leaves (at least 8) went in one by one since the last whole build: leaves put in one
+    /// at a time, as a level's colliders arrive, make a tree a whole build beats by a fifth of the nodes a ray tests.
+    /// </summary>
+    public bool Worn => InsertedSinceBuild >= Math.Max(8, LeafCount / 4);
+
+    private const int Bins = 16;
+    private int[] buildLeaves = new int[16];
+    private int[] buildTasks = new int[48];
+    private int[] buildInner = new int[16];
+    private readonly Vector3[] binMin = new Vector3[Bins * 3], binMax = new Vector3[Bins * 3];
+    private readonly int[] binCount = new int[Bins * 3];
+    private readonly float[] rightArea = new float[Bins];
+
+    /// <summary>
+    /// Builds the tree again from its leaves, top down, splitting each group of leaves where the two halves' boxes
+    /// cost least by surface area (box centres sorted into bins along each axis). Leaves keep their indices; inner
+    /// nodes are made anew. Allocates only when the tree has grown since the last build.
+    /// </summary>
+    public void Rebuild()
+    {
+        InsertedSinceBuild = 0;
+        Rebuilds++;
+        if (LeafCount < 3) return;
+        if (buildLeaves.Length < LeafCount) buildLeaves = new int[LeafCount * 2];
+        if (buildInner.Length < LeafCount) buildInner = new int[LeafCount * 2];
+        int count = 0;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            if (nodes[i].shape != null) buildLeaves[count++] = i;
+            else if (nodes[i].height > 0) Free(i);
+        }
+
+        // tasks of three ints: first leaf, leaf count, the parent whose free side the group fills (Null for the root)
+        int tasks = 0, inner = 0;
+        Push(0, count, Null);
+        while (tasks > 0)
+        {
+            tasks -= 3;
+            int first = buildTasks[tasks], n = buildTasks[tasks + 1], parent = buildTasks[tasks + 2];
+            int top;
+            if (n == 1) top = buildLeaves[first];
+            else
+            {
+                top = Allocate();
+                buildInner[inner++] = top;
+                int split = Split(first, n);
+                Push(first + split, n - split, top);
+                Push(first, split, top);
+            }
+            nodes[top].parent = parent;
+            if (parent == Null) root = top;
+            else if (nodes[parent].left == Null) nodes[parent].left = top;
+            else nodes[parent].right = top;
+        }
+        // inner nodes were made parents first: their unions go children first
+        for (int i = inner - 1; i >= 0; i--) Union(buildInner[i]);
+
+        void Push(int first, int n, int parent)
+        {
+            if (tasks + 3 > buildTasks.Length) Array.Resize(ref buildTasks, buildTasks.Length * 2);
+            buildTasks[tasks] = first;
+            buildTasks[tasks + 1] = n;
+            buildTasks[tasks + 2] = parent;
+            tasks += 3;
+        }
+    }
+
+    // Orders buildLeaves[first .. first + n) into two groups and returns the size of the first: the bin boundary
+    // that costs least (leaves times box surface on each side), or the middle when all the centres coincide.
+    private int Split(int first, int n)
+    {
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        for (int i = first; i < first + n; i++)
+        {
+            ref var l = ref nodes[buildLeaves[i]];
+            var c = l.min + l.max;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        var extent = cmax - cmin;
+        if (n == 2 || !(Math.Max(extent.X, Math.Max(extent.Y, extent.Z)) > 0f)) return n / 2;
+
+        Array.Clear(binCount);
+        binMin.AsSpan().Fill(new Vector3(float.MaxValue));
+        binMax.AsSpan().Fill(new Vector3(float.MinValue));
+        var scale = new Vector3(
+            extent.X > 0f ? Bins / extent.X : 0f, extent.Y > 0f ? Bins / extent.Y : 0f, extent.Z > 0f ? Bins / extent.Z : 0f);
+        for (int i = first; i < first + n; i++)
+        {
+            ref var l = ref nodes[buildLeaves[i]];
+            var bin = (l.min + l.max - cmin) * scale;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                int k = axis * Bins + Math.Min(Bins - 1, (int)bin[axis]);
+                binCount[k]++;
+                binMin[k] = Vector3.Min(binMin[k], l.min);
+                binMax[k] = Vector3.Max(binMax[k], l.max);
+            }
+        }
+
+        float bestCost = float.PositiveInfinity;
+        int bestAxis = -1, bestBin = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            if (!(extent[axis] > 0f)) continue;
+            int o = axis * Bins;
+            // from the right: the surface of bins k.. together
+            var rmin = new Vector3(float.MaxValue);
+            var rmax = new Vector3(float.MinValue);
+            for (int k = Bins - 1; k > 0; k--)
+            {
+                rmin = Vector3.Min(rmin, binMin[o + k]);
+                rmax = Vector3.Max(rmax, binMax[o + k]);
+                rightArea[k] = Area(rmin, rmax);
+            }
+            var lmin = new Vector3(float.MaxValue);
+            var lmax = new Vector3(float.MinValue);
+            int left = 0;
+            for (int k = 1; k < Bins; k++)
+            {
+                left += binCount[o + k - 1];
+                lmin = Vector3.Min(lmin, binMin[o + k - 1]);
+                lmax = Vector3.Max(lmax, binMax[o + k - 1]);
+                if (left == 0 || left == n) continue;
+                float cost = left * Area(lmin, lmax) + (n - left) * rightArea[k];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = k; }
+            }
+        }
+        if (bestAxis < 0) return n / 2;
+
+        // leaves of bins below the boundary to the front
+        int front = first, back = first + n - 1;
+        float lo = cmin[bestAxis], sc = scale[bestAxis];
+        while (front <= back)
+        {
+            ref var l = ref nodes[buildLeaves[front]];
+            if (Math.Min(Bins - 1, (int)((l.min[bestAxis] + l.max[bestAxis] - lo) * sc)) < bestBin) front++;
+            else
+            {
+                (buildLeaves[front], buildLeaves[back]) = (buildLeaves[back], buildLeaves[front]);
+                back--;
+            }
+        }
+        int size = front - first;
+        return size > 0 && size < n ? size : n / 2;
     }
 
     // ---------------------------------------------------------------- walking
@@ -385,7 +568,7 @@ internal sealed class QueryTree
                 if ((k.layers & ~n.layers) != 0 || (k.kinds & ~n.kinds) != 0) return $"node {i} misses a union bit of {c}";
                 s.Push(c);
             }
-            if (Math.Abs(nodes[n.left].height - nodes[n.right].height) > 1) return $"node {i} is unbalanced";
+            if (n.height != 1 + Math.Max(nodes[n.left].height, nodes[n.right].height)) return $"node {i} has a wrong height";
         }
         return leaves == LeafCount ? null : $"{leaves} leaves reachable, {LeafCount} registered";
     }
