@@ -117,8 +117,10 @@ public static class SurvivalBench
         wm.EndWave();
         wm.warmupTime = 1f;
         for (int i = 0; i < 900; i++) m.Frame(killEvery: 0); // warm-up: the wave comes in and fills
-        const int frames = 1800;
+        int frames = Environment.GetEnvironmentVariable("SURV_FRAMES") is { } sf ? int.Parse(sf) : 1800;
         var times = new double[frames];
+        var pool = NpcPool.Current;
+        int built0 = pool.Built;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         double alive = 0;
@@ -136,6 +138,7 @@ public static class SurvivalBench
         report.Figure($"frame_p99_us_{live}", times[(int)(frames * 0.99)], "us");
         report.Figure($"bytes_per_frame_{live}", (double)alloc / frames, "B");
         report.Figure($"alive_avg_{live}", alive / frames, "npcs");
+        report.Figure($"npcs_built_in_fight_{live}", pool.Built - built0, "npcs");
     }
 
     public static void Soak(BenchReport report)

@@ -290,7 +290,7 @@ public class CharacterDamage : Behaviour
         var ai = AIComponent;
         if (ai && ai!.AnimatorComponent) ai.AnimatorComponent!.enabled = true;
         if (gunObj) gunObj!.SetActive(true);
-        if (gunInst) { Destroy(gunInst!); gunInst = null; }
+        if (gunInst) { PickupPool.Discard(gunInst!); gunInst = null; }
         ragdollState = true;
     }
 
@@ -306,7 +306,7 @@ public class CharacterDamage : Behaviour
             gunObj!.SetActive(false);
             if (gunItem)
             {
-                gunInst = Instantiate(gunItem!, gunObj.transform.position, gunObj.transform.rotation);
+                gunInst = PickupPool.Current.Take(gunItem!, gunObj.transform.position, gunObj.transform.rotation);
                 var gunCol = gunInst.GetComponentInChildren<Collider>();
                 if (gunCol && ai) foreach (var c in ai!.colliders) if (c) Physics.IgnoreCollision(c, gunCol!);
                 gunInst.transform.Rotate(gunItemRotation, Space.Self);

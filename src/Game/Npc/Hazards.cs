@@ -5,7 +5,7 @@ using Strikeline.Platform;
 
 namespace Strikeline.Game.Npc;
 
-/// <summary>Removes a corpse once it has lain <see cref="bodyStayTime"/> seconds (enabled at death).</summary>
+/// <summary>Removes a corpse once it has lain <see cref="bodyStayTime"/> seconds (enabled at death): an NPC of the pool goes back to it, any other is destroyed.</summary>
 public class RemoveBody : Behaviour
 {
     public float startTime;
@@ -26,8 +26,8 @@ public class RemoveBody : Behaviour
         if (!(startTime + bodyStayTime < Time.time)) return;
         if (GunPickup) GunPickup!.transform.SetParent(null, true);
         StuckObjects.Release(gameObject);
-        Destroy(gameObject);
         enabled = false;
+        if (!NpcPool.Current.Return(gameObject)) Destroy(gameObject);
     }
 }
 

@@ -76,6 +76,13 @@ public class NPCRegistry : Behaviour
         }
     }
 
+    /// <summary>An NPC that went back to its pool leaves the lists; handed out again it registers as a new one, with a new id.</summary>
+    public void Forget(AI npc)
+    {
+        Npcs.Remove(npc);
+        Known.Remove(npc);
+    }
+
     /// <summary>The NPC with a status id, alive or dead, or none.</summary>
     public AI? Find(int id)
     {

@@ -29,16 +29,13 @@ public class NPCSpawner : Behaviour
     /// <summary>The faction of what is spawned (none: the archetype's own).</summary>
     public int factionNum;
 
-    /// <summary>The next NPC, built ahead and switched off (of <see cref="readyKind"/>), or none.</summary>
-    private GameObject? ready;
-    private NpcArchetype readyKind;
-
     protected override void Start() => spawnTime = -1024f;
 
+    /// <summary>Spawns when due; on other frames the scene's NPC pool may build one spare ahead (one a frame for all spawners).</summary>
     protected override void Update()
     {
         if (SpawnDue()) Spawn(NPCPrefab);
-        else if (!ready && (unlimitedSpawning || spawnedNpcAmt < NpcsToSpawn)) BuildAhead();
+        else if (unlimitedSpawning || spawnedNpcAmt < NpcsToSpawn) NpcPool.Current.WarmStep(NPCPrefab);
     }
 
     private bool SpawnDue()
@@ -48,35 +45,12 @@ public class NPCSpawner : Behaviour
         return spawnTime + spawnDelay < Time.time;
     }
 
-    /// <summary>Builds the next NPC now, on a frame without a spawn, so that the spawn itself only places and wakes it.</summary>
-    private void BuildAhead()
-    {
-        readyKind = NPCPrefab;
-        ready = NpcPrefabs.Prepare(readyKind, NpcBehaviour.patrol);
-    }
-
-    /// <summary>The NPC built ahead when it is of <paramref name="kind"/>, else a new one.</summary>
-    private GameObject TakeReady(NpcArchetype kind)
-    {
-        var go = ready;
-        ready = null;
-        if (go && readyKind == kind) return go!;
-        if (go) Destroy(go!);
-        return NpcPrefabs.Prepare(kind, NpcBehaviour.patrol);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ready) Destroy(ready!);
-        ready = null;
-    }
-
     /// <summary>Creates one NPC here, hands it this spawner's route or the hunt, and sends it running.</summary>
     public void Spawn(NpcArchetype template)
     {
         var route = waypointGroup;
         bool hasRoute = route && firstWaypoint >= 1 && firstWaypoint <= route!.wayPoints.Count;
-        var go = TakeReady(template);
+        var go = NpcPool.Current.Take(template);
         NpcPrefabs.Place(go, transform.position, transform.eulerAngles.Y, factionNum > 0 ? factionNum : null);
         var npc = go.GetComponent<AI>()!;
         npc.NPCSpawnerComponent = this;

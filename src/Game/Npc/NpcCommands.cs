@@ -95,7 +95,23 @@ public static class NpcCommands
             foreach (var s in Behaviour.FindObjectsOfType<NPCSpawner>()) { s.pauseSpawning = pause; n++; }
             c.Out.WriteLine($"{n} spawner(s) {(pause ? "paused" : "resumed")}");
         });
+        rt.Commands.Register("pool", "pool | pool warm ARCHETYPE N", "shows the scene's spare NPCs and dropped weapons, or builds N spare NPCs of an archetype now", c =>
+        {
+            if (c.Count > 0)
+            {
+                if (!string.Equals(c.Arg(0), "warm", StringComparison.OrdinalIgnoreCase)) throw new CommandException($"pool: unknown order '{c.Arg(0)}' (known: warm)");
+                if (!Enum.TryParse<NpcArchetype>(c.Arg(1), true, out var kind) || !Enum.IsDefined(kind))
+                    throw new CommandException($"pool: unknown archetype '{c.Arg(1)}' (known: {string.Join(", ", Enum.GetNames<NpcArchetype>())})");
+                int n = c.Int(2);
+                if (n is < 1 or > 200) throw new CommandException("pool: build 1 to 200 at a time");
+                for (int i = 0; i < n; i++) NpcPool.Current.BuildSpare(kind);
+            }
+            var st = PoolStatus();
+            foreach (var (kind, k) in st.npcs) c.Out.WriteLine($"{kind}: {k.spare} spare of {k.total} (wanted {k.wanted})");
+            c.Out.WriteLine($"npcs built {st.built}, handed out again {st.reused}, back {st.returned}; weapons {st.weapons.spare} spare, made {st.weapons.built}, again {st.weapons.reused}");
+        });
         rt.Commands.AddStatus("npcs", () => Here() ? Status() : null);
+        rt.Commands.AddStatus("pools", () => Here() ? PoolStatus() : null);
         rt.Commands.AddStatus("wave", () =>
         {
             if (!Here()) return null;
@@ -129,7 +145,22 @@ public static class NpcCommands
     }
 
     private static float R(float v) => MathF.Round(v, 2);
+
+    /// <summary>The scene's NPC and dropped-weapon pools.</summary>
+    public static PoolsStatus PoolStatus()
+    {
+        var pool = NpcPool.Current;
+        var kinds = new Dictionary<string, NpcPoolStatus>();
+        foreach (var k in Enum.GetValues<NpcArchetype>()) kinds[k.ToString()] = new NpcPoolStatus(pool.Spares(k), pool.Total(k), pool.Wanted(k));
+        var w = Strikeline.Game.Weapons.PickupPool.Current;
+        return new PoolsStatus(kinds, pool.Built, pool.Reused, pool.Returned, new PickupPoolStatus(w.Spares, w.Built, w.Reused, w.Returned));
+    }
 }
+
+/// <summary>The <c>pools</c> status value.</summary>
+public sealed record PoolsStatus(Dictionary<string, NpcPoolStatus> npcs, int built, int reused, int returned, PickupPoolStatus weapons);
+public sealed record NpcPoolStatus(int spare, int total, int wanted);
+public sealed record PickupPoolStatus(int spare, int built, int reused, int returned);
 
 /// <summary>The <c>wave</c> status value.</summary>
 public sealed record WaveStatus(int number, int remaining, float warmup, string state);

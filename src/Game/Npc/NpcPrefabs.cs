@@ -257,6 +257,9 @@ public static class NpcPrefabs
     /// <summary>The templates of the pickups NPCs drop, made once per run and weapon.</summary>
     private sealed class DropTemplates { public readonly Dictionary<string, GameObject?> byId = new(); }
 
+    /// <summary>The pickup an NPC of <paramref name="archetype"/> drops at death, or none.</summary>
+    public static GameObject? DropFor(NpcArchetype archetype) => DroppedWeapon(Kinds[archetype].WeaponId);
+
     /// <summary>The pickup of the player's weapon of that model, or none when the player has no such weapon.</summary>
     private static GameObject? DroppedWeapon(string weaponId)
     {

@@ -246,6 +246,8 @@ public class WaveManager : Behaviour
             s.huntPlayer = true;
             s.unlimitedSpawning = false;
         }
+        // the warm-up builds what the wave will need, so that its fight only hands out spares
+        NpcPool.Current.PlanWave(row, NpcSpawners.Count);
     }
 
     private void ShowWarmupLabels()

@@ -124,25 +124,22 @@ public sealed class WeaponPickup : Behaviour
     {
         PickupLookup.Play(pickupSound, this);
         if (!removeOnUse) return;
-        StuckObjects.Release(gameObject);
-        Destroy(gameObject);
+        PickupPool.Discard(gameObject);
     }
 
-    /// <summary>Removes a weapon dropped by a dead enemy after <paramref name="waitTime"/> seconds.</summary>
+    /// <summary>Removes a weapon dropped by a dead enemy after <paramref name="waitTime"/> seconds (back to its pool when it has one).</summary>
     public IEnumerator DestroyWeapon(float waitTime)
     {
         startTime = Time.time;
         while (Time.time <= startTime + waitTime) yield return null;
-        StuckObjects.Release(gameObject);
-        Destroy(gameObject);
+        PickupPool.Discard(gameObject);
     }
 
     public void RemovePickup()
     {
         PickupLookup.Play(pickupSound, this);
         if (!removeOnUse) return;
-        StuckObjects.Release(gameObject);
-        Destroy(gameObject);
+        PickupPool.Discard(gameObject);
     }
 }
 

@@ -101,6 +101,16 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Makes the behaviour run its first-run hook (<see cref="Start"/>) again at its next enabling, as a new one would:
+    /// for objects kept in a pool and handed out again. Only while it is not enabled on an active object.
+    /// </summary>
+    public void StartAgainWhenEnabled()
+    {
+        if (isEnabledLive) throw new InvalidOperationException($"{GetType().Name} on '{name}' is running: switch its object off before it can start again");
+        started = false;
+    }
+
     // ---------------------------------------------------------------- routines
 
     /// <summary>Starts a resumable routine; it runs at once up to its first wait.</summary>

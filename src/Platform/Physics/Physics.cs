@@ -35,6 +35,8 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W?.GetIgnoreLayerCollision(layer1, layer2) ?? false;
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => Create.IgnoreCollision(collider1, collider2, ignore);
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => W?.GetIgnoreCollision(collider1, collider2) ?? false;
+    /// <summary>Drops every pair <paramref name="collider"/> was told to ignore (as if it were new; pooled objects handed out again).</summary>
+    public static void ForgetIgnoredCollisions(Collider collider) => W?.ForgetIgnoredPairs(collider);
 
     // ---------------------------------------------------------------- rays
 

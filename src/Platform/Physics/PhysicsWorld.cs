@@ -194,8 +194,14 @@ public sealed partial class PhysicsWorld : IDisposable
         c.hasIgnoredPairs = false;
         RefreshShapeFilters(c);
         long id = c.id;
-        ignoredPairs.RemoveWhere(k => (k >> 32) == id || (k & 0xffffffffL) == id);
+        // gathered first (a set cannot lose members while it is walked), into a kept list: no closure per call
+        var gone = forgetScratch;
+        gone.Clear();
+        foreach (var k in ignoredPairs) if ((k >> 32) == id || (k & 0xffffffffL) == id) gone.Add(k);
+        foreach (var k in gone) ignoredPairs.Remove(k);
+        gone.Clear();
     }
+    private readonly List<long> forgetScratch = new();
 
     public bool GetIgnoreCollision(Collider a, Collider b) => a.id != 0 && b.id != 0 && ignoredPairs.Contains(PairKey(a, b));
 

@@ -59,7 +59,7 @@ public class SpawnerTests
     // the spawner's kind before the first spawn, its kind for the second → the second is the one built ahead
     [InlineData(NpcArchetype.soldier, NpcArchetype.soldier, true)]
     [InlineData(NpcArchetype.soldier, NpcArchetype.heavy, false)]
-    public void The_next_npc_is_built_ahead_switched_off_and_becomes_the_next_spawn_of_its_kind(NpcArchetype first, NpcArchetype second, bool sameObject)
+    public void The_next_npc_is_built_ahead_switched_off_and_becomes_the_next_spawn_of_its_kind_or_stays_spare(NpcArchetype first, NpcArchetype second, bool sameObject)
     {
         using var f = new NpcFixture(player: false);
         var spawner = new GameObject("Spawner").AddComponent<NPCSpawner>();
@@ -83,7 +83,10 @@ public class SpawnerTests
         Assert.True(next.gameObject.activeInHierarchy);
         Assert.True(Vector3.Distance(next.transform.position, spawner.transform.position) < 1f);
         Assert.Equal(1, next.spawnRuns);
-        Assert.True(built.gameObject.IsDestroyed != sameObject, "a prepared NPC of another kind is dropped");
+        // one of another kind stays a spare of the pool, switched off, for a later spawn of its kind
+        Assert.False(built.gameObject.IsDestroyed);
+        Assert.Equal(sameObject, built.gameObject.activeSelf);
+        if (!sameObject) Assert.Equal(1, NpcPool.Current.Spares(first));
     }
 }
 
