@@ -146,6 +146,7 @@ public static class GameHud
         scope.firstSelected = gp.resumeBtn;
         // Back (Esc, pad B) resumes
         scope.onCancel.AddListener(gp.OnResumeBtnClick);
+        scope.backButton = gp.resumeBtn;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
@@ -176,6 +177,9 @@ public static class GameHud
         }
         var scope = panel.gameObject.AddComponent<FocusScope>();
         scope.firstSelected = complete ? gp.nextBtn : gp.ReplayBtn;
+        // Back (Esc, pad B) leaves the finished mission for the main menu, as Home does
+        scope.onCancel.AddListener(gp.OnHomeBtnClick);
+        scope.backButton = gp.HomeBtn;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

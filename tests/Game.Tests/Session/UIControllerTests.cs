@@ -285,6 +285,40 @@ public class UIControllerTests
         Assert.Equal(scene, f.Runtime.Scenes.ActiveScene.name);
     }
 
+    [Theory]
+    // the panel up, how the player goes back (Esc / pad B, or the console's click Back), and where that leads
+    [InlineData(HudPanel.pause, "cancel", "GamePlay")]
+    [InlineData(HudPanel.pause, "click Back", "GamePlay")]
+    [InlineData(HudPanel.complete, "cancel", "MainMenu")]
+    [InlineData(HudPanel.complete, "click Back", "MainMenu")]
+    [InlineData(HudPanel.failed, "cancel", "MainMenu")]
+    [InlineData(HudPanel.failed, "click Back", "MainMenu")]
+    public void Back_on_a_panel_resumes_the_pause_and_leaves_a_result_for_the_main_menu(HudPanel panel, string how, string scene)
+    {
+        using var f = Mission();
+        f.Runtime.Scenes.Register("MainMenu", 1, _ => { });
+        Register(f);
+        var ui = f.Ui!;
+        ui.OnOkBtnCick();
+        f.Host.Step();
+        switch (panel)
+        {
+            case HudPanel.pause: ui.ShowPausePanel(); break;
+            case HudPanel.complete: f.Game.SetLevelComplete(); f.Seconds(3.1); break;
+            case HudPanel.failed: f.Vitals.ApplyDamage(500f, null, false); break;
+        }
+        f.Host.Step();
+        Assert.Equal(panel, ui.Shown);
+        Assert.Equal(0f, f.Runtime.Clock.timeScale);
+
+        if (how == "cancel") Assert.True(UiSystem.Of(f.Runtime).Navigator.Cancel());
+        else Assert.Equal("", Run(f, how));
+        Assert.Equal(1f, f.Runtime.Clock.timeScale);
+        f.Host.Step(2);
+        Assert.Equal(scene, f.Runtime.Scenes.ActiveScene.name);
+        if (scene == "GamePlay") Assert.Equal(HudPanel.none, UIController.instance!.Shown);
+    }
+
     [Fact]
     public void Survival_shows_no_objective_and_the_controls_at_once()
     {
