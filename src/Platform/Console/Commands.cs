@@ -124,6 +124,10 @@ public sealed class CommandRegistry
     private double scriptTime;
     // how many exec files deep the line being run came from (0: typed, the command line, or queued by code)
     private int runningDepth;
+    // the line being run comes from the script queue (not typed into the console)
+    private bool runningQueued;
+    // the until line in progress: where it gives up (a frame or a script time)
+    private (bool active, int frame, double time) until;
 
     /// <summary>How deeply command files may exec one another.</summary>
     public const int MaxExecDepth = 16;
@@ -243,8 +247,9 @@ public sealed class CommandRegistry
             var (line, depth) = queue.First!.Value;
             queue.RemoveFirst();
             runningDepth = depth;
+            runningQueued = true;
             try { if (!Execute(line)) ScriptLineFailed(line); }
-            finally { runningDepth = 0; }
+            finally { runningDepth = 0; runningQueued = false; }
         }
     }
 
@@ -351,6 +356,15 @@ public sealed class CommandRegistry
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
+    // a status check of expect and until: whether it holds, and the value it read
+    private (bool ok, string actual) Check(string command, string key, string op, string expected)
+    {
+        var actual = StatusValue(key) ?? throw new CommandException($"{command}: no status key '{key}'");
+        bool ok = ExpectCheck.Holds(actual, op, expected) ?? throw new CommandException(
+            $"{command}: cannot compare {actual} {op} {expected} (numbers take == != < <= > >=; true/false and texts take == !=)");
+        return (ok, actual);
+    }
+
     private void RegisterBuiltins()
     {
         Register("help", "help", "lists the commands", c =>
@@ -375,11 +389,39 @@ public sealed class CommandRegistry
         {
             string key = c.Arg(0), op = c.Arg(1), expected = c.Rest(2);
             if (c.Count < 3) throw new CommandException("expect: missing the value to compare with");
-            var actual = StatusValue(key) ?? throw new CommandException($"expect: no status key '{key}'");
-            bool ok = ExpectCheck.Holds(actual, op, expected) ?? throw new CommandException(
-                $"expect: cannot compare {actual} {op} {expected} (numbers take == != < <= > >=; true/false and texts take == !=)");
+            var (ok, actual) = Check("expect", key, op, expected);
             if (ok) c.Out.WriteLine($"expect ok: {key} {op} {expected}");
             else c.Fail($"expect failed: {key} {op} {expected} (it is {actual})");
+        });
+        Register("until", "until SPAN KEY OP VALUE", "holds the script until a status check holds (tried at the start of every frame), at most SPAN frames or seconds of game time (until 1s crosshair.reticle == pickup); a check still false then fails the script as expect does", c =>
+        {
+            if (c.Count < 4) throw new CommandException("until: give a time limit, then KEY OP VALUE");
+            var span = c.Span(0);
+            string key = c.Arg(1), op = c.Arg(2), expected = c.Rest(3);
+            var (ok, actual) = Check("until", key, op, expected);
+            bool first = !until.active;
+            if (ok)
+            {
+                until = default;
+                c.Out.WriteLine($"until ok: {key} {op} {expected}");
+                return;
+            }
+            if (!runningQueued)
+            {
+                c.Fail($"until: {key} {op} {expected} does not hold now (it is {actual}); typed, until checks once");
+                return;
+            }
+            if (first) until = (true, rt.Clock.frameCount + span.Frames, scriptTime + span.Seconds);
+            bool over = span.InSeconds ? scriptTime >= until.time - TimeSlack : rt.Clock.frameCount >= until.frame;
+            if (over)
+            {
+                until = default;
+                c.Fail($"until failed: {key} {op} {expected} within {span} (it is {actual})");
+                return;
+            }
+            // not yet: the same line again at the start of the next frame
+            queue.AddFirst((c.Line, runningDepth));
+            resumeFrame = rt.Clock.frameCount + 1;
         });
         Register("quit", "quit [CODE]", "exits after this frame (CODE 0–255, default 0)", c =>
         {

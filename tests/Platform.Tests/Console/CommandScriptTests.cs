@@ -70,6 +70,85 @@ public class CommandScriptTests
         }
     }
 
+    [Theory]
+    // the time limit, the step (frame time) at which the watched value reaches 3 (0: never), and what happens: the
+    // step at whose start the script goes on ("ok") or fails, counted from the first step
+    [InlineData("10", 4, "ok", 5)]               // checked at every frame start: seen the frame after it changed
+    [InlineData("10", 0, "failed", 11)]          // ten frames later it gives up
+    [InlineData("0.5s", 3, "ok", 4)]
+    [InlineData("0.5s", 0, "failed", 6)]         // half a second of game time at 0.1 s a frame
+    [InlineData("0.5s", 7, "failed", 6)]         // too late
+    [InlineData("0", 0, "failed", 1)]            // no time at all: a plain expect
+    public void Until_holds_the_script_until_its_check_holds_or_its_time_is_up(string limit, int reachedAt, string outcome, int at)
+    {
+        var (host, output) = Game();
+        using (host)
+        {
+            int n = 0;
+            host.Runtime.Commands.AddStatus("n", () => n);
+            host.Runtime.Commands.Enqueue($"until {limit} n >= 3");
+            host.Runtime.Commands.Enqueue("echo after");
+            int? seenAt = null;
+            for (int step = 1; step <= 20 && seenAt == null; step++)
+            {
+                host.Step(0.1);
+                var text = output.ToString();
+                if (text.Contains("after") || text.Contains("until failed")) seenAt = step;
+                if (step == reachedAt) n = 3;
+            }
+            Assert.Equal(at, seenAt);
+            var lines = output.ToString();
+            if (outcome == "ok")
+            {
+                Assert.Contains("until ok: n >= 3", lines);
+                Assert.Contains("after", lines);
+                Assert.False(host.Runtime.Commands.QuitRequested);
+            }
+            else
+            {
+                Assert.Contains($"until failed: n >= 3 within {limit} (it is 0)", lines);
+                Assert.DoesNotContain("after", lines);
+                Assert.Equal(1, host.Runtime.Commands.ExitCode);
+            }
+        }
+    }
+
+    [Fact]
+    public void Until_runs_on_in_the_file_it_came_from_and_a_second_until_gets_its_own_time()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("inner.cfg"), "until 3 n >= 1\necho inner done\nuntil 3 n >= 2\necho inner end\n");
+        var (host, output) = Game();
+        using (host)
+        {
+            int n = 0;
+            host.Runtime.Commands.AddStatus("n", () => n);
+            host.Runtime.Commands.Enqueue($"exec {dir.File("inner.cfg")}");
+            host.Runtime.Commands.Enqueue("echo outer");
+            host.Step(2);
+            n = 1;                 // the first until has waited two of its three frames
+            host.Step(2);
+            n = 2;                 // the second started a frame ago: a limit of its own
+            host.Step(3);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "until ok: n >= 1", "inner done", "until ok: n >= 2", "inner end", "outer" }, lines);
+        }
+    }
+
+    [Fact]
+    public void Until_typed_into_the_console_checks_once()
+    {
+        var (host, output) = Game();
+        using (host)
+        {
+            host.Runtime.Commands.AddStatus("n", () => 0);
+            Assert.False(host.Runtime.Commands.Execute("until 5s n >= 3"));
+            Assert.Contains("does not hold now (it is 0)", output.ToString());
+            Assert.True(host.Runtime.Commands.Execute("until 5s n == 0"));
+            Assert.False(host.Runtime.Commands.Execute("until 5s"));
+        }
+    }
+
     [Fact]
     public void Exec_refuses_special_files_with_a_named_error()
     {
