@@ -23,6 +23,7 @@ internal struct ShapeFilter
     public int colliderId;
     public bool trigger;
     public bool hasIgnoredPairs;
+    public bool dynamic;            // on a body that is not kinematic: a pair with neither side dynamic never touches
     public object? body;            // the Rigidbody it is part of (compared, never read)
     public int listenerEpoch;       // GameObject.listenerEpoch when `listened` was worked out
     public bool listened;

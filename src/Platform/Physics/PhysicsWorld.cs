@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.PreSubStep += ApplyMaterials;
         world.PostStep += WriteAwakeBodiesOnWorkers;
         writeBatch = WriteBatch;
+        findAsleepBatch = FindAsleepBatch;
         for (int i = 0; i < 32; i++) collideMask[i] = ~0;
         rt.PhysicsStep.Add(Step);
         rt.PreRender.Add(ShowDrawPoses);
@@ -238,6 +239,7 @@ public sealed partial class PhysicsWorld : IDisposable
         f.trigger = c.isTrigger;
         f.hasIgnoredPairs = c.hasIgnoredPairs;
         f.body = c.body;
+        f.dynamic = c.body is { isKinematic: false };
         f.listenerEpoch = GameObject.listenerEpoch - 1;
     }
 
@@ -248,6 +250,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool ShouldCollide(ref ShapeFilter a, ref ShapeFilter b)
     {
         if (a.trigger | b.trigger) return false;
+        if (!(a.dynamic | b.dynamic)) return false;     // static and kinematic shapes push nothing and hear nothing of each other
         if (a.colliderId == b.colliderId && a.colliderId != 0) return false;
         if ((collideMask[a.layer] & (1 << b.layer)) == 0) return false;
         if (a.body != null && ReferenceEquals(a.body, b.body)) return false;
@@ -657,6 +660,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.jbody!;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        foreach (var c in rb.colliders) RefreshShapeFilters(c);
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
         rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
@@ -1146,9 +1150,10 @@ public sealed partial class PhysicsWorld : IDisposable
         writingPoses = true;
         try
         {
-            if (gatheredInStep || childBodies.Count > 0)
+            if (gatheredInStep) WriteBackAfterWorkers(ref wroteAny);
+            else if (childBodies.Count > 0)
             {
-                var list = gatheredInStep ? syncing : BodiesToSync(syncing);
+                var list = BodiesToSync(syncing);
                 for (int i = 0; i < list.Count; i++) WriteBack(list[i], ref wroteAny);
                 // the next sync visits these again, so one that falls asleep in the next step is written a last time
                 visited.Clear();
@@ -1204,7 +1209,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Writes a body's pose after the step: a dynamic one's transform from Jitter, a kinematic one's Jitter pose from its target.</summary>
     private void WriteBack(Rigidbody rb, ref bool wroteAny)
     {
-        if (rb.writtenOnWorker) { rb.writtenOnWorker = false; return; }
         rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
         rb.sleepRequested = rb.wakeRequested = false;
         var jb = rb.jbody!;
@@ -1240,30 +1244,91 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            pos = t.position;
-            rot = t.rotation;
+            // asleep: it may have fallen asleep in this step, after the step moved it a last time
+            rot = jb.Orientation;
+            pos = (Vector3)jb.Position - Vector3.Transform(rb.comLocal, rot);
+            if (pos != t.position || rot != t.rotation)
+            {
+                t.SetPositionAndRotation(pos, rot);
+                wroteAny = true;
+            }
+            else
+            {
+                pos = t.position;
+                rot = t.rotation;
+            }
+            NoteWrittenPose(rb, t, pos, rot);
+            rb.prevPos = rb.curPos;         // drawn still from now on, not between its last two poses
+            rb.prevRot = rb.curRot;
+            return;
         }
         NoteWrittenPose(rb, t, pos, rot);
     }
 
     // With worker threads, the awake dynamic bodies at the top of their hierarchies (whose transforms share nothing)
-    // write their transforms on Jitter's workers at the end of the last Jitter step; the rest follow on the game thread.
+    // write their transforms on Jitter's workers at the end of the last Jitter step, straight from Jitter's list of
+    // awake bodies; the workers also find the bodies of the last sync that are awake no more. What is left (kinematic,
+    // nested and over-spinning bodies, those that fell asleep, flagged ones) follows on the game thread.
     private const int BodiesWorthWorkers = 512;
     private bool lastJitterStep, guardedInStep, gatheredInStep, writtenOnWorkers;
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBatch, findAsleepBatch;
+    // written by the workers at the index of the body they looked at (no two threads share a slot): awake bodies left
+    // to the game thread, awake bodies written, and bodies the last sync visited that are no longer awake
+    private Rigidbody?[] leftAwake = [], wroteAwake = [], fellAsleep = [];
+    private int awakeAtPostStep, workerPass;
 
     private void WriteAwakeBodiesOnWorkers(TimeStep step)
     {
         if (!lastJitterStep || !Threaded || world.RigidBodies.ActiveCount < BodiesWorthWorkers) return;
         ResetNonFiniteBodies("in the step");
         guardedInStep = true;
-        BodiesToSync(syncing);
-        gatheredInStep = true;
+        workerPass = ++syncPass;
+        int n = awakeAtPostStep = world.RigidBodies.ActiveCount;
+        if (leftAwake.Length < n) { leftAwake = new Rigidbody?[n + n / 2]; wroteAwake = new Rigidbody?[n + n / 2]; }
+        if (fellAsleep.Length < visited.Count) fellAsleep = new Rigidbody?[visited.Count + visited.Count / 2 + 1];
         int tasks = Math.Max(1, Math.Min(_threads, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
         writingPoses = true;
-        try { Jitter2.Parallelization.Parallel.ForBatch(0, syncing.Count, tasks, writeBatch); }
+        try
+        {
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, writeBatch);
+            // once every awake body is marked: the last sync's bodies left unmarked fell asleep (or left the world)
+            if (visited.Count > 0) Jitter2.Parallelization.Parallel.ForBatch(0, visited.Count, tasks, findAsleepBatch);
+        }
         finally { writingPoses = false; }
+        gatheredInStep = true;
         writtenOnWorkers = true;
+    }
+
+    /// <summary>The game thread's part after the workers wrote: what they left, in the order <see cref="BodiesToSync"/> gives.</summary>
+    private void WriteBackAfterWorkers(ref bool wroteAny)
+    {
+        int pass = workerPass;
+        syncing.Clear();
+        for (int i = 0; i < awakeAtPostStep; i++)
+            if (leftAwake[i] is { } rb) { leftAwake[i] = null; syncing.Add(rb); }
+        for (int i = 0; i < visited.Count; i++)
+            if (fellAsleep[i] is { } rb) { fellAsleep[i] = null; Visit(rb); }
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i]); }
+        flaggedBodies.Clear();
+        for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i]);
+        movedKinematics.Clear();
+        if (childBodies.Count > 0 && syncing.Count > 1) syncing.Sort(ParentsFirst);
+        for (int i = 0; i < syncing.Count; i++) WriteBack(syncing[i], ref wroteAny);
+
+        var next = visitedNext;
+        next.Clear();
+        for (int i = 0; i < awakeAtPostStep; i++)
+            if (wroteAwake[i] is { } rb) { wroteAwake[i] = null; next.Add(rb); }
+        for (int i = 0; i < syncing.Count; i++) if (syncing[i].jbody is { IsActive: true }) next.Add(syncing[i]);
+        visitedNext = visited;
+        visited = next;
+
+        void Visit(Rigidbody rb)
+        {
+            if (rb.syncMark == pass || rb.jbody == null) return;
+            rb.syncMark = pass;
+            syncing.Add(rb);
+        }
     }
 
     // what the sync keeps of a pose it has just written: the transform's version (so the write is not taken for a
@@ -1282,16 +1347,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
+        var all = world.RigidBodies;
+        int pass = workerPass;
         for (int i = batch.Start; i < batch.End; i++)
         {
-            var rb = syncing[i];
-            if (rb.isKinematic || rb.transform.parent != null) continue;   // a shared parent would be written by two threads
-            var jb = rb.jbody!;
+            var jb = all[i];
+            if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
+            rb.syncMark = pass;
             ref var d = ref jb.Data;
-            if (!d.IsActive) continue;
             var w = (Vector3)d.AngularVelocity;
             float max = rb.maxAngularVelocity;
-            if (w.LengthSquared() > max * max) continue;      // clamped on the game thread
+            // a shared parent would be written by two threads; an over-spinning body is clamped on the game thread
+            if (rb.isKinematic || rb.transform.parent != null || !d.IsActive || w.LengthSquared() > max * max) { leftAwake[i] = rb; continue; }
             rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
             rb.sleepRequested = rb.wakeRequested = false;
             Quaternion rot = d.Orientation;
@@ -1299,7 +1366,17 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = rb.transform;
             t.SetPositionAndRotation(pos, rot);
             NoteWrittenPose(rb, t, pos, rot);
-            rb.writtenOnWorker = true;
+            wroteAwake[i] = rb;
+        }
+    }
+
+    private void FindAsleepBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        int pass = workerPass;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var rb = visited[i];
+            if (rb.syncMark != pass && rb.jbody != null) fellAsleep[i] = rb;
         }
     }
 

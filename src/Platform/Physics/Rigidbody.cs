@@ -58,7 +58,6 @@ public sealed class Rigidbody : Component
     internal int listIndex = -1;
     internal bool hasChildColliders;        // a collider on an object below its own (checked for moves each step)
     internal bool flagged;
-    internal bool writtenOnWorker;          // its transform was written on a worker thread at the end of the step                  // has a force or a sleep/wake request for the next step's sync
     internal int syncMark;                  // the sync pass that last visited it
     internal bool dirtyQueued;              // in the world's list of bodies the sync before the next step visits
     internal int beforeMark, beforeOrder;   // that sync's pass and the body's place among all bodies

@@ -130,4 +130,59 @@ public class BodySyncTests
         Assert.Equal(0, s.World.dirtyBodyCount);
         s.World.threads = 1;
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Bodies_of_a_pile_that_fall_asleep_are_left_where_the_physics_holds_them(int threads)
+    {
+        using var s = new PhysicsScene();
+        s.World.threads = threads;
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), name: "floor");
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 600; i++)
+        {
+            var ball = PhysicsScene.Sphere(new Vector3((i % 25) * 1.2f - 15f, 0.5f + (i % 4) * 0.05f, (i / 25) * 1.2f - 15f), 0.4f, name: "ball" + i);
+            var rb = PhysicsScene.Body(ball);
+            rb.interpolation = RigidbodyInterpolation.Interpolate;
+            bodies.Add(rb);
+        }
+        for (int k = 0; k < 400 && !bodies.TrueForAll(b => b.IsSleeping()); k++) s.Steps(1);
+        Assert.True(bodies.TrueForAll(b => b.IsSleeping()), "the pile falls asleep");
+        s.Steps(2);
+        foreach (var rb in bodies)
+        {
+            Assert.True(Vector3.Distance((Vector3)rb.jbody!.Position, rb.transform.position) < 1e-5f, rb.name);
+            Assert.Equal(rb.transform.position, rb.curPos);     // drawn there
+        }
+        s.World.threads = 1;
+    }
+
+    [Theory]
+    // what rests on or in the floor (or on a kinematic slab)               contacts   enters heard
+    [InlineData("a dynamic box on the floor",                              1,         1)]
+    [InlineData("a kinematic box sunk into the floor",                      0,         0)]
+    [InlineData("a kinematic box sunk into a kinematic slab",               0,         0)]
+    [InlineData("a dynamic box on a kinematic slab",                        1,         1)]
+    [InlineData("a kinematic box sunk into the floor, then made dynamic",   1,         1)]
+    public void Pairs_with_neither_side_dynamic_make_no_contact(string what, int contacts, int enters)
+    {
+        using var s = new PhysicsScene();
+        bool slab = what.Contains("slab");
+        var floor = PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        if (slab) PhysicsScene.Body(floor, kinematic: true);
+        bool dynamic = what.StartsWith("a dynamic");
+        // the body first, kinematic from the start, then its collider
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(0, dynamic ? 0.45f : 0.2f, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.isKinematic = !dynamic;
+        rb.sleepThreshold = 0f;
+        box.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+        var log = box.AddComponent<ContactLog>();
+        s.Steps(10);
+        if (what.EndsWith("made dynamic")) { rb.isKinematic = false; s.Steps(3); }
+        Assert.Equal(contacts, s.World.contactPairCount);
+        Assert.Equal(enters, log.collisionEnter);
+    }
 }
