@@ -130,12 +130,6 @@ internal sealed class TriggerPair : ColliderPair
     public bool reported;
 }
 
-/// <summary>Collects tree proxies into a list without allocating.</summary>
-internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
-{
-    public void Add(in IDynamicTreeProxy item) => list.Add(item);
-}
-
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<long, ContactPair> contacts = new();
@@ -145,7 +139,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> cEnter = new(), cStay = new(), cExit = new();
     private readonly List<TriggerPair> tEnter = new(), tStay = new(), tExit = new();
     private readonly List<long> removeKeys = new();
-    private readonly List<IDynamicTreeProxy> proxyBuffer = new(64);
 
     public const string OnCollisionEnter = "OnCollisionEnter";
     public const string OnCollisionStay = "OnCollisionStay";
@@ -277,41 +270,22 @@ public sealed partial class PhysicsWorld
         foreach (var k in removeKeys) contacts.Remove(k);
     }
 
+    // Each trigger's boxes are looked up in the query trees, not in Jitter's: a subtree holding none of the layers the
+    // trigger meets is skipped, and a trigger without a body (a pickup, a zone) looks at the bodies' tree only.
     private void ScanTriggers()
     {
-        var tree = world.DynamicTree;
+        if (triggers.Count > 0) RefreshQueryTree();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             if (!t.registered) continue;
+            uint layers = (uint)collideMask[t.gameObject.layer];
             for (int s = 0; s < t.shapes.Count; s++)
             {
                 var shape = t.shapes[s];
                 var box = shape.WorldBoundingBox;
-                proxyBuffer.Clear();
-                var sink = new ProxySink(proxyBuffer);
-                tree.Query(ref sink, box);
-                for (int k = 0; k < proxyBuffer.Count; k++)
-                {
-                    if (proxyBuffer[k] is not IColliderShape os) continue;
-                    var o = os.Owner;
-                    if (ReferenceEquals(o, t) || !o.registered) continue;
-                    if (t.body == null && o.body == null) continue;       // one side must be a body
-                    if (!ShouldCollide(t, o)) continue;
-                    long key = PairKey(t, o);
-                    if (triggerPairs.TryGetValue(key, out var existing) && existing.lastStep == stepCount) continue;
-                    if (!Overlaps(shape, (RigidBodyShape)proxyBuffer[k])) continue;
-                    if (existing == null)
-                    {
-                        existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
-                        existing.key = key;
-                        existing.reported = false;
-                        existing.a = t; existing.b = o;
-                        triggerPairs.Add(key, existing);
-                        existing.Link();
-                    }
-                    existing.lastStep = stepCount;
-                }
+                if (t.body != null) ScanTrigger(staticTree, t, shape, box.Min, box.Max, layers);
+                ScanTrigger(bodyTree, t, shape, box.Min, box.Max, layers);
             }
         }
         removeKeys.Clear();
@@ -330,6 +304,38 @@ public sealed partial class PhysicsWorld
             }
         }
         foreach (var k in removeKeys) triggerPairs.Remove(k);
+    }
+
+    private void ScanTrigger(QueryTree tree, Collider t, RigidBodyShape shape, Vector3 min, Vector3 max, uint layers)
+    {
+        int root = tree.root;
+        if (root < 0) return;
+        var stack = tree.Stack(tree[root].height + 2);
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref var node = ref tree[stack[--sp]];
+            if ((node.layers & layers) == 0 || !QueryTree.Overlaps(node, min, max)) continue;
+            if (!node.IsLeaf) { stack[sp++] = node.right; stack[sp++] = node.left; continue; }
+            var o = node.owner!;
+            if (ReferenceEquals(o, t) || !o.registered) continue;
+            if (t.body == null && o.body == null) continue;       // one side must be a body
+            if (!ShouldCollide(t, o)) continue;
+            long key = PairKey(t, o);
+            if (triggerPairs.TryGetValue(key, out var existing) && existing.lastStep == stepCount) continue;
+            if (!Overlaps(shape, node.shape!)) continue;
+            if (existing == null)
+            {
+                existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                existing.key = key;
+                existing.reported = false;
+                existing.a = t; existing.b = o;
+                triggerPairs.Add(key, existing);
+                existing.Link();
+            }
+            existing.lastStep = stepCount;
+        }
     }
 
     internal static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -186,3 +186,4 @@ public class BodySyncTests
         Assert.Equal(enters, log.collisionEnter);
     }
 }
+
