@@ -21,6 +21,8 @@ using var dataLock = dataDirUsable ? DataFolder.TryLock(dataDir) : null;
 bool readOnly = dataDirUsable && dataLock == null;
 if (dataDirUsable && !readOnly) StartupJit.Follow(dataDir);
 if (dataDirUsable && DataFolder.OpenLogFile(dataDir, rotate: !readOnly) != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => EngineLog.CloseFile();
+// the level files are read and checked on a worker while the window opens (their problems go to the log file too)
+_ = Strikeline.Game.Session.LevelCatalog.ReadShipped();
 if (readOnly) Debug.LogWarning($"data folder: '{dataDir}' is in use by another running copy of the game; this one runs read-only (progress and settings are not saved)");
 
 var appSettings = dataDirUsable ? AppSettings.Load(Path.Combine(dataDir, DataFolder.SettingsFileName), readOnly) : new AppSettings();

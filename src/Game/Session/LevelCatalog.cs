@@ -34,6 +34,36 @@ public sealed class LevelCatalog
     /// <summary>The shipped survival arena.</summary>
     public static string DefaultArenaFile => Path.Combine(AppContext.BaseDirectory, "content", "survival", "arena.json");
 
+    private static readonly object shippedGate = new();
+    private static Task<LevelCatalog>? shipped;
+
+    /// <summary>
+    /// Starts reading the shipped levels and arena (<see cref="DefaultFolder"/>, <see cref="DefaultArenaFile"/>) on a
+    /// worker, once per process: a start calls it first thing, so the files are read, parsed and checked while the
+    /// window opens instead of in the main menu's build. Checked with the game's placement builders (the session's, the
+    /// NPCs', the world's and the weapons'), in a runtime of the worker's own.
+    /// </summary>
+    public static Task<LevelCatalog> ReadShipped()
+    {
+        lock (shippedGate)
+        {
+            if (shipped != null) return shipped;
+            // the log's silencing follows tasks: a rehearsal asking first must not silence the files' problems
+            using (ExecutionContext.SuppressFlow())
+                shipped = Task.Run(() =>
+                {
+                    using var rt = new Runtime();
+                    var prefabs = new LevelPrefabs();
+                    Weapons.WeaponPrefabs.Register(prefabs);
+                    return LoadFolder(DefaultFolder, prefabs).LoadArena(DefaultArenaFile, prefabs);
+                });
+            return shipped;
+        }
+    }
+
+    /// <summary>The shipped levels, read once per process (waiting for <see cref="ReadShipped"/> if it is still reading). Levels are immutable, so every runtime shares them.</summary>
+    public static LevelCatalog Shipped() => ReadShipped().GetAwaiter().GetResult();
+
     /// <summary>Reads the survival arena file; a missing or broken file is reported and leaves <see cref="Arena"/> empty.</summary>
     public LevelCatalog LoadArena(string path, LevelPrefabs prefabs)
     {

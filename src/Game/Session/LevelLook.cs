@@ -4,8 +4,9 @@ using Strikeline.Platform;
 namespace Strikeline.Game.Session;
 
 /// <summary>
-/// How level geometry is drawn: one material per surface tag (procedural textures, made once per runtime) and box
-/// meshes shared by every piece of the same size, so reloading the gameplay scene makes no new meshes.
+/// How level geometry is drawn: one material per surface tag (procedural textures, made once per process) and box
+/// meshes shared by every piece of the same size, so reloading the gameplay scene makes no new meshes. Shared by every
+/// runtime and thread of the process (locked on use).
 /// </summary>
 public sealed class LevelLook
 {
@@ -15,12 +16,9 @@ public sealed class LevelLook
     /// <summary>Texture repeats per metre on level geometry.</summary>
     public const float TilesPerMetre = 0.5f;
 
-    public static LevelLook For(Runtime rt)
-    {
-        var l = rt.Services.Get<LevelLook>();
-        if (l == null) { l = new LevelLook(); rt.Services.Add(l); }
-        return l;
-    }
+    private static readonly LevelLook shared = new();
+
+    public static LevelLook For(Runtime rt) => shared;
 
     /// <summary>Shows a box of <paramref name="size"/> centred at <paramref name="center"/> (local) on the object.</summary>
     public static void AddBox(GameObject go, Vector3 size, Vector3 center, string surface)
@@ -32,6 +30,11 @@ public sealed class LevelLook
 
     public Mesh Box(Vector3 size, Vector3 center)
     {
+        lock (boxes) return MakeBox(size, center);
+    }
+
+    private Mesh MakeBox(Vector3 size, Vector3 center)
+    {
         if (!boxes.TryGetValue((size, center), out var mesh))
         {
             mesh = new MeshBuilder().AddBox(size, Matrix4x4.CreateTranslation(center), TilesPerMetre).Build("Level Box");
@@ -42,6 +45,11 @@ public sealed class LevelLook
 
     /// <summary>The material of a surface tag (unknown tags look like plain concrete).</summary>
     public Material Surface(string tag)
+    {
+        lock (surfaces) return MakeSurface(tag);
+    }
+
+    private Material MakeSurface(string tag)
     {
         if (surfaces.TryGetValue(tag, out var m)) return m;
         // natural surfaces and building materials share the level kit's looks

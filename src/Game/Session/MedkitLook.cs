@@ -6,7 +6,7 @@ namespace Strikeline.Game.Session;
 /// <summary>
 /// The medical kit's model: a white case with a dark handle and latches and a red cross on its lid and both long
 /// sides, built to the placement's box. Meshes are shared by every kit of the same size and the materials made once
-/// per runtime, so reloading a level makes nothing new.
+/// per process (shared by every runtime and thread, locked on use), so reloading a level makes nothing new.
 /// </summary>
 public sealed class MedkitLook
 {
@@ -15,12 +15,9 @@ public sealed class MedkitLook
     private readonly Material cross = new("Medkit Cross") { color = new Color(0.86f, 0.08f, 0.07f), emissionColor = new Color(0.35f, 0.02f, 0.02f) };
     private readonly Material trim = new("Medkit Trim") { color = new Color(0.16f, 0.17f, 0.18f) };
 
-    public static MedkitLook For(Runtime rt)
-    {
-        var l = rt.Services.Get<MedkitLook>();
-        if (l == null) { l = new MedkitLook(); rt.Services.Add(l); }
-        return l;
-    }
+    private static readonly MedkitLook shared = new();
+
+    public static MedkitLook For(Runtime rt) => shared;
 
     /// <summary>Adds the kit's three parts (case, crosses, handle and latches) as children of <paramref name="go"/>, standing on its base.</summary>
     public static void Add(GameObject go, Vector3 size)
@@ -42,10 +39,13 @@ public sealed class MedkitLook
 
     private (Mesh shell, Mesh cross, Mesh trim) Meshes(Vector3 size)
     {
-        if (meshes.TryGetValue(size, out var m)) return m;
-        m = (BuildShell(size), BuildCross(size), BuildTrim(size));
-        meshes[size] = m;
-        return m;
+        lock (meshes)
+        {
+            if (meshes.TryGetValue(size, out var m)) return m;
+            m = (BuildShell(size), BuildCross(size), BuildTrim(size));
+            meshes[size] = m;
+            return m;
+        }
     }
 
     // the case fills the box below the handle: a body and a slightly narrower lid, so the seam reads

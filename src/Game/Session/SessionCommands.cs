@@ -5,14 +5,13 @@ namespace Strikeline.Game.Session;
 /// <summary>Console commands and status keys of the game session: mode and level choice, the running mission.</summary>
 public static class SessionCommands
 {
-    /// <summary>The runtime's level catalogue, read from the level folder the first time it is needed.</summary>
+    /// <summary>The runtime's level catalogue: unless one was given, the shipped levels (read once per process, on a worker).</summary>
     public static LevelCatalog Catalog(Runtime rt)
     {
         var c = rt.Services.Get<LevelCatalog>();
         if (c == null)
         {
-            var prefabs = LevelPrefabs.For(rt);
-            c = LevelCatalog.LoadFolder(LevelCatalog.DefaultFolder, prefabs).LoadArena(LevelCatalog.DefaultArenaFile, prefabs);
+            c = LevelCatalog.Shipped();
             rt.Services.Add(c);
         }
         return c;

@@ -119,7 +119,10 @@ public static class WeaponModels
 /// <summary>One movable piece of a weapon model: its child name ("" = the model root), its rest position and meshes.</summary>
 internal sealed record ModelPiece(string Name, Vector3 Position, IReadOnlyList<(Material Material, Mesh Mesh)> Meshes);
 
-/// <summary>The weapons' materials and built meshes, once per runtime.</summary>
+/// <summary>
+/// The weapons' materials and built meshes, once per process: pure data shared by every runtime and thread (the
+/// start-up rehearsal's worker builds them, the game draws them), locked on use.
+/// </summary>
 internal sealed class WeaponLook
 {
     private readonly Dictionary<string, List<ModelPiece>> pieces = new(StringComparer.Ordinal);
@@ -156,6 +159,11 @@ internal sealed class WeaponLook
 
     /// <summary>A gloved hand closed round a grip at the origin, with its sleeved forearm running along <paramref name="towards"/>.</summary>
     public IReadOnlyList<(Material, Mesh)> Hand(Vector3 towards)
+    {
+        lock (pieces) return MakeHand(towards);
+    }
+
+    private IReadOnlyList<(Material, Mesh)> MakeHand(Vector3 towards)
     {
         if (hands.TryGetValue(towards, out var h)) return h;
         glove ??= Textured("Glove", ProceduralTextures.Noise(64, new Color32(40, 40, 38), new Color32(70, 68, 62), seed: 41, scale: 24f));
@@ -208,22 +216,27 @@ internal sealed class WeaponLook
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
-    public static WeaponLook For(Runtime rt)
-    {
-        var l = rt.Services.Get<WeaponLook>();
-        if (l == null) { l = new WeaponLook(); rt.Services.Add(l); }
-        return l;
-    }
+    private static readonly Lazy<WeaponLook> shared = new(() => new WeaponLook());
+
+    public static WeaponLook For(Runtime rt) => shared.Value;
 
     private static Material Textured(string name, Texture2D tex) => new(name) { mainTexture = tex };
 
     public Vector3 MuzzlePoint(string id)
     {
-        Pieces(id);
-        return muzzles.TryGetValue(id, out var m) ? m : new Vector3(0f, 0.05f, 0.3f);
+        lock (pieces)
+        {
+            MakePieces(id);
+            return muzzles.TryGetValue(id, out var m) ? m : new Vector3(0f, 0.05f, 0.3f);
+        }
     }
 
     public IReadOnlyList<ModelPiece> Pieces(string id)
+    {
+        lock (pieces) return MakePieces(id);
+    }
+
+    private IReadOnlyList<ModelPiece> MakePieces(string id)
     {
         if (pieces.TryGetValue(id, out var list)) return list;
         var kit = new Kit();

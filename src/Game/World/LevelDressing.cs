@@ -7,7 +7,8 @@ namespace Strikeline.Game.World;
 /// <summary>
 /// What a level gets besides its file's boxes and placements: its kit pieces, its light, the distant ground out to
 /// the horizon, and its static geometry merged into a few meshes per material. The merged meshes are kept per level
-/// file for the runtime, so loading the gameplay scene again merges nothing anew.
+/// file for the process (the levels are read once per process), so loading the gameplay scene again, or loading the
+/// level the start-up rehearsal loaded on its worker, merges nothing anew.
 /// </summary>
 public static class LevelDressing
 {
@@ -33,7 +34,7 @@ public static class LevelDressing
         var kept = Kept.For(rt);
         kept.sets.TryGetValue(source, out var before);
         var set = StaticBatching.Combine(geometry, reuse: before);
-        kept.sets[source] = set;
+        kept.sets.AddOrUpdate(source, set);
     }
 
     /// <summary>
@@ -78,21 +79,17 @@ public static class LevelDressing
         go.transform.SetParent(root.transform, false);
         var kept = Kept.For(Runtime.Current);
         var key = (min, max, top);
-        if (!kept.rings.TryGetValue(key, out var mesh))
+        Mesh? mesh, belt = null;
+        lock (kept)
         {
             // far ground: large tiles, so the repeat does not band towards the horizon
-            mesh = KitMeshes.GroundRing(min, max, top - 0.08f, 0.1f);
-            kept.rings[key] = mesh;
+            if (!kept.rings.TryGetValue(key, out mesh)) kept.rings[key] = mesh = KitMeshes.GroundRing(min, max, top - 0.08f, 0.1f);
+            // green country has a tree line beyond the level, faded by the fog
+            if (look == "grass" && !kept.belts.TryGetValue(key, out belt)) kept.belts[key] = belt = KitMeshes.TreeBelt(min, max, top - 0.08f, 25f, 240f, 260);
         }
         var r = Primitives.AddMesh(go, mesh, LevelKitLooks.For(Runtime.Current).Get(look));
         r.castShadows = false;
-        if (look != "grass") return;
-        // green country has a tree line beyond the level, faded by the fog
-        if (!kept.belts.TryGetValue(key, out var belt))
-        {
-            belt = KitMeshes.TreeBelt(min, max, top - 0.08f, 25f, 240f, 260);
-            kept.belts[key] = belt;
-        }
+        if (look != "grass" || belt == null) return;
         var trees = new GameObject(TreeLineName);
         trees.transform.SetParent(root.transform, false);
         Primitives.AddMesh(trees, belt, LevelKitLooks.For(Runtime.Current).Get("pine")).castShadows = false;
@@ -103,14 +100,12 @@ public static class LevelDressing
 
     private sealed class Kept
     {
-        public readonly Dictionary<object, StaticBatchSet> sets = new(ReferenceEqualityComparer.Instance);
+        // by the level's data: a set lives as long as the data it was merged from
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, StaticBatchSet> sets = new();
         public readonly Dictionary<(Vector2, Vector2, float), Mesh> rings = new();
         public readonly Dictionary<(Vector2, Vector2, float), Mesh> belts = new();
-        public static Kept For(Runtime rt)
-        {
-            var k = rt.Services.Get<Kept>();
-            if (k == null) { k = new Kept(); rt.Services.Add(k); }
-            return k;
-        }
+        private static readonly Kept shared = new();
+        /// <summary>The process's kept meshes (every runtime's, locked on use).</summary>
+        public static Kept For(Runtime rt) => shared;
     }
 }

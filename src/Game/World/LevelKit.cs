@@ -376,18 +376,17 @@ public static class LevelKit
         }
     }
 
-    /// <summary>Meshes of kit pieces by type and measurements, kept per runtime so a reloaded scene makes none anew.</summary>
+    /// <summary>
+    /// Meshes of kit pieces by type and measurements, kept for the process (shared by every runtime and thread) so a
+    /// reloaded scene, or the game after the start-up rehearsal, makes none anew.
+    /// </summary>
     private sealed class KitMeshCache
     {
+        private static readonly KitMeshCache shared = new();
         private readonly Dictionary<string, List<(string, Mesh)>> meshes = new(StringComparer.Ordinal);
-        public static KitMeshCache For(Runtime rt)
-        {
-            var c = rt.Services.Get<KitMeshCache>();
-            if (c == null) { c = new KitMeshCache(); rt.Services.Add(c); }
-            return c;
-        }
-        public bool TryGet(string key, out List<(string, Mesh)>? list) => meshes.TryGetValue(key, out list);
-        public void Add(string key, List<(string, Mesh)> list) => meshes[key] = list;
+        public static KitMeshCache For(Runtime rt) => shared;
+        public bool TryGet(string key, out List<(string, Mesh)>? list) { lock (meshes) return meshes.TryGetValue(key, out list); }
+        public void Add(string key, List<(string, Mesh)> list) { lock (meshes) meshes[key] = list; }
     }
 
     private const float T = LevelKitLooks.TilesPerMetre;
@@ -403,10 +402,13 @@ public static class LevelKit
             k.Box(min, max);
             if (k.WantsMeshes) k.Mesh().AddBlock(min, max, T);
         }
+        // the panes are solids of their own (glass that cracks), so a wall whose meshes were made before gets them too
+        foreach (var o in k.Piece.Openings)
+            if (o.Kind == "window") k.Pane(new Vector3(o.At - o.Width * 0.5f, o.Sill, -0.01f), new Vector3(o.At + o.Width * 0.5f, o.Sill + o.Height, 0.01f), Matrix4x4.Identity);
         if (!k.WantsMeshes) return;
         foreach (var o in k.Piece.Openings)
         {
-            // a frame around each opening, and a pane in windows
+            // a frame around each opening
             float a = o.At - o.Width * 0.5f, z = o.At + o.Width * 0.5f, b = o.Sill, t = o.Sill + o.Height;
             const float f = 0.08f;
             float d = th * 0.5f + 0.02f;
@@ -420,8 +422,6 @@ public static class LevelKit
                 frame.AddBlock(new Vector3(a - f, b - f, -d - 0.04f), new Vector3(z + f, b + 0.015f, d + 0.04f), T);
             }
         }
-        foreach (var o in k.Piece.Openings)
-            if (o.Kind == "window") k.Pane(new Vector3(o.At - o.Width * 0.5f, o.Sill, -0.01f), new Vector3(o.At + o.Width * 0.5f, o.Sill + o.Height, 0.01f), Matrix4x4.Identity);
     }
 
     private static void BuildFloor(KitBuild k)

@@ -4,8 +4,9 @@ namespace Strikeline.Game.World;
 
 /// <summary>
 /// The materials of the level kit by look name ("concrete", "plaster", "corrugated_red", …), each with the surface tag
-/// it has unless a piece says otherwise. Textures are generated once per runtime and repeat every 2 m (walls,
-/// floors) or as each look suits; lit looks carry a world-space brightness variation so repeats do not show.
+/// it has unless a piece says otherwise. Textures are generated once per process (the looks are pure data, shared by
+/// every runtime and thread: the start-up rehearsal's worker makes them, the game draws them) and repeat every 2 m
+/// (walls, floors) or as each look suits; lit looks carry a world-space brightness variation so repeats do not show.
 /// </summary>
 public sealed class LevelKitLooks
 {
@@ -26,15 +27,18 @@ public sealed class LevelKitLooks
         ["hazard"] = "Metal",
     };
 
-    public static LevelKitLooks For(Runtime rt)
-    {
-        var l = rt.Services.Get<LevelKitLooks>();
-        if (l == null) { l = new LevelKitLooks(); rt.Services.Add(l); }
-        return l;
-    }
+    private static readonly LevelKitLooks shared = new();
+
+    /// <summary>The process's looks (the same for every runtime).</summary>
+    public static LevelKitLooks For(Runtime rt) => shared;
 
     /// <summary>The material of a look (an unknown name gets concrete; file readers check names first).</summary>
     public Material Get(string look)
+    {
+        lock (materials) return Make(look);
+    }
+
+    private Material Make(string look)
     {
         if (materials.TryGetValue(look, out var m)) return m;
         m = look switch

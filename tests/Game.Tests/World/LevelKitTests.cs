@@ -9,6 +9,32 @@ namespace Strikeline.Game.Tests.LevelLooks;
 
 public class LevelKitTests
 {
+    private static int lengths;
+
+    // what a piece is made of besides its drawn meshes: each child's name, tag, layer, colliders and lights
+    private static List<string> Makeup(GameObject piece) => piece.GetComponentsInChildren<Transform>(true)
+        .Where(t => t.GetComponent<Collider>() != null || t.GetComponent<Light>() != null)
+        .Select(t => $"{t.name} {t.gameObject.tag} {t.gameObject.layer} " + string.Join(",", t.GetComponents<Component>().Where(c => c is Collider or Light).Select(c => c is Collider col && col.isTrigger ? "trigger" : c.GetType().Name)))
+        .ToList();
+
+    [Theory]
+    // a piece seen before in the process keeps its meshes: a second one of the same measurements must get every
+    // solid, pane, trigger and light all the same ({0}: a length no other build used, so the first build makes the meshes)
+    [InlineData("""{ "type": "wall", "position": [0, 0, 0], "length": {0}, "openings": [ { "type": "window", "at": 0, "sill": 1 }, { "type": "door", "at": 1.4 } ] }""")]
+    [InlineData("""{ "type": "building", "position": [0, 0, 0], "width": {0}, "depth": 5, "windows": 2 }""")]
+    [InlineData("""{ "type": "fence", "position": [0, 0, 0], "length": {0} }""")]
+    [InlineData("""{ "type": "lamp", "position": [0, 0, 0], "height": {0}, "lit": true }""")]
+    [InlineData("""{ "type": "bush", "position": [0, 0, 0], "size": {0} }""")]
+    public void A_second_piece_of_the_same_measurements_is_made_of_the_same_solids(string json)
+    {
+        string text = json.Replace("{0}", (5.0 + 0.001 * Interlocked.Increment(ref lengths)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var host = new GameHost();
+        var first = Makeup(BuildPiece(host, text));
+        var second = Makeup(BuildPiece(host, text));
+        Assert.NotEmpty(first);
+        Assert.Equal(first, second);
+    }
+
     private static GameObject BuildPiece(GameHost host, string json)
     {
         using var doc = JsonDocument.Parse(json);
