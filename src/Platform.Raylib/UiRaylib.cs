@@ -224,7 +224,7 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMea
         var ring = new RColor(255, 255, 255, 90);
         foreach (var st in rig.Sticks)
         {
-            var c = TouchRig.Centre(st.Anchor, w, h);
+            var c = rig.CentreOf(st.Anchor, st.Radius, w, h);
             float rad = st.Radius * s;
             RL.DrawCircleV(c, rad, new RColor(0, 0, 0, 50));
             RL.DrawRing(c, rad - 2f * s, rad, 0f, 360f, 48, ring);
@@ -234,7 +234,7 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMea
         var font = FontFor(PFont.Default, 14f * s);
         foreach (var b in rig.Buttons)
         {
-            var c = TouchRig.Centre(b.Anchor, w, h);
+            var c = rig.CentreOf(b.Anchor, b.Radius, w, h);
             float rad = b.Radius * s;
             RL.DrawCircleV(c, rad, b.Held ? new RColor(255, 255, 255, 120) : new RColor(0, 0, 0, 70));
             RL.DrawRing(c, rad - 2f * s, rad, 0f, 360f, 40, ring);

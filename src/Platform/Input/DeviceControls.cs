@@ -111,6 +111,7 @@ public sealed class DeviceControls : ScriptedControls
         }
         bool locked = EffectiveCursorLocked;
         if (s.Touches.Count > 0) Rig.Touch.TouchSeen = true;
+        if (Rig.Touch.KeepClearOf == null && rt != null) Rig.Touch.KeepClearOf = UiSystem.Of(rt).Reserved;
         router.Route(s, locked, Rig.Touch, ui);
         bool mouseFree = !CursorReleased && (router.MouseOwner is PointerOwner.Game or PointerOwner.None);
         FindPressed(s, mouseFree);

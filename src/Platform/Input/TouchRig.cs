@@ -61,15 +61,39 @@ public sealed class TouchRig
     public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;
     public static Vector2 Centre(Vector2 anchor, int w, int h) => new(anchor.X * w, (1f - anchor.Y) * h);
 
+    /// <summary>
+    /// Pixel rectangles drawn over the game at the screen's edges (the visible ad banners, <see cref="UiSystem.Reserved"/>):
+    /// a stick or button that would lie partly under one along the bottom (top) edge moves up (down) just clear of it,
+    /// so it is seen whole and a touch on the banner is the banner's.
+    /// </summary>
+    public IReadOnlyList<Rect>? KeepClearOf { get; set; }
+
+    /// <summary>Where a stick or button of this anchor and radius is drawn and touched: its place, clear of <see cref="KeepClearOf"/>.</summary>
+    public Vector2 CentreOf(Vector2 anchor, float radius, int w, int h)
+    {
+        var c = Centre(anchor, w, h);
+        var clear = KeepClearOf;
+        if (clear == null) return c;
+        float r = radius * Scale(h);
+        for (int i = 0; i < clear.Count; i++)
+        {
+            var q = clear[i];
+            if (c.X + r <= q.x || c.X - r >= q.x + q.width) continue;
+            if (q.y + q.height >= h - 1f && c.Y + r > q.y) c.Y = q.y - r;
+            else if (q.y <= 1f && c.Y - r < q.y + q.height) c.Y = q.y + q.height + r;
+        }
+        return c;
+    }
+
     /// <summary>The stick or button under a point, for hit testing (topmost: the last one defined).</summary>
     public bool IsOver(Vector2 p, int w, int h)
     {
         if (!Visible) return false;
         float s = Scale(h);
         for (int i = Buttons.Count - 1; i >= 0; i--)
-            if (Vector2.Distance(p, Centre(Buttons[i].Anchor, w, h)) <= Buttons[i].Radius * s) return true;
+            if (Vector2.Distance(p, CentreOf(Buttons[i].Anchor, Buttons[i].Radius, w, h)) <= Buttons[i].Radius * s) return true;
         for (int i = Sticks.Count - 1; i >= 0; i--)
-            if (Vector2.Distance(p, Centre(Sticks[i].Anchor, w, h)) <= Sticks[i].Radius * s) return true;
+            if (Vector2.Distance(p, CentreOf(Sticks[i].Anchor, Sticks[i].Radius, w, h)) <= Sticks[i].Radius * s) return true;
         return false;
     }
 
@@ -81,12 +105,12 @@ public sealed class TouchRig
         for (int i = Buttons.Count - 1; i >= 0; i--)
         {
             var b = Buttons[i];
-            if (b.pointer == NoPointer && Vector2.Distance(p, Centre(b.Anchor, w, h)) <= b.Radius * s) { b.pointer = pointerId; return true; }
+            if (b.pointer == NoPointer && Vector2.Distance(p, CentreOf(b.Anchor, b.Radius, w, h)) <= b.Radius * s) { b.pointer = pointerId; return true; }
         }
         for (int i = Sticks.Count - 1; i >= 0; i--)
         {
             var st = Sticks[i];
-            if (st.pointer == NoPointer && Vector2.Distance(p, Centre(st.Anchor, w, h)) <= st.Radius * s)
+            if (st.pointer == NoPointer && Vector2.Distance(p, CentreOf(st.Anchor, st.Radius, w, h)) <= st.Radius * s)
             {
                 st.pointer = pointerId;
                 Move(pointerId, p, w, h);
@@ -102,7 +126,7 @@ public sealed class TouchRig
         foreach (var st in Sticks)
         {
             if (st.pointer != pointerId) continue;
-            var d = (p - Centre(st.Anchor, w, h)) / (st.Radius * s);
+            var d = (p - CentreOf(st.Anchor, st.Radius, w, h)) / (st.Radius * s);
             d.Y = -d.Y;
             float len = d.Length();
             st.Value = len > 1f ? d / len : d;

@@ -282,6 +282,45 @@ public class DeviceControlsTests
         host.Step();
         Assert.Equal((true, true, true), (Controls.GetButtonUp("Fire"), Controls.GetButton("Jump"), !Controls.GetButton("Fire")));
     }
+
+    [Theory]
+    // a reserved strip (x, y, width, height in pixels of a 1280x720 screen), a button's anchor and radius, and the
+    // centre it is drawn and touched at
+    [InlineData(480f, 670f, 320f, 50f, 0.5f, 0.1f, 32f, 640f, 638f)]      // the banner under the bottom centre: lifted just clear
+    [InlineData(0f, 630f, 1280f, 90f, 0.5f, 0.1f, 32f, 640f, 598f)]       // a full-width banner lifts it further
+    [InlineData(480f, 670f, 320f, 50f, 0.1f, 0.1f, 32f, 128f, 648f)]      // beside the banner: stays
+    [InlineData(480f, 670f, 320f, 50f, 0.5f, 0.3f, 32f, 640f, 504f)]      // above it already: stays
+    [InlineData(480f, 0f, 320f, 50f, 0.5f, 0.95f, 32f, 640f, 82f)]        // a banner along the top: moved down
+    [InlineData(480f, 300f, 320f, 50f, 0.5f, 0.55f, 32f, 640f, 324f)]     // mid-screen is no edge strip: stays
+    public void On_screen_controls_keep_clear_of_a_banner_along_an_edge(float x, float y, float w, float h, float ax, float ay, float radius, float cx, float cy)
+    {
+        var rig = new TouchRig { KeepClearOf = new[] { new Rect(x, y, w, h) } };
+        var c = rig.CentreOf(new Vector2(ax, ay), radius, 1280, 720);
+        Assert.Equal(cx, c.X, 2);
+        Assert.Equal(cy, c.Y, 2);
+    }
+
+    [Fact]
+    public void A_touch_on_the_banner_under_a_button_is_not_the_button_s()
+    {
+        var (host, dc) = Make();
+        using var _ = host;
+        var touch = dc.Rig.Touch;
+        touch.Visible = true;
+        UiSystem.Of(host.Runtime).Reserved.Add(new Rect(480f, 670f, 320f, 50f));
+        var next = new TouchButton { Control = "Jump", Anchor = new(0.5f, 0.1f), Radius = 32f };   // the game's weapon button's place
+        touch.Buttons.Add(next);
+        var placed = TouchRig.Centre(next.Anchor, 1280, 720);
+        Assert.True(placed.Y + next.Radius > 670f, "the layout puts the button partly under the banner");
+        dc.State.Touches.Add(new TouchPoint(1, new Vector2(placed.X, 675f)));   // on the banner, inside the button as laid out
+        host.Step();
+        Assert.False(next.Held);
+        dc.State.Touches.Clear();
+        host.Step();
+        dc.State.Touches.Add(new TouchPoint(2, touch.CentreOf(next.Anchor, next.Radius, 1280, 720)));
+        host.Step();
+        Assert.True(next.Held);
+    }
 }
 
 public class ControlSettingsTests
