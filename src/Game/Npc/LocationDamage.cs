@@ -69,7 +69,8 @@ public class LocationDamage : Behaviour
             if (fps) fps!.StartCoroutine(fps.ActivateBulletTime(sloMoTime));
         }
         headShotState = true;
-        UIController.instance?.ShowHeadshotTxt();
+        // the notice counts a head-shot kill of an enemy (50 cash each): an ally's death is no kill
+        if (ai.factionNum != 1) UIController.instance?.ShowHeadshotTxt();
     }
 
     /// <summary>A living NPC's part stops colliding with a dead NPC's part it touches.</summary>

@@ -184,6 +184,26 @@ public class NpcDamageTests
         Assert.Equal((counted, 2 - counted), (gc.enemyKilled, level.totalNumOfEnemies));
     }
 
+    [Theory]
+    // who the player's head shot kills → head-shot kills counted (each pays 50 cash) and whether the notice shows
+    [InlineData(NpcArchetype.soldier, 1, true)]
+    [InlineData(NpcArchetype.heavy, 1, true)]
+    [InlineData(NpcArchetype.ally, 0, false)]
+    public void A_head_shot_that_kills_an_ally_is_no_head_shot_kill(NpcArchetype archetype, int counted, bool notice)
+    {
+        using var f = new NpcFixture();
+        var ui = new GameObject("UI").AddComponent<UIController>();
+        ui.headshotTxt = new GameObject("Headshot Text").AddComponent<Text>();
+        ui.headshotTxt.gameObject.SetActive(false);
+        var gc = new GameObject("GC").AddComponent<GameController>();
+        gc.enabled = false;
+        var ai = f.Npc(archetype, Vector3.Zero);
+        f.Seconds(0.1f);
+        Part(ai, HumanoidFigure.HeadName).ApplyDamage(5000f, Vector3.UnitZ, new Vector3(0f, 1.5f, -5f), null, true, false);
+        Assert.False(ai.CharacterDamageComponent!.IsAlive);
+        Assert.Equal((counted, notice), (gc.headshotCount, ui.headshotTxt.gameObject.activeSelf));
+    }
+
     [Fact]
     public void A_blast_throws_every_rag_doll_body_with_an_impulse_in_range()
     {
