@@ -616,7 +616,7 @@ public partial class AI : Behaviour
                 timeout = Time.time + AlertAfterHit;
                 if (d <= shootRange)
                 {
-                    if (!turning) turnRoutine = StartCoroutine(RotateTowards(lastVisibleTargetPosition, 20f, 2f, true));
+                    if (!turning) turnRoutine = StartCoroutine((attackTurn ??= new TurnSteps(this)).Begin(lastVisibleTargetPosition, 20f, 2f, true));
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent && agent!.isActiveAndEnabled) agent.speed = 0f;
@@ -626,7 +626,7 @@ public partial class AI : Behaviour
                 speedAmt = runSpeed;
                 if (d < shootRange && HeadingError(lastVisibleTargetPosition) < shootAngle)
                 {
-                    if (attackFinished) yield return StartCoroutine(Shoot());
+                    if (attackFinished) yield return Shoot();
                 }
                 else StopMoving();
             }
@@ -685,8 +685,43 @@ public partial class AI : Behaviour
         }
     }
 
-    /// <summary>One attack: wind up, fire (or strike), then a short random pause.</summary>
-    public IEnumerator Shoot()
+    /// <summary>
+    /// One attack: wind up, fire (or strike), then a short random pause. The routine is one object per NPC, used again
+    /// for each attack (a fight starts one every second or two per NPC; only one runs at a time, behind
+    /// <see cref="attackFinished"/>).
+    /// </summary>
+    public IEnumerator Shoot() => (shootSteps ??= new ShootSteps(this)).Begin();
+
+    private ShootSteps? shootSteps;
+
+    private sealed class ShootSteps(AI ai) : IEnumerator
+    {
+        private int step;
+        public object? Current { get; private set; }
+
+        public ShootSteps Begin()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: ai.WindUp(); Current = ai.shootWait; return true;
+                case 1: ai.FireAndPause(); Current = ai.shootWait; return true;
+                case 2: ai.EndAttack(); Current = null; return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() => Begin();
+    }
+
+    /// <summary>The wind-up: stand, aim (animation state 3, trigger "Attack") for <see cref="delayShootTime"/>.</summary>
+    private void WindUp()
     {
         speedAmt = 0f;
         attackFinished = false;
@@ -695,51 +730,105 @@ public partial class AI : Behaviour
         SetAnimState(3);
         AnimatorComponent?.SetTrigger(NpcAnimator.Attack);
         shootWait.seconds = delayShootTime;
-        yield return shootWait;
+    }
+
+    /// <summary>The shot, then the pause before the next decision.</summary>
+    private void FireAndPause()
+    {
         NPCAttackComponent?.Fire();
         if (cancelAttackTaunt && vocalFx) vocalFx!.Stop();
         attackTime = Time.time + 2f;
         shootWait.seconds = delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f);
-        yield return shootWait;
+    }
+
+    private void EndAttack()
+    {
         attackFinished = true;
         SetAnimState(0);
     }
 
     // ---------------------------------------------------------------- turning, model yaw, footsteps
 
+    /// <summary>
+    /// Turns on the spot towards <paramref name="position"/> (the target while attacking) for at most
+    /// <paramref name="turnTimer"/> seconds, or until cancelled or facing a point straight above or below.
+    /// </summary>
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+        => new TurnSteps(this).Begin(position, rotationSpeed, turnTimer, attacking);
+
+    /// <summary>The turn of the attack, one object per NPC used again for each (it starts one every few decisions).</summary>
+    private TurnSteps? attackTurn;
+
+    private sealed class TurnSteps(AI ai) : IEnumerator
     {
-        float start = Time.time;
-        SetSpeed(0f);
-        if (agent && agent!.isActiveAndEnabled) agent.Stop();
-        try
+        private Vector3 position;
+        private float rotationSpeed, turnTimer, start;
+        private bool attacking, begun, done;
+
+        public object? Current => null;
+
+        public TurnSteps Begin(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         {
-            while (Time.time - start < turnTimer && !cancelRotate)
+            this.position = position;
+            this.rotationSpeed = rotationSpeed;
+            this.turnTimer = turnTimer;
+            this.attacking = attacking;
+            begun = done = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            try
             {
-                turning = true;
-                Vector3 aim;
-                if (pursueTarget) aim = lastVisibleTargetPosition;
-                else
+                if (!begun)
                 {
-                    aim = attacking && target && (TargetIsPlayerOrLean || (TargetAIComponent != null && TargetAIComponent.enabled))
-                        ? target!.position + target.up * targetEyeHeight
-                        : position;
-                    lastVisibleTargetPosition = aim;
+                    begun = true;
+                    start = Time.time;
+                    ai.SetSpeed(0f);
+                    if (ai.agent && ai.agent!.isActiveAndEnabled) ai.agent.Stop();
                 }
-                var v = aim - transform.position;
-                // facing is reached when the point is straight above or below (no level direction is left)
-                if (v.X == 0f && v.Z == 0f) break;
-                var want = Quat.LookRotation(new Vector3(v.X, 0f, v.Z));
-                var r = Quat.Slerp(transform.rotation, want, rotationSpeed * Time.deltaTime);
-                transform.rotation = Quat.Euler(0f, Quat.ToEuler(r).Y, 0f);
-                yield return null;
+                if (Time.time - start < turnTimer && !ai.cancelRotate && ai.TurnStep(position, rotationSpeed, attacking)) return true;
             }
+            catch
+            {
+                End();
+                throw;
+            }
+            End();
+            return false;
         }
-        finally
+
+        private void End()
         {
-            cancelRotate = false;
-            turning = false;
+            done = true;
+            ai.cancelRotate = false;
+            ai.turning = false;
         }
+
+        public void Reset() => begun = done = false;
+    }
+
+    /// <summary>One frame of a turn; false when facing is reached (the point is straight above or below: no level direction is left).</summary>
+    private bool TurnStep(Vector3 position, float rotationSpeed, bool attacking)
+    {
+        turning = true;
+        Vector3 aim;
+        if (pursueTarget) aim = lastVisibleTargetPosition;
+        else
+        {
+            aim = attacking && target && (TargetIsPlayerOrLean || (TargetAIComponent != null && TargetAIComponent.enabled))
+                ? target!.position + target.up * targetEyeHeight
+                : position;
+            lastVisibleTargetPosition = aim;
+        }
+        var v = aim - transform.position;
+        if (v.X == 0f && v.Z == 0f) return false;
+        var want = Quat.LookRotation(new Vector3(v.X, 0f, v.Z));
+        var r = Quat.Slerp(transform.rotation, want, rotationSpeed * Time.deltaTime);
+        transform.rotation = Quat.Euler(0f, Quat.ToEuler(r).Y, 0f);
+        return true;
     }
 
     public IEnumerator UpdateModelYaw()

@@ -158,6 +158,13 @@ public sealed class GameObject : EngineObject
         return r;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of this object and its descendants, without making a list.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive, true);
+    }
+
     private void CollectInChildren<T>(List<T> r, bool includeInactive, bool top) where T : class
     {
         if (!includeInactive && !(top ? (activeInHierarchy || isTemplate) : activeSelf)) return;

@@ -277,8 +277,16 @@ internal sealed class Lifecycle
                     else SafeEngine(c, EngineHook.Enable);
                 }
             }
-            foreach (var child in go.transform.children.ToArray())
-                if (child.gameObject.activeSelf && !child.destroyed) PropagateActivation(child.gameObject, true);
+            var kids = RentChildren(go, out int n);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var child = kids[i];
+                    if (child.gameObject.activeSelf && !child.destroyed) PropagateActivation(child.gameObject, true);
+                }
+            }
+            finally { ReturnChildren(kids, n); }
         }
         else
         {
@@ -293,9 +301,34 @@ internal sealed class Lifecycle
                 }
                 rt.Routines.StopAllOnObject(go);
             }
-            foreach (var child in go.transform.children.ToArray())
-                if (!child.destroyed) PropagateActivation(child.gameObject, false);
+            var kids = RentChildren(go, out int n);
+            try
+            {
+                for (int i = 0; i < n; i++) if (!kids[i].destroyed) PropagateActivation(kids[i].gameObject, false);
+            }
+            finally { ReturnChildren(kids, n); }
         }
+    }
+
+    /// <summary>
+    /// The children of an object as they are now, in a rented array (hooks run on the way may add or remove children;
+    /// switching a pooled object on and off must not allocate). Give it back with <see cref="ReturnChildren"/>.
+    /// </summary>
+    private static Transform[] RentChildren(GameObject go, out int count)
+    {
+        var children = go.transform.children;
+        int n = children.Count;
+        if (n == 0) { count = 0; return []; }
+        var a = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        count = children.CopyTo(a);
+        return a;
+    }
+
+    private static void ReturnChildren(Transform[] a, int count)
+    {
+        if (a.Length == 0) return;
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<Transform>.Shared.Return(a);
     }
 
     /// <summary>Makes a freshly built scene live: wakes and enables its active objects in creation order.</summary>

@@ -80,6 +80,14 @@ public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
         return a;
     }
 
+    /// <summary>Copies the items in order into <paramref name="array"/> (at least <see cref="Count"/> long); returns how many.</summary>
+    public int CopyTo(T[] array)
+    {
+        if (holes > 0) Compact();
+        for (int i = 0; i < items.Count; i++) array[i] = items[i]!;
+        return items.Count;
+    }
+
     private void Compact()
     {
         int w = 0;

@@ -42,7 +42,23 @@ public sealed class Coroutine : YieldInstruction
 
     internal Behaviour owner = null!;
     internal string? routineName;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    /// <summary>The routine stepped now (the innermost), and those waiting for it to end: made only when a routine yields another.</summary>
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? outer;
+
+    internal void Push(IEnumerator e)
+    {
+        if (top != null) (outer ??= new Stack<IEnumerator>(2)).Push(top);
+        top = e;
+    }
+
+    internal void Pop() => top = outer is { Count: > 0 } o ? o.Pop() : null;
+
+    internal void ClearStack()
+    {
+        top = null;
+        outer?.Clear();
+    }
     internal IEnumerator root = null!;
     internal WaitKind wait;
     internal double resumeAt;
@@ -77,7 +93,7 @@ internal sealed class RoutineScheduler
             return new Coroutine { finished = true, owner = owner };
         }
         var c = new Coroutine { owner = owner, routineName = name, root = routine };
-        c.stack.Push(routine);
+        c.Push(routine);
         owner.routines.Add(c);
         Step(c); // runs at once up to its first wait
         if (!c.finished)
@@ -96,8 +112,8 @@ internal sealed class RoutineScheduler
         {
             while (!c.finished)
             {
-                if (c.stack.Count == 0) { Finish(c); return; }
-                var top = c.stack.Peek();
+                var top = c.top;
+                if (top == null) { Finish(c); return; }
                 bool moved;
                 try { moved = top.MoveNext(); }
                 catch (Exception e)
@@ -107,7 +123,7 @@ internal sealed class RoutineScheduler
                     return;
                 }
                 if (c.finished) return; // stopped from inside
-                if (!moved) { c.stack.Pop(); continue; }
+                if (!moved) { c.Pop(); continue; }
                 object? y = top.Current;
                 switch (y)
                 {
@@ -128,7 +144,7 @@ internal sealed class RoutineScheduler
                         if (other.finished) continue;
                         c.wait = Coroutine.WaitKind.Routine; c.waitingFor = other; return;
                     case IEnumerator nested:
-                        c.stack.Push(nested); continue;
+                        c.Push(nested); continue;
                     default:
                         c.wait = Coroutine.WaitKind.Frame; c.resumeFrame = rt.Clock.frameCount + 1; return;
                 }
@@ -146,7 +162,7 @@ internal sealed class RoutineScheduler
     private static void Finish(Coroutine c)
     {
         c.finished = true;
-        c.stack.Clear();
+        c.ClearStack();
         c.owner.routines.Remove(c);
     }
 

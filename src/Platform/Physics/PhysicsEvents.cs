@@ -376,10 +376,10 @@ public sealed partial class PhysicsWorld
         if (pairs.Count > 1) pairs.Sort(PairOrder<T>.Instance);
     }
 
-    private sealed class PairOrder<T> : IComparer<T> where T : ColliderPair
+    /// <summary>A kept delegate: sorting through an IComparer makes a new delegate of its Compare on every call.</summary>
+    private static class PairOrder<T> where T : ColliderPair
     {
-        public static readonly PairOrder<T> Instance = new();
-        public int Compare(T? x, T? y) => x!.key.CompareTo(y!.key);
+        public static readonly Comparison<T> Instance = static (x, y) => x.key.CompareTo(y.key);
     }
 
     private static void Fill(Collision c, ContactPair p, bool sideA)

@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld
     private byte qKinds;
     private readonly List<RaycastHit> hitScratch = new(32);
     private readonly List<Collider> colliderScratch = new(32);
-    private static readonly HitComparer hitComparer = new();
+    // a kept delegate: sorting through an IComparer makes a new delegate of its Compare on every call
+    private static readonly Comparison<RaycastHit> hitComparer = static (a, b) => a.distance.CompareTo(b.distance);
 
     // The trees every query walks (see QueryTree): one for static colliders, one for the shapes of bodies, so a
     // query of the level walks no body leaf and a moving crowd never reshapes the level's tree. Leaves of body shapes
@@ -72,11 +73,6 @@ public sealed partial class PhysicsWorld
     {
         foreach (var s in c.shapes)
             if (s is IColliderShape { QueryLeaf: >= 0 } cs) ((cs.QueryLeaf & 1) != 0 ? bodyTree : staticTree).Retag(cs.QueryLeaf >> 1);
-    }
-
-    private sealed class HitComparer : IComparer<RaycastHit>
-    {
-        public int Compare(RaycastHit a, RaycastHit b) => a.distance.CompareTo(b.distance);
     }
 
     private void BeginQuery(int layerMask, QueryTriggerInteraction q, bool staticOnly = false, Collider? only = null)

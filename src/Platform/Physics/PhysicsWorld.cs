@@ -305,6 +305,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (c.registered || disposed) return;
+        if (BodyAboutToJoin(c)) return;
         if (c.id == 0) c.id = nextColliderId++;
         c.world = this;
         c.registered = true;
@@ -324,6 +325,27 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (c.isTrigger) triggers.Add(c);
         if (c.sharedMaterial != null) TrackMaterial(c);
+    }
+
+    /// <summary>
+    /// The collider's own object has a body that is switched on later in this same pass (it comes after the collider
+    /// among the object's components): that body takes the collider over, so it is not made a static shape first only
+    /// to be dropped again (each such shape is a Jitter body of its own).
+    /// </summary>
+    private static bool BodyAboutToJoin(Collider c)
+    {
+        if (c.IsStaticOnly) return false;
+        var go = c.gameObject;
+        if (!go.activeInHierarchyCached || !go.IsLive) return false;
+        var list = go.components;
+        int self = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (ReferenceEquals(comp, c)) self = i;
+            else if (comp is Rigidbody rb && !rb.destroyed) return self >= 0 && !rb.live;
+        }
+        return false;
     }
 
     internal void RemoveCollider(Collider c)
@@ -513,7 +535,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.interpolation != RigidbodyInterpolation.None) AddParentsFirst(interpolated, rb);
 
         // Take over the colliders that now belong to this body.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        var found = colliderTakeover;
+        rb.gameObject.GetComponentsInChildren(false, found);
+        foreach (var c in found)
         {
             if (!c.live || !c.enabled || c.IsStaticOnly || FindBodyFor(c) != rb) continue;
             if (c.registered) RemoveCollider(c);
@@ -525,6 +549,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.isTrigger) triggers.Add(c);
             if (c.sharedMaterial != null) TrackMaterial(c);
         }
+        found.Clear();
         RebuildBody(rb);
         var tr = rb.transform;
         rb.curPos = rb.prevPos = tr.position;
@@ -534,6 +559,8 @@ public sealed partial class PhysicsWorld : IDisposable
         tr.physicsBody = rb;
         NoteDirty(rb);      // its damping is set in the next step
     }
+
+    private readonly List<Collider> colliderTakeover = new(16);
 
     private static void AddParentsFirst(OrderedSet<Rigidbody> set, Rigidbody rb)
     {
