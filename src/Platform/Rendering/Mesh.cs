@@ -28,9 +28,16 @@ public sealed class Mesh
 
     /// <summary>
     /// A coarser stand-in of the same shape and size (fewer triangles), or none: drawn instead of this mesh where it
-    /// covers only a few pixels (<see cref="RenderWorld.LowDetailPixels"/>) and always into the sun's shadow map.
+    /// covers only a few pixels (<see cref="RenderWorld.LowDetailPixels"/>), and into the sun's shadow map unless
+    /// <see cref="shadowDetail"/> is given.
     /// </summary>
     public Mesh? lowDetail { get; set; }
+
+    /// <summary>
+    /// A still coarser stand-in of the same size drawn only into the sun's shadow map (a shadow is a few blurred texels:
+    /// the rounding of a limb does not show in it), or none (then <see cref="lowDetail"/>, or the mesh itself).
+    /// </summary>
+    public Mesh? shadowDetail { get; set; }
 
     public Vector3[] vertices
     {

@@ -209,7 +209,7 @@ public sealed class RenderWorld
             if (c.Z - radius > ShadowMapping.DepthRange || c.Z + radius < -ShadowMapping.DepthRange) continue;
             // a shadow is a few texels of a blurred map: the coarse stand-in casts the same one
             var mesh = r.mesh!;
-            into.Add(new DrawItem(mesh.lowDetail ?? mesh, mat, world, c.Z, r));
+            into.Add(new DrawItem(mesh.shadowDetail ?? mesh.lowDetail ?? mesh, mat, world, c.Z, r));
         }
         return into.Count;
     }

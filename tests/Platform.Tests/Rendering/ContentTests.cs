@@ -130,6 +130,25 @@ public class ContentTests
     }
 
     [Fact]
+    public void Humanoid_parts_cast_shadows_from_coarser_stand_ins_of_the_same_size()
+    {
+        using var g = new TestGame();
+        var h = HumanoidFigure.Create("npc", new Material("skin"), new Material("cloth"));
+        int coarse = 0, shadow = 0;
+        foreach (var part in h.Parts)
+        {
+            var mesh = part.GetComponent<MeshRenderer>()!.mesh!;
+            var low = mesh.lowDetail ?? mesh;
+            var cast = mesh.shadowDetail ?? low;
+            Assert.True(cast.triangles.Length <= low.triangles.Length, part.name);
+            // the shadow must not shrink or grow the figure: its box stays within a centimetre of the mesh's
+            Assert.True(Vector3.Distance(mesh.bounds.min, cast.bounds.min) < 0.01f && Vector3.Distance(mesh.bounds.max, cast.bounds.max) < 0.01f, part.name);
+            coarse += low.triangles.Length / 3; shadow += cast.triangles.Length / 3;
+        }
+        Assert.True(shadow * 3 < coarse * 2, $"{shadow} shadow triangles against {coarse} coarse");
+    }
+
+    [Fact]
     public void ProceduralTexturesAreDeterministicAndPatterned()
     {
         var textures = new Func<int, Texture2D>[]

@@ -84,9 +84,12 @@ public class DrawListTests
         var fine = new MeshBuilder().AddBox(Vector3.One).Build("fine");
         fine.lowDetail = new MeshBuilder().AddBox(Vector3.One).Build("coarse");
         var plain = new MeshBuilder().AddBox(Vector3.One).Build("no stand-in");
+        var shaded = new MeshBuilder().AddBox(Vector3.One).Build("shaded");
+        shaded.lowDetail = new MeshBuilder().AddBox(Vector3.One).Build("shaded coarse");
+        shaded.shadowDetail = new MeshBuilder().AddBox(Vector3.One).Build("shaded shadow");
         var world = RenderWorld.Of(g.Rt);
         world.SetScreen(screenHeight * 16 / 9, screenHeight, false);
-        foreach (var (mesh, x) in new[] { (fine, -0.6f), (plain, 0.6f) })
+        foreach (var (mesh, x) in new[] { (fine, -0.6f), (plain, 0.6f), (shaded, 0f) })
         {
             var go = new GameObject(mesh.name);
             go.transform.position = new Vector3(x * scale, 0, distance);
@@ -97,12 +100,14 @@ public class DrawListTests
         world.BuildDrawList(cam, opaque, transparent);
         Assert.Equal(coarse ? "coarse" : "fine", opaque.Single(i => i.Renderer.name == "fine").Mesh.name);
         Assert.Equal("no stand-in", opaque.Single(i => i.Renderer.name == "no stand-in").Mesh.name);
+        Assert.Equal(coarse ? "shaded coarse" : "shaded", opaque.Single(i => i.Renderer.name == "shaded").Mesh.name);   // the shadow's own stand-in is never seen
 
         // the sun's map always takes the stand-in: its shadow is a few blurred texels either way
         var casters = new List<DrawItem>();
         world.BuildShadowCasters(ShadowMapping.LightView(-Vector3.UnitY, cam.transform.position, Vector3.UnitZ, 100f, 1024), 100f, -1, casters);
         Assert.Equal("coarse", casters.Single(i => i.Renderer.name == "fine").Mesh.name);
         Assert.Equal("no stand-in", casters.Single(i => i.Renderer.name == "no stand-in").Mesh.name);
+        Assert.Equal("shaded shadow", casters.Single(i => i.Renderer.name == "shaded").Mesh.name);
     }
 
     [Fact]
