@@ -49,6 +49,7 @@ internal sealed unsafe class RawFrame
 
     internal struct QuadBatch
     {
+        public Shader Shader;   // the particle program (id 0: the default one; lines use it)
         public uint Texture;
         public int Blend;
         public int First, Count; // vertices
@@ -88,13 +89,7 @@ internal sealed unsafe class RawFrame
         foreach (var p in Passes)
         {
             if (p.Clear == 0) RL.ClearBackground(p.ClearColor);
-            else if (p.Clear == 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-            }
+            else if (p.Clear == 1) RaylibRenderer.ClearDepth();
             Rlgl.SetClipPlanes(p.Near, p.Far);
             RL.BeginMode3D(p.Camera);
             Rlgl.SetMatrixModelView(p.GlView);
@@ -121,6 +116,7 @@ internal sealed unsafe class RawFrame
             {
                 var b = Quads[q];
                 RL.BeginBlendMode(b.Blend == 1 ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+                if (b.Shader.Id != 0) RL.BeginShaderMode(b.Shader);
                 Rlgl.SetTexture(b.Texture);
                 Rlgl.Begin(DrawMode.Quads);
                 for (int v = b.First; v < b.First + b.Count; v++)
@@ -132,6 +128,7 @@ internal sealed unsafe class RawFrame
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
+                if (b.Shader.Id != 0) RL.EndShaderMode();
                 RL.EndBlendMode();
             }
             int blend = 0;

@@ -158,6 +158,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableTexture();
             return true;
         }
+        [DllImport("libGL.so.1", EntryPoint = "glClear")]
+        public static extern void Clear(uint mask);
         [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
         public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     }
@@ -220,6 +222,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         cloudTex = Upload(clouds, null);
         if (Lit) material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
         InitSky();
+        InitParticles();
         InitDepth();
         InitInstanced();
     }
@@ -514,12 +517,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         rec.Passes[^1] = p;
     }
 
-    private static void ClearDepth()
+    /// <summary>
+    /// Clears depth alone: a masked clear of colour and depth would be drawn by the software renderer as a quad over
+    /// the whole screen, a clear of depth alone is a fill of the depth buffer.
+    /// </summary>
+    internal static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        try { Gl.Clear(Gl.DepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
     }
 
     private int DrawCamera(RenderWorld world, Camera cam, ref int particleCount)
@@ -875,6 +886,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int particleCapacity;
     private RMaterial particleMaterial;
     private bool particleMaterialReady;
+    // the built-in soft dot drawn by its own rule rather than its texture (default when it compiles)
+    private Shader softDotShader, particleDefaultShader;
+    private bool softDotReady;
+
+    private void InitParticles()
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.SoftDotFragment);
+        if (!RL.IsShaderValid(s))
+        {
+            if (s.Id != 0) RL.UnloadShader(s);
+            Debug.LogWarning("soft dot shader did not compile; particles are drawn from the dot texture");
+            return;
+        }
+        softDotShader = s;
+        softDotReady = true;
+    }
+
+    /// <summary>The program a particle system is drawn with: the soft dot's own for the built-in dot, else none (raylib's default).</summary>
+    private Shader ParticleShader(ParticleSystem ps) => ps.texture == null && softDotReady ? softDotShader : default;
 
     /// <summary>Makes the shared particle buffer hold at least <paramref name="quads"/> quads (its indices never change).</summary>
     private void EnsureParticleBuffer(int quads)
@@ -898,7 +928,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.UploadMesh(ref m, true);
         particleMesh = m;
         particleCapacity = cap;
-        if (!particleMaterialReady) { particleMaterial = RL.LoadMaterialDefault(); particleMaterialReady = true; }
+        if (!particleMaterialReady) { particleMaterial = RL.LoadMaterialDefault(); particleDefaultShader = particleMaterial.Shader; particleMaterialReady = true; }
     }
 
     private int DrawParticles(RenderWorld world, Camera cam, Vector3 eye)
@@ -939,6 +969,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var tex = ps.texture != null ? GetTexture(ps.texture) : softDot;
             particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            var program = ParticleShader(ps);
+            particleMaterial.Shader = program.Id != 0 ? program : particleDefaultShader;
             RL.BeginBlendMode(ps.blendMode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
             var drawn = particleMesh;
             drawn.TriangleCount = quads * 2;
@@ -966,7 +998,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var list = ps.Particles;
             if (list.Length == 0) continue;
             var tex = ps.texture != null ? GetTexture(ps.texture) : softDot;
+            var program = ParticleShader(ps);
             RL.BeginBlendMode(ps.blendMode == PBlend.Transparent ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+            if (program.Id != 0) RL.BeginShaderMode(program);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             int firstVertex = Recording?.Vertices.Count ?? 0;
@@ -982,8 +1016,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 total++;
             }
             Rlgl.End();
-            if (Recording != null) Recording.Quads.Add(new RawFrame.QuadBatch { Texture = tex.Id, Blend = ps.blendMode == PBlend.Transparent ? 1 : 2, First = firstVertex, Count = Recording.Vertices.Count - firstVertex });
+            if (Recording != null) Recording.Quads.Add(new RawFrame.QuadBatch { Texture = tex.Id, Blend = ps.blendMode == PBlend.Transparent ? 1 : 2, First = firstVertex, Count = Recording.Vertices.Count - firstVertex, Shader = program });
             Rlgl.SetTexture(0);
+            if (program.Id != 0) RL.EndShaderMode();
             RL.EndBlendMode();
             drawCalls++;
         }
@@ -1145,6 +1180,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ReleaseShadowTarget();
         if (particleCapacity > 0) { RL.UnloadMesh(particleMesh); particleCapacity = 0; }
         if (skyReady) { RL.UnloadMesh(skyCube); RL.UnloadShader(skyShader); skyReady = false; }
+        if (softDotReady) { RL.UnloadShader(softDotShader); softDotReady = false; }
         if (depthReady) { RL.UnloadShader(depthShader); depthReady = false; }
         if (instReady && ownInstShader) RL.UnloadShader(instShader);
         instReady = false;

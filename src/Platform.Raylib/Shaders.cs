@@ -301,6 +301,40 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>Particles: each quad's corner colour and place, already turned to face the camera.</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The built-in soft dot worked out per pixel instead of looked up: opacity (1 − d)² at d, the distance from the
+    /// middle over the radius (the soft dot texture's own rule). The lookup of a mipmapped texture is the dearest part of
+    /// a particle's pixel on a software renderer, and 2,000 particles cover the screen a few times over.
+    /// </summary>
+    public const string SoftDotFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * a);
+        }
+        """;
+
     /// <summary>Fallback when the lit shader cannot be built: colour × texture, no lights.</summary>
     public const string UnlitFragment = """
         #version 330
