@@ -26,7 +26,7 @@ public static class EffectsKit
             Burst("Sparks", 18, 6f, 0.25f, 0.02f, new Color(1f, 0.75f, 0.35f, 1f), 1.2f, BlendMode.Additive, 35f),
             Burst("Puff", 4, 0.8f, 0.4f, 0.08f, new Color(0.6f, 0.6f, 0.62f, 0.5f), 0f, BlendMode.Transparent, 60f));
         fx.woodImpact = Impact(root, "Wood Impact", dot,
-            Burst("Splinters", 12, 3.2f, 0.6f, 0.03f, new Color(0.55f, 0.38f, 0.2f, 1f), 1.4f, BlendMode.Transparent, 35f),
+            Chips(Burst("Splinters", 12, 3.2f, 0.6f, 0.045f, new Color(0.92f, 0.8f, 0.6f, 1f), 1.4f, BlendMode.Transparent, 35f)),
             Burst("Sawdust", 8, 1.2f, 0.6f, 0.07f, new Color(0.7f, 0.58f, 0.4f, 0.6f), 0.3f, BlendMode.Transparent, 50f));
         fx.stoneImpact = Impact(root, "Stone Impact", dot,
             Burst("Chips", 12, 3.5f, 0.5f, 0.025f, new Color(0.55f, 0.55f, 0.55f, 1f), 1.4f, BlendMode.Transparent, 35f),
@@ -93,6 +93,9 @@ public static class EffectsKit
         }
         return go;
     }
+
+    /// <summary>Angular chips instead of soft dots (splinters: pale, so they show on dark ground).</summary>
+    private static ParticleSystem Chips(ParticleSystem ps) { ps.texture = BlastTextures.Chip(); return ps; }
 
     /// <summary>Hit bursts: lively speeds, quick to slow down.</summary>
     public static readonly BurstFeel HitFeel = new(0.5f, 0.4f, 0.4f, 1.5f);

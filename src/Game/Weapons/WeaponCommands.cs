@@ -256,29 +256,41 @@ public static class WeaponPrefabs
             look.transform.SetParent(go.transform, false);
             Primitives.AddMesh(look, PropMeshes.Crate(0.7f), CrateWood());
         }
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.Stop();
-        ps.rateOverTime = 30;
-        ps.startSpeed = 3.5f;
-        ps.speedVariation = 0.6f;
-        ps.startLifetime = 1.2f;
-        ps.lifetimeVariation = 0.4f;
-        ps.startSize = 0.07f;
-        ps.sizeVariation = 0.5f;
-        ps.startColor = new Color(0.55f, 0.38f, 0.2f, 1f);
-        ps.colorOverLifetimeStart = ps.startColor;
-        ps.colorOverLifetimeEnd = new Color(0.55f, 0.38f, 0.2f, 0f);
-        ps.gravityModifier = 1.5f;
-        ps.shape = ParticleShape.Sphere;
-        ps.blendMode = BlendMode.Transparent;
-        ps.texture = ProceduralTextures.SoftDot(16);
+        var breakable = go.AddComponent<World.BreakableObject>();
+        if (!go.IsTemplate && Runtime.HasCurrent) breakable.breakParticles = CrateBurst(go);
         var src = go.AddComponent<AudioSource>();
         src.playOnAwake = false;
-        src.clip = SoundKit.Impact(Surface.Wood);
+        src.clip = World.WorldSounds.CrateBreak();
         src.spatialBlend = 1f;
-        go.AddComponent<World.BreakableObject>();
+        src.minDistance = 2f;
+        src.maxDistance = 200f;
+    }
+
+    /// <summary>
+    /// A crate's burst, from its middle: pale chips of split pine, big and small, thrown up and tumbling down (their
+    /// cone opens upward), with a puff of sawdust (a child of the chips, so it bursts with them).
+    /// </summary>
+    private static ParticleSystem CrateBurst(GameObject crate)
+    {
+        var ps = ParticleBursts.Create("Splinters", 28, 4.2f, 1.6f, 0.15f, Color.white, 1.6f, 70f,
+            new BurstFeel(0.6f, 0.35f, 0.7f, 0.6f), BlendMode.Transparent, grow: 1f, texture: BlastTextures.Chip());
+        ps.startColor = new Color(0.9f, 0.74f, 0.5f, 1f);
+        ps.colorOverLifetimeStart = Color.white;
+        ps.colorOverLifetimeEnd = new Color(0.85f, 0.85f, 0.85f, 0.15f);
+        ps.maxParticles = 64;
+        ps.gameObject.layer = crate.layer;
+        ps.transform.SetParent(crate.transform, false);
+        ps.transform.localPosition = new System.Numerics.Vector3(0f, 0.35f, 0f);
+        ps.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
+        var dust = ParticleBursts.Create("Dust", 9, 1.3f, 1.1f, 0.55f, new Color(0.78f, 0.7f, 0.58f, 0.6f), -0.05f, 180f,
+            new BurstFeel(0.5f, 0.3f, 0.4f, 2.2f), BlendMode.Transparent, grow: 2.6f, sphere: true, texture: BlastTextures.Puff());
+        dust.startColor = new Color(0.8f, 0.72f, 0.6f, 0.55f);
+        dust.colorOverLifetimeStart = Color.white;
+        dust.colorOverLifetimeEnd = new Color(1.1f, 1.1f, 1.1f, 0f);
+        dust.maxParticles = 32;
+        dust.gameObject.layer = crate.layer;
+        dust.transform.SetParent(ps.transform, false);
+        return ps;
     }
 
     private static Material CrateWood()

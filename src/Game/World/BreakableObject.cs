@@ -31,7 +31,14 @@ public sealed class BreakableObject : Behaviour
         if (hitPoints > 0f || broken) return;
         breakParticles ??= GetComponent<ParticleSystem>();
         // the burst, the sound, and the prop is gone
-        if (breakParticles != null) breakParticles.Emit((int)MathF.Round(breakParticles.rateOverTime));
+        if (breakParticles != null)
+        {
+            breakParticles.Emit((int)MathF.Round(breakParticles.rateOverTime));
+            // a burst may have layers (splinters and their dust): the systems on its children burst with it
+            var t = breakParticles.transform;
+            for (int i = 0; i < t.childCount; i++)
+                if (t.GetChild(i).GetComponent<ParticleSystem>() is { } layer) layer.Emit((int)MathF.Round(layer.rateOverTime));
+        }
         var src = GetComponent<AudioSource>();
         if (src != null)
         {

@@ -19,6 +19,17 @@ public static class WorldSounds
         return s.Normalize(0.55f).ToClip($"Foliage Rustle {v}");
     });
 
+    /// <summary>A wooden crate smashed: the crack of the boards splitting, a hollow knock of the box, splinters rattling down.</summary>
+    public static AudioClip CrateBreak() => Cached("crate.break", () =>
+    {
+        var s = new Synth(0.9f, 760);
+        s.Noise(1f).Bandpass(1100f, 1.4f).Envelope(0.0008f, 0.035f, 1f);                               // the split
+        s.Add(new Synth(0.9f, 761).Crackle(260f, 0.8f, 1500f).Envelope(0.001f, 0.07f, 1f));             // fibres tearing
+        s.Add(new Synth(0.9f, 762).Tone(170f, 0.6f).Tone(260f, 0.3f).Envelope(0.002f, 0.06f, 1f));      // the box's knock
+        s.Add(new Synth(0.9f, 763).Crackle(45f, 0.45f, 2000f).Envelope(0.05f, 0.2f, 1f).Delay(0.18f));  // pieces landing
+        return s.Normalize(0.85f).ToClip("Crate Break");
+    });
+
     /// <summary>A wire fence shaken: a metallic rattle that rings out.</summary>
     public static AudioClip FenceRattle(int variant) => Cached("rustle.fence." + (variant & 3), () =>
     {

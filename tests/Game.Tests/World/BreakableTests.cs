@@ -19,13 +19,31 @@ public sealed class BreakableTests
         var crate = WeaponPrefabs.Crate(new Vector3(3f, 0f, 3f));
         f.Frames(2);
         var b = crate.GetComponent<BreakableObject>()!;
-        var ps = crate.GetComponent<ParticleSystem>()!;
+        var ps = b.breakParticles!;
         foreach (var h in hits) b.ApplyDamage(h);
         Assert.Equal(broken, b.broken);
         Assert.Equal(bursts * (int)ps.rateOverTime, ps.particleCount);
         Assert.Equal(sounds, f.Plays(crate.GetComponent<AudioSource>()!.clip).Count());
         Assert.Equal(!broken, crate.GetComponent<BoxCollider>()!.enabled);
         if (broken) Assert.True(f.Until(() => !crate, 3f), "removed once its splinters have settled");
+    }
+
+    [Fact]
+    public void A_broken_crate_throws_its_chips_up_out_of_its_middle_with_a_puff_of_dust()
+    {
+        using var f = new WeaponsFixture();
+        var crate = WeaponPrefabs.Crate(new Vector3(3f, 0f, 3f));
+        f.Frames(2);
+        var b = crate.GetComponent<BreakableObject>()!;
+        var chips = b.breakParticles!;
+        var dust = chips.transform.GetChild(0).GetComponent<ParticleSystem>()!;
+        b.ApplyDamage(500f);
+        Assert.Equal((int)dust.rateOverTime, dust.particleCount);
+        f.Seconds(0.15f);
+        int above = 0;
+        foreach (var p in chips.Particles) if (p.position.Y > 0.35f) above++;
+        // a burst from the crate's foot would send half its chips into the ground
+        Assert.True(above > chips.particleCount * 3 / 4, $"{above} of {chips.particleCount} chips above the crate's middle");
     }
 
     [Fact]
