@@ -33,7 +33,7 @@ public static class PlayerWeaponsRig
     private static (Vector3 pos, Vector3 euler) ViewPlace(string id) => id switch
     {
         "pistol" => (new Vector3(0.12f, -0.12f, 0.36f), Vector3.Zero),
-        "knife" => (new Vector3(0.15f, -0.12f, 0.36f), new Vector3(-16f, -20f, -8f)),
+        "knife" => (new Vector3(0.16f, -0.15f, 0.42f), new Vector3(-8f, -14f, -35f)),
         "smg" => (new Vector3(0.14f, -0.15f, 0.32f), Vector3.Zero),
         "shotgun" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),
         "assault_rifle" => (new Vector3(0.15f, -0.16f, 0.28f), Vector3.Zero),
@@ -174,6 +174,10 @@ public static class PlayerWeaponsRig
         cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.01f;
         cam.farClipPlane = 10f;
+        var gate = go.AddComponent<ViewModelGate>();
+        gate.weaponCamera = cam;
+        gate.body = player.Body;
+        gate.cameraControl = player.Camera;
     }
 
     private static GameObject BuildSlot(WeaponDefinition def, Transform root, int projectilePool)

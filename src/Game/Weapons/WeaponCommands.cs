@@ -95,6 +95,9 @@ public static class WeaponCommands
                 p.deadzoneLooking, MathF.Round(p.sumX, 1), MathF.Round(p.sumY, 1), p.swayLeadingMode)
             : null);
         rt.Commands.AddStatus("decals", () => ReferenceEquals(Runtime.Current, rt) ? EngineObject.FindObjectsOfType<FadeOutDecals>().Count : null);
+        rt.Commands.AddStatus("viewModels", () => ReferenceEquals(Runtime.Current, rt) && EngineObject.FindObjectOfType<ViewModelGate>() is { } g
+            ? new ViewModelStatus(g.weaponCamera != null && g.weaponCamera.enabled, g.body != null && g.body.activeSelf)
+            : null);
         rt.Commands.AddStatus("weapon", () => Status(rt));
         rt.Commands.AddStatus("weaponPose", () => PoseStatus(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));
@@ -161,6 +164,9 @@ public static class WeaponCommands
 
 /// <summary>The <c>weaponPose</c> status value.</summary>
 public sealed record WeaponPoseStatus(string pose, float x, float y, float z, float jumpMove, string pivotAnim, float viewYaw, float viewPitch);
+
+/// <summary>The <c>viewModels</c> status value: whether the arms and weapon in hand are drawn, and the player's body.</summary>
+public sealed record ViewModelStatus(bool drawn, bool body);
 
 /// <summary>The <c>weapon</c> status value.</summary>
 public sealed record WeaponStatus(int slot, string name, int bulletsLeft, int ammo, bool reloading, bool switching, string fireMode, bool zoomed);

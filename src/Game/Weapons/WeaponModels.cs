@@ -80,6 +80,9 @@ public static class WeaponModels
                 yield return ("", new Vector3(-0.022f, -0.035f, -0.025f), leftArm, new Vector3(-14f, 0f, 25f));
                 break;
             case "knife":
+                // a hammer grip round a handle that runs forward, the index finger against the guard
+                yield return ("", new Vector3(0f, 0.002f, -0.006f), Unturned(KnifeHand, rightArm), KnifeHand);
+                break;
             case "grenade":
                 yield return ("", new Vector3(0f, -0.01f, -0.02f), rightArm, Vector3.Zero);
                 break;
@@ -102,6 +105,13 @@ public static class WeaponModels
                 break;
         }
     }
+
+    // the hand's grip turned to run along the knife's handle, then rolled about it so the back of the hand and the
+    // cuff face up and out over the handle (seen from the eye, the fist covers the handle up to the guard)
+    private static readonly Vector3 KnifeHand = Quat.ToEuler(Quat.AngleAxis(60f, Vector3.UnitZ) * Quat.Euler(90f, 0f, 0f));
+
+    /// <summary>A direction of the model as seen from a hand turned by <paramref name="euler"/> (the forearm is built in the hand's frame).</summary>
+    private static Vector3 Unturned(Vector3 euler, Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Quat.Euler(euler)));
 
     /// <summary>The muzzle point of weapon <paramref name="id"/> in model space.</summary>
     public static Vector3 MuzzlePoint(string id) => WeaponLook.For(Runtime.Current).MuzzlePoint(id);
@@ -300,15 +310,47 @@ internal sealed class WeaponLook
     private Vector3 Knife(Kit k)
     {
         var b = k.Root;
-        b.Box(Rubber, new Vector3(0.024f, 0.028f, 0.1f), new Vector3(0f, 0f, -0.02f));
-        for (int i = 0; i < 5; i++) b.Box(Polymer, new Vector3(0.026f, 0.03f, 0.005f), new Vector3(0f, 0f, -0.056f + i * 0.018f));
-        b.Box(Steel, new Vector3(0.026f, 0.058f, 0.007f), new Vector3(0f, 0.004f, 0.034f));                  // guard
-        b.Box(Steel, new Vector3(0.026f, 0.03f, 0.012f), new Vector3(0f, 0f, -0.075f));                      // pommel
-        b.Box(Blade, new Vector3(0.0035f, 0.026f, 0.13f), new Vector3(0f, 0.004f, 0.102f));                 // blade
-        b.Box(BladeEdge, new Vector3(0.0025f, 0.007f, 0.125f), new Vector3(0f, -0.0085f, 0.1f));             // ground edge
-        b.Box(Blade, new Vector3(0.003f, 0.021f, 0.04f), new Vector3(0f, 0.002f, 0.18f), new Vector3(-22f, 0f, 0f)); // clipped point
-        b.Box(Steel, new Vector3(0.004f, 0.005f, 0.1f), new Vector3(0f, 0.018f, 0.09f));                      // spine
-        return new Vector3(0f, 0.003f, 0.205f);
+        // a fighting knife: a clip-point blade with a fuller and a ground edge, an oval steel guard, a handle of stacked
+        // leather rings with dark spacers at its ends, and a steel pommel cap; the handle runs along Z through the grip
+        const float guardZ = 0.036f;
+        // the blade's flat: the spine runs straight, the clip falls to the point, the belly sweeps up to it
+        b.Side(Blade, [
+            new(guardZ, -0.008f), new(guardZ, 0.012f), new(0.148f, 0.012f), new(0.172f, 0.01f), new(0.196f, 0.0045f),
+            new(0.218f, -0.0035f), new(0.203f, -0.0052f), new(0.18f, -0.0068f), new(0.15f, -0.0075f), new(0.05f, -0.0078f)], 0.0046f, 0.0012f);
+        // the ground edge: thinner than the flat, a lighter band along the belly to the point
+        b.Side(BladeEdge, [
+            new(0.046f, -0.0072f), new(0.15f, -0.007f), new(0.18f, -0.0062f), new(0.203f, -0.0046f), new(0.2175f, -0.0035f),
+            new(0.204f, -0.0098f), new(0.18f, -0.0132f), new(0.15f, -0.0152f), new(0.09f, -0.0162f), new(0.05f, -0.016f), new(0.042f, -0.012f)], 0.0026f, 0.0008f);
+        b.Side(Blade, [new(guardZ, -0.016f), new(0.046f, -0.016f), new(0.046f, -0.0075f), new(guardZ, -0.0075f)], 0.0044f, 0.0008f); // ricasso
+        b.Side(BladeEdge, [new(0.176f, 0.0102f), new(0.196f, 0.0048f), new(0.2155f, -0.0024f), new(0.198f, 0.0062f), new(0.175f, 0.0118f)], 0.0022f, 0.0005f); // sharpened clip
+        for (int side = -1; side <= 1; side += 2)                                                                   // the fuller, a groove each side
+            b.Side(Rubber, [new(0.05f, 0.0042f), new(0.142f, 0.0042f), new(0.152f, 0.0062f), new(0.142f, 0.0082f), new(0.05f, 0.0082f)], 0.0008f, 0.0002f, side * 0.0021f);
+        // the guard: an oval plate across the blade's root, longer below (towards the edge) than above
+        var guard = new Vector2[16];
+        for (int i = 0; i < guard.Length; i++)
+        {
+            float a = i * MathF.Tau / guard.Length;
+            float y = MathF.Sin(a) * 0.032f - 0.006f;
+            guard[i] = new Vector2(MathF.Cos(a) * 0.0185f, y);
+        }
+        b.Plate(Steel, guard, 0.0055f, new Vector3(0f, 0f, guardZ - 0.003f), 0.0012f);
+        // the handle: leather rings ridged along its length, swelling in the middle and at the butt
+        var grip = new List<Vector2> { new(0f, -0.076f), new(0.0165f, -0.076f) };
+        const int rings = 16;
+        for (int i = 0; i < rings; i++)
+        {
+            float z0 = -0.074f + i * 0.0066f, t = (i + 0.5f) / rings;
+            float r = 0.0152f + 0.0016f * MathF.Sin(t * MathF.PI) + (t < 0.15f ? 0.001f : 0f);
+            grip.Add(new(r - 0.0005f, z0)); grip.Add(new(r, z0 + 0.0012f)); grip.Add(new(r, z0 + 0.0054f)); grip.Add(new(r - 0.0005f, z0 + 0.0066f));
+        }
+        grip.Add(new(0.0145f, guardZ - 0.0058f)); grip.Add(new(0f, guardZ - 0.0058f));
+        b.LatheZ(DarkWood, grip.ToArray(), Vector3.Zero, 16);
+        b.LatheZ(Rubber, [new(0f, -0.077f), new(0.0172f, -0.077f), new(0.0172f, -0.072f), new(0f, -0.072f)], Vector3.Zero, 16);     // spacers
+        b.LatheZ(Rubber, [new(0f, guardZ - 0.0075f), new(0.0156f, guardZ - 0.0075f), new(0.0156f, guardZ - 0.0052f), new(0f, guardZ - 0.0052f)], Vector3.Zero, 16);
+        // the pommel: a steel cap rounded over the butt, with its nut
+        b.LatheZ(Steel, [new(0f, -0.095f), new(0.007f, -0.095f), new(0.0135f, -0.0925f), new(0.0168f, -0.088f), new(0.0176f, -0.083f), new(0.0172f, -0.077f), new(0f, -0.077f)], Vector3.Zero, 16);
+        b.LatheZ(Gunmetal, [new(0f, -0.0975f), new(0.0042f, -0.0975f), new(0.0042f, -0.0945f), new(0f, -0.0945f)], Vector3.Zero, 6);
+        return new Vector3(0f, -0.003f, 0.218f);
     }
 
     private Vector3 Smg(Kit k)

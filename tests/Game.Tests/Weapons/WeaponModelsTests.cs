@@ -38,6 +38,24 @@ public sealed class WeaponModelsTests : IDisposable
     }
 
     [Fact]
+    public void The_knife_hand_closes_round_the_handle_behind_the_guard_and_its_forearm_runs_back()
+    {
+        var m = WeaponModels.Build("knife", 30);
+        WeaponModels.AddHands(m, "knife", 30);
+        var hand = m.transform.Find("Hand")!;
+        Bounds Part(string name) => hand.Find(name)!.GetComponent<MeshRenderer>()!.bounds;
+        var glove = Part("Glove");
+        var sleeve = Part("Sleeve");
+        // the handle's middle is inside the fist; the fingers stop at the guard and leave the blade bare
+        Assert.True(glove.Contains(new Vector3(0f, 0f, -0.02f)), $"glove {glove}");
+        Assert.True(glove.max.Z < 0.05f, $"glove reaches {glove.max.Z:0.000} along the blade");
+        Assert.True(sleeve.center.Z < -0.15f, $"forearm at {sleeve.center}");
+        // the hand's grip runs along the handle (a pistol's grip stands upright in the hand)
+        var gripAxis = Vector3.Transform(Vector3.UnitY, hand.localRotation);
+        Assert.True(Vector3.Dot(gripAxis, Vector3.UnitZ) > 0.95f, $"grip axis {gripAxis}");
+    }
+
+    [Fact]
     public void A_second_copy_shares_the_meshes_and_an_unknown_id_is_refused()
     {
         var a = WeaponModels.Build("assault_rifle").GetComponentsInChildren<MeshFilter>(true);
