@@ -168,8 +168,8 @@ public sealed class MenuBackdrop
         music.loop = true; music.playOnAwake = false; music.volume = 0.55f; music.ignoreListenerPause = true;
         camGo.AddComponent<MenuMusicSource>();
         var drift = camGo.AddComponent<CameraDrift>();
-        drift.focus = new Vector3(4.5f, 1.6f, 6f);
-        drift.basePosition = new Vector3(-3.5f, 2.4f, -6.5f);
+        drift.focus = new Vector3(4.2f, 2.1f, 5.6f);
+        drift.basePosition = new Vector3(-2.2f, 2.0f, -4.4f);
         drift.Apply(0f);
 
         // the shop's stage, above the fog
