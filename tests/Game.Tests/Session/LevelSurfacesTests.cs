@@ -57,7 +57,7 @@ public class LevelSurfacesTests
         crates[0].ApplyDamage(500f);
         crates[0].ApplyDamage(500f);
         Assert.True(crates[0].broken);
-        Assert.Equal((int)crates[0].GetComponent<ParticleSystem>()!.rateOverTime, crates[0].GetComponent<ParticleSystem>()!.particleCount);
+        Assert.Equal((int)crates[0].breakParticles!.rateOverTime, crates[0].breakParticles!.particleCount);
         Assert.False(crates[1].broken);
 
         var tree = f.Placement("Apple Tree");
