@@ -557,6 +557,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (IsFinite(tr.position) && IsFinite(tr.rotation)) { rb.goodPos = tr.position; rb.goodRot = tr.rotation; }
         rb.writtenVersion = tr.version;
         tr.physicsBody = rb;
+        rb.bodyTransform = tr;
         NoteDirty(rb);      // its damping is set in the next step
     }
 
@@ -1138,7 +1139,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0, n = all.ActiveCount; i < n; i++)
             if (all[i].Tag is Rigidbody rb && ReferenceEquals(rb.jbody, all[i])) { rb.syncMark = pass; into.Add(rb); }
         for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, into);
-        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i], pass, into); }
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i], pass, into); }
         flaggedBodies.Clear();
         for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i], pass, into);
         movedKinematics.Clear();
@@ -1217,7 +1218,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (jb.IsActive) next.Add(rb);
         }
         for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, next, ref wroteAny);
-        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i], pass, next, ref wroteAny); }
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i], pass, next, ref wroteAny); }
         flaggedBodies.Clear();
         for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i], pass, next, ref wroteAny);
         movedKinematics.Clear();
@@ -1236,10 +1237,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Writes a body's pose after the step: a dynamic one's transform from Jitter, a kinematic one's Jitter pose from its target.</summary>
     private void WriteBack(Rigidbody rb, ref bool wroteAny)
     {
-        rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
-        rb.sleepRequested = rb.wakeRequested = false;
         var jb = rb.jbody!;
-        var t = rb.transform;
+        var t = rb.bodyTransform!;
         Vector3 pos; Quaternion rot;
         if (rb.isKinematic)
         {
@@ -1335,7 +1334,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (leftAwake[i] is { } rb) { leftAwake[i] = null; syncing.Add(rb); }
         for (int i = 0; i < visited.Count; i++)
             if (fellAsleep[i] is { } rb) { fellAsleep[i] = null; Visit(rb); }
-        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; Visit(flaggedBodies[i]); }
+        for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i]); }
         flaggedBodies.Clear();
         for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i]);
         movedKinematics.Clear();
@@ -1356,6 +1355,14 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.syncMark = pass;
             syncing.Add(rb);
         }
+    }
+
+    // forces and sleep or wake requests are only ever left on flagged bodies (a force or a request flags its body),
+    // so they are cleared with the flags, not on every body written
+    private static void ClearRequests(Rigidbody rb)
+    {
+        rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+        rb.sleepRequested = rb.wakeRequested = false;
     }
 
     // what the sync keeps of a pose it has just written: the transform's version (so the write is not taken for a
@@ -1385,12 +1392,10 @@ public sealed partial class PhysicsWorld : IDisposable
             var w = (Vector3)d.AngularVelocity;
             float max = rb.maxAngularVelocity;
             // a shared parent would be written by two threads; an over-spinning body is clamped on the game thread
-            if (rb.isKinematic || rb.transform.parent != null || !d.IsActive || w.LengthSquared() > max * max) { leftAwake[i] = rb; continue; }
-            rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
-            rb.sleepRequested = rb.wakeRequested = false;
+            var t = rb.bodyTransform!;
+            if (rb.isKinematic || t.parent != null || !d.IsActive || w.LengthSquared() > max * max) { leftAwake[i] = rb; continue; }
             Quaternion rot = d.Orientation;
             var pos = (Vector3)d.Position - Vector3.Transform(rb.comLocal, rot);
-            var t = rb.transform;
             t.SetPositionAndRotation(pos, rot);
             NoteWrittenPose(rb, t, pos, rot);
             wroteAwake[i] = rb;

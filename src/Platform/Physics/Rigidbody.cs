@@ -31,6 +31,7 @@ public sealed class Rigidbody : Component
     // runtime state owned by the physics world
     internal JRigidBody? jbody;
     internal PhysicsWorld? world;
+    internal Transform? bodyTransform;      // its object's transform, kept at hand for the sync of many bodies
     internal bool live;
     internal readonly List<Collider> colliders = new(2);
     internal Vector3 comLocal;              // centre of mass in the object's frame (scaled)
