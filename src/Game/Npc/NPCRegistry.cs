@@ -116,7 +116,9 @@ public class NPCRegistry : Behaviour
         // when a shot of the player's had turned it against him earlier (the count is of the level's enemies: one
         // more death taken off it would end a kill-all level with an enemy still standing, and pay for an ally)
         if (NpcAI && NpcAI.factionNum == 1) return;
-        LevelController.instance?.UpdateEnemyCount();
+        if (LevelController.instance is { } level) level.UpdateEnemyCount();
+        // survival has no level to count for it: the kill still shows on its failed panel
+        else if (GameController.instance is { SurvivalMode: true } gc) gc.enemyKilled += 1;
     }
 
     /// <summary>The player's group order: allies that follow (or already moved on an order) run to the point.</summary>

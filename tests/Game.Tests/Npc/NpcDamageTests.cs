@@ -185,6 +185,25 @@ public class NpcDamageTests
     }
 
     [Theory]
+    // survival (no level to count for it): who dies → kills shown on the failed panel
+    [InlineData(NpcArchetype.soldier, 1)]
+    [InlineData(NpcArchetype.heavy, 1)]
+    [InlineData(NpcArchetype.ally, 0)]
+    public void Survival_counts_the_enemies_killed_for_its_panel(NpcArchetype archetype, int counted)
+    {
+        using var f = new NpcFixture();
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.enabled = false;
+        gc.SurvivalMode = true;
+        var npc = f.Npc(archetype, Vector3.Zero);
+        f.Seconds(0.1f);
+        npc.CharacterDamageComponent!.ApplyDamage(5000f, Vector3.Zero, Vector3.Zero, null, true, false);
+        f.Seconds(0.1f);
+        Assert.Empty(f.Registry.Npcs);
+        Assert.Equal(counted, gc.enemyKilled);
+    }
+
+    [Theory]
     // who the player's head shot kills → head-shot kills counted (each pays 50 cash) and whether the notice shows
     [InlineData(NpcArchetype.soldier, 1, true)]
     [InlineData(NpcArchetype.heavy, 1, true)]
