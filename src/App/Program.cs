@@ -10,8 +10,8 @@ if (options == null)
     return error == AppOptions.Usage ? 0 : 2;
 }
 
-// a windowed start runs through the menu and level 1 on a worker while the window opens and the splash shows
-if (!options.Headless && options.Rehearse) StartupRehearsal.Start(level: 1);
+// a windowed start runs through the menu and the player's last mission on a worker while the window opens and the splash shows
+if (!options.Headless && options.Rehearse) StartupRehearsal.Start();
 if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
 if (options.LogLevel is { } logLevel) EngineLog.MinimumLevel = logLevel;
 var dataDir = DataFolder.Resolve(options.DataDir);
@@ -60,6 +60,7 @@ if (!rt.Services.Has<WindowSettings>()) rt.Services.Add(windowSettings);
 appSettings.Attach(rt);
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir, readOnly).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
+StartupRehearsal.Expect(PlayerPrefs.GetInt(Strikeline.Game.Session.GameConfiguration.SelectedModeKey, 0), PlayerPrefs.GetInt(Strikeline.Game.Session.GameConfiguration.SelectedLevelKey, 1));
 rt.Commands.AddStatus("rehearsal", () => StartupRehearsal.Last);
 rt.Commands.AddStatus("dataFolder", () => new { path = dataDirUsable ? dataDir : null, readOnly = readOnly || !dataDirUsable });
 StoreCommands.Register(rt);

@@ -18,6 +18,17 @@ public sealed class MenuBackdrop
     public Transform ItemStage { get; private init; } = null!;
     public GameObject ItemViewCamera { get; private init; } = null!;
 
+    // the backdrop's textures: made once per process (the start-up rehearsal's worker makes them before the menu opens)
+    private static class Textures
+    {
+        public static readonly Lazy<Texture2D> Dirt = new(() => ProceduralTextures.Noise(256, new Color32(62, 54, 44), new Color32(104, 92, 74), seed: 21));
+        public static readonly Lazy<Texture2D> Concrete = new(() => ProceduralTextures.Noise(128, new Color32(96, 96, 94), new Color32(140, 138, 132), seed: 22, scale: 12f));
+        public static readonly Lazy<Texture2D> Wood = new(() => ProceduralTextures.Wood(128, new Color32(92, 70, 40), new Color32(150, 118, 72)));
+        public static readonly Lazy<Texture2D> Metal = new(() => ProceduralTextures.Metal(128, new Color32(110, 110, 112)));
+        public static readonly Lazy<Texture2D> Sand = new(() => ProceduralTextures.Noise(64, new Color32(120, 104, 76), new Color32(160, 142, 108), seed: 23, scale: 16f));
+        public static readonly Lazy<Texture2D> Camouflage = new(() => ProceduralTextures.Camouflage(128, new Color32[] { new(70, 78, 52), new(50, 56, 38), new(98, 92, 68), new(32, 32, 28) }));
+    }
+
     public static MenuBackdrop Build()
     {
         // dusk: the sun low ahead of the camera, a warm horizon under a deep blue sky
@@ -33,18 +44,18 @@ public sealed class MenuBackdrop
         RenderSettings.fogColor = sky;
         RenderSettings.skyColor = sky;
 
-        var dirt = new Material("Dirt") { mainTexture = ProceduralTextures.Noise(256, new Color32(62, 54, 44), new Color32(104, 92, 74), seed: 21), mainTextureScale = new Vector2(14, 14) };
-        var concrete = new Material("Concrete") { mainTexture = ProceduralTextures.Noise(128, new Color32(96, 96, 94), new Color32(140, 138, 132), seed: 22, scale: 12f) };
-        var wood = new Material("Crate Wood") { mainTexture = ProceduralTextures.Wood(128, new Color32(92, 70, 40), new Color32(150, 118, 72)) };
-        var metal = ProceduralTextures.Metal(128, new Color32(110, 110, 112));
+        var dirt = new Material("Dirt") { mainTexture = Textures.Dirt.Value, mainTextureScale = new Vector2(14, 14) };
+        var concrete = new Material("Concrete") { mainTexture = Textures.Concrete.Value };
+        var wood = new Material("Crate Wood") { mainTexture = Textures.Wood.Value };
+        var metal = Textures.Metal.Value;
         Material Paint(string name, Color c) => new(name) { mainTexture = metal, color = c };
         var containerA = Paint("Container Olive", new Color(0.36f, 0.42f, 0.3f));
         var containerB = Paint("Container Rust", new Color(0.62f, 0.3f, 0.2f));
         var containerC = Paint("Container Blue", new Color(0.24f, 0.34f, 0.46f));
         var barrelRed = Paint("Barrel Red", new Color(0.75f, 0.24f, 0.18f));
         var barrelOlive = Paint("Barrel Olive", new Color(0.34f, 0.38f, 0.26f));
-        var sand = new Material("Sandbags") { mainTexture = ProceduralTextures.Noise(64, new Color32(120, 104, 76), new Color32(160, 142, 108), seed: 23, scale: 16f) };
-        var camo = new Material("Camouflage") { mainTexture = ProceduralTextures.Camouflage(128, new Color32[] { new(70, 78, 52), new(50, 56, 38), new(98, 92, 68), new(32, 32, 28) }) };
+        var sand = new Material("Sandbags") { mainTexture = Textures.Sand.Value };
+        var camo = new Material("Camouflage") { mainTexture = Textures.Camouflage.Value };
         var skin = new Material("Skin") { color = new Color(0.78f, 0.6f, 0.48f) };
         var lampGlow = new Material("Lamp") { color = new Color(1f, 0.92f, 0.7f), emissionColor = new Color(1f, 0.85f, 0.55f), unlit = true };
         var fireGlow = new Material("Embers") { color = new Color(1f, 0.55f, 0.2f), emissionColor = new Color(1f, 0.45f, 0.1f), unlit = true };

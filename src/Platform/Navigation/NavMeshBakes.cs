@@ -19,34 +19,91 @@ internal static class NavMeshBakes
     private static readonly object gate = new();
     private static readonly LinkedList<(byte[] key, NavMeshData mesh)> kept = new();
 
-    /// <summary>Bakes the static colliders of <paramref name="world"/>, or hands out the kept bake of the same ones.</summary>
+    /// <summary>
+    /// Bakes the static colliders of <paramref name="world"/>, or hands out the kept bake of the same ones. A bake of
+    /// the same geometry still running on another thread (the start-up rehearsal's) is waited for, not done twice.
+    /// </summary>
     public static NavMeshData Bake(PhysicsWorld? world, NavMeshBuildSettings s, out bool reused)
     {
         s.Validate();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var key = world != null ? Fingerprint(world, s) : null;
-        if (key != null)
-            lock (gate)
-                for (var n = kept.First; n != null; n = n.Next)
-                {
-                    if (!n.Value.key.AsSpan().SequenceEqual(key)) continue;
-                    kept.Remove(n);
-                    kept.AddFirst(n);
-                    var mesh = n.Value.mesh.Share(s);
-                    mesh.bakeMilliseconds = sw.Elapsed.TotalMilliseconds;
-                    mesh.reusedBake = true;
-                    reused = true;
-                    return mesh;
-                }
-        var baked = NavMeshData.Bake(world, s);
-        reused = false;
-        if (key == null) return baked;
+        if (key == null)
+        {
+            reused = false;
+            return NavMeshData.Bake(world, s);
+        }
+        Task<NavMeshData>? running = null;
+        TaskCompletionSource<NavMeshData>? mine = null;
         lock (gate)
         {
-            kept.AddFirst((key, baked.Share(s)));
-            while (kept.Count > Capacity) kept.RemoveLast();
+            if (Find(key) is { } k) return Reuse(k, s, sw, out reused);
+            foreach (var (other, bake) in inFlight)
+                if (other.AsSpan().SequenceEqual(key)) { running = bake.Task; break; }
+            if (running == null)
+            {
+                mine = new TaskCompletionSource<NavMeshData>(TaskCreationOptions.RunContinuationsAsynchronously);
+                inFlight.Add((key, mine));
+            }
         }
-        return baked;
+        if (running != null)
+        {
+            try
+            {
+                var done = running.GetAwaiter().GetResult();
+                return Reuse(done, s, sw, out reused);
+            }
+            catch (Exception) when (!running.IsCompletedSuccessfully)
+            {
+                // the other bake failed: this one bakes for itself and reports its own failure, if any
+                reused = false;
+                return NavMeshData.Bake(world, s);
+            }
+        }
+        try
+        {
+            var baked = NavMeshData.Bake(world, s);
+            var keptCopy = baked.Share(s);
+            lock (gate)
+            {
+                kept.AddFirst((key, keptCopy));
+                while (kept.Count > Capacity) kept.RemoveLast();
+                inFlight.RemoveAll(f => ReferenceEquals(f.bake, mine));
+            }
+            mine!.SetResult(keptCopy);
+            reused = false;
+            return baked;
+        }
+        catch (Exception e)
+        {
+            lock (gate) inFlight.RemoveAll(f => ReferenceEquals(f.bake, mine));
+            mine!.SetException(e);
+            throw;
+        }
+    }
+
+    private static readonly List<(byte[] key, TaskCompletionSource<NavMeshData> bake)> inFlight = new();
+
+    // the kept mesh of this key, made the most recently used (under the lock)
+    private static NavMeshData? Find(byte[] key)
+    {
+        for (var n = kept.First; n != null; n = n.Next)
+        {
+            if (!n.Value.key.AsSpan().SequenceEqual(key)) continue;
+            kept.Remove(n);
+            kept.AddFirst(n);
+            return n.Value.mesh;
+        }
+        return null;
+    }
+
+    private static NavMeshData Reuse(NavMeshData keptMesh, NavMeshBuildSettings s, System.Diagnostics.Stopwatch sw, out bool reused)
+    {
+        var mesh = keptMesh.Share(s);
+        mesh.bakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+        mesh.reusedBake = true;
+        reused = true;
+        return mesh;
     }
 
     /// <summary>Forgets every kept mesh.</summary>

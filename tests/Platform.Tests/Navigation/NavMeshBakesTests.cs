@@ -105,4 +105,21 @@ public class NavMeshBakesTests
         Parallel.For(0, 2, i => results[i] = Answers(meshes[i], 200));
         Assert.All(results, r => Assert.Equal(expected, r));
     }
+    [Fact]
+    public void Two_threads_baking_the_same_geometry_at_once_bake_it_once()
+    {
+        var at = new Vector3(1000f + 40f * Interlocked.Increment(ref places), 0, 0);
+        var settings = new NavMeshBuildSettings { cellSize = 0.1f };
+        using var ready = new Barrier(2);
+        var outcomes = new (bool reused, float[] cells)[2];
+        Parallel.For(0, 2, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
+        {
+            using var world = World(at).scene;
+            ready.SignalAndWait();
+            var mesh = NavMeshBakes.Bake(world.World, settings, out bool reused);
+            outcomes[i] = (reused, mesh.h);
+        });
+        Assert.Single(outcomes, o => !o.reused);
+        Assert.Same(outcomes[0].cells, outcomes[1].cells);
+    }
 }

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Strikeline.Platform.Tests.Rendering;
 
 /// <summary>
-/// A windowed start: the rehearsal of the menu and a level runs to its end on its worker without a word in the log,
+/// A windowed start: the rehearsal of the menu and the player's last level runs to its end on its worker without a word in the log,
 /// the start-up times reach the status line, and the compilation record is left in the data folder.
 /// </summary>
 [Collection(WindowedTests.Collection)]
@@ -17,6 +17,8 @@ public class StartupSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("strikeline-startup-").FullName;
         try
         {
+            // the last run chose level 3: that is the level the rehearsal makes ready
+            using (var store = FileKeyValueStore.Open(dir)) { store.SetInt("SelectedLevel", 3); store.Save(); }
             // the splash hands over to the menu after two seconds; the rehearsal is done well before the status
             var r = GameRunner.Run(dir, null, "+wait", "8s", "+status", "+quit");
             output.WriteLine(r.StdErr);
@@ -26,6 +28,7 @@ public class StartupSmokeTests(ITestOutputHelper output)
             var rehearsal = status.GetProperty("rehearsal");
             Assert.Equal(JsonValueKind.Object, rehearsal.ValueKind);
             Assert.Equal(JsonValueKind.Null, rehearsal.GetProperty("stopped").ValueKind);
+            Assert.Equal("level 3", rehearsal.GetProperty("mission").GetString());
             // the rehearsal's own scene loads and level lines stay out of the log: each scene the player saw, once
             var log = (r.StdErr + "\n" + File.ReadAllText(Path.Combine(dir, "strikeline.log"))).Split('\n');
             Assert.Single(r.StdErr.Split('\n'), l => l.Contains("Loaded scene Splash"));
