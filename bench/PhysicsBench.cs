@@ -113,15 +113,14 @@ public static class PhysicsBench
                 string tag = multi ? $"_threads{threads}" : "";
                 report.Figure($"step_{count}{tag}_ours_vs_jitter2", a, "ms", b);
                 if (!multi) report.Figure($"step_{count}_pile_height_ours_vs_jitter2", MeanHeight(oursBodies), "m", MeanHeight(rawBodies));
-                if (!multi)
                 {
                     var t = ours.lastTimings;
-                    report.Figure($"step_{count}_phase_broad_ms", t.broadPhase, "ms");
-                    report.Figure($"step_{count}_phase_narrow_ms", t.narrowPhase, "ms");
-                    report.Figure($"step_{count}_phase_solver_ms", t.solver, "ms");
-                    report.Figure($"step_{count}_phase_sync_ms", t.sync, "ms");
-                    report.Figure($"step_{count}_phase_trigger_scan_ms", t.triggerScan, "ms");
-                    report.Figure($"step_{count}_phase_callbacks_ms", t.callbacks, "ms");
+                    report.Figure($"step_{count}{tag}_phase_broad_ms", t.broadPhase, "ms");
+                    report.Figure($"step_{count}{tag}_phase_narrow_ms", t.narrowPhase, "ms");
+                    report.Figure($"step_{count}{tag}_phase_solver_ms", t.solver, "ms");
+                    report.Figure($"step_{count}{tag}_phase_sync_ms", t.sync, "ms");
+                    report.Figure($"step_{count}{tag}_phase_trigger_scan_ms", t.triggerScan, "ms");
+                    report.Figure($"step_{count}{tag}_phase_callbacks_ms", t.callbacks, "ms");
                 }
             }
             ours.threads = 1;

@@ -830,7 +830,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncBodiesBefore(dt, h);
         ResetNonFiniteBodies("before the step");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        double broad = 0, narrow = 0, solve = 0, other = 0;
+        double broad = 0, narrow = 0, solve = 0, other = 0, written = 0;
         bool threaded = Threaded;
         for (int i = 0; i < n; i++)
         {
@@ -845,7 +845,8 @@ public sealed partial class PhysicsWorld : IDisposable
             narrow += jt[(int)World.Timings.NarrowPhase] + jt[(int)World.Timings.AddArbiter] + jt[(int)World.Timings.RemoveArbiter];
             solve += jt[(int)World.Timings.Solve] + jt[(int)World.Timings.UpdateContacts];
             other += jt[(int)World.Timings.ReorderContacts] + jt[(int)World.Timings.CheckDeactivation] + jt[(int)World.Timings.UpdateBodies]
-                + jt[(int)World.Timings.PreStep] + jt[(int)World.Timings.PostStep];
+                + jt[(int)World.Timings.PreStep];
+            written += jt[(int)World.Timings.PostStep];     // our transform writes on the workers: sync, not Jitter
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!guardedInStep) ResetNonFiniteBodies("in the step");
@@ -860,7 +861,7 @@ public sealed partial class PhysicsWorld : IDisposable
         static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         lastTimings = new PhysicsStepTimings(
             broadPhase: broad, narrowPhase: narrow, solver: solve, jitterOther: Math.Max(0, other),
-            sync: Ms(t0, t1) + Ms(t2, t3), step: Ms(t1, t2), triggerScan: Ms(t3, t4), callbacks: Ms(t4, t5), total: Ms(t0, t5));
+            sync: Ms(t0, t1) + Ms(t2, t3) + written, step: Math.Max(0, Ms(t1, t2) - written), triggerScan: Ms(t3, t4), callbacks: Ms(t4, t5), total: Ms(t0, t5));
     }
 
     /// <summary>Applies pending transform moves of static colliders and kinematic bodies (the step does this itself).</summary>
