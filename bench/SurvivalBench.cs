@@ -10,7 +10,8 @@ namespace Strikeline.Bench;
 /// <summary>
 /// Survival mode in the real gameplay scene, headless: the player (invulnerable) strafes and fires while the four
 /// spawners keep 10, 25 and 50 enemies alive and the player's shots kill one now and then (deaths, rag-dolls,
-/// respawns). Per count: frame p50/p99 in µs and bytes allocated per frame. "opening_*": the scene load and the first
+/// respawns). Per count, after the wave filled and a corpse's stay (30 s) of fighting: frame p50/p99 in µs, bytes
+/// allocated per frame and the NPCs the pool still had to build. "opening_*": the scene load and the first
 /// 25 s of the arena as shipped (warm-up and first wave), p99 and worst frame. "survival_soak" plays the arena's own
 /// endless waves for 30 simulated minutes and reports exceptions, live objects and managed memory.
 /// </summary>
@@ -19,8 +20,10 @@ public static class SurvivalBench
     public static void Run(BenchReport report)
     {
         EngineLog.MinimumLevel = LogLevel.Warning;
-        Opening(report);
-        foreach (int n in new[] { 10, 25, 50 }) Hold(report, n);
+        // SURV_SIZES=50 (comma list) holds only those counts and skips the opening: for allocation traces
+        var sizes = Environment.GetEnvironmentVariable("SURV_SIZES") is { } only ? only.Split(',').Select(int.Parse).ToArray() : null;
+        if (sizes == null) Opening(report);
+        foreach (int n in sizes ?? [10, 25, 50]) Hold(report, n);
     }
 
     /// <summary>
@@ -117,6 +120,10 @@ public static class SurvivalBench
         wm.EndWave();
         wm.warmupTime = 1f;
         for (int i = 0; i < 900; i++) m.Frame(killEvery: 0); // warm-up: the wave comes in and fills
+        int killEvery = Environment.GetEnvironmentVariable("SOAK_NOKILL") != null ? 0 : 45;
+        // then the fight runs for a corpse's stay (30 s) unmeasured: the measured frames are those of a long fight,
+        // where the dead come back to the pools as others fall
+        for (int i = 0; i < 2100; i++) m.Frame(killEvery);
         int frames = Environment.GetEnvironmentVariable("SURV_FRAMES") is { } sf ? int.Parse(sf) : 1800;
         var times = new double[frames];
         var pool = NpcPool.Current;
@@ -124,7 +131,6 @@ public static class SurvivalBench
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         double alive = 0;
-        int killEvery = Environment.GetEnvironmentVariable("SOAK_NOKILL") != null ? 0 : 45;
         for (int f = 0; f < frames; f++)
         {
             sw.Restart();

@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.staticBody != null)
         {
             ForgetShapes(c);
-            if (!disposed) world.Remove(c.staticBody);
+            GiveUp(c.staticBody);
             c.staticBody = null;
             int i = c.staticIndex;
             int last = statics.Count - 1;
@@ -457,7 +457,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateStatic(Collider c)
     {
-        var jb = world.CreateRigidBody();
+        var jb = NewBody();
         jb.MotionType = MotionType.Static;
         GiveDefaultMaterial(jb);
         jb.Tag = c;
@@ -514,12 +514,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddBody(Rigidbody rb)
     {
         if (rb.jbody != null || disposed) return;
-        var jb = world.CreateRigidBody();
+        var jb = NewBody();
         GiveDefaultMaterial(jb);
         jb.Tag = rb;
         rb.jbody = jb;
         rb.world = this;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!jb.IsActive) jb.SetActivationState(true);   // a reused body wakes as a new one is
         jb.AffectedByGravity = rb.useGravity;
         jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         jb.AllowedMotion = rb.AllowedAxes;
@@ -588,7 +589,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.body = null;
         }
         for (int i = springs.Count - 1; i >= 0; i--) springs[i].BodyRemoved(rb);
-        if (!disposed) world.Remove(jb);
+        GiveUp(jb);
         rb.jbody = null;
         if (ReferenceEquals(rb.transform.physicsBody, rb)) rb.transform.physicsBody = null;
         bodies.Remove(rb);
@@ -1494,6 +1495,38 @@ public sealed partial class PhysicsWorld : IDisposable
     private static readonly float DefaultPairRestitution = Math.Clamp(PhysicMaterial.Combine(
         PhysicMaterial.Default.bounciness, PhysicMaterial.Default.bounceCombine, PhysicMaterial.Default.bounciness, PhysicMaterial.Default.bounceCombine), 0f, 1f);
     private readonly List<Collider> materialColliders = new();
+
+    // ================================================================ Jitter bodies kept for reuse
+
+    /// <summary>
+    /// Jitter bodies given up by a collider or body switched off, kept in the world without shapes (static, so never
+    /// stepped or met) and handed out again: making one costs a handful of objects, and pooled NPCs and pickups switch
+    /// their bodies off and on all through a fight.
+    /// </summary>
+    private readonly Stack<JRigidBody> spareBodies = new();
+
+    /// <summary>Spare Jitter bodies kept for reuse (status, tests).</summary>
+    internal int SpareBodyCount => spareBodies.Count;
+
+    private JRigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+
+    /// <summary>Takes a Jitter body out of play and keeps it as new for <see cref="NewBody"/>.</summary>
+    private void GiveUp(JRigidBody jb)
+    {
+        if (disposed) return;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.Force = JVector.Zero;
+            jb.Torque = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
+        jb.Tag = null;
+        jb.ClearContactCache();
+        spareBodies.Push(jb);
+    }
 
     private static void GiveDefaultMaterial(JRigidBody jb)
     {

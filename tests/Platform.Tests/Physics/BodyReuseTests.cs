@@ -1,0 +1,41 @@
+using System.Numerics;
+using Strikeline.Platform;
+using P = Strikeline.Platform.Physics;
+
+namespace Strikeline.Platform.Tests.Physics;
+
+/// <summary>Objects switched off and on again (pooled ones) get their Jitter bodies from the world's spares, as new.</summary>
+public class BodyReuseTests
+{
+    [Theory]
+    // what is switched off mid-fall and on again at rest elsewhere → it falls from rest again onto the floor
+    [InlineData("dynamic box")]
+    [InlineData("kinematic box")]
+    [InlineData("static wall")]
+    public void A_body_switched_off_and_on_again_reuses_a_jitter_body_and_acts_as_new(string what)
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+        var ball = PhysicsScene.Sphere(new Vector3(6, 3, 0), 0.3f, name: "ball");
+        PhysicsScene.Body(ball);
+        var go = PhysicsScene.Box(new Vector3(0, 4, 0), new Vector3(1, 1, 1));
+        Rigidbody? rb = what == "static wall" ? null : PhysicsScene.Body(go, kinematic: what == "kinematic box");
+        s.Steps(20);
+        int spares = s.World.SpareBodyCount;
+        go.SetActive(false);
+        Assert.Equal(spares + 1, s.World.SpareBodyCount);
+
+        // back on, where the ball will fall onto it
+        go.transform.position = new Vector3(6, 0.5f, 0);
+        go.transform.rotation = Quaternion.Identity;
+        go.SetActive(true);
+        Assert.Equal(spares, s.World.SpareBodyCount);
+        if (rb != null) Assert.Equal(Vector3.Zero, rb.velocity);
+        s.Steps(100);
+        // it stands on the floor (or stays put), the ball rests on top of it, not inside it
+        Assert.InRange(go.transform.position.Y, 0.45f, 0.55f);
+        Assert.InRange(ball.transform.position.Y, 1.2f, 1.4f);
+        Assert.True(P.Raycast(new Vector3(6.4f, 3, 0.3f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(go.GetComponent<Collider>(), hit.collider);
+    }
+}
