@@ -628,7 +628,9 @@ public partial class AI : Behaviour
                 {
                     if (attackFinished) yield return Shoot();
                 }
-                else StopMoving();
+                // in range but not yet facing: stand while the turn runs; out of range it keeps closing in (stopping
+                // here too left an attacker that saw the player from afar standing there for good)
+                else if (d <= shootRange) StopMoving();
             }
             yield return LoopWait;
         }

@@ -139,7 +139,8 @@ public class NPCAttack : Behaviour
             WeaponEffectsComponent?.BulletTracers(targetDir, muzzleFlashTransform.position, -3f, 0f, false);
         }
 
-        hitCount = dist > 1e-6f ? Physics.RaycastNonAlloc(rayOrigin, targetDir, hits, dist, ai.searchMask) : 0;
+        // shots fly through trigger volumes, as the player's do
+        hitCount = dist > 1e-6f ? Physics.RaycastNonAlloc(rayOrigin, targetDir, hits, dist, ai.searchMask, QueryTriggerInteraction.Ignore) : 0;
         hitObject = false;
         lastHit = null;
         for (int i = 0; i < hitCount; i++)

@@ -38,7 +38,8 @@ public partial class AI
             return;
         }
         var eyes = Eyes;
-        hitCount = Physics.RaycastNonAlloc(eyes, targetDirection, hits, targetDistance, searchMask);
+        // trigger volumes (ambush and escort zones, the landing pad) are not seen: they must not hide the player
+        hitCount = Physics.RaycastNonAlloc(eyes, targetDirection, hits, targetDistance, searchMask, QueryTriggerInteraction.Ignore);
         sightBlocked = false;
         if (PlayerBehindUnseen(now)) return;
         if (!SightBlocked())

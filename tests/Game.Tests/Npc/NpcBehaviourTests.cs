@@ -141,6 +141,20 @@ public class NpcBehaviourTests
         Assert.True(t.HeadingAtTrigger < 3f, $"attacked with a heading error of {t.HeadingAtTrigger}°");
     }
 
+    [Theory]
+    // how the NPC starts, its distance from the player in the open (beyond its shooting range of 18)
+    [InlineData(NpcBehaviour.hunt, 35f)]
+    [InlineData(NpcBehaviour.guard, 26f)]
+    public void An_npc_that_sees_the_player_out_of_range_closes_in_and_fires(NpcBehaviour behaviour, float distance)
+    {
+        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, distance));
+        f.Player.hitPoints = f.Player.maximumHitPoints = 100000f;
+        var ai = f.Npc(NpcArchetype.soldier, Vector3.Zero, behaviour: behaviour);
+        float hp = f.Player.hitPoints;
+        Assert.True(f.Until(() => f.Player.hitPoints < hp, 12f), $"never fired; stood {Flat(ai.transform.position - f.Player.transform.position):0.0} m away");
+        Assert.True(Flat(ai.transform.position - f.Player.transform.position) <= ai.shootRange + 0.5f);
+    }
+
     [Fact]
     public void An_npc_faces_a_target_that_lies_straight_along_an_axis()
     {

@@ -56,6 +56,29 @@ public class NpcPerceptionTests
     }
 
     [Theory]
+    // what stands between the NPC and the player → seen, and the NPC's shot reaches the player
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]   // a trigger volume (an ambush or escort zone)
+    [InlineData(true, false, false)] // a solid wall
+    public void Sight_and_shots_pass_trigger_volumes_but_not_walls(bool between, bool trigger, bool seen)
+    {
+        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, 10f));
+        if (between) f.Box("Between", new Vector3(0f, 1.5f, 5f), new Vector3(9f, 3f, 2f)).GetComponent<BoxCollider>()!.isTrigger = trigger;
+        f.Host.Step();
+        var ai = Watcher(f);
+        ai.target = f.Player.transform;
+        ai.targetEyeHeight = ai.PlayerChestHeight;
+        ai.CanSeeTarget();
+        Assert.Equal(seen, ai.targetVisible);
+
+        var attack = ai.NPCAttackComponent!;
+        attack.inaccuracy = 0f;
+        ai.lastVisibleTargetPosition = f.Player.transform.position + Vector3.UnitY * ai.PlayerChestHeight;
+        attack.FireOneShot();
+        Assert.Equal(seen, attack.lastHit != null && attack.lastHit.transform.IsChildOf(f.Player.transform));
+    }
+
+    [Theory]
     // crouched, prone, distance → picked as target (search radius 30, sneak factor 0.4)
     [InlineData(true, false, 11.9f, true)]
     [InlineData(true, false, 12.1f, false)]
