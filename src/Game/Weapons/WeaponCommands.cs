@@ -47,6 +47,28 @@ public static class WeaponCommands
                 var a => throw new CommandException($"aim: '{a}' is not on or off"),
             };
         });
+        rt.Commands.Register("backstab", "backstab NPC_ID", "sets up a back-stab: the knife in hand, the player a step behind the NPC looking at its back (the pose follows once the NPC's next look finds the player behind it; fire stabs)", c =>
+        {
+            var inv = Inventory() ?? throw new CommandException("backstab: there is no player with weapons in this scene");
+            var player = inv.FPSPlayerComponent ?? throw new CommandException("backstab: there is no player");
+            var reg = Npc.NPCRegistry.instance ?? throw new CommandException("backstab: there are no NPCs in this scene");
+            int id = c.Int(0);
+            var ai = reg.Find(id) ?? throw new CommandException($"backstab: no NPC {id}");
+            if (ai.CharacterDamageComponent is { } cd && cd.hitPoints <= 0f) throw new CommandException($"backstab: NPC {id} is dead");
+            var knife = Find(inv, "knife");
+            if (knife == null || !knife.haveWeapon) throw new CommandException("backstab: the player carries no knife (give knife)");
+            if (inv.currentWeapon != knife.weaponNumber) inv.StartCoroutine(inv.SelectWeapon(knife.weaponNumber, false, false));
+            var t = ai.transform;
+            var back = new System.Numerics.Vector3(t.forward.X, 0f, t.forward.Z);
+            back = back.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(back) : System.Numerics.Vector3.UnitZ;
+            var centre = t.position - back * BackstabDistance + System.Numerics.Vector3.UnitY * (PlayerPrefab.CapsuleHeight * 0.5f + 0.02f);
+            PlayerTeleport.MoveTo(player, centre);
+            var torso = ai.GetComponentsInChildren<Npc.LocationDamage>(true).FirstOrDefault(p => string.Equals(p.name, "Torso", StringComparison.OrdinalIgnoreCase));
+            var aimAt = torso != null && torso.GetComponent<Collider>() is { } col ? col.bounds.center : t.position + System.Numerics.Vector3.UnitY;
+            var (yaw, pitch) = LookAtCommand.ViewAngles(centre + System.Numerics.Vector3.UnitY * EyeOverCentre, aimAt);
+            player.MouseLookComponent?.SetView(yaw, pitch);
+            c.Out.WriteLine($"backstab: behind NPC {id}");
+        });
         rt.Commands.AddStatus("fov", () => ReferenceEquals(Runtime.Current, rt) && Camera.main is { } cam ? MathF.Round(cam.fieldOfView, 1) : null);
         rt.Commands.Register("fire", "fire", "presses the fire control for one frame (the next)", _ =>
         {
@@ -102,6 +124,11 @@ public static class WeaponCommands
         rt.Commands.AddStatus("weaponPose", () => PoseStatus(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));
     }
+
+    /// <summary>How far behind an NPC the back-stab set-up puts the player (within the use ray's reach).</summary>
+    public const float BackstabDistance = 1.1f;
+    // the eye over the capsule's centre, near enough to aim the view at the NPC's back
+    private const float EyeOverCentre = 0.65f;
 
     private static PlayerWeapons? Inventory() => EngineObject.FindObjectOfType<PlayerWeapons>(true);
 
