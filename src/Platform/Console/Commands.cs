@@ -398,7 +398,9 @@ public sealed class CommandRegistry
             if (c.Count < 4) throw new CommandException("until: give a time limit, then KEY OP VALUE");
             var span = c.Span(0);
             string key = c.Arg(1), op = c.Arg(2), expected = c.Rest(3);
-            var (ok, actual) = Check("until", key, op, expected);
+            bool ok; string actual;
+            try { (ok, actual) = Check("until", key, op, expected); }
+            catch (CommandException) { until = default; throw; }   // the line is over: the next until starts afresh
             bool first = !until.active;
             if (ok)
             {

@@ -136,6 +136,33 @@ public class CommandScriptTests
     }
 
     [Fact]
+    public void An_until_cut_short_by_an_error_leaves_the_next_until_its_whole_time()
+    {
+        var (host, output) = Game();
+        using (host)
+        {
+            host.Runtime.Commands.KeepGoing = true;
+            bool broken = false;
+            int k = 0;
+            host.Runtime.Commands.AddStatus("n", () => broken ? "no number" : 0);
+            host.Runtime.Commands.AddStatus("k", () => k);
+            host.Runtime.Commands.Enqueue("until 5 n >= 1");
+            host.Runtime.Commands.Enqueue("until 5 k >= 1");
+            host.Runtime.Commands.Enqueue("echo after");
+            host.Step(2);
+            broken = true;           // the first until fails on a value it cannot compare; the second starts now
+            host.Step(4);            // past the first one's limit, within the second one's own
+            k = 1;
+            host.Step(2);
+            var lines = output.ToString();
+            Assert.Contains("until: cannot compare", lines);
+            Assert.Contains("until ok: k >= 1", lines);
+            Assert.DoesNotContain("until failed", lines);
+            Assert.Contains("after", lines);
+        }
+    }
+
+    [Fact]
     public void Until_typed_into_the_console_checks_once()
     {
         var (host, output) = Game();
