@@ -38,6 +38,17 @@ public sealed class BenchReport(string benchmark)
             d["baseline_min"] = Math.Round(bmin, 4);
             d["baseline_max"] = Math.Round(bmax, 4);
             d["ratio"] = bmed == 0 ? 0 : Math.Round(med / bmed, 3);
+            if (baseline.Count == samples.Count)
+            {
+                // each sample beside the baseline sample taken next to it: steadier than the ratio of the medians
+                // while the machine's load drifts
+                var pairs = new double[samples.Count];
+                for (int i = 0; i < pairs.Length; i++) pairs[i] = baseline[i] == 0 ? 0 : samples[i] / baseline[i];
+                var (pmin, pmed, pmax) = Spread(pairs);
+                d["pair_ratio_min"] = Math.Round(pmin, 3);
+                d["pair_ratio"] = Math.Round(pmed, 3);
+                d["pair_ratio_max"] = Math.Round(pmax, 3);
+            }
         }
         Console.WriteLine(JsonSerializer.Serialize(d));
     }
