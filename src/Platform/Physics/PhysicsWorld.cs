@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly OrderedSet<Rigidbody> childBodies = new();   // bodies whose object has a parent (it may be a body)
     private readonly OrderedSet<Rigidbody> interpolated = new();   // bodies drawn at an interpolated pose
     private List<Rigidbody> visited = new(), visitedNext = new();   // the bodies the sync after the last step visited (awake after it)
+    private int visitedPass;        // the sync pass that listed them (each is marked with it: Rigidbody.awakeMark)
     private readonly List<Rigidbody> flaggedBodies = new();
     private int syncPass;
     private readonly List<Collider> statics = new();
@@ -1187,7 +1188,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 for (int i = 0; i < list.Count; i++) WriteBack(list[i], ref wroteAny);
                 // the next sync visits these again, so one that falls asleep in the next step is written a last time
                 visited.Clear();
-                for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) visited.Add(list[i]);
+                for (int i = 0; i < list.Count; i++) if (list[i].jbody is { IsActive: true }) { list[i].awakeMark = syncPass; visited.Add(list[i]); }
+                visitedPass = syncPass;
             }
             else WriteBackInOnePass(ref wroteAny);
         }
@@ -1217,7 +1219,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
             rb.syncMark = pass;
             WriteBack(rb, ref wroteAny);
-            if (jb.IsActive) next.Add(rb);
+            if (jb.IsActive) { rb.awakeMark = pass; next.Add(rb); }
         }
         for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, next, ref wroteAny);
         for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i], pass, next, ref wroteAny); }
@@ -1226,13 +1228,14 @@ public sealed partial class PhysicsWorld : IDisposable
         movedKinematics.Clear();
         visitedNext = visited;
         visited = next;     // the next sync visits these again, so one that falls asleep in the next step is written a last time
+        visitedPass = pass;
 
         void Visit(Rigidbody rb, int pass, List<Rigidbody> next, ref bool wroteAny)
         {
             if (rb.syncMark == pass || rb.jbody == null) return;
             rb.syncMark = pass;
             WriteBack(rb, ref wroteAny);
-            if (rb.jbody is { IsActive: true }) next.Add(rb);
+            if (rb.jbody is { IsActive: true }) { rb.awakeMark = pass; next.Add(rb); }
         }
     }
 
@@ -1303,7 +1306,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // written by the workers at the index of the body they looked at (no two threads share a slot): awake bodies left
     // to the game thread, awake bodies written, and bodies the last sync visited that are no longer awake
     private Rigidbody?[] leftAwake = [], wroteAwake = [], fellAsleep = [];
-    private int awakeAtPostStep, workerPass;
+    private int awakeAtPostStep, workerPass, awakeSeen;
+    private bool asleepScanned;
 
     private void WriteAwakeBodiesOnWorkers(TimeStep step)
     {
@@ -1316,11 +1320,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (fellAsleep.Length < visited.Count) fellAsleep = new Rigidbody?[visited.Count + visited.Count / 2 + 1];
         int tasks = Math.Max(1, Math.Min(_threads, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
         writingPoses = true;
+        awakeSeen = 0;
         try
         {
             Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, writeBatch);
-            // once every awake body is marked: the last sync's bodies left unmarked fell asleep (or left the world)
-            if (visited.Count > 0) Jitter2.Parallelization.Parallel.ForBatch(0, visited.Count, tasks, findAsleepBatch);
+            // once every awake body is marked: the last sync's bodies left unmarked fell asleep (or left the world);
+            // when all of them were seen awake again, there is none to look for
+            asleepScanned = visited.Count > 0 && awakeSeen != visited.Count;
+            if (asleepScanned) Jitter2.Parallelization.Parallel.ForBatch(0, visited.Count, tasks, findAsleepBatch);
         }
         finally { writingPoses = false; }
         gatheredInStep = true;
@@ -1334,7 +1341,7 @@ public sealed partial class PhysicsWorld : IDisposable
         syncing.Clear();
         for (int i = 0; i < awakeAtPostStep; i++)
             if (leftAwake[i] is { } rb) { leftAwake[i] = null; syncing.Add(rb); }
-        for (int i = 0; i < visited.Count; i++)
+        for (int i = 0; asleepScanned && i < visited.Count; i++)
             if (fellAsleep[i] is { } rb) { fellAsleep[i] = null; Visit(rb); }
         for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i]); }
         flaggedBodies.Clear();
@@ -1347,9 +1354,10 @@ public sealed partial class PhysicsWorld : IDisposable
         next.Clear();
         for (int i = 0; i < awakeAtPostStep; i++)
             if (wroteAwake[i] is { } rb) { wroteAwake[i] = null; next.Add(rb); }
-        for (int i = 0; i < syncing.Count; i++) if (syncing[i].jbody is { IsActive: true }) next.Add(syncing[i]);
+        for (int i = 0; i < syncing.Count; i++) if (syncing[i].jbody is { IsActive: true }) { syncing[i].awakeMark = pass; next.Add(syncing[i]); }
         visitedNext = visited;
         visited = next;
+        visitedPass = pass;
 
         void Visit(Rigidbody rb)
         {
@@ -1384,12 +1392,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var all = world.RigidBodies;
-        int pass = workerPass;
+        int pass = workerPass, listedPass = visitedPass, seen = 0;
         for (int i = batch.Start; i < batch.End; i++)
         {
             var jb = all[i];
             if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
             rb.syncMark = pass;
+            if (rb.awakeMark == listedPass) seen++;     // awake after the last sync and now
             ref var d = ref jb.Data;
             var w = (Vector3)d.AngularVelocity;
             float max = rb.maxAngularVelocity;
@@ -1400,8 +1409,10 @@ public sealed partial class PhysicsWorld : IDisposable
             var pos = (Vector3)d.Position - Vector3.Transform(rb.comLocal, rot);
             t.SetPositionAndRotation(pos, rot);
             NoteWrittenPose(rb, t, pos, rot);
+            rb.awakeMark = pass;
             wroteAwake[i] = rb;
         }
+        if (seen > 0) Interlocked.Add(ref awakeSeen, seen);
     }
 
     private void FindAsleepBatch(Jitter2.Parallelization.Parallel.Batch batch)

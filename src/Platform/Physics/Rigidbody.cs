@@ -60,6 +60,7 @@ public sealed class Rigidbody : Component
     internal bool hasChildColliders;        // a collider on an object below its own (checked for moves each step)
     internal bool flagged;
     internal int syncMark;                  // the sync pass that last visited it
+    internal int awakeMark;                 // the sync pass that last listed it as awake after its step
     internal bool dirtyQueued;              // in the world's list of bodies the sync before the next step visits
     internal int beforeMark, beforeOrder;   // that sync's pass and the body's place among all bodies
     internal float appliedDamping = -1f, appliedAngularDamping = -1f, appliedStep;

@@ -139,18 +139,20 @@ public class BodySyncTests
         using var s = new PhysicsScene();
         s.World.threads = threads;
         PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), name: "floor");
-        var bodies = new List<Rigidbody>();
-        for (int i = 0; i < 600; i++)
+        // balls that fall asleep while a crowd that never sleeps keeps the step busy
+        var sleepers = new List<Rigidbody>();
+        for (int i = 0; i < 650; i++)
         {
-            var ball = PhysicsScene.Sphere(new Vector3((i % 25) * 1.2f - 15f, 0.5f + (i % 4) * 0.05f, (i / 25) * 1.2f - 15f), 0.4f, name: "ball" + i);
+            var ball = PhysicsScene.Sphere(new Vector3((i % 26) * 1.2f - 15f, 0.5f + (i % 4) * 0.05f, (i / 26) * 1.2f - 15f), 0.4f, name: "ball" + i);
             var rb = PhysicsScene.Body(ball);
             rb.interpolation = RigidbodyInterpolation.Interpolate;
-            bodies.Add(rb);
+            if (i % 13 == 0) sleepers.Add(rb);
+            else rb.sleepThreshold = 0f;
         }
-        for (int k = 0; k < 400 && !bodies.TrueForAll(b => b.IsSleeping()); k++) s.Steps(1);
-        Assert.True(bodies.TrueForAll(b => b.IsSleeping()), "the pile falls asleep");
+        for (int k = 0; k < 400 && !sleepers.TrueForAll(b => b.IsSleeping()); k++) s.Steps(1);
+        Assert.True(sleepers.TrueForAll(b => b.IsSleeping()), "the sleepers fall asleep");
         s.Steps(2);
-        foreach (var rb in bodies)
+        foreach (var rb in sleepers)
         {
             Assert.True(Vector3.Distance((Vector3)rb.jbody!.Position, rb.transform.position) < 1e-5f, rb.name);
             Assert.Equal(rb.transform.position, rb.curPos);     // drawn there
