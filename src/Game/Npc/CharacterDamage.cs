@@ -273,7 +273,14 @@ public class CharacterDamage : Behaviour
         if (laidToRest) return;
         laidToRest = true;
         foreach (var j in joints) if (j) Destroy(j);
-        foreach (var b in bodies) if (b) Destroy(b);
+        // an NPC of the pool keeps its bodies, out of the simulation, to stand up in them again
+        bool pooled = GetComponent<PooledNpc>() != null;
+        foreach (var b in bodies)
+        {
+            if (!b) continue;
+            if (pooled) b.simulated = false;
+            else Destroy(b);
+        }
     }
 
     protected override void Update()

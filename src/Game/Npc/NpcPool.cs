@@ -232,27 +232,26 @@ public sealed class PooledNpc : Behaviour
         returns++;
     }
 
-    /// <summary>Removes what life added: the bodies and springs still there, and the sound sources the behaviour made for itself.</summary>
+    /// <summary>Removes what life added: the springs still there, and the sound sources the behaviour made for itself.</summary>
     private void DropAddedPieces(GameObject root)
     {
         foreach (var (at, _, _, _, _) in bodySpecs)
         {
             var j = at.GetComponent<SpringJoint>();
             if (j != null) DestroyImmediate(j);
-            var b = at.GetComponent<Rigidbody>();
-            if (b != null) DestroyImmediate(b);
         }
         root.GetComponents(sourceScratch);
         foreach (var s in sourceScratch) if (Array.IndexOf(sources, s) < 0) DestroyImmediate(s);
         sourceScratch.Clear();
     }
 
-    /// <summary>The kinematic bodies and the springs of the rag-doll, as the figure was built with them.</summary>
+    /// <summary>The kinematic bodies (kept from its death, out of the simulation) and the springs of the rag-doll, as the figure was built with them.</summary>
     private void RebuildRagdoll()
     {
         foreach (var (at, mass, drag, angularDrag, kinematic) in bodySpecs)
         {
-            var rb = at.AddComponent<Rigidbody>();
+            var rb = at.GetComponent<Rigidbody>() ?? at.AddComponent<Rigidbody>();
+            rb.simulated = true;
             rb.mass = mass;
             rb.isKinematic = kinematic;
             rb.drag = drag;

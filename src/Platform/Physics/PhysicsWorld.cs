@@ -298,7 +298,8 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var t = c.transform; t != null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb != null && (rb.live || !c.live)) return rb;
+            // the colliders of a body taken out of the simulation stand as static shapes
+            if (rb != null && (rb.live || !c.live)) return rb.simulated ? rb : null;
         }
         return null;
     }
@@ -344,7 +345,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var comp = list[i];
             if (ReferenceEquals(comp, c)) self = i;
-            else if (comp is Rigidbody rb && !rb.destroyed) return self >= 0 && !rb.live;
+            else if (comp is Rigidbody rb && !rb.destroyed) return self >= 0 && !rb.live && rb.simulated;
         }
         return false;
     }
@@ -527,6 +528,10 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.AllowedMotion = rb.AllowedAxes;
         jb.Damping = (0f, 0f);
         rb.appliedDamping = -1f;
+        // forces and moves asked for before it left the world are not carried into its next stay
+        rb.pendingForce = rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+        rb.hasMoveTarget = false;
+        rb.kinematicMoving = false;
         ApplySleepThreshold(rb);
 
         int depth = 0;
@@ -597,6 +602,7 @@ public sealed partial class PhysicsWorld : IDisposable
         childBodies.Remove(rb);
         interpolated.Remove(rb);
         rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
+        rb.comLocal = Vector3.Zero;   // worked out again from its colliders when it comes back
         if (disposed) return;
         // Its colliders become static or join a body higher up.
         foreach (var c in cols)
@@ -609,7 +615,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.jbody;
         if (jb == null) return;
         foreach (var c in rb.colliders) ForgetShapes(c);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        DropShapes(jb);
 
         var t = rb.transform;
         var rbPos = t.position;
@@ -1525,7 +1531,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void GiveUp(JRigidBody jb)
     {
         if (disposed) return;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        DropShapes(jb);
         if (jb.MotionType != MotionType.Static)
         {
             jb.Velocity = JVector.Zero;
@@ -1537,6 +1543,13 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Tag = null;
         jb.ClearContactCache();
         spareBodies.Push(jb);
+    }
+
+    /// <summary>Takes every shape off a Jitter body one by one (its ClearShapes makes a set and an enumerator each call).</summary>
+    private static void DropShapes(JRigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     private static void GiveDefaultMaterial(JRigidBody jb)

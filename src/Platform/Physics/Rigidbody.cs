@@ -27,6 +27,7 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool _customCenterOfMass;
     [SerializeField] private float _sleepThreshold = 0.005f;
     [SerializeField] private float _maxAngularVelocity = 7f;
+    [SerializeField] private bool _simulated = true;
 
     // runtime state owned by the physics world
     internal JRigidBody? jbody;
@@ -90,6 +91,24 @@ public sealed class Rigidbody : Component
             if (jbody == null) return;
             jbody.AffectedByGravity = value;
             jbody.Data.DeltaVelocity = JVector.Zero;   // drop gravity already folded into the next step
+        }
+    }
+
+    /// <summary>
+    /// Takes part in the physics (the default). Off, the body leaves the world as if it were removed (its colliders
+    /// stand as static shapes) but keeps its settings; on again, it comes back kinematic or dynamic as set, at rest.
+    /// </summary>
+    public bool simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            if (!live) return;
+            var w = world ??= PhysicsWorld.For(Runtime.Current);
+            if (value) w.AddBody(this);
+            else w.RemoveBody(this);
         }
     }
 
@@ -365,7 +384,8 @@ public sealed class Rigidbody : Component
     internal override void EngineEnable()
     {
         live = true;
-        (world ??= PhysicsWorld.For(Runtime.Current)).AddBody(this);
+        world ??= PhysicsWorld.For(Runtime.Current);
+        if (_simulated) world.AddBody(this);
     }
 
     internal override void EngineDisable()

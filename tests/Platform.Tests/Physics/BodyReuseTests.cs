@@ -38,4 +38,33 @@ public class BodyReuseTests
         Assert.True(P.Raycast(new Vector3(6.4f, 3, 0.3f), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(go.GetComponent<Collider>(), hit.collider);
     }
+
+    [Fact]
+    public void A_body_taken_out_of_the_simulation_leaves_its_collider_standing_still_and_comes_back_at_rest()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+        var crate = PhysicsScene.Box(new Vector3(0, 3, 0), new Vector3(1, 1, 1), name: "crate");
+        var rb = PhysicsScene.Body(crate);
+        s.Steps(10);
+        Assert.True(rb.velocity.Y < -0.5f, "it falls");
+        rb.simulated = false;
+        float y = crate.transform.position.Y;
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        s.Steps(30);
+        Assert.Equal(y, crate.transform.position.Y);
+        // its collider stands as a static shape: rays find it without a body, a ball rests on it
+        Assert.True(P.Raycast(new Vector3(0.2f, 10, 0.2f), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(crate.GetComponent<Collider>(), hit.collider);
+        Assert.Null(hit.rigidbody);
+        var ball = PhysicsScene.Sphere(new Vector3(0, y + 2f, 0), 0.3f, name: "ball");
+        PhysicsScene.Body(ball);
+        s.Steps(80);
+        Assert.InRange(ball.transform.position.Y, y + 0.7f, y + 0.9f);
+        // back in, it falls from rest to the floor
+        rb.simulated = true;
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        s.Steps(150);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
+    }
 }
