@@ -26,6 +26,17 @@ internal sealed unsafe class RawFrame
         public Program Program;
         public Vector4[] LightPos, LightDir, LightColor, LightSpot;
         public int FirstDraw, OpaqueCount, DrawCount, FirstQuad, QuadCount;
+        public Sky? Sky;   // drawn after the opaque meshes, as the camera drew it
+    }
+
+    /// <summary>The sky dome as a camera drew it: its program and material, the cube's place and the uniforms set.</summary>
+    internal sealed class Sky
+    {
+        public RMaterial Material;
+        public RMesh Cube;
+        public Matrix4x4 Matrix;
+        public readonly int[] Locations = new int[6];
+        public readonly Vector3[] Values = new Vector3[6];
     }
 
     /// <summary>A lit program and the locations of the uniforms a replay sets.</summary>
@@ -109,6 +120,17 @@ internal sealed unsafe class RawFrame
                 RL.SetShaderValueV(sh, pr.LightSpot, p.LightSpot, ShaderUniformDataType.Vec4, p.LightCount);
             }
             for (int i = p.FirstDraw; i < p.FirstDraw + p.OpaqueCount; i++) DrawMesh(Draws[i], ref mat, pr);
+            if (p.Sky is { } sky)
+            {
+                for (int u = 0; u < sky.Locations.Length; u++) RL.SetShaderValue(sky.Material.Shader, sky.Locations[u], sky.Values[u], ShaderUniformDataType.Vec3);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                RL.DrawMesh(sky.Cube, sky.Material, sky.Matrix);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

@@ -164,6 +164,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     }
 
+    private RawFrame.Sky? recordedSky;   // the sky of the camera being recorded
+
     /// <summary>When set, the next drawn frame is also written down here (the draw benchmark's raw baseline).</summary>
     internal RawFrame? Recording;
 
@@ -181,7 +183,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         => ownTextures ??= Task.Run(() => (
             ProceduralTextures.SoftDot(32),
             ProceduralTextures.Noise(128, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 77, scale: 4f, octaves: 3),
-            ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5)));
+            ProceduralTextures.CloudLayers(ProceduralTextures.Noise(256, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5))));
 
     /// <summary>The lit surface shader built for one case of the frame: a program for single draws and one for instanced ones.</summary>
     private sealed class LitProgram
@@ -512,6 +514,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         p.LightPos = (Vector4[])lightPos.Clone(); p.LightDir = (Vector4[])lightDir.Clone();
         p.LightColor = (Vector4[])lightColor.Clone(); p.LightSpot = (Vector4[])lightSpot.Clone();
         p.OpaqueCount = opaqueCount;
+        p.Sky = recordedSky;
         p.DrawCount = rec.Draws.Count - p.FirstDraw;
         p.QuadCount = rec.Quads.Count - p.FirstQuad;
         rec.Passes[^1] = p;
@@ -589,6 +592,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
         if (Recording != null) RecordPass(c3, glView, near, far, pos, world.Settings, lightCount, opaque.Count);
+        recordedSky = null;
         return opaque.Count + transparent.Count;
     }
 
@@ -867,13 +871,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetShaderValue(skyShader, locSkyHorizon, new Vector3(hz.r, hz.g, hz.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(skyShader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(skyShader, locSunColor, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(skyShader, locSunParams, r > 0f ? new Vector3(MathF.Cos(r), MathF.Cos(r * 0.7f), 0f) : new Vector3(2f, 3f, 0f), ShaderUniformDataType.Vec3);
+        var sunParams = r > 0f ? new Vector3(MathF.Cos(r), MathF.Cos(r * 0.7f), 0f) : new Vector3(2f, 3f, 0f);
+        RL.SetShaderValue(skyShader, locSunParams, sunParams, ShaderUniformDataType.Vec3);
         float drift = (float)(RL.GetTime() * 0.002 % 1.0);
-        RL.SetShaderValue(skyShader, locCloudParams, new Vector3(Mathf.Clamp01(s.cloudCover), drift, drift * 0.4f), ShaderUniformDataType.Vec3);
+        var cloudParams = new Vector3(Mathf.Clamp01(s.cloudCover), drift, drift * 0.4f);
+        RL.SetShaderValue(skyShader, locCloudParams, cloudParams, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        RL.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye)));
+        var matrix = Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye));
+        RL.DrawMesh(skyCube, skyMaterial, matrix);
+        if (Recording != null)
+        {
+            var sky = new RawFrame.Sky { Material = skyMaterial, Cube = skyCube, Matrix = matrix };
+            int[] locs = [locSkyTop, locSkyHorizon, locSunDir, locSunColor, locSunParams, locCloudParams];
+            Vector3[] values = [new(top.r, top.g, top.b), new(hz.r, hz.g, hz.b), sunDir, new(sc.r, sc.g, sc.b), sunParams, cloudParams];
+            locs.CopyTo(sky.Locations, 0); values.CopyTo(sky.Values, 0);
+            recordedSky = sky;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

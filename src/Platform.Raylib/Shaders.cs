@@ -259,7 +259,7 @@ internal static class Shaders
             if (h > 0.0 && cover > 0.0)
             {
                 vec2 uv = d.xz / (h + 0.12) * 0.18 + cloudParams.yz;
-                float n = texture(texture0, uv).r * 0.7 + texture(texture0, uv * 2.7 + 0.31).r * 0.3;
+                float n = texture(texture0, uv).r;   // both layers, baked together (CloudLayers)
                 cloud = smoothstep(0.75 - cover * 0.6, 0.95 - cover * 0.5, n) * smoothstep(0.0, 0.12, h);
                 vec3 lit = mix(skyHorizon * 0.85 + vec3(0.1), vec3(1.0), 0.55) * (0.85 + 0.3 * max(s, 0.0));
                 vec3 shade = mix(lit, lit * 0.72, smoothstep(0.5, 1.0, n));

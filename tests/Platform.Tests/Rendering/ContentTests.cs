@@ -148,6 +148,32 @@ public class ContentTests
         Assert.True(shadow * 3 < coarse * 2, $"{shadow} shadow triangles against {coarse} coarse");
     }
 
+    [Theory]
+    [InlineData(256)]
+    [InlineData(128)]
+    public void Cloud_layers_keep_the_noise_level_and_spread_so_the_sky_keeps_its_clouds(int size)
+    {
+        var noise = ProceduralTextures.Noise(size, new Color32(0, 0, 0), new Color32(255, 255, 255), seed: 91, scale: 6f, octaves: 5);
+        var layers = ProceduralTextures.CloudLayers(noise);
+        Assert.Equal((size, size), (layers.width, layers.height));
+        static (double mean, double spread) Stats(IEnumerable<double> values)
+        {
+            var v = values.ToArray();
+            double m = v.Average();
+            return (m, Math.Sqrt(v.Select(x => (x - m) * (x - m)).Average()));
+        }
+        // what the sky took before from two lookups a pixel: 0.7 of the noise and 0.3 of it 2.7 times as fine
+        var px = noise.GetPixels32();
+        double At(double x, double y) => px[((int)y % size) * size + (int)x % size].r;
+        var twoLookups = Enumerable.Range(0, size * size).Select(i => 0.7 * At(i % size, i / size) + 0.3 * At(i % size * 2.7 + 79, i / size * 2.7 + 79));
+        var (tm, ts) = Stats(twoLookups);
+        var (lm, ls) = Stats(layers.GetPixels32().Select(p => (double)p.r));
+        // clouds are where the layered noise tops a threshold: a lower level or a flatter spread would thin them out
+        Assert.InRange(lm, tm - 2, tm + 2);
+        Assert.InRange(ls, ts * 0.95, ts * 1.05);
+        Assert.Equal(layers.GetPixels32(), ProceduralTextures.CloudLayers(noise).GetPixels32());
+    }
+
     [Fact]
     public void ProceduralTexturesAreDeterministicAndPatterned()
     {

@@ -133,6 +133,30 @@ public static class ProceduralTextures
         return t;
     }
 
+    /// <summary>
+    /// The sky's two cloud layers in one tiling texture (one lookup a pixel instead of two): 0.7 of the noise plus 0.3 of
+    /// the same noise three times as fine, shifted (its texels are every third one of the noise). Level and spread match
+    /// the two lookups it stands for, so a sky keeps as many clouds.
+    /// </summary>
+    public static Texture2D CloudLayers(Texture2D noise)
+    {
+        int n = noise.width;
+        var src = noise.GetPixels32();
+        var t = new Texture2D(n, n, "cloud layers") { wrapMode = TextureWrapMode.Repeat, filterMode = noise.filterMode };
+        var px = t.GetPixels32();
+        int shift = (int)(0.31f * n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int fine = src[Wrap(3 * y + shift) * n + Wrap(3 * x + shift)].r;
+                byte v = (byte)Math.Clamp((int)(src[y * n + x].r * 0.7f + fine * 0.3f + 0.5f), 0, 255);
+                px[y * n + x] = new Color32(v, v, v, 255);
+            }
+        t.Apply();
+        return t;
+        int Wrap(int i) => (i % n + n) % n;
+    }
+
     /// <summary>A dark hole with a cracked rim on transparent ground (impact decals).</summary>
     public static Texture2D BulletHole(int size = 64, int seed = 13)
     {
