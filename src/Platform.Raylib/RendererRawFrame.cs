@@ -26,6 +26,7 @@ internal sealed unsafe class RawFrame
         public Program Program;
         public Vector4[] LightPos, LightDir, LightColor, LightSpot;
         public int FirstDraw, OpaqueCount, DrawCount, FirstQuad, QuadCount;
+        public float DepthNear, DepthFar;   // the slice of the depth range the pass draws into
         public Sky? Sky;   // drawn after the opaque meshes, as the camera drew it
     }
 
@@ -101,6 +102,8 @@ internal sealed unsafe class RawFrame
         {
             if (p.Clear == 0) RL.ClearBackground(p.ClearColor);
             else if (p.Clear == 1) RaylibRenderer.ClearDepth();
+            Rlgl.DrawRenderBatchActive();
+            DepthRange(p.DepthNear, p.DepthFar);
             Rlgl.SetClipPlanes(p.Near, p.Far);
             RL.BeginMode3D(p.Camera);
             Rlgl.SetMatrixModelView(p.GlView);
@@ -166,6 +169,7 @@ internal sealed unsafe class RawFrame
             Rlgl.EnableBackfaceCulling();
             RL.EndMode3D();
         }
+        DepthRange(0, 1);
         if (Tint.A > 0) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Tint);
     }
 
@@ -196,6 +200,8 @@ internal sealed unsafe class RawFrame
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDepthRange")]
+    private static extern void DepthRange(double near, double far);
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
     private static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 

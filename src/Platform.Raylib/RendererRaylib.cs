@@ -158,6 +158,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableTexture();
             return true;
         }
+        /// <summary>Whether the driver answers glDepthRange (an overlay camera's slice of the depth range).</summary>
+        public static bool HasDepthRange => library != 0 && NativeLibrary.TryGetExport(library, "glDepthRange", out _);
+        [DllImport("libGL.so.1", EntryPoint = "glDepthRange")]
+        public static extern void DepthRange(double near, double far);
         [DllImport("libGL.so.1", EntryPoint = "glClear")]
         public static extern void Clear(uint mask);
         [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
@@ -225,6 +229,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (Lit) material.Maps[(int)MaterialMapIndex.Normal].Texture = variationTex;
         InitSky();
         InitParticles();
+        depthRangeReady = Gl.HasDepthRange;
         InitDepth();
         InitInstanced();
     }
@@ -460,6 +465,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (rec != null) BeginRecording(rec);
         world.LastShadowCasters = DrawShadowMap(world);
         if (cams.Count == 0) RL.ClearBackground(ToRl(PColor.black));
+        int overlay = depthRangeReady ? world.OverlayDrawnFirst() : -1;
+        world.LastOverlayFirst = overlay > 0;
         for (int ci = 0; ci < cams.Count; ci++)
         {
             var cam = cams[ci];
@@ -473,10 +480,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 default: clear = ci == 0 ? 0 : 2; break;
             }
             if (clear == 0) RL.ClearBackground(clearColor);
-            else if (clear == 1) ClearDepth();
-            if (rec != null) rec.Passes.Add(new RawFrame.CameraPass { Clear = clear, ClearColor = clearColor, FirstDraw = rec.Draws.Count, FirstQuad = rec.Quads.Count });
-            visible += DrawCamera(world, cam, ref particles);
+            else if (clear == 1 && ci != overlay) ClearDepth();
+            if (overlay > 0 && ci == 0)
+            {
+                // the overlay's opaque meshes go first, nearer than anything of the view under it can be
+                BeginPass(rec, clear, clearColor, 0f, OverlayDepthShare);
+                visible += DrawCamera(world, cams[overlay], ref particles, CameraPart.Opaque);
+                BeginPass(rec, 2, clearColor, OverlayDepthShare, 1f);
+                visible += DrawCamera(world, cam, ref particles, CameraPart.Whole);
+                continue;
+            }
+            if (ci == overlay)
+            {
+                // its depth is still there, in front of the view under it: the rest of it is drawn over that view
+                BeginPass(rec, 2, clearColor, 0f, OverlayDepthShare);
+                visible += DrawCamera(world, cam, ref particles, CameraPart.AllButOpaque);
+                continue;
+            }
+            BeginPass(rec, clear, clearColor, 0f, 1f);
+            visible += DrawCamera(world, cam, ref particles, CameraPart.Whole);
         }
+        if (overlay > 0) SetDepthRange(0f, 1f);
         var tint = settings.underwaterTint;
         if (tint.a > 0f) RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), ToRl(tint));
         if (rec != null) { rec.Tint = tint.a > 0f ? ToRl(tint) : default; Recording = null; }
@@ -485,6 +509,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         world.LastTriangles = triangles;
         world.LastVisibleRenderers = visible;
         world.LastParticles = particles;
+    }
+
+    /// <summary>The near slice of the depth range an overlay camera drawn first keeps for itself (24-bit depth: 262,144 steps).</summary>
+    internal const float OverlayDepthShare = 1f / 64f;
+    private bool depthRangeReady;
+
+    /// <summary>What of a camera's view <see cref="DrawCamera"/> draws.</summary>
+    private enum CameraPart { Whole, Opaque, AllButOpaque }
+
+    /// <summary>Maps the depth of what follows into [near, far] of the buffer (and writes the pass down when recording).</summary>
+    private void BeginPass(RawFrame? rec, int clear, RColor clearColor, float near, float far)
+    {
+        if (near != 0f || far != 1f || currentDepthRange != (0f, 1f)) SetDepthRange(near, far);
+        if (rec != null) rec.Passes.Add(new RawFrame.CameraPass { Clear = clear, ClearColor = clearColor, FirstDraw = rec.Draws.Count, FirstQuad = rec.Quads.Count, DepthNear = near, DepthFar = far });
+    }
+
+    private (float, float) currentDepthRange = (0f, 1f);
+
+    private void SetDepthRange(float near, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.DepthRange(near, far);
+        currentDepthRange = (near, far);
     }
 
     private void BeginRecording(RawFrame rec)
@@ -536,7 +583,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private int DrawCamera(RenderWorld world, Camera cam, ref int particleCount)
+    private int DrawCamera(RenderWorld world, Camera cam, ref int particleCount, CameraPart part)
     {
         var t = cam.transform;
         var pos = t.position;
@@ -554,8 +601,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lightCount = SetFrameUniforms(world, cam, pos);
         world.BuildDrawList(cam, opaque, transparent);
 
-        DrawOpaque(opaque);
-        if (cam.clearFlags == CameraClearFlags.Skybox && world.Settings.skyDome) DrawSky(world, pos);
+        if (part != CameraPart.AllButOpaque)
+        {
+            DrawOpaque(opaque);
+            if (cam.clearFlags == CameraClearFlags.Skybox && world.Settings.skyDome) DrawSky(world, pos);
+        }
+        if (part == CameraPart.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndMode3D();
+            if (Recording != null) RecordPass(c3, glView, near, far, pos, world.Settings, lightCount, opaque.Count);
+            recordedSky = null;
+            return opaque.Count;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -591,9 +649,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
-        if (Recording != null) RecordPass(c3, glView, near, far, pos, world.Settings, lightCount, opaque.Count);
+        if (Recording != null) RecordPass(c3, glView, near, far, pos, world.Settings, lightCount, part == CameraPart.AllButOpaque ? 0 : opaque.Count);
         recordedSky = null;
-        return opaque.Count + transparent.Count;
+        return part == CameraPart.AllButOpaque ? transparent.Count : opaque.Count + transparent.Count;
     }
 
     private int SetFrameUniforms(RenderWorld world, Camera cam, Vector3 eye)

@@ -75,6 +75,11 @@ public static class RenderCommands
             world.Shadows = q;
             rt.Services.Get<AppSettings>()?.SetString(ShadowMapping.SettingKey, ShadowMapping.Name(q));
         });
+        c.Register("overlay_first", "overlay_first [on|off]", "shows or sets whether the weapon camera's opaque meshes are drawn before the view under them (the pixels they hide are not shaded)", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(world.OverlayFirst ? "on" : "off"); return; }
+            world.OverlayFirst = call.Bool(0);
+        });
         c.Register("viewpoint", "viewpoint X Y Z PITCH YAW | viewpoint off", "draws the main camera's view from a fixed place (screenshots, overviews) until off", call =>
         {
             if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
@@ -92,6 +97,7 @@ public static class RenderCommands
         c.AddStatus("triangles", () => world.LastTriangles);
         c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
         c.AddStatus("shadowCasters", () => world.LastShadowCasters);
+        c.AddStatus("overlayFirst", () => world.LastOverlayFirst);
     }
 
     private static IWindowControl Window(Runtime rt, string command)

@@ -214,6 +214,27 @@ public sealed class RenderWorld
         return into.Count;
     }
 
+    /// <summary>
+    /// Whether an overlay camera's opaque meshes (the weapon in the player's hands) are drawn before the view under it,
+    /// in the nearest slice of the depth range, so that the pixels they cover are rejected by the depth test instead of
+    /// being shaded and then drawn over (console <c>overlay_first</c>). What the player sees is the same.
+    /// </summary>
+    public bool OverlayFirst { get; set; } = true;
+
+    /// <summary>
+    /// The camera (by its place in <see cref="CamerasInOrder"/>) whose opaque meshes go first this frame, or −1: with
+    /// <see cref="OverlayFirst"/> on, exactly two cameras, the first clearing colour and depth (sky or a colour) and the
+    /// second clearing depth only, so it is drawn over all of the first.
+    /// </summary>
+    public int OverlayDrawnFirst()
+    {
+        var cams = CamerasInOrder;
+        if (!OverlayFirst || cams.Count != 2) return -1;
+        var under = cams[0].clearFlags;
+        if (under != CameraClearFlags.Skybox && under != CameraClearFlags.SolidColor) return -1;
+        return cams[1].clearFlags == CameraClearFlags.Depth ? 1 : -1;
+    }
+
     /// <summary>A fixed place the main camera is drawn from (console <c>viewpoint</c>), or none.</summary>
     public (Vector3 position, Quaternion rotation)? Viewpoint { get; set; }
 
@@ -320,6 +341,8 @@ public sealed class RenderWorld
     /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
     public int LastShadowCasters { get; set; }
     public int LastVisibleRenderers { get; set; }
+    /// <summary>Whether the last frame drew an overlay camera's opaque meshes first (see <see cref="OverlayDrawnFirst"/>).</summary>
+    public bool LastOverlayFirst { get; set; }
     public int LastParticles { get; set; }
 }
 

@@ -110,6 +110,32 @@ public class DrawListTests
         Assert.Equal("shaded shadow", casters.Single(i => i.Renderer.name == "shaded").Mesh.name);
     }
 
+    // the weapon camera (depth only, drawn over the whole view) has its opaque meshes drawn first, so the pixels they
+    // cover are not shaded for the view under them; anything else keeps the plain order
+    [Theory]
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Depth, 2, true, 1)]
+    [InlineData(CameraClearFlags.SolidColor, CameraClearFlags.Depth, 2, true, 1)]
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Depth, 2, false, -1)]      // switched off
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Nothing, 2, true, -1)]     // keeps the depth under it: not drawn over all of it
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Skybox, 2, true, -1)]      // hides the first view altogether
+    [InlineData(CameraClearFlags.Depth, CameraClearFlags.Depth, 2, true, -1)]        // the first clears no colour: what is under it shows
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Depth, 3, true, -1)]       // a third camera: the plain order
+    [InlineData(CameraClearFlags.Skybox, CameraClearFlags.Depth, 1, true, -1)]
+    public void An_overlay_camera_is_drawn_first_only_when_it_covers_the_view_under_it(CameraClearFlags under, CameraClearFlags over, int cameras, bool on, int expected)
+    {
+        using var g = new TestGame();
+        var world = RenderWorld.Of(g.Rt);
+        world.OverlayFirst = on;
+        for (int i = 0; i < cameras; i++)
+        {
+            var c = new GameObject("cam" + i).AddComponent<Camera>();
+            c.depth = i;
+            c.clearFlags = i == 0 ? under : over;
+        }
+        Assert.Equal(cameras, world.CamerasInOrder.Count);
+        Assert.Equal(expected, world.OverlayDrawnFirst());
+    }
+
     [Fact]
     public void DecalsOfOneLookComeTogetherWhateverTheirDepthsAndAFadingCopyStandsApart()
     {
