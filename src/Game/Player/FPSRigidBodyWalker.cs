@@ -183,6 +183,8 @@ public sealed class FPSRigidBodyWalker : Behaviour
     /// <summary>The body's velocity as the physics last left it.</summary>
     public Vector3 CurrentVelocity => RigidbodyComponent != null ? RigidbodyComponent.velocity : Vector3.Zero;
 
+    private Session.CustomCharacterController? doorOpener;
+
     private bool Alive => FPSPlayerComponent == null || FPSPlayerComponent.hitPoints >= 1f;
     private bool Restarting => FPSPlayerComponent != null && FPSPlayerComponent.restarting;
 
@@ -216,6 +218,7 @@ public sealed class FPSRigidBodyWalker : Behaviour
         }
         FPSPlayerComponent = GetComponent<FPSPlayer>();
         InputComponent = GetComponent<InputControl>();
+        doorOpener = GetComponent<Session.CustomCharacterController>();
         if (CameraControlComponent != null) cameraSmoothSpeedAmt = CameraControlComponent.camSmoothSpeed;
         upVec = V3.up;
         myUpVec = transform.up;
@@ -583,6 +586,9 @@ public sealed class FPSRigidBodyWalker : Behaviour
         RaycastHit wallHit = default;
         bool wall = sweepDir != Vector3.Zero
             && Physics.CapsuleCast(shapes.SweepBase, shapes.SweepTop, r * 0.45f, sweepDir, out wallHit, shapes.SweepDist, clipMask, QueryTriggerInteraction.Collide);
+        // the walk stops short of what is in the way, so the capsule never touches a door it walks into: this is the touch
+        if (wall && doorOpener != null && wallHit.collider.CompareTag(Session.CustomCharacterController.DoorTag))
+            doorOpener.TouchedObject(wallHit.collider.gameObject);
         InputYLerpSpeed = swimming ? 3f : InputLerpSpeed;
         float outsideDz = MathF.Abs(input.moveY) > dz ? input.moveY : 0f;
         if (!wall || climbing)

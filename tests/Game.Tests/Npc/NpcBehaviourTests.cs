@@ -155,6 +155,24 @@ public class NpcBehaviourTests
         Assert.True(Flat(ai.transform.position - f.Player.transform.position) <= ai.shootRange + 0.5f);
     }
 
+    [Theory]
+    // where the player stands, seen from the guard (which faces +Z): behind it, to its side
+    [InlineData(0f, -12f)]
+    [InlineData(12f, 0f)]
+    public void A_guard_shot_by_an_unseen_player_turns_and_returns_fire(float x, float z)
+    {
+        using var f = new NpcFixture(playerAt: new Vector3(x, 1f, z));
+        f.Player.hitPoints = f.Player.maximumHitPoints = 100000f;
+        var ai = f.Npc(NpcArchetype.soldier, Vector3.Zero);
+        f.Seconds(2f);
+        float hp = f.Player.hitPoints;
+        Assert.Equal(hp, f.Player.hitPoints);
+        var torso = ai.GetComponentsInChildren<LocationDamage>().First(p => p.name == "Torso");
+        var from = f.Player.transform.position + Vector3.UnitY * 0.8f;
+        torso.ApplyDamage(10f, (torso.transform.position - from).Normalized(), from, f.Player.transform, true, false);
+        Assert.True(f.Until(() => f.Player.hitPoints < hp, 6f), "the guard never fired back");
+    }
+
     [Fact]
     public void An_npc_faces_a_target_that_lies_straight_along_an_axis()
     {

@@ -286,6 +286,26 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void A_player_walking_up_to_a_closed_door_opens_it_and_walks_through()
+    {
+        using var f = new GamePlayFixture(level: 6);
+        var controls = Strikeline.Game.Tests.Player.TestControls.Install(f.Rt);
+        UIController.instance!.OnOkBtnCick();
+        f.Steps(5);
+        var hinge = f.Placement("Barracks Door");
+        var swing = hinge.GetComponent<DoorSwing>()!;
+        var panel = hinge.transform.Find("Panel")!;
+        var vitals = f.Scene.Player.Root.GetComponent<FPSPlayer>()!;
+        // three metres out from the door, facing it as the level's start does (+Z)
+        PlayerTeleport.MoveTo(vitals, new Vector3(panel.position.X, 1.1f, panel.position.Z - 3f));
+        f.Steps(10);
+        controls.Hold("Forward");
+        f.Steps(150);
+        Assert.True(swing.enabled, $"the door stayed shut; the player stopped at {vitals.transform.position}");
+        Assert.True(vitals.transform.position.Z > panel.position.Z + 0.5f, $"the player stopped at {vitals.transform.position}, the door is at {panel.position}");
+    }
+
+    [Fact]
     public void Touching_a_door_switches_its_opening_on_once()
     {
         using var f = new GamePlayFixture(level: 6);
