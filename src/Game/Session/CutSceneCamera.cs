@@ -18,6 +18,8 @@ public sealed class CutSceneCamera : Behaviour
         cam.depth = 50f;
         cam.fieldOfView = fieldOfView;
         cam.nearClipPlane = 0.1f;
+        // the player's gun and hands are drawn for the player's own eye only: seen from here they hung in the street
+        cam.cullingMask &= ~(1 << Weapons.WeaponBehavior.ViewModelLayer);
         AddMoonlight();
     }
 
