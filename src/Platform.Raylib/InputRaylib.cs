@@ -43,6 +43,12 @@ public sealed class RaylibInput : IRaylibLayer
         s.HasFocus = RL.IsWindowFocused();
 
         foreach (var k in keyCodes) s.Keys[k] = RL.IsKeyDown((KeyboardKey)k);
+        // A key pressed and let go again between two frames reads as up: at a few frames a second a quick tap (the
+        // use key, Esc, a weapon number) fell between them. The library's queue of presses still has it: such a key
+        // reads as held for this one frame, so the game sees its press now and its release in the next frame.
+        int tapped;
+        while ((tapped = RL.GetKeyPressed()) != 0)
+            if ((uint)tapped < DeviceState.KeyCount) s.Keys[tapped] = true;
         for (int b = 0; b < DeviceState.MouseButtonCount; b++) s.MouseButtons[b] = RL.IsMouseButtonDown((Raylib_cs.MouseButton)b);
         s.MousePosition = RL.GetMousePosition();
         if (s.HasFocus && !hadFocus && lockApplied) pointerJump.Rearm();
