@@ -45,7 +45,7 @@ public static class PhysicsBench
         foreach (int count in new[] { 100, 2000, 10000 })
         {
             int steps = count >= 10000 ? 4 : count >= 2000 ? 10 : 50;
-            int repeats = count >= 10000 ? 7 : 9;
+            int repeats = count >= 2000 ? 11 : 9;
             using var host = new GameHost();
             var floor = new GameObject("floor");
             floor.transform.position = new Vector3(0, -0.5f, 0);
