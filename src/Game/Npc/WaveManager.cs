@@ -306,11 +306,23 @@ public class WaveManager : Behaviour
         else if (!WaveText && WaveTextShadow && WaveTextShadow!.waveGui2 != remaining) SetWaveLabels(WaveTextShadow.waveGui, remaining);
     }
 
-    /// <summary>Ends the current wave at once (console): its remaining NPCs count as killed.</summary>
+    /// <summary>
+    /// Ends the current wave at once (console): its remaining NPCs count as killed, so they no longer count for the
+    /// waves after it (they fight on, off their spawners' lists), and the next wave's warm-up starts.
+    /// </summary>
     public void EndWave()
     {
         killedNpcs = NpcsToSpawn;
+        // a warm-up cut short, here or on the spawner whose kill ended the last wave, must not run on beside the next
         StopAllCoroutines();
+        foreach (var s in NpcSpawners)
+        {
+            if (!s) continue;
+            s.StopAllCoroutines();
+            s.Npcs.Clear();
+        }
+        // one cut short after its release would leave the next wave's spawners held for good
+        fxPlayed = false;
         StartCoroutine(StartWave());
     }
 }

@@ -207,6 +207,30 @@ public class WaveTests
         Assert.InRange(a.F.Now - start, 2.9f, 3.2f);
     }
 
+    [Theory]
+    // seconds after the wave's release that the console ends it (the countdown labels fade until 2.75 s after)
+    [InlineData(0.5f)]
+    [InlineData(5f)]
+    public void Ending_a_wave_from_the_console_starts_the_next_and_its_leftovers_no_longer_count(float after)
+    {
+        using var a = new WaveArena(1f, false, [2], [2], [1]);
+        Assert.True(a.F.Until(() => a.Manager.State == "fight", 3f));
+        a.F.Seconds(after);
+        var leftover = a.AnySpawned()!;
+        Assert.NotNull(leftover);
+        a.Manager.EndWave();
+        Assert.Equal(2, a.Manager.waveNumber);
+        Assert.True(a.F.Until(() => a.Manager.State == "fight", 6f), $"wave 2 stays in {a.Manager.State}");
+        Assert.All(a.Spawners, s => Assert.False(s.pauseSpawning));
+        a.F.Seconds(0.2f);
+        int killed = a.Manager.killedNpcs;
+        a.Kill(leftover);
+        Assert.Equal(killed, a.Manager.killedNpcs);
+        a.KillSpawned(2);
+        a.F.Host.Step(2);
+        Assert.Equal(3, a.Manager.waveNumber);
+    }
+
     [Fact]
     public void A_hand_placed_npc_counts_for_the_level_but_not_for_the_wave()
     {
