@@ -31,13 +31,15 @@ IPlatformBackend backend;
 if (options.Headless) backend = new HeadlessBackend();
 else
 {
-    // raylib ends the process when it cannot reach a display: check first and say so in one line
-    if (!WindowDisplay.IsAvailable(out var reason))
+    var window = new RaylibBackend(windowSettings, title: "Strikeline");
+    // the window opens first: the rest of the set-up comes after the display server's and the GL driver's start
+    // (raylib ends the process when it cannot reach a display, so that is checked first and said in one line)
+    try { window.OpenWindow(); }
+    catch (NoDisplayException e)
     {
-        Console.Error.WriteLine($"Strikeline: {reason}");
+        Console.Error.WriteLine($"Strikeline: {e.Message}");
         return 1;
     }
-    var window = new RaylibBackend(windowSettings, title: "Strikeline");
     window.AddLayer(new RaylibInput(appSettings, new DeviceControls(Strikeline.Game.Player.PlayerControls.CreateRig())));
     window.AddLayer(new RaylibAudio(appSettings));
     window.AddLayer(new RaylibUi());

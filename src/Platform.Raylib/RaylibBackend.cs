@@ -48,17 +48,22 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         RL.EndDrawing();
     }
 
-    /// <summary>Adds a layer; only before the window opens.</summary>
+    /// <summary>Adds a layer; only before the backend is attached to its runtime.</summary>
     public void AddLayer(IRaylibLayer layer)
     {
-        if (open) throw new InvalidOperationException("layers are added before the window opens");
+        if (rt != null) throw new InvalidOperationException("layers are added before the backend is attached");
         layers.Add(layer);
     }
 
-    public void Attach(Runtime runtime)
+    /// <summary>
+    /// Opens the window now, before the runtime exists, so the rest of the start-up runs after the display server
+    /// and the GL driver (the slowest step of a start) instead of before them. <see cref="Attach"/> opens it when
+    /// this was not called. Throws <see cref="NoDisplayException"/> when no window can be opened.
+    /// </summary>
+    public void OpenWindow()
     {
+        if (open) return;
         if (!WindowDisplay.IsAvailable(out var reason)) throw new NoDisplayException(reason);
-        rt = runtime;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -76,7 +81,12 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         if (Settings.MaxFps > 0) RL.SetTargetFPS(Settings.MaxFps);
         windowedWidth = Settings.Width; windowedHeight = Settings.Height;
         if (Settings.Fullscreen) EnterFullscreen();
+    }
 
+    public void Attach(Runtime runtime)
+    {
+        OpenWindow();
+        rt = runtime;
         renderer.Init();
         world = RenderWorld.Of(runtime);
         world.HasDisplay = true;

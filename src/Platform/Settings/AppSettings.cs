@@ -18,8 +18,9 @@ public sealed class AppSettings : IDisposable
     private readonly JsonObject root;
     private readonly BackgroundFileWriter? writer;
     private readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
-    // the default each key was first read with, so the console can show what a key in effect holds
-    private readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
+    // the default each key was first read with, so the console can show what a key in effect holds; written as JSON
+    // only when the console asks, since the serializer's first use costs tens of milliseconds before the window opens
+    private readonly Dictionary<string, object?> defaults = new(StringComparer.Ordinal);
     private Action? frameEndHook;
     private Runtime? attached;
     private bool dirty;
@@ -167,7 +168,7 @@ public sealed class AppSettings : IDisposable
             isDefault = false;
             var n = Find(key);
             if (n != null && !reportedMismatches.Contains(key)) return n.ToJsonString();
-            if (defaults.TryGetValue(key, out var d)) { isDefault = true; return d; }
+            if (defaults.TryGetValue(key, out var d)) { isDefault = true; return JsonSerializer.Serialize(d, d?.GetType() ?? typeof(object)); }
             return n?.ToJsonString();
         }
     }
@@ -365,7 +366,7 @@ public sealed class AppSettings : IDisposable
 
     private T Mismatch<T>(string key, JsonNode? n, string expected, T defaultValue)
     {
-        if (!defaults.ContainsKey(key)) defaults[key] = JsonSerializer.Serialize(defaultValue);
+        defaults.TryAdd(key, defaultValue);
         if (n != null && reportedMismatches.Add(key))
             Debug.LogWarning($"settings: '{key}' should be a {expected} but is {n.ToJsonString()}; using {Convert.ToString(defaultValue, CultureInfo.InvariantCulture)}");
         return defaultValue;

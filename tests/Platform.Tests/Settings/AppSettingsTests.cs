@@ -334,6 +334,9 @@ public class EffectiveSettingTests
     [InlineData("""{"touch":{"mode":"sideways"}}""", "bool:true", """{"key":"touch.mode","value":true,"default":true}""")]
     [InlineData("{}", "string:auto", """{"key":"touch.mode","value":"auto","default":true}""")]
     [InlineData("{}", "none", """{"key":"touch.mode","value":null}""")]
+    [InlineData("{}", "int:1280", """{"key":"touch.mode","value":1280,"default":true}""")]
+    [InlineData("{}", "float:0.35", """{"key":"touch.mode","value":0.35,"default":true}""")]
+    [InlineData("""{"touch":{"mode":[1]}}""", "double:-2.5", """{"key":"touch.mode","value":-2.5,"default":true}""")]
     public void Setting_shows_the_value_in_effect(string file, string read, string printed)
     {
         using var dir = new TempDir();
@@ -351,6 +354,9 @@ public class EffectiveSettingTests
         {
             case "bool:true": s.GetBool("touch.mode", true); break;
             case "string:auto": s.GetString("touch.mode", "auto"); break;
+            case "int:1280": s.GetInt("touch.mode", 1280); break;
+            case "float:0.35": s.GetFloat("touch.mode", 0.35f); break;
+            case "double:-2.5": s.GetDouble("touch.mode", -2.5); break;
         }
         Assert.True(rt.Commands.Execute("setting touch.mode"));
         Assert.Equal(printed, output.ToString().Trim());
