@@ -129,12 +129,18 @@ public sealed class NavMeshData
                 float px = ox + (x + 0.5f) * cs;
                 float y = top;
                 int k = 0;
+                bool under = false;
                 for (int guard = 0; guard < L * 3 + 2 && k < L && y > bottom; guard++)
                 {
                     if (!world.RaycastStatic(new Vector3(px, y, pz), -Vector3.UnitY, y - bottom, s.layerMask, out var hit)) break;
                     float hy = hit.point.Y;
                     y = hy - 0.02f;    // the next ray starts inside this collider and so passes it
+                    bool buried = under && world.CheckCapsuleStatic(new Vector3(px, hy + BuriedProbe, pz), new Vector3(px, hy + BuriedProbe, pz), BuriedProbe * 0.5f, s.layerMask);
+                    under = true;
                     if (hit.normal.Y < cosSlope) continue;
+                    // a top inside another solid (the ground under a yard slab or a road laid into it) is no floor: it
+                    // made a second layer a few centimetres under the real one, joined to it only here and there
+                    if (buried) continue;
                     var p = new Vector3(px, hy, pz);
                     if (world.CheckCapsuleStatic(p + Vector3.UnitY * lowC, p + Vector3.UnitY * highC, r, s.layerMask)) continue;
                     h[Node(x, z, k)] = hy;
@@ -145,6 +151,9 @@ public sealed class NavMeshData
         }
         walkableCellCount = count;
     }
+
+    /// <summary>How far above a top the bake looks for a solid it is buried in.</summary>
+    private const float BuriedProbe = 0.01f;
 
     private bool Connected(int a, int b) => MathF.Abs(h[a] - h[b]) <= climb;
 

@@ -50,6 +50,29 @@ public class NavigationTests
         Assert.All(c, p => Assert.Equal(0f, p.Y, 2));
     }
 
+    [Theory]
+    // a slab laid into the floor (a yard, a road): its underside, its top
+    [InlineData(-0.95f, 0.05f)]
+    [InlineData(-0.29f, 0.01f)]
+    public void A_slab_laid_into_the_floor_is_walked_on_its_top_in_straight_lines(float underside, float top)
+    {
+        using var s = Level(() =>
+        {
+            PhysicsScene.Box(new Vector3(0, (underside + top) / 2, 0), new Vector3(12, top - underside, 12), name: "yard");
+            // a few posts on the slab, so that the floor buried under it has cells of its own between them
+            Wall(new Vector3(0, top, 0), new Vector3(2, 2, 2), "bunker");
+            Wall(new Vector3(0, top, -4.5f), new Vector3(0.5f, 1, 0.5f), "post");
+        });
+        var path = new NavMeshPath();
+        var from = new Vector3(4, 0, -2.5f);
+        var to = new Vector3(-4, 0, -2.5f);
+        Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(path.length, 7.9f, 8.6f);
+        Assert.All(path.corners, p => Assert.Equal(top, p.Y, 2));
+        AssertClearOfWalls(path);
+    }
+
     [Fact]
     public void A_sealed_room_gives_a_partial_path_to_the_nearest_reachable_point()
     {
