@@ -6,7 +6,9 @@ namespace Strikeline.Platform.Raylib;
 /// <summary>
 /// The sound device: one stereo float stream fed from the <see cref="AudioEngine"/> mix at the start of every frame
 /// (the blocks the device has played are refilled; the audio clock then reads the frames mixed). Without a sound
-/// device nothing is opened and the engine runs silently on the runtime's clock.
+/// device nothing is opened and the engine runs silently on the runtime's clock. The device is opened on a worker
+/// (it takes the sound server tens of milliseconds), so the first frames run silently on the runtime's clock and the
+/// stream starts at the first frame after it is open.
 /// </summary>
 public sealed unsafe class RaylibAudio : IRaylibLayer
 {
@@ -18,6 +20,7 @@ public sealed unsafe class RaylibAudio : IRaylibLayer
     private AudioStream stream;
     private bool deviceOpen, streaming;
     private AudioEngine? engine;
+    private Task<bool>? opening;
 
     private readonly AppSettings? settings;
 
@@ -30,10 +33,20 @@ public sealed unsafe class RaylibAudio : IRaylibLayer
     {
         engine = AudioEngine.Of(runtime);
         if ((settings ?? runtime.Services.Get<AppSettings>()) is { } s) SoundSettings.Follow(s, engine);
-        // libasound's own error lines (no sound card, no mixer) go to the log instead of the terminal
-        AlsaErrors.Install();
-        RL.InitAudioDevice();
-        deviceOpen = RL.IsAudioDeviceReady();
+        opening = Task.Run(() =>
+        {
+            // libasound's own error lines (no sound card, no mixer) go to the log instead of the terminal
+            AlsaErrors.Install();
+            RL.InitAudioDevice();
+            return (bool)RL.IsAudioDeviceReady();
+        });
+    }
+
+    // Starts the stream once the device is open (on the game thread, like every later call on the stream).
+    private void FinishOpening()
+    {
+        deviceOpen = opening!.GetAwaiter().GetResult();
+        opening = null;
         if (!deviceOpen)
         {
             Debug.LogWarning("No sound device: the game runs silently");
@@ -53,12 +66,13 @@ public sealed unsafe class RaylibAudio : IRaylibLayer
             RL.UpdateAudioStream(stream, p, BlockFrames);
         }
         RL.PlayAudioStream(stream);
-        engine.AttachDevice(OutputRate);
+        engine!.AttachDevice(OutputRate);
         streaming = true;
     }
 
     public void FrameStart()
     {
+        if (opening is { IsCompleted: true }) FinishOpening();
         if (!streaming) return;
         // a long frame may have emptied both blocks: refill all that were played
         for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(stream); i++)
@@ -73,6 +87,12 @@ public sealed unsafe class RaylibAudio : IRaylibLayer
 
     public void Dispose()
     {
+        if (opening != null)
+        {
+            // the device was still being opened: it is closed once it is
+            deviceOpen = opening.GetAwaiter().GetResult();
+            opening = null;
+        }
         if (streaming)
         {
             engine?.StopAll();
