@@ -138,9 +138,7 @@ public sealed class PooledNpc : Behaviour
     private bool[] actives = [];
     private int[] layers = [];
     private string[] tags = [];
-    private Behaviour[] behaviours = [];
-    private Behaviour[] pristine = [];
-    private bool[] enabledFlags = [];
+    private BehaviourSnapshot behaviours;
     private AudioSource[] sources = [];
     private (AudioClip? clip, float volume, float pitch, float blend)[] sourceSettings = [];
     private Renderer[] renderers = [];
@@ -166,15 +164,7 @@ public sealed class PooledNpc : Behaviour
             positions[i] = t.localPosition; rotations[i] = t.localRotation; scales[i] = t.localScale;
             actives[i] = t.gameObject.activeSelf; layers[i] = t.gameObject.layer; tags[i] = t.gameObject.tag;
         }
-        behaviours = root.GetComponentsInChildren<Behaviour>(true).Where(b => b is not AudioSource && b is not PooledNpc).ToArray();
-        pristine = new Behaviour[behaviours.Length];
-        enabledFlags = new bool[behaviours.Length];
-        for (int i = 0; i < behaviours.Length; i++)
-        {
-            pristine[i] = (Behaviour)Activator.CreateInstance(behaviours[i].GetType())!;
-            PristineFields.Copy(behaviours[i], pristine[i]);
-            enabledFlags[i] = behaviours[i].enabled;
-        }
+        behaviours = BehaviourSnapshot.Take(root.GetComponentsInChildren<Behaviour>(true).Where(b => b is not AudioSource && b is not PooledNpc).ToArray());
         sources = root.GetComponentsInChildren<AudioSource>(true).ToArray();
         sourceSettings = sources.Select(s => (s.clip, s.volume, s.pitch, s.spatialBlend)).ToArray();
         renderers = root.GetComponentsInChildren<Renderer>(true).ToArray();
@@ -214,13 +204,7 @@ public sealed class PooledNpc : Behaviour
         }
         RebuildRagdoll();
 
-        for (int i = 0; i < behaviours.Length; i++)
-        {
-            var b = behaviours[i];
-            PristineFields.Copy(pristine[i], b);
-            b.enabled = enabledFlags[i];
-            b.StartAgainWhenEnabled();
-        }
+        behaviours.Restore();
         for (int i = 0; i < sources.Length; i++)
         {
             var s = sources[i];
@@ -299,5 +283,48 @@ internal static class PristineFields
             }
         }
         return Expression.Lambda<Action<object, object>>(Expression.Block([src, dst], body), a, b).Compile();
+    }
+}
+
+/// <summary>
+/// A pooled object's behaviours with a copy of each as made and whether it was on: <see cref="Restore"/> puts every
+/// one back and lets its first run come again when it is next switched on.
+/// </summary>
+internal readonly struct BehaviourSnapshot
+{
+    private readonly Behaviour[] behaviours;
+    private readonly Behaviour[] pristine;
+    private readonly bool[] enabledFlags;
+
+    private BehaviourSnapshot(Behaviour[] behaviours, Behaviour[] pristine, bool[] enabledFlags)
+    {
+        this.behaviours = behaviours;
+        this.pristine = pristine;
+        this.enabledFlags = enabledFlags;
+    }
+
+    public static BehaviourSnapshot Take(Behaviour[] behaviours)
+    {
+        var pristine = new Behaviour[behaviours.Length];
+        var enabledFlags = new bool[behaviours.Length];
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            pristine[i] = (Behaviour)Activator.CreateInstance(behaviours[i].GetType())!;
+            PristineFields.Copy(behaviours[i], pristine[i]);
+            enabledFlags[i] = behaviours[i].enabled;
+        }
+        return new BehaviourSnapshot(behaviours, pristine, enabledFlags);
+    }
+
+    public void Restore()
+    {
+        if (behaviours == null) return;
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            var b = behaviours[i];
+            PristineFields.Copy(pristine[i], b);
+            b.enabled = enabledFlags[i];
+            b.StartAgainWhenEnabled();
+        }
     }
 }

@@ -92,23 +92,13 @@ public sealed class PickupPool
 public sealed class PooledPickup : Behaviour
 {
     public GameObject? template;
-    private Behaviour[] behaviours = [];
-    private Behaviour[] pristine = [];
-    private bool[] enabledFlags = [];
+    private BehaviourSnapshot behaviours;
     private Collider[] colliders = [];
 
     public void Remember(GameObject from)
     {
         template = from;
-        behaviours = GetComponentsInChildren<Behaviour>(true).Where(b => b is not PooledPickup).ToArray();
-        pristine = new Behaviour[behaviours.Length];
-        enabledFlags = new bool[behaviours.Length];
-        for (int i = 0; i < behaviours.Length; i++)
-        {
-            pristine[i] = (Behaviour)Activator.CreateInstance(behaviours[i].GetType())!;
-            PristineFields.Copy(behaviours[i], pristine[i]);
-            enabledFlags[i] = behaviours[i].enabled;
-        }
+        behaviours = BehaviourSnapshot.Take(GetComponentsInChildren<Behaviour>(true).Where(b => b is not PooledPickup).ToArray());
         colliders = GetComponentsInChildren<Collider>(true).ToArray();
     }
 
@@ -117,11 +107,6 @@ public sealed class PooledPickup : Behaviour
     {
         gameObject.SetActive(false);
         foreach (var c in colliders) if (c) Physics.ForgetIgnoredCollisions(c);
-        for (int i = 0; i < behaviours.Length; i++)
-        {
-            PristineFields.Copy(pristine[i], behaviours[i]);
-            behaviours[i].enabled = enabledFlags[i];
-            behaviours[i].StartAgainWhenEnabled();
-        }
+        behaviours.Restore();
     }
 }
