@@ -70,7 +70,9 @@ public static class MenuScene
 
         BuildMainMenu(canvas, menu);
         BuildMode(canvas, menu);
-        LevelScreen.Build(canvas, menu, SessionCommands.Catalog(rt));
+        // the level list needs the level files, still being read on a worker at a quick start: it is built last, in
+        // its place among the screens, so the screens before it are made while the files are read
+        int levelScreenAt = canvas.transform.childCount;
         ShopScreen.Build(canvas, menu, backdrop, shopCatalog ?? ShopCatalog.For(rt));
         SettingsScreen.Build(canvas, menu, rt);
         menu.PrivacyPanel = Prompt(canvas, menu, MenuScreen.Privacy, "PRIVACY POLICY", "Read how this game handles your data: the policy opens in your web browser.", "OPEN POLICY", "CLOSE", out menu.privacyYesBtn, out menu.privacyNoBtn);
@@ -80,6 +82,7 @@ public static class MenuScene
         // leaving is never the default: the exit prompt opens on Stay
         menu.ExitPanel.GetComponent<FocusScope>()!.firstSelected = menu.exitNoBtn;
         BuildLoading(canvas, menu, rt);
+        LevelScreen.Build(canvas, menu, SessionCommands.Catalog(rt)).transform.SetSiblingIndex(levelScreenAt);
         return menu;
     }
 

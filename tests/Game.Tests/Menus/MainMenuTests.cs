@@ -22,6 +22,19 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_screens_stand_in_the_order_they_draw_the_level_list_under_the_prompts_and_the_loading_screen()
+    {
+        using var f = new MenuFixture();
+        var m = f.Menu;
+        // each later screen draws over the earlier ones: mode, levels, shop and settings, then the prompts, then loading
+        GameObject?[] inOrder = [m.MainMenuPanel, m.ModeSelectionObj, m.LevelSelectionPanel, m.ItemSelectionPanel, m.SettingsPanel, m.PrivacyPanel, m.ExitPanel, m.LoadingScreenObj];
+        var at = inOrder.Select(p => p!.transform.GetSiblingIndex()).ToList();
+        Assert.Equal(at.Order(), at);
+        Assert.Equal(at.Count, at.Distinct().Count());
+        Assert.Equal(at[1] + 1, at[2]);
+    }
+
+    [Fact]
     public void Fresh_install_has_sound_and_music_off_the_music_stopped_and_no_click_heard()
     {
         using var f = new MenuFixture();
