@@ -30,9 +30,10 @@ public static class ParticleBursts
         ps.lifetimeVariation = feel.LifeVariation;
         ps.startSize = size;
         ps.sizeVariation = feel.SizeVariation;
+        // the colour is given once, at birth; over its life a particle only fades (the system multiplies the two)
         ps.startColor = color;
-        ps.colorOverLifetimeStart = color;
-        ps.colorOverLifetimeEnd = new Color(color.r, color.g, color.b, 0f);
+        ps.colorOverLifetimeStart = Color.white;
+        ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         ps.sizeOverLifetimeEnd = grow;
         ps.gravityModifier = gravity;
         ps.drag = feel.Drag;

@@ -104,6 +104,20 @@ public class ParticleTests
         Assert.Equal(0.2f * 2f, size, 2);
     }
 
+    [Theory]
+    [InlineData(0.4f, 0.3f, 0.2f, 0.8f, 0.0f, 0.4f, 0.8f)]   // at birth: the colour as given, not given twice
+    [InlineData(0.4f, 0.3f, 0.2f, 0.8f, 0.5f, 0.4f, 0.4f)]   // half way: the same colour, half faded
+    public void ABurstShowsItsColourAsGivenAndFades(float r, float g, float b, float a, float age, float red, float alpha)
+    {
+        using var game = new TestGame();
+        var ps = ParticleBursts.Create("Burst", 4, 1f, 1f, 0.1f, new Color(r, g, b, a), 0f, 30f, new BurstFeel(0f, 0f, 0f, 0f));
+        ps.Emit(Vector3.Zero, Vector3.Zero, 0.1f, 1f, ps.startColor);
+        if (age > 0f) game.Step((int)(age * 60f), 1.0 / 60.0);
+        ps.Appearance(ps.Particles[0], out var c, out _);
+        Assert.Equal(red, c.r, 2);
+        Assert.Equal(alpha, c.a, 2);
+    }
+
     [Fact]
     public void SetParticlesChangesTheNewestParticle()
     {
