@@ -305,20 +305,16 @@ public static class WeaponPrefabs
     /// </summary>
     private static ParticleSystem CrateBurst(GameObject crate)
     {
-        var ps = ParticleBursts.Create("Splinters", 28, 4.2f, 1.6f, 0.15f, Color.white, 1.6f, 70f,
+        var ps = ParticleBursts.Create("Splinters", 28, 4.2f, 1.6f, 0.15f, new Color(0.9f, 0.74f, 0.5f, 1f), 1.6f, 70f,
             new BurstFeel(0.6f, 0.35f, 0.7f, 0.6f), BlendMode.Transparent, grow: 1f, texture: BlastTextures.Chip());
-        ps.startColor = new Color(0.9f, 0.74f, 0.5f, 1f);
-        ps.colorOverLifetimeStart = Color.white;
         ps.colorOverLifetimeEnd = new Color(0.85f, 0.85f, 0.85f, 0.15f);
         ps.maxParticles = 64;
         ps.gameObject.layer = crate.layer;
         ps.transform.SetParent(crate.transform, false);
         ps.transform.localPosition = new System.Numerics.Vector3(0f, 0.35f, 0f);
         ps.transform.localRotation = Quat.Euler(-90f, 0f, 0f);
-        var dust = ParticleBursts.Create("Dust", 9, 1.3f, 1.1f, 0.55f, new Color(0.78f, 0.7f, 0.58f, 0.6f), -0.05f, 180f,
+        var dust = ParticleBursts.Create("Dust", 9, 1.3f, 1.1f, 0.55f, new Color(0.8f, 0.72f, 0.6f, 0.55f), -0.05f, 180f,
             new BurstFeel(0.5f, 0.3f, 0.4f, 2.2f), BlendMode.Transparent, grow: 2.6f, sphere: true, texture: BlastTextures.Puff());
-        dust.startColor = new Color(0.8f, 0.72f, 0.6f, 0.55f);
-        dust.colorOverLifetimeStart = Color.white;
         dust.colorOverLifetimeEnd = new Color(1.1f, 1.1f, 1.1f, 0f);
         dust.maxParticles = 32;
         dust.gameObject.layer = crate.layer;
