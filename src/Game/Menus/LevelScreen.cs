@@ -19,7 +19,15 @@ public static class LevelScreen
         _ => t.ToString().ToUpperInvariant(),
     };
 
-    public static LevelSelection Build(Canvas canvas, MainMenuController menu, LevelCatalog catalog)
+    private static readonly Vector2 CardSize = new(520f, 250f), CardGap = new(36f, 32f);
+    private const int CardsPerRow = 3;
+
+    /// <summary>
+    /// Builds the screen; its cards come from <paramref name="levels"/>. When the level files are still being read (a
+    /// quick start), the screen is built without them and they are added, hidden, as soon as the files are read, or
+    /// when the screen is opened first (it then waits for the files), so the list never shows without its levels.
+    /// </summary>
+    public static LevelSelection Build(Canvas canvas, MainMenuController menu, Task<LevelCatalog> levels)
     {
         var screen = Fill("Level Selection", canvas);
         menu.LevelSelectionPanel = screen.gameObject;
@@ -32,10 +40,25 @@ public static class LevelScreen
         Title(root, "STEP 2 OF 3", "SELECT A MISSION", new Vector2(120f, -90f));
         sel.CashTxt = CashPill(root, new Vector2(-64f, -56f), out _);
 
-        const int perRow = 3;
-        var size = new Vector2(520f, 250f);
-        var gap = new Vector2(36f, 32f);
-        var grid = At("Grid", root, Top, new Vector2(0f, -300f), new Vector2(perRow * size.X + (perRow - 1) * gap.X, 2 * size.Y + gap.Y), Top);
+        var grid = At("Grid", root, Top, new Vector2(0f, -300f), new Vector2(CardsPerRow * CardSize.X + (CardsPerRow - 1) * CardGap.X, 2 * CardSize.Y + CardGap.Y), Top);
+
+        sel.backBtn = Button("Back", root, "BACK", BottomLeft, new Vector2(120f, 90f), new Vector2(260f, 70f));
+        sel.unlockLevelBtn = Button("Unlock Level", root, "WATCH VIDEO: UNLOCK NEXT", Bottom, new Vector2(0f, 90f), new Vector2(560f, 70f), pivot: Bottom);
+        Paint(At("Icon", sel.unlockLevelBtn, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(28f, 28f), new Vector2(0f, 0.5f)), Accent, MenuArt.Play);
+        sel.selectBtn = Button("Continue", root, "CONTINUE", BottomRight, new Vector2(-120f, 90f), new Vector2(360f, 80f), MenuButtonStyle.Primary, fontSize: 36);
+        MenuScreen.Make(screen.gameObject, MenuScreen.Level, sel.selectBtn, sel.backBtn);
+        screen.gameObject.SetActive(false);
+        sel.MakeCardsWhenRead(levels, cat => MakeCards(sel, grid, cat));
+        if (!sel.CardsMade) canvas.gameObject.AddComponent<LevelCardsWhenRead>().list = sel;
+        return sel;
+    }
+
+    // A card per level, in rows of three, in the order of the catalogue.
+    private static void MakeCards(LevelSelection sel, RectTransform grid, LevelCatalog catalog)
+    {
+        const int perRow = CardsPerRow;
+        var size = CardSize;
+        var gap = CardGap;
         var levels = catalog.Levels;
         for (int i = 0; i < levels.Count; i++)
         {
@@ -71,13 +94,18 @@ public static class LevelScreen
             b.onClick.AddListener(() => sel.LevelClicked(number));
             sel.Levels.Add(b.gameObject);
         }
+    }
+}
 
-        sel.backBtn = Button("Back", root, "BACK", BottomLeft, new Vector2(120f, 90f), new Vector2(260f, 70f));
-        sel.unlockLevelBtn = Button("Unlock Level", root, "WATCH VIDEO: UNLOCK NEXT", Bottom, new Vector2(0f, 90f), new Vector2(560f, 70f), pivot: Bottom);
-        Paint(At("Icon", sel.unlockLevelBtn, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(28f, 28f), new Vector2(0f, 0.5f)), Accent, MenuArt.Play);
-        sel.selectBtn = Button("Continue", root, "CONTINUE", BottomRight, new Vector2(-120f, 90f), new Vector2(360f, 80f), MenuButtonStyle.Primary, fontSize: 36);
-        MenuScreen.Make(screen.gameObject, MenuScreen.Level, sel.selectBtn, sel.backBtn);
-        screen.gameObject.SetActive(false);
-        return sel;
+/// <summary>Adds the level list's cards in the first frame after the level files were read (a quick start), then goes.</summary>
+public sealed class LevelCardsWhenRead : Behaviour
+{
+    public LevelSelection? list;
+
+    protected override void Update()
+    {
+        if (list && !list!.CardsMade && !list.LevelsRead) return;
+        Destroy(this);
+        if (list) list!.MakeCards();
     }
 }

@@ -23,6 +23,32 @@ public sealed class LevelSelection : Behaviour
     public int currLevelsCompleted;
 
     private readonly CashLabel cash = new();
+    private Task<LevelCatalog>? levelsToRead;
+    private Action<LevelCatalog>? makeCards;
+
+    /// <summary>Whether the level cards are made (at a quick start they wait for the level files).</summary>
+    public bool CardsMade => makeCards == null;
+    /// <summary>Whether the level files the cards wait for are read.</summary>
+    public bool LevelsRead => levelsToRead is not { IsCompleted: false };
+
+    /// <summary>Makes the cards from the levels at once when they are read, otherwise at <see cref="MakeCards"/>.</summary>
+    public void MakeCardsWhenRead(Task<LevelCatalog> levels, Action<LevelCatalog> make)
+    {
+        levelsToRead = levels;
+        makeCards = make;
+        if (levels.IsCompleted) MakeCards();
+    }
+
+    /// <summary>Makes the cards now if they are still to make, waiting for the level files if they are still being read.</summary>
+    public void MakeCards()
+    {
+        if (makeCards == null) return;
+        var make = makeCards;
+        var catalog = levelsToRead!.GetAwaiter().GetResult();
+        makeCards = null;
+        levelsToRead = null;
+        make(catalog);
+    }
 
     protected override void Awake()
     {

@@ -237,7 +237,12 @@ public sealed class MainMenuController : Behaviour
     }
 
     public void ShowModeSelection(bool val) => Show(ModeSelectionObj, val);
-    public void ShowLevelSelection(bool val) => Show(LevelSelectionPanel, val);
+    public void ShowLevelSelection(bool val)
+    {
+        // a list opened before the level files were read waits for them: it never shows without its levels
+        if (val && LevelSelectionPanel) LevelSelectionPanel!.GetComponent<LevelSelection>()?.MakeCards();
+        Show(LevelSelectionPanel, val);
+    }
 
     public void ShowItemSelectionPanel(bool val)
     {

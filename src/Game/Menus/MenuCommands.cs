@@ -19,7 +19,13 @@ public static class MenuCommands
         rt.Commands.AddStatus("shop", () => Here() && ItemSelectionManager.instance is { } shop && shop.CurrentItem is { } item
             ? new ShopStatus(shop.counter, item.itemName, item.weaponId, item.itemPrice, ItemSelectionManager.IsOwned(item), shop.SorryPanel != null && shop.SorryPanel.activeSelf)
             : null);
+        rt.Commands.AddStatus("levelCards", () => Here() && MainMenuController.instance is { LevelSelectionPanel: { } panel } && panel.GetComponent<LevelSelection>() is { } list
+            ? new LevelCardsStatus(list.CardsMade, list.Levels.Count(b => b != null))
+            : null);
     }
+
+    /// <summary>Whether the level list's cards are made (at a quick start they wait for the level files) and how many.</summary>
+    public sealed record LevelCardsStatus(bool made, int cards);
 
     /// <summary>What the shop shows: the page, its item, price and whether it is owned, and whether the sorry panel is up.</summary>
     public sealed record ShopStatus(int page, string item, string weapon, int price, bool owned, bool sorry);

@@ -47,8 +47,11 @@ public static class MenuScene
         return canvas;
     }
 
-    /// <summary>The main menu scene; the shop sells the shipped catalogue unless another is given.</summary>
-    public static MainMenuController Build(Runtime rt, ShopCatalog? shopCatalog = null)
+    /// <summary>
+    /// The main menu scene; the shop sells the shipped catalogue unless another is given, and the level list shows the
+    /// runtime's levels (<see cref="SessionCommands.CatalogWhenRead"/>) unless others are given.
+    /// </summary>
+    public static MainMenuController Build(Runtime rt, ShopCatalog? shopCatalog = null, Task<LevelCatalog>? levels = null)
     {
         var backdrop = MenuBackdrop.Build();
         var canvas = MakeCanvas("Menu Canvas", 0);
@@ -71,7 +74,8 @@ public static class MenuScene
         BuildMainMenu(canvas, menu);
         BuildMode(canvas, menu);
         // the level list needs the level files, still being read on a worker at a quick start: it is built last, in
-        // its place among the screens, so the screens before it are made while the files are read
+        // its place among the screens, so the screens before it are made while the files are read, and its cards come
+        // when the files are read (the first screen does not show them)
         int levelScreenAt = canvas.transform.childCount;
         ShopScreen.Build(canvas, menu, backdrop, shopCatalog ?? ShopCatalog.For(rt));
         SettingsScreen.Build(canvas, menu, rt);
@@ -82,7 +86,7 @@ public static class MenuScene
         // leaving is never the default: the exit prompt opens on Stay
         menu.ExitPanel.GetComponent<FocusScope>()!.firstSelected = menu.exitNoBtn;
         BuildLoading(canvas, menu, rt);
-        LevelScreen.Build(canvas, menu, SessionCommands.Catalog(rt)).transform.SetSiblingIndex(levelScreenAt);
+        LevelScreen.Build(canvas, menu, levels ?? SessionCommands.CatalogWhenRead(rt)).transform.SetSiblingIndex(levelScreenAt);
         return menu;
     }
 

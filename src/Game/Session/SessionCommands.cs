@@ -17,6 +17,14 @@ public static class SessionCommands
         return c;
     }
 
+    /// <summary>The runtime's level catalogue as <see cref="Catalog"/> gives it, without waiting: done at once unless the shipped levels are still being read.</summary>
+    public static Task<LevelCatalog> CatalogWhenRead(Runtime rt)
+    {
+        if (rt.Services.Get<LevelCatalog>() is { } given) return Task.FromResult(given);
+        var shipped = LevelCatalog.ReadShipped();
+        return shipped.IsCompleted ? Task.FromResult(Catalog(rt)) : shipped;
+    }
+
     private static Player.FPSPlayer? Player()
     {
         var go = GameObject.FindWithTag(Strikeline.Game.Player.PlayerPrefab.PlayerTag);

@@ -58,7 +58,8 @@ public sealed class MenuFixture : IDisposable
     private readonly Action<LogEntry> sink;
     private readonly int thread = Environment.CurrentManagedThreadId;
 
-    public MenuFixture(bool withAds = true, Action<MemoryKeyValueStore>? store = null, bool openMenu = true)
+    /// <param name="levels">The level list's levels when not the shipped files read at once (a list that waits for its files).</param>
+    public MenuFixture(bool withAds = true, Action<MemoryKeyValueStore>? store = null, bool openMenu = true, Task<LevelCatalog>? levels = null)
     {
         EngineLog.ToConsole = false;
         Rt.RethrowHookExceptions = true;
@@ -76,7 +77,7 @@ public sealed class MenuFixture : IDisposable
         MenuCommands.Register(Rt);
         store?.Invoke(Store);
         Rt.Scenes.Register("Splash", 0, _ => MenuScene.BuildSplash());
-        Rt.Scenes.Register("MainMenu", 1, _ => MenuScene.Build(Rt, ShopCatalog.Parse("test.json", SmallShop)));
+        Rt.Scenes.Register("MainMenu", 1, _ => MenuScene.Build(Rt, ShopCatalog.Parse("test.json", SmallShop), levels));
         Rt.Scenes.Register("GamePlay", 2, _ => new GameObject("Mission"));
         // the music is made on a worker thread while the splash shows; the tests want it there from the start
         MenuMusic.Prepare().Wait();

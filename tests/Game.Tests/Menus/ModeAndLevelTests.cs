@@ -1,4 +1,5 @@
 using Strikeline.Game.Menus;
+using Strikeline.Game.Session;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Tests.Menus;
@@ -160,5 +161,70 @@ public class ModeAndLevelTests
         Assert.Equal(4, f.Key("SelectedLevel"));
         f.Click("Level 3");
         Assert.Equal(3, f.Key("SelectedLevel"));
+    }
+}
+
+public class LevelListAtAQuickStartTests
+{
+    public enum FilesRead { BeforeTheMenu, WhileTheMenuShows, WhileTheListOpens }
+
+    private static LevelCatalog Levels(Runtime rt, bool withBrokenFile)
+    {
+        var folder = Strikeline.Game.Tests.Session.LevelFileTests.ContentFolder();
+        if (!withBrokenFile) return LevelCatalog.LoadFolder(folder, LevelPrefabs.For(rt));
+        // level 2's file is broken: it is skipped and leaves its number out
+        (string, string) File(string name) => (name, System.IO.File.ReadAllText(Path.Combine(folder, name)));
+        return LevelCatalog.FromTexts([File("01-checkpoint.json"), ("02-broken.json", "{ \"levelName\": "), File("03-warehouse.json")], LevelPrefabs.For(rt));
+    }
+
+    [Theory]
+    // when the level files are read, a broken file among them (two levels reached) → the cards the list has the first
+    // time it shows ("-": a skipped number), the open ones and the highlighted one, as a list built with its files at hand
+    [InlineData(FilesRead.BeforeTheMenu, false, "1 2 3 4 5 6", "1 2", "2")]
+    [InlineData(FilesRead.WhileTheMenuShows, false, "1 2 3 4 5 6", "1 2", "2")]
+    [InlineData(FilesRead.WhileTheListOpens, false, "1 2 3 4 5 6", "1 2", "2")]
+    [InlineData(FilesRead.BeforeTheMenu, true, "1 - 3", "1", "")]
+    [InlineData(FilesRead.WhileTheMenuShows, true, "1 - 3", "1", "")]
+    [InlineData(FilesRead.WhileTheListOpens, true, "1 - 3", "1", "")]
+    public void The_list_has_every_level_when_it_first_shows_however_late_the_files_are_read(FilesRead when, bool withBrokenFile, string cards, string open, string highlighted)
+    {
+        var files = new TaskCompletionSource<LevelCatalog>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var f = new MenuFixture(store: s => s.SetInt("CompletedLevels", 2), openMenu: false, levels: files.Task);
+        var catalog = Levels(f.Rt, withBrokenFile);
+        if (when == FilesRead.BeforeTheMenu) files.SetResult(catalog);
+        f.Rt.Scenes.LoadSceneNow("MainMenu");
+        f.Host.Step();
+        var list = f.Menu.LevelSelectionPanel!.GetComponent<LevelSelection>()!;
+        Assert.Equal(when == FilesRead.BeforeTheMenu, list.CardsMade);
+        if (when == FilesRead.WhileTheMenuShows)
+        {
+            f.Host.Step();
+            Assert.False(list.CardsMade);
+            Assert.Equal(new LevelCardsShown(false, 0), Shown(f));
+            files.SetResult(catalog);
+            f.Host.Step();
+            // made hidden, behind the main menu
+            Assert.True(list.CardsMade);
+            Assert.Equal("main", f.Screen);
+            Assert.False(f.Menu.LevelSelectionPanel!.activeSelf);
+        }
+        if (when == FilesRead.WhileTheListOpens)
+            _ = Task.Run(async () => { await Task.Delay(50); files.SetResult(catalog); });
+        f.Click("Play");
+        f.Click("Level Mode");
+        Assert.Equal("level", f.Screen);
+        string Numbers(Func<GameObject, bool> which) => string.Join(' ', list.Levels.Where(b => b != null && which(b)).Select(b => b!.name["Level ".Length..]));
+        Assert.Equal(cards, string.Join(' ', list.Levels.Select(b => b == null ? "-" : b.name["Level ".Length..])));
+        Assert.Equal(open, Numbers(b => !b.GetComponent<LevelCard>()!.locked));
+        Assert.Equal(highlighted, Numbers(LevelSelection.IsHighlighted));
+        Assert.Equal(new LevelCardsShown(true, cards.Split(' ').Count(c => c != "-")), Shown(f));
+    }
+
+    private sealed record LevelCardsShown(bool made, int cards);
+
+    private static LevelCardsShown Shown(MenuFixture f)
+    {
+        var s = f.Status().GetProperty("levelCards");
+        return new LevelCardsShown(s.GetProperty("made").GetBoolean(), s.GetProperty("cards").GetInt32());
     }
 }
