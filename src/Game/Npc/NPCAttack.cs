@@ -158,17 +158,17 @@ public class NPCAttack : Behaviour
         enabled = true;
     }
 
-    /// <summary>The aim point: exact up close; spread otherwise, and raised by the eye height for a standing player.</summary>
+    /// <summary>
+    /// The aim point: exact up close, spread otherwise, around the point the NPC turned towards. For the player that
+    /// is already the chest (a quarter of the capsule's height above its centre, so it follows the stance); raising
+    /// it once more for a standing player put it on the top of the head, and half the spread flew over it.
+    /// </summary>
     private Vector3 AimPoint(AI ai)
     {
         var l = ai.lastVisibleTargetPosition;
         if (Vector3.Distance(l, transform.position) <= PointBlank) return l;
         var spread = new Vector3(Rand.Range(-inaccuracy, inaccuracy), Rand.Range(-inaccuracy, inaccuracy), Rand.Range(-inaccuracy, inaccuracy));
-        if (!ai.TargetIsPlayerOrLean) return l + spread;
-        bool low = FPSWalker && (FPSWalker!.crouched || FPSWalker.prone);
-        if (low) return l + spread;
-        var up = ai.playerTransform ? ai.playerTransform!.up : Vector3.UnitY;
-        return l + spread + up * ai.targetEyeHeight;
+        return l + spread;
     }
 
     private void ApplyHit(AI ai, RaycastHit hit)

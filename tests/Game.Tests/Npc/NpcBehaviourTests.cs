@@ -131,6 +131,35 @@ public class NpcBehaviourTests
     }
 
     [Theory]
+    // the player's stance, its capsule's height once settled, and the aim point's height above the player's feet
+    // (three quarters of the capsule: the chest)
+    [InlineData("stand", 2.0f, 1.5f)]
+    [InlineData("crouch", 1.25f, 0.94f)]
+    [InlineData("prone", 1.087f, 0.82f)]
+    public void An_npc_aims_at_the_players_chest_in_every_stance_and_hits(string stance, float capsuleHeight, float aimHeight)
+    {
+        // 7 m: inside the range at which a guard notices a player lying prone
+        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, 7f));
+        f.Player.hitPoints = f.Player.maximumHitPoints = 100000f;
+        if (stance != "stand")
+        {
+            string button = stance == "crouch" ? "Crouch" : "Prone";
+            f.Controls.Hold(button);
+            f.Host.Step(2);
+            f.Controls.Release(button);
+        }
+        f.Seconds(1.5f);
+        Assert.Equal(capsuleHeight, f.Walker.capsule!.height, 0.01f);
+        var ai = f.Npc(NpcArchetype.soldier, Vector3.Zero, configure: a => a.GetComponent<NPCAttack>()!.inaccuracy = 0f);
+        var attack = ai.NPCAttackComponent!;
+        float hp = f.Player.hitPoints;
+        Assert.True(f.Until(() => attack.shootStartTime > 0f, 12f), "never fired");
+        float feet = f.Player.transform.position.Y - f.Walker.capsule.height / 2f;
+        Assert.Equal(aimHeight, attack.targetPos.Y - feet, 0.03f);
+        Assert.True(f.Until(() => f.Player.hitPoints < hp, 1f), $"a shot without spread at {attack.targetPos} missed");
+    }
+
+    [Theory]
     [InlineData(5f)]
     [InlineData(40f)]
     [InlineData(90f)]

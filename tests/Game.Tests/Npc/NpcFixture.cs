@@ -15,6 +15,7 @@ internal sealed class NpcFixture : IDisposable
 {
     public readonly GameHost Host = new();
     public readonly NPCRegistry Registry;
+    public readonly TestControls Controls;
     public PlayerPrefab? Rig { get; private set; }
     public WeaponBehavior? Weapon { get; private set; }
     public FPSRigidBodyWalker Walker => Rig!.Walker;
@@ -23,7 +24,7 @@ internal sealed class NpcFixture : IDisposable
     public NpcFixture(bool player = true, Vector3? playerAt = null)
     {
         Host.Runtime.RethrowHookExceptions = true;
-        TestControls.Install(Host.Runtime);
+        Controls = TestControls.Install(Host.Runtime);
         Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 120f));
         Registry = new GameObject(NPCRegistry.ObjectName).AddComponent<NPCRegistry>();
         Registry.bakeNavMesh = false;
