@@ -209,6 +209,22 @@ public sealed class CameraControl : Behaviour
         tempLerpPos = V3.SmoothDamp(tempLerpPos, targetPos, ref dampVel, lerpSpeedAmt, float.PositiveInfinity, dt);
     }
 
+    /// <summary>
+    /// Carries the view along with a teleport of the player, at once: the followed point, the rig and the camera move
+    /// by the same offset, so a look aimed from the camera in the same frame (the console's lookat) starts where the
+    /// player's eyes now are, not where they were.
+    /// </summary>
+    public void FollowTeleport(Vector3 offset)
+    {
+        tempLerpPos += offset;
+        targetPos += offset;
+        camPos += offset;
+        dampVel = Vector3.Zero;
+        var camAt = myTransform != null ? myTransform.position + offset : camPos;
+        if (rig != null) rig.position += offset;
+        if (myTransform != null) myTransform.position = camAt;
+    }
+
     /// <summary>The rig's position: the followed point raised to the stance's eye height (with the walk bob in first person, the stance offset in third).</summary>
     private void PlaceRig(float dt, FPSRigidBodyWalker walker, bool zoomed)
     {

@@ -128,9 +128,14 @@ public static class PlayerTeleport
     public static void MoveTo(FPSPlayer player, Vector3 feet)
     {
         var walker = player.GetComponent<FPSRigidBodyWalker>();
+        var from = player.transform.position;
         if (walker != null) walker.Teleport(feet);
         else player.transform.position = feet;
         if (player.MouseLookComponent != null) player.MouseLookComponent.playerMovedTime = Time.time;
-        if (player.CameraControlComponent != null) player.CameraControlComponent.movingTime = Time.time;
+        if (player.CameraControlComponent != null)
+        {
+            player.CameraControlComponent.movingTime = Time.time;
+            player.CameraControlComponent.FollowTeleport(player.transform.position - from);
+        }
     }
 }

@@ -46,6 +46,25 @@ public sealed class LookAtCommandTests : IDisposable
     }
 
     [Theory]
+    // where the player is teleported in the same frame as the look (capsule centre), and the point looked at from there
+    [InlineData(6f, 1f, 0f, 16f, 1.6f, 0f, 90f)]
+    [InlineData(1f, 1f, 14f, 7f, 1.6f, 14f, 90f)]
+    [InlineData(0f, 1f, 30f, 0f, 1.6f, 0f, 180f)]
+    [InlineData(-5f, 1f, -5f, -10f, 1.6f, -10f, -135f)]
+    public void A_look_in_the_frame_of_a_teleport_is_aimed_from_the_new_place(float x, float y, float z, float tx, float ty, float tz, float yaw)
+    {
+        Assert.True(host.Runtime.Commands.Execute(FormattableString.Invariant($"teleport {x} {y} {z}")), output.ToString());
+        Assert.True(host.Runtime.Commands.Execute(FormattableString.Invariant($"lookat {tx} {ty} {tz}")), output.ToString());
+        host.Step();
+        var look = rig.Player.MouseLookComponent!;
+        Assert.Equal(yaw, look.rotationX, 1f);
+        var cam = rig.MainCamera.transform;
+        var toTarget = Vector3.Normalize(new Vector3(tx, ty, tz) - cam.position);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(cam.forward, toTarget), -1f, 1f)) * Mathf.Rad2Deg;
+        Assert.True(off < 2f, $"the camera looks {off:0.##}° away from the point");
+    }
+
+    [Theory]
     [InlineData("lookat 0 100 0.01", "beyond the view's limit")]
     [InlineData("lookat Two Words", "give X Y Z, an object's name or npc ID [PART]")]
     [InlineData("lookat \"No Such Crate\"", "no object named 'No Such Crate'")]
