@@ -243,7 +243,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             // coasting to a stop (stopped or arrived): slide on while the ground allows
             var to = feet + _velocity * dt;
-            if (d.GroundAt(to.X, to.Z, groundY, out float y, out _)) SetFeet(new Vector3(to.X, y, to.Z));
+            if (d.StepAt(feet.X, feet.Z, to.X, to.Z, groundY, out float y)) SetFeet(new Vector3(to.X, y, to.Z));
             else _velocity = Vector3.Zero;
         }
 
@@ -259,7 +259,7 @@ public sealed class NavMeshAgent : Behaviour
 
     /// <summary>
     /// Steps out of the other agents this one overlaps: half of each overlap (the other agent takes the other half in
-    /// its own update), only onto walkable ground. Agents standing exactly on one another part along a direction that
+    /// its own update), only onto walkable ground joined to where it stands. Agents standing exactly on one another part along a direction that
     /// differs per pair. An agent within its radius of its destination with others in the way counts as arrived, so a
     /// crowd sent to one point settles around it instead of shoving for the middle.
     /// </summary>
@@ -295,6 +295,6 @@ public sealed class NavMeshAgent : Behaviour
         if (push == Vector3.Zero) return;
         if (_hasPath && remainingDistance < radius * 2f + MathF.Max(stoppingDistance, 0f)) { ResetPath(); _velocity = Vector3.Zero; }
         var to = feet + push;
-        if (d.GroundAt(to.X, to.Z, groundY, out float y, out _)) SetFeet(new Vector3(to.X, y, to.Z));
+        if (d.StepAt(feet.X, feet.Z, to.X, to.Z, groundY, out float y)) SetFeet(new Vector3(to.X, y, to.Z));
     }
 }

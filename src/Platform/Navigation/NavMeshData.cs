@@ -136,12 +136,17 @@ public sealed class NavMeshData
                     float hy = hit.point.Y;
                     y = hy - 0.02f;    // the next ray starts inside this collider and so passes it
                     bool buried = under && world.CheckCapsuleStatic(new Vector3(px, hy + BuriedProbe, pz), new Vector3(px, hy + BuriedProbe, pz), BuriedProbe * 0.5f, s.layerMask);
+                    bool covered = under;
                     under = true;
                     if (hit.normal.Y < cosSlope) continue;
                     // a top inside another solid (the ground under a yard slab or a road laid into it) is no floor: it
                     // made a second layer a few centimetres under the real one, joined to it only here and there
                     if (buried) continue;
                     var p = new Vector3(px, hy, pz);
+                    // a top in the gap under a solid lower than a step (the ground under a ramp's low end) is no floor:
+                    // the test capsule starts a step up and passed over that solid, so the gap baked as a pocket of
+                    // floor of its own, which an agent beside the ramp could be pushed into and never find a way out of
+                    if (covered && world.RaycastStatic(p + Vector3.UnitY * CeilingProbe, Vector3.UnitY, lowC, s.layerMask, out _)) continue;
                     if (world.CheckCapsuleStatic(p + Vector3.UnitY * lowC, p + Vector3.UnitY * highC, r, s.layerMask)) continue;
                     h[Node(x, z, k)] = hy;
                     k++;
@@ -154,6 +159,8 @@ public sealed class NavMeshData
 
     /// <summary>How far above a top the bake looks for a solid it is buried in.</summary>
     private const float BuriedProbe = 0.01f;
+    /// <summary>How far above a top the bake starts looking up for a solid low over it.</summary>
+    private const float CeilingProbe = 0.02f;
 
     private bool Connected(int a, int b) => MathF.Abs(h[a] - h[b]) <= climb;
 
@@ -383,6 +390,24 @@ public sealed class NavMeshData
             if (node < 0) return false;
         }
         y = h[node];
+        return true;
+    }
+
+    /// <summary>
+    /// Height of the surface under (x, z) that an agent standing at (fromX, fromZ, refH) steps onto when shoved or
+    /// coasting: within a climb of its feet and on the same connected piece of mesh, never up or down onto another
+    /// (a crate's top, a pocket that has no way out); false when there is none.
+    /// </summary>
+    internal bool StepAt(float fromX, float fromZ, float wx, float wz, float refH, out float y)
+    {
+        y = refH;
+        var (fx, fz) = Cell(fromX, fromZ);
+        var (x, z) = Cell(wx, wz);
+        if (x < 0 || z < 0 || x >= W || z >= D || fx < 0 || fz < 0 || fx >= W || fz >= D) return false;
+        int here = Pick(fx, fz, refH, false);
+        int n = Pick(x, z, refH, false);
+        if (here < 0 || n < 0 || regions[regionOf[n]].component != regions[regionOf[here]].component) return false;
+        y = h[n];
         return true;
     }
 

@@ -40,4 +40,26 @@ public class NpcInLevelTests
         Assert.Equal(1, GameController.instance!.enemyKilled);
         Assert.Equal(1, GameController.instance.headshotCount);
     }
+
+    [Theory]
+    // level 4: points at yard height beside and under the bunker ramp's low end (the Sergeant was stuck at the first)
+    [InlineData(-1.0f, -1.5f)]
+    [InlineData(-0.75f, -1.25f)]
+    [InlineData(0.5f, -1.5f)]
+    [InlineData(-1.25f, -1.0f)]
+    public void Level_4_beside_the_bunker_ramp_an_agent_finds_a_way_out(float x, float z)
+    {
+        using var f = new GamePlayFixture(level: 4, item: 0);
+        f.Steps(5);
+        var agent = new GameObject("Walker").AddComponent<NavMeshAgent>();
+        Assert.True(agent.Warp(new Vector3(x, 0.05f, z)));
+        f.Steps(1);
+        var path = new NavMeshPath();
+        Assert.True(agent.CalculatePath(new Vector3(-9.6f, 0.05f, -7.2f), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(agent.SetDestination(new Vector3(-9.6f, 0.05f, -7.2f)));
+        f.Steps(400);
+        var at = agent.transform.position;
+        Assert.True(new Vector2(at.X + 9.6f, at.Z + 7.2f).Length() < 0.5f, $"the agent stopped at {at}");
+    }
 }

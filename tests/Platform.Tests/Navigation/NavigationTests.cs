@@ -73,6 +73,56 @@ public class NavigationTests
         AssertClearOfWalls(path);
     }
 
+    /// <summary>A ramp as the levels lay one: a 0.2 m slab from its foot on the floor at z 0 up to a 2 m high deck end at z 4, 2 m wide.</summary>
+    private static void Ramp()
+    {
+        float slope = MathF.Atan2(2f, 4f), run = MathF.Sqrt(20f), thick = 0.2f;
+        var up = new Vector3(0f, MathF.Cos(slope), -MathF.Sin(slope));
+        var slab = PhysicsScene.Box(new Vector3(0f, 1f, 2f) - up * (thick * 0.5f), new Vector3(2f, thick, run), name: "ramp");
+        slab.transform.rotation = Quat.Euler(-slope * Mathf.Rad2Deg, 0f, 0f);
+        Wall(new Vector3(0f, 0f, 6f), new Vector3(6f, 2f, 4f), "deck");
+    }
+
+    [Theory]
+    // points at floor height beside and under the ramp's low end, where the slab is lower than a step
+    [InlineData(-1.0f, 0.5f)]
+    [InlineData(-0.75f, 0.75f)]
+    [InlineData(0.5f, 0.6f)]
+    [InlineData(1.0f, 1.0f)]
+    [InlineData(-1.25f, 0.25f)]
+    public void Under_a_ramps_low_end_there_is_no_floor_and_every_point_beside_it_has_a_way_out(float x, float z)
+    {
+        using var s = Level(Ramp);
+        var at = new Vector3(x, 0f, z);
+        Assert.True(NavMesh.SamplePosition(at, out var hit, 0.6f, NavMesh.AllAreas));
+        // under the slab the mesh point is the slab's top, not the floor in the gap beneath it
+        float slabTop = Math.Clamp(hit.position.Z, 0f, 4f) * 0.5f;
+        bool underSlab = MathF.Abs(hit.position.X) < 1f && hit.position.Z > 0f && hit.position.Z < 4f;
+        if (underSlab) Assert.True(MathF.Abs(hit.position.Y - slabTop) < 0.15f, $"the mesh point {hit.position} is under the slab (top {slabTop})");
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(hit.position, new Vector3(-6f, 0f, -6f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        // and up the ramp onto the deck
+        Assert.True(NavMesh.CalculatePath(new Vector3(-6f, 0f, -6f), new Vector3(0f, 2f, 6f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
+    [Fact]
+    public void An_agent_shoved_towards_a_block_stays_on_the_floor_and_does_not_land_on_its_top()
+    {
+        // a 1 m block whose top bakes walkable (a piece of mesh of its own, with no way down)
+        using var s = Level(() => Wall(new Vector3(0, 0, 0), new Vector3(3, 1, 3), "block"), cell: 0.25f);
+        var a = Agent(new Vector3(2.1f, 0, 0));
+        var b = Agent(new Vector3(2.11f, 0, 0));
+        a.radius = b.radius = 1f;
+        s.Host.Step(1);
+        Assert.Equal(0f, a.transform.position.Y, 2);
+        // b stands almost on a and shoves it by nearly a metre towards the block, over the block's top
+        s.Host.Step(30);
+        Assert.Equal(0f, a.transform.position.Y, 2);
+        Assert.Equal(0f, b.transform.position.Y, 2);
+    }
+
     [Fact]
     public void A_sealed_room_gives_a_partial_path_to_the_nearest_reachable_point()
     {
