@@ -52,6 +52,16 @@ public static class GameHud
         ui.enemyCountTxt = HudArt.Label("Enemy Count Text", enemies, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, -7f), new Vector2(110f, 40f), "0", 30, TextAnchor.MiddleRight, HudArt.Ink, boldFace: true);
         ui.EnemyCountObj = enemies.gameObject;
 
+        // a medkit level's poison, in the counter's place (kills do not matter there): the drain while it runs
+        var poison = HudArt.Panel("Poison Panel", hud, tr, tr, new Vector2(-24f, -18f), new Vector2(170f, 62f), HudArt.PanelColor);
+        poison.raycastTarget = false;
+        HudArt.Bar("Poison Accent", poison, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(170f, 3f), PoisonHud.Sick);
+        HudArt.Label("Poison Caption", poison, tr, tr, new Vector2(-12f, -5f), new Vector2(150f, 16f), "POISON", 11, TextAnchor.UpperRight, HudArt.Dim, boldFace: true);
+        ui.poisonTxt = HudArt.Label("Poison Text", poison, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, -7f), new Vector2(150f, 40f), "", 26, TextAnchor.MiddleRight, PoisonHud.Sick, boldFace: true);
+        poison.gameObject.AddComponent<PoisonHud>().ui = ui;
+        poison.gameObject.SetActive(false);
+        ui.PoisonPanel = poison.gameObject;
+
         // pause button beside the counter
         var pause = HudArt.Button("Pause Button", hud, tr, new Vector2(-236f, -49f), new Vector2(62f, 62f), "II", primary: false);
         var pr = pause.GetComponent<RectTransform>()!;
@@ -234,6 +244,28 @@ public sealed class LevelNumberLabel : Behaviour
     }
 }
 
+/// <summary>
+/// The poison panel of a medkit level: how fast health drains while it does, then that the kit cured it. Rewrites
+/// its text only when that changes.
+/// </summary>
+public sealed class PoisonHud : Behaviour
+{
+    public static readonly Color Sick = new(0.62f, 0.86f, 0.25f);
+    public UIController? ui;
+    /// <summary>The drain as shown while it runs ("-5 / 5s"), and once a kit was used.</summary>
+    public string drainingText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0} / {1}s", LevelController.DrainDamage, LevelController.DrainInterval);
+    public string curedText = "CURED";
+    public string waitingText = "--";
+
+    protected override void Update()
+    {
+        var level = LevelController.instance;
+        if (!ui || !ui!.poisonTxt || !level) return;
+        string text = level!.isHealthPicked ? curedText : level.healthDrainStarted ? drainingText : waitingText;
+        if (!ReferenceEquals(ui.poisonTxt!.text, text)) ui.poisonTxt.text = text;
+    }
+}
+
 /// <summary>Survival has no objective panel: its content shows the player's controls as soon as it starts.</summary>
 public sealed class ShowControlsOnStart : Behaviour
 {
@@ -261,6 +293,11 @@ public sealed class HudFitsMission : Behaviour
         else if (level)
         {
             if (ui!.TimePanel) ui.TimePanel!.SetActive(level!.HasTimeLimit);
+            if (level!.levelType == LevelType.Medkit)
+            {
+                ui.SHowEnemyCountObj(false);
+                if (ui.PoisonPanel) ui.PoisonPanel!.SetActive(true);
+            }
         }
         else return;
         enabled = false;

@@ -192,8 +192,15 @@ public class LevelController : Behaviour
         if (driver) driver!.running = false;
     }
 
+    /// <summary>The medkit level's health drain has started (its cut scene ended); it ends when a kit is used.</summary>
+    public bool healthDrainStarted { get; private set; }
+
     /// <summary>Starts the medkit level's health drain (when its cut scene ends).</summary>
-    public void StartLoosingHealthMethod() => StartCoroutine(nameof(StartDecreasingHealth));
+    public void StartLoosingHealthMethod()
+    {
+        healthDrainStarted = true;
+        StartCoroutine(nameof(StartDecreasingHealth));
+    }
 
     /// <summary>The drain: every 5 s of game time the player loses 5 health, until a kit was used.</summary>
     public IEnumerator StartDecreasingHealth()

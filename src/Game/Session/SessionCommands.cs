@@ -125,7 +125,7 @@ public static class SessionCommands
 }
 
 /// <summary>The <c>hud</c> status value: each label's text as drawn, or none while it is hidden.</summary>
-public sealed record HudStatus(string? health, string? hunger, string? thirst, string? help, string? timer, string? enemies, string? headshot, string? objective)
+public sealed record HudStatus(string? health, string? hunger, string? thirst, string? help, string? timer, string? enemies, string? headshot, string? objective, string? poison)
 {
     public static HudStatus? Read()
     {
@@ -137,7 +137,8 @@ public sealed record HudStatus(string? health, string? hunger, string? thirst, s
             Shown(p?.healthUiText), Shown(p?.HungerUIText), Shown(p?.ThirstUIText),
             p != null && p.helpGuiObj ? Shown(p.helpGuiObj!.GetComponent<Text>()) : null,
             ui ? Shown(ui!.timeTxt) : null, ui ? Shown(ui!.enemyCountTxt) : null, ui ? Shown(ui!.headshotTxt) : null,
-            ui && ui!.ObjectivePanel && ui.ObjectivePanel!.activeInHierarchy ? Shown(ui.ObjectivesTxt) : null);
+            ui && ui!.ObjectivePanel && ui.ObjectivePanel!.activeInHierarchy ? Shown(ui.ObjectivesTxt) : null,
+            ui ? Shown(ui!.poisonTxt) : null);
     }
 
     private static string? Shown(Text? t) => t && t!.isActiveAndEnabled && t.gameObject.activeInHierarchy ? t.text : null;

@@ -39,6 +39,9 @@ public class UIController : Behaviour
     public GameObject? EnemyCountObj;
     /// <summary>Remaining enemies.</summary>
     public Text? enemyCountTxt;
+    /// <summary>In a medkit level, where kills do not count, the top-right panel shows the poison instead of the enemies.</summary>
+    public GameObject? PoisonPanel;
+    public Text? poisonTxt;
     public GameObject? LevelCompletePanel;
     public GameObject? LevelFailedPanel;
     public GameObject? PausePanel;

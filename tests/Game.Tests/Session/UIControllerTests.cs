@@ -341,6 +341,27 @@ public class UIControllerTests
         Assert.Equal(shown, f.Ui!.TimePanel!.activeSelf);
     }
 
+    [Theory]
+    // the level's rule, and what its top-right panel shows: before the drain, while it runs, after the kit
+    [InlineData(LevelType.SimpleMode, "3", null, null, null)]
+    [InlineData(LevelType.SearchWeapon, "3", null, null, null)]
+    [InlineData(LevelType.Medkit, null, "--", "-5 / 5s", "CURED")]
+    public void A_medkit_level_shows_its_poison_where_other_levels_count_enemies(LevelType type, string? enemies, string? before, string? draining, string? cured)
+    {
+        using var f = Mission(new TestLevel(type));
+        f.Host.Step();
+        Assert.Equal(enemies, HudStatus.Read()!.enemies);
+        Assert.Equal(before, HudStatus.Read()!.poison);
+        if (type == LevelType.Medkit) f.Level.StartLoosingHealthMethod();
+        f.Seconds(5.5);
+        var hud = HudStatus.Read()!;
+        Assert.Equal(enemies, hud.enemies);
+        Assert.Equal(draining, hud.poison);
+        f.Level.isHealthPicked = true;
+        f.Host.Step();
+        Assert.Equal(cured, HudStatus.Read()!.poison);
+    }
+
     [Fact]
     public void The_hud_status_shows_the_labels_as_drawn()
     {
