@@ -5,13 +5,22 @@ namespace Strikeline.Platform;
 /// <summary>
 /// A list kept in the order items were added, with constant-time add, contains and remove (spawning or destroying a
 /// thousand objects must not cost a thousand walks of the list). A removal leaves a hole; the holes are closed the
-/// next time the list is read by position, in one pass.
+/// next time the list is read by position, in one pass, or by an add once they are half the list (a set that is only
+/// switched in and out, never read, as the renderers of a window-less run, would otherwise grow for ever); never
+/// under a walk of it.
 /// </summary>
 public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
 {
     private readonly List<T?> items;
     private readonly Dictionary<T, int> slots;
     private int holes;
+    private int walks;
+
+    /// <summary>Holes at which an add closes them (when they are also half the list).</summary>
+    internal const int HolesClosedByAdd = 32;
+
+    /// <summary>Places in use, holes included (tests).</summary>
+    internal int SlotCount => items.Count;
 
     public OrderedSet(int capacity = 0)
     {
@@ -36,6 +45,7 @@ public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
     public bool Add(T item)
     {
         if (slots.ContainsKey(item)) return false;
+        if (holes >= HolesClosedByAdd && holes * 2 >= items.Count && walks == 0) Compact();
         slots[item] = items.Count;
         items.Add(item);
         return true;
@@ -105,7 +115,8 @@ public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
     public Enumerator GetEnumerator()
     {
         if (holes > 0) Compact();
-        return new Enumerator(items);
+        walks++;
+        return new Enumerator(this);
     }
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -113,11 +124,13 @@ public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
     /// <summary>Walks the items present when it started; a removal meanwhile shows as a skipped hole.</summary>
     public struct Enumerator : IEnumerator<T>
     {
+        private readonly OrderedSet<T> set;
         private readonly List<T?> list;
         private int index;
         private T? current;
+        private bool done;
 
-        internal Enumerator(List<T?> list) { this.list = list; index = -1; current = null; }
+        internal Enumerator(OrderedSet<T> set) { this.set = set; list = set.items; index = -1; current = null; done = false; }
 
         public readonly T Current => current!;
         readonly object IEnumerator.Current => current!;
@@ -134,6 +147,13 @@ public sealed class OrderedSet<T> : IReadOnlyList<T> where T : class
         }
 
         public void Reset() { index = -1; current = null; }
-        public readonly void Dispose() { }
+
+        /// <summary>Ends the walk: an add may close holes again.</summary>
+        public void Dispose()
+        {
+            if (done || set == null) return;
+            done = true;
+            if (set.walks > 0) set.walks--;
+        }
     }
 }

@@ -51,4 +51,45 @@ public class OrderedSetTests
         foreach (var s in set) { seen.Add(s); if (s == a) set.Remove(b); }
         Assert.Equal(new[] { "a", "c" }, seen);
     }
+
+    [Fact]
+    public void A_set_only_switched_in_and_out_closes_its_holes_and_keeps_its_order()
+    {
+        // a muzzle flash switched on and off behind a renderer that stays: each cycle leaves a hole nobody reads away
+        var set = new OrderedSet<string>();
+        set.Add("first");
+        string last = "";
+        for (int i = 0; i < 1000; i++)
+        {
+            string flash = "flash" + i, stays = last = "stays" + i;
+            set.Add(flash);
+            set.Add(stays);
+            set.Remove(flash);
+            if (i % 2 == 0) set.Remove(stays);
+        }
+        Assert.True(set.SlotCount <= 2 * OrderedSet<string>.HolesClosedByAdd + 2 * set.Count, $"{set.SlotCount} places for {set.Count} items");
+        var want = new[] { "first" }.Concat(Enumerable.Range(0, 1000).Where(i => i % 2 == 1).Select(i => "stays" + i)).ToArray();
+        Assert.Equal(want, set.ToArray());
+        Assert.Equal(want.Length - 1, set.IndexOf(last));
+    }
+
+    [Fact]
+    public void Adds_during_a_walk_do_not_move_what_the_walk_has_still_to_see()
+    {
+        var set = new OrderedSet<string>();
+        var items = Enumerable.Range(0, 200).Select(i => "item" + i).ToArray();
+        foreach (var it in items) set.Add(it);
+        for (int i = 0; i < 150; i++) set.Remove(items[i]);     // holes enough to be closed by an add
+        set.Add("x");                                           // closes them
+        for (int i = 150; i < 190; i++) set.Remove(items[i]);
+        var seen = new List<string>();
+        foreach (var s in set)
+        {
+            seen.Add(s);
+            if (!s.Contains('+'))
+                for (int k = 0; k < 3; k++) set.Add(s + "+" + k);   // adds that would close holes outside a walk
+        }
+        Assert.Equal(items.Skip(190).Append("x").ToArray(), seen.Take(11).ToArray());
+        Assert.Equal(11 * 4, set.Count);
+    }
 }
