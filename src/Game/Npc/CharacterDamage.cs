@@ -266,15 +266,16 @@ public class CharacterDamage : Behaviour
     /// <summary>Metres per second of the centre of mass below which a rag-doll counts as lying still.</summary>
     public const float RestSpeed = 0.2f;
 
-    /// <summary>Removes the rag-doll's springs and bodies (once): its part colliders stay as plain static shapes, so shots still find them and the solver does not.</summary>
+    /// <summary>Removes the rag-doll's springs and bodies (once; a pooled NPC's stay, out of the simulation): its part colliders stay as plain static shapes, so shots still find them and the solver does not.</summary>
     public void LayToRest()
     {
         RuntimeLocal<Tumbling>.Get(Lifetime.Scene).list.Remove(this);
         if (laidToRest) return;
         laidToRest = true;
-        foreach (var j in joints) if (j) Destroy(j);
-        // an NPC of the pool keeps its bodies, out of the simulation, to stand up in them again
+        // an NPC of the pool keeps its bodies, out of the simulation, and its springs (idle between bodies that take
+        // no push) to stand up in them again
         bool pooled = GetComponent<PooledNpc>() != null;
+        if (!pooled) foreach (var j in joints) if (j) Destroy(j);
         foreach (var b in bodies)
         {
             if (!b) continue;

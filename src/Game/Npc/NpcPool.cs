@@ -216,20 +216,15 @@ public sealed class PooledNpc : Behaviour
         returns++;
     }
 
-    /// <summary>Removes what life added: the springs still there, and the sound sources the behaviour made for itself.</summary>
+    /// <summary>Removes what life added: sound sources a behaviour made for itself.</summary>
     private void DropAddedPieces(GameObject root)
     {
-        foreach (var (at, _, _, _, _) in bodySpecs)
-        {
-            var j = at.GetComponent<SpringJoint>();
-            if (j != null) DestroyImmediate(j);
-        }
         root.GetComponents(sourceScratch);
         foreach (var s in sourceScratch) if (Array.IndexOf(sources, s) < 0) DestroyImmediate(s);
         sourceScratch.Clear();
     }
 
-    /// <summary>The kinematic bodies (kept from its death, out of the simulation) and the springs of the rag-doll, as the figure was built with them.</summary>
+    /// <summary>The kinematic bodies and the springs of the rag-doll (kept from its death, out of the simulation), as the figure was built with them.</summary>
     private void RebuildRagdoll()
     {
         foreach (var (at, mass, drag, angularDrag, kinematic) in bodySpecs)
@@ -241,9 +236,11 @@ public sealed class PooledNpc : Behaviour
             rb.drag = drag;
             rb.angularDrag = angularDrag;
         }
+        // the springs stay through a life; one that broke is made again. Joined again at the pose as built, they
+        // hold the parts as when it was built
         foreach (var (at, to, spring, damper) in jointSpecs)
         {
-            var joint = at.AddComponent<SpringJoint>();
+            var joint = at.GetComponent<SpringJoint>() ?? at.AddComponent<SpringJoint>();
             joint.spring = spring;
             joint.damper = damper;
             joint.connectedBody = to.GetComponent<Rigidbody>();

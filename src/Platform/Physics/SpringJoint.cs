@@ -48,14 +48,14 @@ public sealed class SpringJoint : Component
     public float damper = 0.2f;
     public float minDistance;
     public float maxDistance;
-    /// <summary>Forces above this break the joint (it is destroyed).</summary>
+    /// <summary>Forces above this break the joint (it is destroyed; a joint between bodies that take no push does not break).</summary>
     public float breakForce = float.PositiveInfinity;
 
     private PhysicsWorld? world;
     private bool active;
     private Rigidbody? own;
 
-    /// <summary>The force the spring applied in the last step, in newtons.</summary>
+    /// <summary>The force the spring applied in the last step, in newtons (0 out of the world, or between bodies that take no push).</summary>
     public float currentForce { get; private set; }
 
     internal override void EngineEnable()
@@ -71,6 +71,7 @@ public sealed class SpringJoint : Component
     {
         if (active && world != null) world.springs.Remove(this);
         active = false;
+        currentForce = 0f;
     }
 
     /// <summary>Places the connected anchor where this joint's anchor is now.</summary>
@@ -93,6 +94,8 @@ public sealed class SpringJoint : Component
     {
         own = GetComponent<Rigidbody>();
         var other = _connectedBody.OrNull();
+        // between bodies that take no push (kinematic, or out of the simulation) it has nothing to do
+        if (!TakesImpulse(own) && !TakesImpulse(other)) { currentForce = 0f; return; }
         var pa = AnchorWorld();
         var pb = other != null ? other.transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
         var d = pb - pa;
@@ -107,7 +110,9 @@ public sealed class SpringJoint : Component
         if (currentForce > breakForce) { Destroy(this); return; }
         if (f == 0f || dir == Vector3.Zero) return;
         var impulse = dir * (f * h);
-        if (own != null && !own.isKinematic && own.jbody != null) world!.ApplyImpulse(own, impulse, pa);
-        if (other != null && !other.isKinematic && other.jbody != null) world!.ApplyImpulse(other, -impulse, pb);
+        if (TakesImpulse(own)) world!.ApplyImpulse(own!, impulse, pa);
+        if (TakesImpulse(other)) world!.ApplyImpulse(other!, -impulse, pb);
     }
+
+    private static bool TakesImpulse(Rigidbody? rb) => rb != null && !rb.isKinematic && rb.jbody != null;
 }

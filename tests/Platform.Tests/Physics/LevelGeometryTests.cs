@@ -142,6 +142,38 @@ public class LevelGeometryTests
         _ = anchorBody;
     }
 
+    [Theory]
+    // what the crate held 3 m off by a 50 N/m spring is   force read (N)   whether a 100 N break force breaks it
+    [InlineData("dynamic",                                   150f,            true)]
+    [InlineData("kinematic",                                 0f,              false)]
+    [InlineData("out of the simulation",                     0f,              false)]
+    public void A_spring_between_bodies_that_take_no_push_pulls_nothing_and_does_not_break(string crateIs, float force, bool breaks)
+    {
+        using var s = new PhysicsScene();
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(0, 5, 0);
+        PhysicsScene.Body(holder, kinematic: true);
+        var crate = PhysicsScene.Box(new Vector3(3, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "crate");
+        var rb = PhysicsScene.Body(crate, 1f, kinematic: crateIs == "kinematic", gravity: false);
+        if (crateIs == "out of the simulation") rb.simulated = false;
+        var joint = holder.AddComponent<SpringJoint>();
+        joint.spring = 50f;
+        joint.damper = 0f;
+        joint.connectedBody = rb;
+        joint.connectedAnchor = Vector3.Zero;
+        s.Steps(1);
+        Assert.Equal(force, joint.currentForce, 0);
+        Assert.Equal(force > 0f, rb.velocity.X < 0f);
+        // switched off, out of the world, it reads no force
+        holder.SetActive(false);
+        Assert.Equal(0f, joint.currentForce);
+        holder.SetActive(true);
+
+        joint.breakForce = 100f;
+        s.Steps(1);
+        Assert.Equal(breaks, joint.IsDestroyed);
+    }
+
     [Fact]
     public void A_grab_holds_the_body_at_the_point_that_was_hit()
     {
