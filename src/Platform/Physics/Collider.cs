@@ -27,6 +27,11 @@ public abstract class Collider : Component
     internal Vector3 relOffset;          // pose of the primitive in its body's frame (compound colliders)
     internal Quaternion relRotation = Quaternion.Identity;
     internal readonly List<RigidBodyShape> shapes = new(1);
+    // the primitive made last (and its placement on a body), made again only when the collider's size or scale
+    // changed: a pooled object's colliders are switched off and on, and go from body to static, all through a fight
+    internal RigidBodyShape? keptPrimitive;
+    internal Vector3 keptScale;
+    internal OffsetProxy? keptOffset;
     internal int seenVersion = -1;
     internal Vector3 seenScale;
     internal Vector3 primitiveCenter;   // centre of its primitive in the owning body's frame
@@ -161,6 +166,8 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shapes after a size change.</summary>
     protected void ShapeChanged()
     {
+        keptPrimitive = null;
+        keptOffset = null;
         if (registered) world!.RebuildShapes(this);
     }
 

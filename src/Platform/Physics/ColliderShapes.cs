@@ -116,8 +116,17 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     private ShapeFilter filter;
     public ref ShapeFilter Filter => ref filter;
     public int QueryLeaf { get; set; } = -1;
-    public System.Numerics.Quaternion Rotation { get; } = rotation;
-    private readonly System.Numerics.Vector3 offset = translation;
+    public System.Numerics.Quaternion Rotation { get; private set; } = rotation;
+    private System.Numerics.Vector3 offset = translation;
+
+    /// <summary>Places it anew on its body (while it is on none).</summary>
+    public void Place(System.Numerics.Vector3 translation, System.Numerics.Quaternion rotation)
+    {
+        Translation = translation;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+        offset = translation;
+        Rotation = rotation;
+    }
 
     /// <summary>
     /// The ray in the primitive's own frame, against the primitive's exact test. The engine's ray test of a placed

@@ -450,6 +450,9 @@ public sealed partial class PhysicsWorld : IDisposable
             default:
                 return false;
         }
+        c.keptPrimitive = inner;    // resized as the collider now is
+        c.keptScale = scale;
+        c.keptOffset = c.shapes[0] as OffsetProxy;
         UpdateMass(rb);
         bodiesMovedSinceRefit = true;
         jb.ClearContactCache();     // cached contact points still describe the old size
@@ -475,7 +478,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.seenVersion = t.version;
         SetStaticPose(c, jb);
         c.shapes.Clear();
-        var prim = c.CreatePrimitive(scale);
+        var prim = PrimitiveOf(c, scale);
         if (prim != null) c.shapes.Add(prim);
         else c.CreateTriangleShapes(scale, c.shapes);
         foreach (var s in c.shapes)
@@ -483,6 +486,33 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             TrackShape(s, c);
         }
+    }
+
+    /// <summary>
+    /// The collider's primitive at <paramref name="scale"/>: the one it had last when neither its size nor its scale
+    /// changed since and it is on no body now, else a new one (kept for next time).
+    /// </summary>
+    private static RigidBodyShape? PrimitiveOf(Collider c, Vector3 scale)
+    {
+        var kept = c.keptPrimitive;
+        if (kept != null && c.keptScale == scale && kept.RigidBody == null && c.keptOffset?.RigidBody == null) return kept;
+        var prim = c.CreatePrimitive(scale);
+        c.keptPrimitive = prim;
+        c.keptScale = scale;
+        c.keptOffset = null;
+        return prim;
+    }
+
+    /// <summary>The primitive placed off its body's centre: the placement it had last, moved, when that is free.</summary>
+    private static OffsetProxy Placed(Collider c, RigidBodyShape prim, Vector3 relPos, Quaternion relRot)
+    {
+        var kept = c.keptOffset;
+        if (kept != null && ReferenceEquals(kept.OriginalShape, prim) && kept.RigidBody == null)
+        {
+            kept.Place(relPos, relRot);
+            return kept;
+        }
+        return c.keptOffset = new OffsetProxy(c, prim, relPos, relRot);
     }
 
     private static void SetStaticPose(Collider c, JRigidBody jb)
@@ -582,7 +612,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.jbody;
         if (jb == null) return;
         if (rb.showingDrawPose) { rb.transform.SwapLocalPose(ref rb.stashedLocalPos, ref rb.stashedLocalRot); rb.showingDrawPose = false; }
-        var cols = rb.colliders.ToArray();
+        // its colliders, in a list of their own: going static or to a body higher up below changes the body's list
+        var cols = removedColliders.Count == 0 ? removedColliders : new List<Collider>(rb.colliders.Count);
+        cols.AddRange(rb.colliders);
         rb.colliders.Clear();
         foreach (var c in cols)
         {
@@ -603,11 +635,16 @@ public sealed partial class PhysicsWorld : IDisposable
         interpolated.Remove(rb);
         rb.kinematicVelocity = rb.kinematicAngularVelocity = Vector3.Zero;
         rb.comLocal = Vector3.Zero;   // worked out again from its colliders when it comes back
-        if (disposed) return;
-        // Its colliders become static or join a body higher up.
-        foreach (var c in cols)
-            if (c.live && c.enabled && !c.destroyed) AddCollider(c);
+        if (!disposed)
+        {
+            // Its colliders become static or join a body higher up.
+            foreach (var c in cols)
+                if (c.live && c.enabled && !c.destroyed) AddCollider(c);
+        }
+        cols.Clear();
     }
+
+    private readonly List<Collider> removedColliders = new(16);
 
     /// <summary>Lays the body's shapes out again around its centre of mass and resets its mass.</summary>
     internal void RebuildBody(Rigidbody rb)
@@ -661,12 +698,12 @@ public sealed partial class PhysicsWorld : IDisposable
             c.relRotation = relRot;
             c.seenVersion = ct.version;
             c.seenScale = scale;
-            var prim = c.CreatePrimitive(scale);
+            var prim = PrimitiveOf(c, scale);
             if (prim == null) continue;
             RigidBodyShape shape = prim;
             bool identity = MathF.Abs(relRot.W) > 0.999999f;
             if (relPos.LengthSquared() > 1e-10f || !identity)
-                shape = new OffsetProxy(c, prim, relPos, relRot);
+                shape = Placed(c, prim, relPos, relRot);
             c.shapes.Add(shape);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             TrackShape(shape, c);

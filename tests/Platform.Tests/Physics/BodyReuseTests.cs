@@ -67,4 +67,50 @@ public class BodyReuseTests
         s.Steps(150);
         Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
     }
+
+    [Theory]
+    // between the two lives of a body with a part off its centre     same Jitter shapes   top of the part (ray from above)
+    [InlineData("switched off and on",                                  true,                2.5f)]
+    [InlineData("out of the simulation and back",                       true,                2.5f)]
+    [InlineData("part resized while off",                               false,               3f)]
+    [InlineData("part scaled while off",                                false,               3f)]
+    public void A_collider_switched_off_and_on_keeps_its_shapes_until_its_size_changes(string between, bool same, float top)
+    {
+        using var s = new PhysicsScene();
+        var root = new GameObject("body");
+        root.transform.position = new Vector3(0, 2, 0);
+        var rb = PhysicsScene.Body(root, kinematic: true);
+        root.AddComponent<SphereCollider>().radius = 0.5f;     // the centre of mass between it and the part
+        var part = new GameObject("part");
+        part.transform.SetParent(root.transform, false);
+        part.transform.localPosition = new Vector3(1, 0, 0);
+        var box = part.AddComponent<BoxCollider>();
+        s.Steps(1);
+        static object Primitive(Collider c) => c.shapes[0] is OffsetProxy o ? o.OriginalShape : c.shapes[0];
+        var prim = Primitive(box);
+        var placed = box.shapes[0];
+        Assert.IsType<OffsetProxy>(placed);
+
+        if (between == "out of the simulation and back")
+        {
+            rb.simulated = false;
+            s.Steps(1);
+            Assert.Same(prim, box.shapes[0]);       // standing as a static shape, the same primitive
+            rb.simulated = true;
+        }
+        else
+        {
+            root.SetActive(false);
+            if (between == "part resized while off") box.size = new Vector3(2, 2, 2);
+            if (between == "part scaled while off") part.transform.localScale = new Vector3(2, 2, 2);
+            root.SetActive(true);
+        }
+        s.Steps(1);
+        Assert.Equal(same, ReferenceEquals(prim, Primitive(box)));
+        Assert.Equal(same, ReferenceEquals(placed, box.shapes[0]));
+        Assert.True(P.Raycast(new Vector3(1.1f, 10, 0.1f), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(box, hit.collider);
+        Assert.Equal(top, hit.point.Y, 3);
+        Assert.Same(rb, hit.rigidbody);
+    }
 }
