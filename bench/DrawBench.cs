@@ -180,11 +180,51 @@ public static class DrawBench
         report.Figure("firefight_visible_renderers", world.LastVisibleRenderers, "count");
         report.Figure("firefight_particles", world.LastParticles, "count");
         report.Figure("firefight_bytes_allocated_per_frame", (double)allocated / ours.Count, "bytes");
+        if (Environment.GetEnvironmentVariable("STRIKELINE_DRAW_AB") is { Length: > 0 } ab) CompareSettings(report, host, ab);
         if (Environment.GetEnvironmentVariable("STRIKELINE_BENCH_SHOT") is { Length: > 0 } shot)
         {
             world.RequestScreenshot(shot);
             host.Step(1, 1.0 / 60.0);
         }
+    }
+
+    /// <summary>
+    /// STRIKELINE_DRAW_AB="COMMANDS A|COMMANDS B" (console lines, ";" between several): the firefight drawn in blocks
+    /// alternating between the two settings, after a warm-up of each, so a change to the renderer is measured against
+    /// the frame without it under the same background load (`firefight_ab_…`: A, with B as the baseline).
+    /// </summary>
+    private static void CompareSettings(BenchReport report, GameHost host, string ab)
+    {
+        var sides = ab.Split('|');
+        if (sides.Length != 2) { Console.Error.WriteLine("draw: STRIKELINE_DRAW_AB wants \"A|B\""); return; }
+        var rt = host.Runtime;
+        void Apply(string side)
+        {
+            foreach (var line in side.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (!rt.Commands.Execute(line)) Console.Error.WriteLine($"draw: '{line}' failed");
+        }
+        const int blocks = 10, frames = 60;
+        var times = new[] { new List<double>(blocks * frames), new List<double>(blocks * frames) };
+        var cpu = new[] { new List<double>(blocks), new List<double>(blocks) };
+        var self = Process.GetCurrentProcess();
+        var sw = new Stopwatch();
+        for (int w = 0; w < 2; w++) { Apply(sides[w]); host.Step(30, 1.0 / 60.0); }
+        for (int b = 0; b < blocks * 2; b++)
+        {
+            int side = b % 2;
+            Apply(sides[side]);
+            host.Step(5, 1.0 / 60.0);
+            self.Refresh();
+            var before = self.TotalProcessorTime;
+            for (int i = 0; i < frames; i++) { sw.Restart(); host.Step(1, 1.0 / 60.0); times[side].Add(sw.Elapsed.TotalMilliseconds); }
+            self.Refresh();
+            cpu[side].Add((self.TotalProcessorTime - before).TotalMilliseconds / frames);
+        }
+        Console.Error.WriteLine($"draw: A = {sides[0]}, B = {sides[1]}");
+        report.Figure("firefight_ab_frame_ms", times[0], "ms", times[1]);
+        report.Figure("firefight_ab_frame_ms_p99", P99(times[0]), "ms", P99(times[1]));
+        report.Figure("firefight_ab_cpu_ms_per_frame", cpu[0], "ms", cpu[1]);
+        Apply(sides[0]);
     }
 
     /// <summary>Viewpoints over each shipped level (X Y Z pitch yaw) that take in the whole place.</summary>

@@ -92,12 +92,15 @@ internal sealed unsafe class RawFrame
     public int LocDepthLightVP;
     public RColor Tint;
     public RMaterial Material;
+    /// <summary>The shadow map the frame's lit draws read (with overlap, not the one its shadow passes draw).</summary>
+    public RTexture ShadowTexture;
 
     /// <summary>Draws the recorded frame again with raylib calls only (between BeginDrawing and EndDrawing).</summary>
     public void Replay()
     {
         var mat = Material;
         ReplayShadows();
+        if (ShadowPasses.Count > 0) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = ShadowTexture;
         foreach (var p in Passes)
         {
             if (p.Clear == 0) RL.ClearBackground(p.ClearColor);

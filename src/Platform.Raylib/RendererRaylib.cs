@@ -113,8 +113,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Shader depthShader;
     private RMaterial depthMaterial;
     private bool depthReady;
-    private uint shadowFbo;
-    private RTexture shadowTex;
+    // two maps: with overlap on, one is drawn while the view reads the other (see ShadowTargets)
+    private readonly uint[] shadowFbos = new uint[2];
+    private readonly RTexture[] shadowTexs = new RTexture[2];
+    private readonly ShadowTargets shadowTargets = new();
+    private long frameNumber;
     private int shadowRes;
     private int locDepthLightVP = -1;
     // this frame's shadow for the lit programs: 0 none, 1 low, 2 high; the light's view and projection; texel and bias
@@ -125,9 +128,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // the kept map of static geometry, copied into the shadow map each frame before what moves is drawn over it
     private uint staticFbo;
     private RTexture staticTex;
-    private bool staticCache = true, staticValid;
+    private bool staticCache = true;
+    private readonly StaticShadowCache staticShadows = new();
     private uint copiedFrom;   // the kept map just copied into the shadow map (what a recorded frame replays)
-    private (Matrix4x4 view, ShadowQuality q, int version) staticKey;
 
     private static class Gl
     {
@@ -362,9 +365,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private bool EnsureShadowTarget(int res)
     {
-        if (shadowRes == res && shadowFbo != 0) return true;
+        if (shadowRes == res && shadowFbos[0] != 0) return true;
         ReleaseShadowTarget();
-        if (!MakeDepthTarget(res, out shadowFbo, out shadowTex) || !Gl.CompareDepth(shadowTex.Id))
+        if (!MakeShadowTarget(res, 0) || !MakeShadowTarget(res, 1))
         {
             Debug.LogWarning("the shadow map could not be made; no shadows");
             ReleaseShadowTarget();
@@ -373,9 +376,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (staticCache && !MakeDepthTarget(res, out staticFbo, out staticTex)) staticCache = false;
         shadowRes = res;
-        staticValid = false;
         return true;
     }
+
+    private bool MakeShadowTarget(int res, int i)
+        => MakeDepthTarget(res, out shadowFbos[i], out shadowTexs[i]) && Gl.CompareDepth(shadowTexs[i].Id);
 
     private static bool MakeDepthTarget(int res, out uint fbo, out RTexture tex)
     {
@@ -393,15 +398,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void ReleaseShadowTarget()
     {
-        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
-        if (shadowTex.Id != 0) Rlgl.UnloadTexture(shadowTex.Id);
+        for (int i = 0; i < 2; i++)
+        {
+            if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
+            if (shadowTexs[i].Id != 0) Rlgl.UnloadTexture(shadowTexs[i].Id);
+            shadowFbos[i] = 0; shadowTexs[i] = default;
+        }
         if (staticFbo != 0) Rlgl.UnloadFramebuffer(staticFbo);
         if (staticTex.Id != 0) Rlgl.UnloadTexture(staticTex.Id);
-        shadowFbo = 0; shadowTex = default; staticFbo = 0; staticTex = default; shadowRes = 0; staticValid = false;
+        staticFbo = 0; staticTex = default; shadowRes = 0;
+        staticShadows.Clear();
+        shadowTargets.Clear();
     }
 
     /// <summary>Copies the kept static depth into the shadow map; false (and the kept map is given up) where the driver cannot.</summary>
-    private bool CopyStaticDepth(int res)
+    private bool CopyStaticDepth(uint shadowFbo, int res)
     {
         try
         {
@@ -455,6 +466,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws every camera's view of the world (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(RenderWorld world)
     {
+        frameNumber++;
         drawCalls = 0;
         instancedDraws = 0;
         triangles = 0;
@@ -857,12 +869,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var q = world.Shadows;
         var cam = world.MainCamera;
         var sun = cam != null && q != ShadowQuality.Off && depthReady ? Sun(world) : null;
+        world.LastShadowOverlap = false;
         if (sun == null || cam == null || !EnsureShadowTarget(ShadowMapping.Resolution(q)))
         {
             shadowCase = 0;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             return 0;
         }
+        var (draw, read) = shadowTargets.Begin(frameNumber, world.ShadowOverlap);
+        uint shadowFbo = shadowFbos[draw];
         int res = shadowRes;
         float half = ShadowMapping.HalfSize(q);
         var ct = cam.transform;
@@ -877,14 +892,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (keep)
         {
             // static geometry only when the sun's view moved on or static geometry changed; what moves every frame
-            var key = (view, q, world.StaticVersion);
-            if (!staticValid || key != staticKey)
-            {
+            if (staticShadows.NeedsRedraw(view, q, world.StaticVersion))
                 n += DrawCasters(staticFbo, res, true, ShadowCasterKind.Static, world, view, half, mask, lightVP, ct.position);
-                staticKey = key;
-                staticValid = true;
-            }
-            keep = CopyStaticDepth(res);
+            keep = CopyStaticDepth(shadowFbo, res);
             if (keep) n += DrawCasters(shadowFbo, res, false, ShadowCasterKind.Moving, world, view, half, mask, lightVP, ct.position, bind: false);
             // the copy binds read and draw targets apart: bind the shadow map whole again
             if (keep) Rlgl.EnableFramebuffer(shadowFbo);
@@ -893,13 +903,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
 
-        // given to each camera's lit programs with its other uniforms
+        shadowTargets.Drawn(draw, frameNumber, lightVP);
+
+        // given to each camera's lit programs with its other uniforms: the map this frame reads and its light's view
         shadowCase = q == ShadowQuality.High ? 2 : 1;
-        shadowLightVP = lightVP;
+        shadowLightVP = shadowTargets.LightViewProjection(read);
+        world.LastShadowOverlap = read != draw;
+        if (Recording != null) Recording.ShadowTexture = shadowTexs[read];
         // depth runs over 2 × DepthRange metres; the bias is a few centimetres, more on slopes (in the shader)
         float bias = (q == ShadowQuality.High ? 0.05f : 0.07f) / (2f * ShadowMapping.DepthRange);
         shadowParams = new Vector2(1f / res, bias);
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTex;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexs[read];
         return n;
     }
 

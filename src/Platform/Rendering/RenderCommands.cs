@@ -80,6 +80,11 @@ public static class RenderCommands
             if (call.Count == 0) { call.Out.WriteLine(world.OverlayFirst ? "on" : "off"); return; }
             world.OverlayFirst = call.Bool(0);
         });
+        c.Register("shadow_overlap", "shadow_overlap [on|off]", "shows or sets whether the view reads the shadow map of the frame before while this frame's is drawn (what moves casts its shadow a frame late)", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(world.ShadowOverlap ? "on" : "off"); return; }
+            world.ShadowOverlap = call.Bool(0);
+        });
         c.Register("viewpoint", "viewpoint X Y Z PITCH YAW | viewpoint off", "draws the main camera's view from a fixed place (screenshots, overviews) until off", call =>
         {
             if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
@@ -98,6 +103,7 @@ public static class RenderCommands
         c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
         c.AddStatus("shadowCasters", () => world.LastShadowCasters);
         c.AddStatus("overlayFirst", () => world.LastOverlayFirst);
+        c.AddStatus("shadowOverlap", () => world.LastShadowOverlap);
     }
 
     private static IWindowControl Window(Runtime rt, string command)

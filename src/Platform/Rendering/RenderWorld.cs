@@ -244,6 +244,12 @@ public sealed class RenderWorld
     /// <summary>Casters smaller than this (bounding radius, m) cast shadows only within <see cref="SmallCasterRange"/> of the eye.</summary>
     public const float SmallCasterRadius = 0.3f, SmallCasterRange = 18f;
 
+    /// <summary>
+    /// Whether the view reads the shadow map drawn the frame before while this frame's is drawn (console
+    /// <c>shadow_overlap</c>; see <see cref="ShadowTargets"/>): what moves casts its shadow a frame late.
+    /// </summary>
+    public bool ShadowOverlap { get; set; } = true;
+
     /// <summary>How the sun's shadows are drawn (the window reads "graphics.shadows"; the console's <c>shadows</c> sets it).</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
 
@@ -343,6 +349,8 @@ public sealed class RenderWorld
     public int LastVisibleRenderers { get; set; }
     /// <summary>Whether the last frame drew an overlay camera's opaque meshes first (see <see cref="OverlayDrawnFirst"/>).</summary>
     public bool LastOverlayFirst { get; set; }
+    /// <summary>Whether the last frame's view read the shadow map drawn the frame before (see <see cref="ShadowOverlap"/>).</summary>
+    public bool LastShadowOverlap { get; set; }
     public int LastParticles { get; set; }
 }
 

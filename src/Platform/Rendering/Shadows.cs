@@ -80,3 +80,66 @@ public static class ShadowMapping
             0, 0, 0, 1);
     }
 }
+
+/// <summary>
+/// The sun's two shadow maps. With overlap on, a frame draws one while its view reads the other, drawn the frame
+/// before: the software renderer then draws the new map on its own threads while the main thread goes on with the
+/// view, instead of waiting for it at the first lit draw. What moves casts its shadow a frame late (16 ms); the
+/// light's view goes with each map, so static shadows stay exact.
+/// </summary>
+public sealed class ShadowTargets
+{
+    private readonly long[] drawnFrame = [long.MinValue, long.MinValue];
+    private readonly Matrix4x4[] lightViewProjection = new Matrix4x4[2];
+    private int last = 1;
+
+    /// <summary>The map drawn into this frame and the one the view reads, given whether overlap is on.</summary>
+    public (int draw, int read) Begin(long frame, bool overlap)
+    {
+        int draw = overlap ? 1 - last : 0;
+        int other = 1 - draw;
+        // only a map drawn the frame just before shows what is there now (give or take a frame)
+        int read = overlap && drawnFrame[other] == frame - 1 ? other : draw;
+        return (draw, read);
+    }
+
+    /// <summary>Notes that <paramref name="target"/> was drawn in <paramref name="frame"/> with the light's view and projection.</summary>
+    public void Drawn(int target, long frame, Matrix4x4 lightVP)
+    {
+        drawnFrame[target] = frame;
+        lightViewProjection[target] = lightVP;
+        last = target;
+    }
+
+    /// <summary>The light's view and projection <paramref name="target"/> was drawn with.</summary>
+    public Matrix4x4 LightViewProjection(int target) => lightViewProjection[target];
+
+    /// <summary>Forgets both maps (made anew, another size): the next frame reads the map it draws.</summary>
+    public void Clear()
+    {
+        drawnFrame[0] = drawnFrame[1] = long.MinValue;
+        last = 1;
+    }
+}
+
+/// <summary>
+/// The kept depth of static geometry: drawn again only when the light's view over it moved on, the quality changed
+/// or static geometry came or went (<see cref="RenderWorld.StaticVersion"/>).
+/// </summary>
+public sealed class StaticShadowCache
+{
+    private (Matrix4x4 view, ShadowQuality q, int version) key;
+    private bool valid;
+
+    /// <summary>Whether the kept map must be drawn again for this view; the caller draws it then.</summary>
+    public bool NeedsRedraw(Matrix4x4 lightView, ShadowQuality q, int staticVersion)
+    {
+        var k = (lightView, q, staticVersion);
+        if (valid && k == key) return false;
+        key = k;
+        valid = true;
+        return true;
+    }
+
+    public void Clear() => valid = false;
+}
