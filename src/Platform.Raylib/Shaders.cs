@@ -8,6 +8,10 @@ internal static class Shaders
 {
     public const int MaxLights = 8;
 
+    // The lit vertex stages hand on two vectors only: the world position with the texture's u, and the normal with its
+    // v. The software renderer shades vertices and sets up every triangle's interpolation on the calling thread, at a
+    // cost that grows with each vector handed on. The point in the sun's map is worked out per pixel instead: the sun's
+    // projection is orthographic, so that is the same point the interpolation gave.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,17 +21,13 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
-        uniform mat4 lightVP;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragLightPos;
+        out vec4 fragPositionU;
+        out vec4 fragNormalV;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLightPos = (lightVP * vec4(fragPosition, 1.0)).xyz;
+            vec2 uv = vertexTexCoord * uvScale;
+            fragPositionU = vec4(vec3(matModel * vec4(vertexPosition, 1.0)), uv.x);
+            fragNormalV = vec4(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), uv.y);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,22 +41,18 @@ internal static class Shaders
         layout(location = 9) in mat4 instanceTransform;   // clear of the locations raylib binds itself (0..8)
         uniform mat4 mvp;
         uniform vec2 uvScale;
-        uniform mat4 lightVP;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragLightPos;
+        out vec4 fragPositionU;
+        out vec4 fragNormalV;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * uvScale;
+            vec2 uv = vertexTexCoord * uvScale;
             // normals go through the inverse transpose, which is the matrix of cofactors over the determinant:
             // three cross products instead of an inverse per vertex, exact for any scale (the sign keeps mirrors right)
             mat3 m = mat3(instanceTransform);
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
-            fragLightPos = (lightVP * world).xyz;
+            fragPositionU = vec4(world.xyz, uv.x);
+            fragNormalV = vec4(normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0])), uv.y);
             gl_Position = mvp * world;
         }
         """;
@@ -80,10 +76,8 @@ internal static class Shaders
     private const string LitFragment = """
         #version 330
         #define CASE
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragLightPos;
+        in vec4 fragPositionU;   // world position, texture u
+        in vec4 fragNormalV;     // normal, texture v
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform sampler2D variationMap;
@@ -102,7 +96,12 @@ internal static class Shaders
         uniform vec4 lightSpot[8];
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        uniform mat4 lightVP;
         out vec4 finalColor;
+
+        // unpacked from the two vectors the vertex stage hands on
+        vec3 fragPosition;
+        vec3 fragNormal;
 
         #if SUN && SHADOW > 0
         // how much of the sun reaches this point: the map's depth compared over 2x2 (low) or 4x4 (high) texels,
@@ -110,8 +109,9 @@ internal static class Shaders
         // test; three by three of them a texel apart weigh the 4x4 block); fades out towards the map's border
         float SunShadow(float ndl)
         {
-            vec3 p = fragLightPos * 0.5 + 0.5;
-            vec2 edge = abs(fragLightPos.xy);
+            vec3 inMap = (lightVP * vec4(fragPosition, 1.0)).xyz;
+            vec3 p = inMap * 0.5 + 0.5;
+            vec2 edge = abs(inMap.xy);
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = shadowParams.x;
@@ -140,7 +140,9 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            fragPosition = fragPositionU.xyz;
+            fragNormal = fragNormalV.xyz;
+            vec4 base = texture(texture0, vec2(fragPositionU.w, fragNormalV.w)) * colDiffuse;
             vec3 rgb;
             if (unlit == 1) rgb = base.rgb;
             else
@@ -338,16 +340,15 @@ internal static class Shaders
     /// <summary>Fallback when the lit shader cannot be built: colour × texture, no lights.</summary>
     public const string UnlitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragPositionU;
+        in vec4 fragNormalV;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, vec2(fragPositionU.w, fragNormalV.w)) * colDiffuse;
             finalColor = vec4(base.rgb + emission, base.a);
         }
         """;
