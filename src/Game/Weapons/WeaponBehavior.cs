@@ -154,6 +154,10 @@ public partial class WeaponBehavior : Behaviour
 
     // ---- timing state ----
     public double nextFireTime, lastFireTime, time, oldTime;
+    /// <summary>The frame in which the fire clock was last read (the weapon was able to fire).</summary>
+    private int fireClockFrame = -2;
+    /// <summary>Most extra shots of automatic fire a long frame catches up.</summary>
+    public const int MaxShotsCaughtUp = 16;
     public double schedulingTime = 0.1;
     public double firingPauseMinimumTime = 0.05;
     public float oldTimeChecked;
@@ -597,7 +601,19 @@ public partial class WeaponBehavior : Behaviour
                     semiState = true;
                 }
             }
-            else Fire();
+            else
+            {
+                Fire();
+                // a frame longer than the fire rate: the shots that fell due within it go too, as they would have
+                // gone in the shorter frames of a faster machine, so a second of fire spends the same at any frame rate
+                for (int i = 0; i < MaxShotsCaughtUp; i++)
+                {
+                    double last = lastFireTime;
+                    if (fireClockFrame != Time.frameCount) break;
+                    Fire();
+                    if (lastFireTime == last) break;
+                }
+            }
         }
 
         if (burstState && burstFire)
@@ -743,8 +759,11 @@ public partial class WeaponBehavior : Behaviour
         if (now <= startTime + readyTimeAmt) return;
 
         ReadFireClock();
+        // the fire clock was read in the last frame too: firing went on, and a long frame is no pause in it
+        bool firingOn = fireClockFrame == Time.frameCount - 1 || fireClockFrame == Time.frameCount;
+        fireClockFrame = Time.frameCount;
         if (time < lastFireTime + 0.8 * fireRate) return;
-        if (time > lastFireTime + firingPauseMinimumTime) nextFireTime = time;
+        if (time > lastFireTime + firingPauseMinimumTime && !firingOn) nextFireTime = time;
         if (!((Time.timeScale >= 1f || now >= shootStartTime + fireRate) && time > nextFireTime - schedulingTime)) return;
 
         firePitch = Rand.Range(0.96f, 1f);

@@ -122,6 +122,10 @@ public sealed class CommandRegistry
     private int resumeFrame;
     private double resumeTime;
     private double scriptTime;
+    // the script time the running line counts from: the end of the wait it followed (frames overshoot it by up to a
+    // frame), else the frame's; so a chain of waits adds up to the seconds it says at any frame rate
+    private double lineTime;
+    private bool timedWait;
     // how many exec files deep the line being run came from (0: typed, the command line, or queued by code)
     private int runningDepth;
     // the line being run comes from the script queue (not typed into the console)
@@ -150,6 +154,14 @@ public sealed class CommandRegistry
     /// count their real time, so a script never waits forever on a paused game. Advanced at the start of each frame.
     /// </summary>
     public double ScriptTime => scriptTime;
+
+    /// <summary>
+    /// The script time a <c>wait Ns</c> counts from: where the wait before it ended by its seconds, not the (later)
+    /// frame the line runs in, so a chain of waits ends where its seconds add up to at any frame rate, to a frame,
+    /// instead of drifting by a frame's overshoot per wait; typed lines count from now. (Holds of a control last
+    /// their seconds from the frame they begin in, and until's limit counts from the frame it is first tried in.)
+    /// </summary>
+    public double LineTime => runningQueued ? lineTime : scriptTime;
 
     internal CommandRegistry(Runtime rt)
     {
@@ -232,6 +244,7 @@ public sealed class CommandRegistry
     {
         var clock = rt.Clock;
         scriptTime += clock.timeScale > 0f ? clock.deltaTime : clock.unscaledDeltaTime;
+        bool firstLine = true;
         while (queue.Count > 0 && !QuitRequested)
         {
             if (clock.frameCount < resumeFrame) return;
@@ -241,8 +254,14 @@ public sealed class CommandRegistry
                 bool ready;
                 try { ready = hold(); }
                 catch (Exception e) { Debug.LogException(e); ready = true; }
-                if (!ready) return;
+                if (!ready) { timedWait = false; return; }
                 hold = null;
+            }
+            if (firstLine)
+            {
+                lineTime = timedWait ? Math.Min(resumeTime, scriptTime) : scriptTime;
+                timedWait = false;
+                firstLine = false;
             }
             var (line, depth) = queue.First!.Value;
             queue.RemoveFirst();
@@ -382,7 +401,7 @@ public sealed class CommandRegistry
         Register("wait", "wait FRAMES|SECONDSs", "holds the command script for a number of frames, or seconds of game time (wait 2s)", c =>
         {
             var span = c.Span(0);
-            if (span.InSeconds) resumeTime = scriptTime + span.Seconds;
+            if (span.InSeconds) { resumeTime = LineTime + span.Seconds; timedWait = runningQueued; }
             else resumeFrame = rt.Clock.frameCount + span.Frames;
         });
         Register("expect", "expect KEY OP VALUE", "checks a status key (dots reach inside: player.position.1) with == != < <= > >=; a failed check fails the script", c =>

@@ -93,11 +93,24 @@ public sealed class Runtime : IDisposable
         // clocks
         c.frameCount++;
         c.realtimeSinceStartupD += realDeltaSeconds;
-        c.audioTime += realDeltaSeconds;
         float unscaled = (float)realDeltaSeconds;
         c.unscaledDeltaTime = unscaled;
         c.unscaledTime += unscaled;
         float scaled = Math.Min(unscaled, c.maximumDeltaTime) * c.timeScale;
+        // the game clock goes no further in one frame than the frame's physics steps can follow: past that the world
+        // would run slower than the clock (a body walking two thirds of the way an NPC walks in the same seconds, a
+        // timed hold moving the player less at 4 frames a second than at 60), so the rest is dropped here
+        float followed = c.maxStepsPerFrame * c.fixedDeltaTime;
+        bool cut = unscaled > c.maximumDeltaTime;
+        if (c.fixedDeltaTime > 0f && scaled > followed)
+        {
+            CountDropped(c, scaled - followed);
+            scaled = followed;
+            cut = true;
+        }
+        // without a sound device the audio clock is the game's own: it covers the time the frame covered, so what is
+        // scheduled on it (automatic fire) keeps pace with the game; a device sets it to the samples actually mixed
+        c.audioTime += cut && c.timeScale > 0f ? scaled / c.timeScale : realDeltaSeconds;
         c.deltaTime = scaled;
         c.smoothDeltaTime += (scaled - c.smoothDeltaTime) * 0.2f;
         c.frameTime += scaled;
@@ -154,9 +167,15 @@ public sealed class Runtime : IDisposable
     // than real time instead of falling ever further behind). Counted, and said in the log at most once a second.
     private void DropBacklog(Clock c)
     {
-        c.droppedTime += c.accumulator;
-        droppedSinceLog += c.accumulator;
+        double backlog = c.accumulator;
         c.accumulator = 0;
+        CountDropped(c, backlog);
+    }
+
+    private void CountDropped(Clock c, double seconds)
+    {
+        c.droppedTime += seconds;
+        droppedSinceLog += seconds;
         if (c.realtimeSinceStartupD - slowLogRealTime < 1.0) return;
         Debug.LogWarning($"running slowly: {droppedSinceLog:0.000} s of game time dropped (more than {c.maxStepsPerFrame} physics steps a frame); {c.droppedTime:0.000} s so far");
         slowLogRealTime = c.realtimeSinceStartupD;

@@ -25,6 +25,28 @@ public sealed class FiringTests
         for (int i = 1; i < shots.Count; i++) Assert.Equal((double)rifle.fireRate, shots[i] - shots[i - 1], 9);
     }
 
+    [Theory]
+    // frame time while the trigger is held for 0.5 s, and the shots that fall due in the frames it is held (the rate
+    // is 0.097 s; a shot may go up to a fifth of the rate early, so at 60 frames a second the 0.485 s one goes too)
+    [InlineData(1.0 / 60, 6)]
+    [InlineData(1.0 / 30, 6)]
+    [InlineData(0.125, 5)]     // held in frames at 0 to 0.375 s: the 0.485 s shot is not due in any of them
+    [InlineData(0.16, 6)]
+    [InlineData(0.25, 6)]      // the clock follows at most 8 physics steps a frame: 0.16 s
+    public void Held_automatic_fire_spends_the_same_at_any_frame_rate(double dt, int shots)
+    {
+        using var f = new WeaponsFixture();
+        var rifle = f.Ready("assault_rifle", w => w.fireRate = 0.097f);
+        int before = rifle.bulletsLeft;
+        double start = f.Runtime.Clock.GameTime;
+        f.Controls.Hold("Fire");
+        int frames = 0;
+        while (f.Runtime.Clock.GameTime - start < 0.5 - 1e-6 && frames++ < 100) f.Host.Step(1, dt);
+        f.Controls.Release("Fire");
+        f.Host.Step(3, dt);
+        Assert.Equal(shots, before - rifle.bulletsLeft);
+    }
+
     [Fact]
     public void A_tap_after_a_pause_fires_at_once_and_a_frozen_audio_clock_still_fires_on_game_time()
     {

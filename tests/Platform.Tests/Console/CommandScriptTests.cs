@@ -12,6 +12,30 @@ public class CommandScriptTests
         return (host, output);
     }
 
+    [Theory]
+    // frame time; ten waits of 0.35 s end 3.5 s of script time after the first, within a frame, at any frame rate
+    // (each wait counted from the frame it ran in, the overshoots added up: 0.15 s a wait at 0.16 s frames)
+    [InlineData(1.0 / 60)]
+    [InlineData(0.1)]
+    [InlineData(0.16)]
+    [InlineData(0.25)]
+    public void A_chain_of_waits_ends_where_its_seconds_add_up_to(double dt)
+    {
+        var (host, output) = Game();
+        using (host)
+        {
+            var c = host.Runtime.Commands;
+            for (int i = 0; i < 10; i++) c.Enqueue("wait 0.35s");
+            c.Enqueue("echo done");
+            host.Step(1, dt);
+            double start = c.ScriptTime;
+            int frames = 0;
+            while (!output.ToString().Contains("done") && frames++ < 500) host.Step(1, dt);
+            double frame = Math.Min(dt, 0.16);
+            Assert.InRange(c.ScriptTime - start, 3.5 - 1e-6, 3.5 + frame + 1e-6);
+        }
+    }
+
     [Fact]
     public void A_script_that_execs_itself_stops_at_the_nesting_limit_with_a_clear_error()
     {

@@ -11,20 +11,32 @@ namespace Strikeline.Platform.Tests.Console;
 public class LevelScriptTests(ITestOutputHelper output)
 {
     [Theory]
-    // script → the line it prints when it has played to its end
-    [InlineData("level1.cfg", "level 1 won: 3 kills, 3 head shots, 280 cash")]
-    [InlineData("level2.cfg", "level 2 won: 4 kills (3 by barrels), 240 cash")]
-    [InlineData("level3.cfg", "level 3 won: the rifle found, 3 kills, 330 cash")]
-    [InlineData("level4.cfg", "level 4 won: 5 waves held")]
-    [InlineData("level5.cfg", "level 5 won: the medical kit used, 200 cash")]
-    [InlineData("level6.cfg", "level 6 won: the landing pad reached, 360 cash")]
-    [InlineData("survival.cfg", "survival: wave 4 reached")]
-    public void The_level_script_plays_to_its_end(string script, string lastLine)
+    // script, frame time (0: the default 1/60 s; 0.25 s is four frames a second, where the clock follows at most
+    // 0.16 s a frame) → the line it prints when it has played to its end; the same end at either frame rate
+    [InlineData("level1.cfg", 0, "level 1 won: 3 kills, 3 head shots, 280 cash")]
+    [InlineData("level2.cfg", 0, "level 2 won: 4 kills (3 by barrels), 240 cash")]
+    [InlineData("level3.cfg", 0, "level 3 won: the rifle found, 3 kills, 330 cash")]
+    [InlineData("level4.cfg", 0, "level 4 won: 5 waves held")]
+    [InlineData("level5.cfg", 0, "level 5 won: the medical kit used, 200 cash")]
+    [InlineData("level6.cfg", 0, "level 6 won: the landing pad reached, 360 cash")]
+    [InlineData("survival.cfg", 0, "survival: wave 4 reached")]
+    [InlineData("weapons.cfg", 0, "weapons: fired, reloaded and carried through every pose")]
+    [InlineData("level1.cfg", 0.25, "level 1 won: 3 kills, 3 head shots, 280 cash")]
+    [InlineData("level2.cfg", 0.25, "level 2 won: 4 kills (3 by barrels), 240 cash")]
+    [InlineData("level3.cfg", 0.25, "level 3 won: the rifle found, 3 kills, 330 cash")]
+    [InlineData("level4.cfg", 0.25, "level 4 won: 5 waves held")]
+    [InlineData("level5.cfg", 0.25, "level 5 won: the medical kit used, 200 cash")]
+    [InlineData("level6.cfg", 0.25, "level 6 won: the landing pad reached, 360 cash")]
+    [InlineData("survival.cfg", 0.25, "survival: wave 4 reached")]
+    [InlineData("weapons.cfg", 0.25, "weapons: fired, reloaded and carried through every pose")]
+    public void The_level_script_plays_to_its_end(string script, double dt, string lastLine)
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-level-").FullName;
         try
         {
-            var (code, stdout, stderr) = RunHeadless(dir, "+exec", Path.Combine(RepoRoot(), "content", "scripts", script));
+            var exec = new[] { "+exec", Path.Combine(RepoRoot(), "content", "scripts", script) };
+            var args = dt > 0 ? [.. new[] { "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture) }, .. exec] : exec;
+            var (code, stdout, stderr) = RunHeadless(dir, args);
             output.WriteLine(stdout);
             Assert.True(code == 0, $"exit code {code}:\n{stdout}\n{stderr}");
             Assert.DoesNotContain("expect failed", stdout);

@@ -24,6 +24,27 @@ public class FrameClockTests
         Assert.Contains($"\"droppedTime\":{Math.Round(g.Rt.Clock.DroppedTime, 4).ToString(System.Globalization.CultureInfo.InvariantCulture)}", g.Rt.Commands.StatusJson());
     }
 
+    [Theory]
+    // frame time, and the game time a frame covers: never more than its 8 physics steps follow, so bodies, frame
+    // hooks and script seconds keep the same pace however slow the frames
+    [InlineData(1.0 / 60, 1.0 / 60)]
+    [InlineData(0.16, 0.16)]
+    [InlineData(0.25, 0.16)]
+    [InlineData(5.0, 0.16)]
+    public void The_game_clock_goes_no_further_in_a_frame_than_its_physics_steps(double dt, double covered)
+    {
+        using var g = new TestGame();
+        g.Step(1, 1.0 / 60);
+        double game = g.Rt.Clock.GameTime, audio = g.Rt.Clock.AudioTime;
+        int steps = g.Rt.Clock.PhysicsSteps;
+        g.Step(10, dt);
+        Assert.Equal(10 * covered, g.Rt.Clock.GameTime - game, 4);
+        // the physics steps cover the same time, to a step
+        Assert.InRange((g.Rt.Clock.PhysicsSteps - steps) * 0.02, 10 * covered - 0.02 - 1e-4, 10 * covered + 0.02 + 1e-4);
+        // without a sound device the audio clock keeps the game's pace
+        Assert.Equal(10 * covered, g.Rt.Clock.AudioTime - audio, 4);
+    }
+
     [Fact]
     public void Scene_loads_in_slow_motion_leave_fifty_physics_steps_a_second()
     {
