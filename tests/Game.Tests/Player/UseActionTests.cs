@@ -68,6 +68,25 @@ public sealed class UseActionTests : IDisposable
         Assert.Equal(0, first.pickedUp);
     }
 
+    [Theory]
+    // a tap on a kit straight ahead, given while walking up to it or while still sliding after the walk
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_while_moving_towards_a_usable_object_picks_it_up(bool stillWalking)
+    {
+        var probe = Usable(z: 4.5f);
+        Settle();
+        f.Controls.Hold("Forward");
+        Assert.True(f.Until(() => f.Player.Player.ReticleKind == "pickup", 3f), "never got within reach");
+        if (!stillWalking) f.Controls.Release("Forward");
+        f.Frames(1);
+        Assert.True(f.Player.Root.GetComponent<Rigidbody>()!.velocity.Length() > 0.5f, "not moving any more");
+        f.Hold("Use", 0.1f);
+        f.Frames(20);
+        f.Controls.Release("Forward");
+        Assert.Equal(1, probe.pickedUp);
+    }
+
     [Fact]
     public void One_tap_picks_up_once()
     {
