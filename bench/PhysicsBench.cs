@@ -90,41 +90,79 @@ public static class PhysicsBench
             foreach (bool multi in new[] { false, true })
             {
                 ours.threads = multi ? threads : 1;
-                var timing = new List<double>();
+                // phase times summed over every timed step of each side (one step's alone swing several-fold)
+                var oursPhases = new PhaseSums();
+                var rawPhases = new PhaseSums();
+                bool timed = false;
                 double Ours()
                 {
                     var sw = Stopwatch.StartNew();
-                    for (int k = 0; k < steps; k++) { ours.Step(0.02f); }
-                    double ms = sw.Elapsed.TotalMilliseconds / steps;
-                    timing.Add(ours.lastTimings.sync);
-                    return ms;
+                    for (int k = 0; k < steps; k++)
+                    {
+                        ours.Step(0.02f);
+                        if (timed) oursPhases.Add(ours.lastTimings);
+                    }
+                    return sw.Elapsed.TotalMilliseconds / steps;
                 }
                 double Raw()
                 {
                     var sw = Stopwatch.StartNew();
-                    for (int k = 0; k < steps; k++) { raw.Step(0.01f, multi); raw.Step(0.01f, multi); }
+                    for (int k = 0; k < steps; k++)
+                    {
+                        raw.Step(0.01f, multi);
+                        if (timed) rawPhases.Add(raw.DebugTimings);
+                        raw.Step(0.01f, multi);
+                        if (timed) rawPhases.Add(raw.DebugTimings);
+                        if (timed) rawPhases.steps++;
+                    }
                     return sw.Elapsed.TotalMilliseconds / steps;
                 }
                 for (int w = 0; w < 3; w++) { Ours(); Raw(); }   // let the pile settle and the JIT finish on both sides
                 // neither side allocates while stepping: a collection of the set-up's garbage must not land on one of them
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                timed = true;
                 var (a, b) = BenchReport.Interleaved(Ours, Raw, repeats);
                 string tag = multi ? $"_threads{threads}" : "";
                 report.Figure($"step_{count}{tag}_ours_vs_jitter2", a, "ms", b);
                 if (!multi) report.Figure($"step_{count}_pile_height_ours_vs_jitter2", MeanHeight(oursBodies), "m", MeanHeight(rawBodies));
-                {
-                    var t = ours.lastTimings;
-                    report.Figure($"step_{count}{tag}_phase_broad_ms", t.broadPhase, "ms");
-                    report.Figure($"step_{count}{tag}_phase_narrow_ms", t.narrowPhase, "ms");
-                    report.Figure($"step_{count}{tag}_phase_solver_ms", t.solver, "ms");
-                    report.Figure($"step_{count}{tag}_phase_sync_ms", t.sync, "ms");
-                    report.Figure($"step_{count}{tag}_phase_trigger_scan_ms", t.triggerScan, "ms");
-                    report.Figure($"step_{count}{tag}_phase_callbacks_ms", t.callbacks, "ms");
-                }
+                // mean per 0.02 s step; Jitter's own phases beside the bare world's
+                report.Figure($"step_{count}{tag}_phase_broad_ms", oursPhases.Mean(oursPhases.broad), "ms", rawPhases.Mean(rawPhases.broad));
+                report.Figure($"step_{count}{tag}_phase_narrow_ms", oursPhases.Mean(oursPhases.narrow), "ms", rawPhases.Mean(rawPhases.narrow));
+                report.Figure($"step_{count}{tag}_phase_solver_ms", oursPhases.Mean(oursPhases.solver), "ms", rawPhases.Mean(rawPhases.solver));
+                report.Figure($"step_{count}{tag}_phase_jitter_other_ms", oursPhases.Mean(oursPhases.other), "ms", rawPhases.Mean(rawPhases.other));
+                report.Figure($"step_{count}{tag}_phase_sync_ms", oursPhases.Mean(oursPhases.sync), "ms");
+                report.Figure($"step_{count}{tag}_phase_trigger_scan_ms", oursPhases.Mean(oursPhases.triggerScan), "ms");
+                report.Figure($"step_{count}{tag}_phase_callbacks_ms", oursPhases.Mean(oursPhases.callbacks), "ms");
             }
             ours.threads = 1;
         }
+    }
+
+    /// <summary>Phase times summed over steps: ours from <see cref="PhysicsStepTimings"/>, the bare world's from its debug timings, grouped alike.</summary>
+    private sealed class PhaseSums
+    {
+        public double broad, narrow, solver, other, sync, triggerScan, callbacks;
+        public int steps;
+
+        public void Add(in PhysicsStepTimings t)
+        {
+            broad += t.broadPhase; narrow += t.narrowPhase; solver += t.solver; other += t.jitterOther;
+            sync += t.sync; triggerScan += t.triggerScan; callbacks += t.callbacks;
+            steps++;
+        }
+
+        /// <summary>One Jitter step of the bare world (two make a step; the caller counts those).</summary>
+        public void Add(ReadOnlySpan<double> jt)
+        {
+            broad += jt[(int)World.Timings.BroadPhase];
+            narrow += jt[(int)World.Timings.NarrowPhase] + jt[(int)World.Timings.AddArbiter] + jt[(int)World.Timings.RemoveArbiter];
+            solver += jt[(int)World.Timings.Solve] + jt[(int)World.Timings.UpdateContacts];
+            other += jt[(int)World.Timings.ReorderContacts] + jt[(int)World.Timings.CheckDeactivation] + jt[(int)World.Timings.UpdateBodies]
+                + jt[(int)World.Timings.PreStep];
+        }
+
+        public double Mean(double sum) => steps == 0 ? 0 : sum / steps;
     }
 
     private static void LikeOurs(RigidBody raw, RigidBody ours)

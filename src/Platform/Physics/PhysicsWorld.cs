@@ -1562,7 +1562,32 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Spare Jitter bodies kept for reuse (status, tests).</summary>
     internal int SpareBodyCount => spareBodies.Count;
 
-    private JRigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+    private JRigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : FreshBody();
+
+    // Jitter bodies never used, made a batch at a time: Jitter's passes over the awake bodies (its body updates, the
+    // broad phase) walk them in turn, and made one by one between each object's other parts a bulk spawn's bodies lay
+    // scattered through memory (Jitter's body updates took 2.3 times as long as a bare world's at 2,000 bodies).
+    private const int FreshBatch = 32;
+    private readonly JRigidBody?[] freshBodies = new JRigidBody?[FreshBatch];
+    private int freshAt = FreshBatch;
+
+    /// <summary>Hands out the next fresh body, kept shapeless and static (like a spare) until then.</summary>
+    private JRigidBody FreshBody()
+    {
+        if (freshAt == FreshBatch)
+        {
+            for (int i = 0; i < FreshBatch; i++)
+            {
+                var made = world.CreateRigidBody();
+                made.MotionType = MotionType.Static;
+                freshBodies[i] = made;
+            }
+            freshAt = 0;
+        }
+        var jb = freshBodies[freshAt]!;
+        freshBodies[freshAt++] = null;
+        return jb;
+    }
 
     /// <summary>Takes a Jitter body out of play and keeps it as new for <see cref="NewBody"/>.</summary>
     private void GiveUp(JRigidBody jb)
