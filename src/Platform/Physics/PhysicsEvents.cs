@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -15,10 +16,46 @@ internal sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-        ref var a = ref sa.Filter;
-        ref var b = ref sb.Filter;
+        ref var a = ref ShapeFilters.Of(proxyA);
+        ref var b = ref ShapeFilters.Of(proxyB);
+        if (Unsafe.IsNullRef(ref a) || Unsafe.IsNullRef(ref b)) return true;
         return owner.ShouldCollide(ref a, ref b);
+    }
+}
+
+/// <summary>
+/// The filters' copy on a shape, found by the shape's exact type: each of our shape types is sealed, so telling them
+/// apart is a compare each, where a test for the interface searches the type's interfaces (the filters run for every
+/// pair and contact in every Jitter step).
+/// </summary>
+internal static class ShapeFilters
+{
+    /// <summary>The shape's filter copy, or a null ref for a shape that is not one of ours.</summary>
+    public static ref ShapeFilter Of(object shape)
+    {
+        switch (shape)
+        {
+            case BoxProxy b: return ref b.Filter;
+            case SphereProxy s: return ref s.Filter;
+            case CapsuleProxy c: return ref c.Filter;
+            case OffsetProxy o: return ref o.Filter;
+            case TriangleProxy t: return ref t.Filter;
+            case IColliderShape other: return ref other.Filter;
+            default: return ref Unsafe.NullRef<ShapeFilter>();
+        }
+    }
+
+    /// <summary>The shape's filter copy when it is one of our solid primitives (never a triangle), else a null ref.</summary>
+    public static ref ShapeFilter OfPrimitive(RigidBodyShape shape)
+    {
+        switch (shape)
+        {
+            case BoxProxy b: return ref b.Filter;
+            case SphereProxy s: return ref s.Filter;
+            case CapsuleProxy c: return ref c.Filter;
+            case OffsetProxy o: return ref o.Filter;
+            default: return ref Unsafe.NullRef<ShapeFilter>();
+        }
     }
 }
 
@@ -31,6 +68,15 @@ internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFil
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // two of our primitives (most contacts): no triangle edge to correct
+        ref var fa = ref ShapeFilters.OfPrimitive(shapeA);
+        ref var fb = ref ShapeFilters.OfPrimitive(shapeB);
+        if (!Unsafe.IsNullRef(ref fa) && !Unsafe.IsNullRef(ref fb))
+        {
+            if (Listened(ref fa, shapeA) || Listened(ref fb, shapeB))
+                owner.NoteContact(((IColliderShape)shapeA).Owner, ((IColliderShape)shapeB).Owner, shapeA, shapeB, pointA, pointB, normal, penetration);
+            return true;
+        }
         if ((shapeA is TriangleShape || shapeB is TriangleShape)
             && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
@@ -40,12 +86,12 @@ internal sealed class ContactFilter(PhysicsWorld owner, TriangleEdgeCollisionFil
     }
 
     // Who listens changes only between steps, as behaviours come and go: worked out again after each such change.
-    private static bool Listened(ref ShapeFilter f, IColliderShape s)
+    private static bool Listened(ref ShapeFilter f, object s)
     {
         int epoch = GameObject.listenerEpoch;
         if (f.listenerEpoch != epoch)
         {
-            f.listened = s.Owner.HasContactListener;
+            f.listened = ((IColliderShape)s).Owner.HasContactListener;
             f.listenerEpoch = epoch;
         }
         return f.listened;
