@@ -15,6 +15,7 @@ namespace Strikeline.Bench;
 /// the menu, then the level) with and without the start-up rehearsal, and the first and a later <c>status</c> line.
 /// Every start has a fresh data folder but one, which keeps its folder (and the runtime's compilation record in it)
 /// from start to start. The kinds of process take turns, so a busy spell of the machine falls on all of them.
+/// STRIKELINE_GAME names the game to measure: a published Strikeline.dll, or a native build's executable.
 /// </summary>
 public static class StartupBench
 {
@@ -149,8 +150,10 @@ public static class StartupBench
         var dir = keptDataDir ?? Directory.CreateTempSubdirectory("strikeline-startup-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
+            // a published native build is its own executable; the others run on dotnet
+            bool native = !dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var psi = new ProcessStartInfo(native ? dll : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (!native) psi.ArgumentList.Add(dll);
             if (!args.Contains(RawWindowArg)) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dir); psi.ArgumentList.Add("--quiet"); }
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(psi)!;

@@ -5,12 +5,12 @@ namespace Strikeline.Platform;
 /// <summary>Console commands about the application: its identity, its shipped texts, opening an address.</summary>
 public static class ApplicationCommands
 {
-    private static readonly JsonSerializerOptions json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly System.Text.Encodings.Web.JavaScriptEncoder json = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     public static void Register(Runtime rt)
     {
         rt.Commands.Register("app_info", "app_info", "prints the package identifier, version and data folder as JSON", c =>
-            c.Out.WriteLine(JsonSerializer.Serialize(new
+            c.Out.WriteLine(ConsoleJson.Serialize(new
             {
                 identifier = Application.identifier,
                 version = Application.version,
@@ -23,7 +23,7 @@ public static class ApplicationCommands
             var name = c.Arg(0);
             if (!TextResources.IsValidName(name)) throw new CommandException($"resource: '{name}' is not a resource name");
             var text = TextResources.Load(name);
-            c.Out.WriteLine(JsonSerializer.Serialize(new { name, found = text != null, length = text?.Length ?? 0 }, json));
+            c.Out.WriteLine(ConsoleJson.Serialize(new { name, found = text != null, length = text?.Length ?? 0 }, json));
         });
         rt.Commands.Register("log_level", "log_level [debug|info|warning|error|off]", "prints or sets the lowest level written to the log", c =>
         {
@@ -33,7 +33,7 @@ public static class ApplicationCommands
                     throw new CommandException($"log_level: '{c.Arg(0)}' is not debug, info, warning, error or off");
                 EngineLog.MinimumLevel = level;
             }
-            c.Out.WriteLine(JsonSerializer.Serialize(new { logLevel = EngineLog.MinimumLevel.ToString().ToLowerInvariant() }));
+            c.Out.WriteLine(ConsoleJson.Serialize(new { logLevel = EngineLog.MinimumLevel.ToString().ToLowerInvariant() }));
         });
         rt.Commands.Register("open_url", "open_url URL", "opens an http(s) address with the desktop's opener", c =>
         {

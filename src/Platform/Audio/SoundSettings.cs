@@ -60,7 +60,7 @@ public static class AudioCommands
         rt.Commands.Register("audio", "audio", "prints the sound device and the audio clock as JSON", c =>
         {
             var e = AudioEngine.Of(rt);
-            c.Out.WriteLine(JsonSerializer.Serialize(new { device = e.HasDevice, rate = e.OutputRate, dspTime = AudioSettings.dspTime, voices = e.VoiceCount, paused = e.Paused, overlayPaused = e.OverlayPaused, volume = e.MasterVolume }));
+            c.Out.WriteLine(ConsoleJson.Serialize(new { device = e.HasDevice, rate = e.OutputRate, dspTime = AudioSettings.dspTime, voices = e.VoiceCount, paused = e.Paused, overlayPaused = e.OverlayPaused, volume = e.MasterVolume }));
         });
         rt.Commands.Register("sound", "sound NAME", "plays a sound of the kit once, flat (gunshot.Rifle, step.Wood, impact.Metal, explosion, …)", c =>
         {
@@ -80,7 +80,7 @@ public static class AudioCommands
             for (int i = Math.Max(0, log.Count - n); i < log.Count; i++)
             {
                 var p = log[i];
-                c.Out.WriteLine(JsonSerializer.Serialize(new
+                c.Out.WriteLine(ConsoleJson.Serialize(new
                 {
                     clip = p.Clip, source = p.Source, dspTime = p.DspTime, volume = p.Volume, pitch = p.Pitch,
                     spatialBlend = p.SpatialBlend, position = new[] { p.Position.X, p.Position.Y, p.Position.Z }, oneShot = p.OneShot,

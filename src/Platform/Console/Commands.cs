@@ -341,7 +341,7 @@ public sealed class CommandRegistry
         object? v;
         try { v = status[best].value(); }
         catch (Exception e) { v = $"error: {e.Message}"; }
-        var json = JsonSerializer.Serialize(v, v?.GetType() ?? typeof(object));
+        var json = ConsoleJson.Serialize(v);
         var rest = path.Length > status[best].key.Length ? path[(status[best].key.Length + 1)..] : "";
         if (rest.Length == 0) return json;
         using var doc = JsonDocument.Parse(json);
@@ -368,7 +368,7 @@ public sealed class CommandRegistry
                 object? v;
                 try { v = value(); }
                 catch (Exception e) { v = $"error: {e.Message}"; }
-                JsonSerializer.Serialize(w, v, v?.GetType() ?? typeof(object));
+                ConsoleJson.Serialize(w, v);
             }
             w.WriteEndObject();
         }

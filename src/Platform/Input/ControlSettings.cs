@@ -77,7 +77,7 @@ public static class InputCommands
             var dc = rt.Services.Get<DeviceControls>() ?? throw new CommandException("bindings: no input devices (headless)");
             var map = new Dictionary<string, string>();
             foreach (var d in dc.Rig.Controls) map[d.Name] = Binding.FormatList(d.Bindings);
-            c.Out.WriteLine(JsonSerializer.Serialize(map));
+            c.Out.WriteLine(ConsoleJson.Serialize(map));
         });
         rt.Commands.AddStatus("touchControls", () =>
         {

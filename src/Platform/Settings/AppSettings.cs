@@ -168,7 +168,7 @@ public sealed class AppSettings : IDisposable
             isDefault = false;
             var n = Find(key);
             if (n != null && !reportedMismatches.Contains(key)) return n.ToJsonString();
-            if (defaults.TryGetValue(key, out var d)) { isDefault = true; return JsonSerializer.Serialize(d, d?.GetType() ?? typeof(object)); }
+            if (defaults.TryGetValue(key, out var d)) { isDefault = true; return ConsoleJson.Serialize(d); }
             return n?.ToJsonString();
         }
     }

@@ -24,7 +24,7 @@ public static class SettingsCommands
                 Set(settings, key, c.Rest(1));
             }
             var json = settings.GetEffectiveJson(key, out bool isDefault);
-            c.Out.WriteLine($"{{\"key\":{JsonSerializer.Serialize(key)},\"value\":{json ?? "null"}{(isDefault ? ",\"default\":true" : "")}}}");
+            c.Out.WriteLine($"{{\"key\":{ConsoleJson.Serialize(key)},\"value\":{json ?? "null"}{(isDefault ? ",\"default\":true" : "")}}}");
         });
     }
 

@@ -14,13 +14,13 @@ public static class StoreCommands
             var snap = store.Snapshot();
             if (!snap.TryGetValue(key, out var v))
             {
-                c.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(new { key, type = "none", value = (object?)null }));
+                c.Out.WriteLine(ConsoleJson.Serialize(new { key, type = "none", value = (object?)null }));
                 return;
             }
             string type = v switch { int => "int", float => "float", _ => "string" };
             // JSON has no NaN or infinities: such floats are printed as their names, like the store file does
             object value = v is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : v;
-            c.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(new { key, type, value }));
+            c.Out.WriteLine(ConsoleJson.Serialize(new { key, type, value }));
         });
         rt.Commands.Register("pref_set", "pref_set KEY int|float|string VALUE", "stores a value", c =>
         {

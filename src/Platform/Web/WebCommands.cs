@@ -5,7 +5,7 @@ namespace Strikeline.Platform;
 /// <summary>The console's web command: fetch an address and print the outcome once it is done.</summary>
 public static class WebCommands
 {
-    private static readonly JsonSerializerOptions json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly System.Text.Encodings.Web.JavaScriptEncoder json = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     public static void Register(Runtime rt)
     {
@@ -22,7 +22,7 @@ public static class WebCommands
                 if (!r.isDone) continue;
                 pending.RemoveAt(i);
                 var text = r.text;
-                output.WriteLine(JsonSerializer.Serialize(new
+                output.WriteLine(ConsoleJson.Serialize(new
                 {
                     url = r.url,
                     responseCode = r.responseCode,
