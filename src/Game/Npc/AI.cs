@@ -185,7 +185,8 @@ public partial class AI : Behaviour
         }
     }
 
-    private void CreateSoundSources()
+    /// <summary>The voice and footstep sources (made at the first switch-on; the pool makes them with the NPC).</summary>
+    internal void CreateSoundSources()
     {
         if (!footstepsFx) footstepsFx = NewSource(footStepVol);
         if (!vocalFx) vocalFx = NewSource(vocalVol);
@@ -203,6 +204,8 @@ public partial class AI : Behaviour
         return s;
     }
 
+    private readonly KeptParts<Collider> colliderParts = new();
+
     /// <summary>Looks up the player, its walker and weapons, and the NPC's own pieces.</summary>
     public void FindLinks()
     {
@@ -218,7 +221,7 @@ public partial class AI : Behaviour
         NPCAttackComponent ??= GetComponent<NPCAttack>();
         CharacterDamageComponent ??= GetComponent<CharacterDamage>();
         agent ??= GetComponent<NavMeshAgent>();
-        colliders = GetComponentsInChildren<Collider>(true).ToArray();
+        colliders = colliderParts.Of(gameObject);
         AnimatorComponent = objectWithAnims ? objectWithAnims!.GetComponentInChildren<NpcAnimator>(true) : null;
         AnimatorComponent ??= GetComponentInChildren<NpcAnimator>(true);
         if (!NPCRegistryComponent)
@@ -616,7 +619,7 @@ public partial class AI : Behaviour
                 timeout = Time.time + AlertAfterHit;
                 if (d <= shootRange)
                 {
-                    if (!turning) turnRoutine = StartCoroutine((attackTurn ??= new TurnSteps(this)).Begin(lastVisibleTargetPosition, 20f, 2f, true));
+                    if (!turning) turnRoutine = StartCoroutine(attackTurn.Begin(lastVisibleTargetPosition, 20f, 2f, true));
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent && agent!.isActiveAndEnabled) agent.speed = 0f;
@@ -692,9 +695,18 @@ public partial class AI : Behaviour
     /// for each attack (a fight starts one every second or two per NPC; only one runs at a time, behind
     /// <see cref="attackFinished"/>).
     /// </summary>
-    public IEnumerator Shoot() => (shootSteps ??= new ShootSteps(this)).Begin();
+    public IEnumerator Shoot() => shootSteps.Begin();
 
-    private ShootSteps? shootSteps;
+    // made with the behaviour and kept through its lives (a pooled NPC's fields are put back, these are not); the
+    // turn of the attack is used again for each (it starts one every few decisions)
+    private readonly ShootSteps shootSteps;
+    private readonly TurnSteps attackTurn;
+
+    public AI()
+    {
+        shootSteps = new ShootSteps(this);
+        attackTurn = new TurnSteps(this);
+    }
 
     private sealed class ShootSteps(AI ai) : IEnumerator
     {
@@ -757,9 +769,6 @@ public partial class AI : Behaviour
     /// </summary>
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         => new TurnSteps(this).Begin(position, rotationSpeed, turnTimer, attacking);
-
-    /// <summary>The turn of the attack, one object per NPC used again for each (it starts one every few decisions).</summary>
-    private TurnSteps? attackTurn;
 
     private sealed class TurnSteps(AI ai) : IEnumerator
     {

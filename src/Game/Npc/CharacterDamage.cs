@@ -61,9 +61,12 @@ public class CharacterDamage : Behaviour
         if (RemoveBodyComponent) RemoveBodyComponent!.enabled = false;
         if (!AIComponent) AIComponent = GetComponent<AI>();
         initialHitPoints = hitPoints;
-        bodies = GetComponentsInChildren<Rigidbody>(true).ToArray();
-        joints = GetComponentsInChildren<SpringJoint>(true).ToArray();
+        bodies = bodyParts.Of(gameObject);
+        joints = jointParts.Of(gameObject);
     }
+
+    private readonly KeptParts<Rigidbody> bodyParts = new();
+    private readonly KeptParts<SpringJoint> jointParts = new();
 
     /// <summary>
     /// A hit of <paramref name="damage"/>. <paramref name="attackDir"/> pushes the corpse; <paramref name="attackerPos"/>

@@ -62,6 +62,8 @@ public sealed class NpcPool
     private GameObject Build(NpcArchetype kind)
     {
         var go = NpcPrefabs.Prepare(kind, NpcBehaviour.patrol);
+        // its voice and footstep sources are part of it from the start, not made at each life
+        go.GetComponent<AI>()?.CreateSoundSources();
         go.AddComponent<PooledNpc>().Remember(kind);
         all[(int)kind].Add(go);
         Built++;

@@ -149,6 +149,12 @@ public class NpcPoolTests
         Assert.Null(cd.gunInst);
         Assert.False(ai.GetComponent<RemoveBody>()!.enabled);
         Assert.Equal(3, ai.GetComponents<AudioSource>().Count);
+        // the parts it looked up at this life are its own, its voice and footsteps among its sources
+        Assert.Equal(ai.GetComponentsInChildren<Collider>(true), ai.colliders);
+        Assert.Equal(ai.GetComponentsInChildren<Rigidbody>(true), cd.bodies);
+        Assert.Contains(ai.vocalFx, ai.GetComponents<AudioSource>());
+        Assert.Contains(ai.footstepsFx, ai.GetComponents<AudioSource>());
+        Assert.NotSame(ai.vocalFx, ai.footstepsFx);
 
         // and it dies again as any NPC does: a rag-doll that drops its weapon
         cd.ApplyDamage(1000f, Vector3.UnitZ, a.F.Player.transform.position, a.F.Player.transform, true, false);
