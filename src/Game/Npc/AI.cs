@@ -619,7 +619,7 @@ public partial class AI : Behaviour
                 timeout = Time.time + AlertAfterHit;
                 if (d <= shootRange)
                 {
-                    if (!turning) turnRoutine = StartCoroutine(attackTurn.Begin(lastVisibleTargetPosition, 20f, 2f, true));
+                    if (!turning) turnRoutine = StartCoroutine(attackTurn.Begin(lastVisibleTargetPosition, 20f, 2f, true), turnRoutine);
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent && agent!.isActiveAndEnabled) agent.speed = 0f;

@@ -359,12 +359,12 @@ public sealed partial class FPSPlayer : Behaviour
         timeLastDamaged = lastDamageTime = now;
     }
 
-    /// <summary>Shows the pain flash in a colour; each hit starts its own fade.</summary>
+    /// <summary>Shows the pain flash in a colour; each hit starts the fade over.</summary>
     private void StartPainFlash(Color color)
     {
         if (!painFadeObj) return;
         painFadeObj!.SetActive(true);
-        if (painFadeComponent) painFadeComponent!.StartCoroutine(painFadeComponent.FadeIn(color, 0.75f));
+        if (painFadeComponent) painFadeComponent!.Flash(color, 0.75f);
     }
 
     /// <summary>Slow motion for <paramref name="duration"/> seconds of scaled time; ends at once when it is already on.</summary>

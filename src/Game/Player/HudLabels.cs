@@ -196,23 +196,62 @@ public sealed class PainFade : Behaviour
 
     /// <summary>
     /// Shows <paramref name="color"/> at its own alpha and fades it to nothing in <paramref name="fadeLength"/>/1.15 s;
-    /// the routine runs on (at alpha 0) until 3 × <paramref name="fadeLength"/>.
+    /// the routine runs on (at alpha 0) until 3 × <paramref name="fadeLength"/>. A hit during a fade starts it over in
+    /// its colour (as the newest of fades run side by side showed). One routine object and handle, used again.
     /// </summary>
-    public IEnumerator FadeIn(Color color, float fadeLength)
+    public void Flash(Color color, float fadeLength)
     {
-        painImageComponent ??= GetComponent<Image>();
-        var img = painImageComponent;
-        if (!img) yield break;
-        img!.color = color.WithAlpha(0f);
-        float a0 = Mathf.Clamp01(color.a);
-        float t = 0f;
-        while (t < 3f * fadeLength)
+        fade.Begin(color, fadeLength);
+        if (fadeRun == null || fadeRun.IsFinished) fadeRun = StartCoroutine(fade, fadeRun);
+        else fade.MoveNext();     // its first step at once, as a routine's start runs it
+    }
+
+    private readonly FadeSteps fade;
+    private Coroutine? fadeRun;
+
+    public PainFade() => fade = new FadeSteps(this);
+
+    private sealed class FadeSteps(PainFade owner) : IEnumerator
+    {
+        private Color color;
+        private float fadeLength, a0, t;
+        private bool begun;
+        private int steppedFrame = -1;
+        private Image? img;
+
+        public object? Current => null;
+
+        public FadeSteps Begin(Color color, float fadeLength)
         {
+            this.color = color;
+            this.fadeLength = fadeLength;
+            t = 0f;
+            begun = false;
+            steppedFrame = -1;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                owner.painImageComponent ??= owner.GetComponent<Image>();
+                img = owner.painImageComponent;
+                if (!img) return false;
+                img!.color = color.WithAlpha(0f);
+                a0 = Mathf.Clamp01(color.a);
+            }
+            if (!img || !(t < 3f * fadeLength)) return false;
+            if (steppedFrame == Time.frameCount) return true;     // started over this frame: stepped already
+            steppedFrame = Time.frameCount;
             t += Time.deltaTime * 1.15f;
             float alpha = fadeLength > 0f ? MathF.Max(0f, a0 * (1f - t / fadeLength)) : 0f;
-            img.color = color.WithAlpha(alpha);
-            yield return null;
+            img!.color = color.WithAlpha(alpha);
+            return true;
         }
+
+        public void Reset() => begun = false;
     }
 }
 

@@ -116,6 +116,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a resumable routine; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine in the handle of an earlier one of this behaviour that has finished and left the schedule
+    /// (nothing is made: for a routine started again and again, whose handle only the caller holds); otherwise, or
+    /// without one, in a new handle.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => Runtime.Current.Routines.Start(this, routine, null, reuse);
+
     /// <summary>Starts the routine method named <paramref name="methodName"/>; <see cref="StopCoroutine(string)"/> stops it by that name.</summary>
     public Coroutine? StartCoroutine(string methodName, object? value = null)
     {

@@ -67,6 +67,21 @@ public sealed class Coroutine : YieldInstruction
     internal Func<bool>? until;
     internal bool running;
     internal bool finished;
+    internal bool scheduled;    // in the scheduler's lists (it leaves them at the end of the phase it finished in)
+
+    /// <summary>Made ready to run <paramref name="routine"/> as new (a handle used again).</summary>
+    internal void Restart(IEnumerator routine, string? name)
+    {
+        ClearStack();
+        routineName = name;
+        root = routine;
+        wait = WaitKind.Frame;
+        resumeAt = 0;
+        resumeFrame = 0;
+        waitingFor = null;
+        until = null;
+        finished = false;
+    }
 
     public bool IsFinished => finished;
     public string? Name => routineName;
@@ -84,7 +99,7 @@ internal sealed class RoutineScheduler
 
     public int Count => active.Count + added.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name, Coroutine? reuse = null)
     {
         if (owner.destroyed) throw new InvalidOperationException("cannot start a routine on a destroyed behaviour");
         if (!owner.gameObject.activeInHierarchy)
@@ -92,12 +107,19 @@ internal sealed class RoutineScheduler
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             return new Coroutine { finished = true, owner = owner };
         }
-        var c = new Coroutine { owner = owner, routineName = name, root = routine };
+        Coroutine c;
+        if (reuse != null && reuse.finished && !reuse.scheduled && !reuse.running && ReferenceEquals(reuse.owner, owner))
+        {
+            c = reuse;
+            c.Restart(routine, name);
+        }
+        else c = new Coroutine { owner = owner, routineName = name, root = routine };
         c.Push(routine);
         owner.routines.Add(c);
         Step(c); // runs at once up to its first wait
         if (!c.finished)
         {
+            c.scheduled = true;
             if (iterating) added.Add(c); else active.Add(c);
         }
         return c;
@@ -206,7 +228,7 @@ internal sealed class RoutineScheduler
         finally
         {
             iterating = false;
-            active.RemoveAll(static c => c.finished);
+            active.RemoveAll(static c => { if (!c.finished) return false; c.scheduled = false; return true; });
             if (added.Count > 0) { active.AddRange(added); added.Clear(); }
         }
     }

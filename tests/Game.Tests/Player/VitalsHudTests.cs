@@ -273,6 +273,25 @@ public class VitalsHudTests
     }
 
     [Fact]
+    public void A_hit_during_the_pain_flash_starts_it_over_and_a_later_one_after_it_ended_shows_it_again()
+    {
+        using var f = Playing();
+        var p = f.Vitals;
+        var img = p.painFadeImage!;
+        p.ApplyDamage(10f, null, false);
+        f.Seconds(0.4);
+        Assert.InRange(img.color.a, 0.05f, 0.35f);         // fading
+        p.ApplyDamage(10f, null, false);
+        Assert.InRange(img.color.a, 0.55f, 0.7f);          // back at its strength
+        f.Seconds(0.4);
+        Assert.InRange(img.color.a, 0.05f, 0.35f);         // fading from the second hit, not gone with the first
+        f.Seconds(2.5);                                   // past the routine's whole run
+        Assert.Equal(0f, img.color.a);
+        p.ApplyDamage(10f, null, false);
+        Assert.InRange(img.color.a, 0.55f, 0.7f);
+    }
+
+    [Fact]
     public void Restart_freezes_the_player_fades_to_black_and_reloads_the_mission()
     {
         using var f = Playing();

@@ -60,6 +60,14 @@ public class RoutineTests
             yield return WaitForEndOfFrame.Instance;
             log.Add("eof");
         }
+        public IEnumerator OneFrame() { yield return null; }
+        public Coroutine? restarted;
+        /// <summary>Next frame, starts <see cref="Scaled"/> in <paramref name="old"/>'s handle.</summary>
+        public IEnumerator RestartsNextFrame(Coroutine old)
+        {
+            yield return null;
+            restarted = StartCoroutine(Scaled(), old);
+        }
         public void Ping() => invoked++;
         public void Message(int n) => log.Add("msg " + n);
         public void NoArg() => log.Add("noarg");
@@ -86,6 +94,45 @@ public class RoutineTests
         Assert.Equal(2, h.log.Count);
         g.Step(2);
         Assert.Equal("after 1s", h.log[^1]);
+    }
+
+    [Theory]
+    // the handle given to be used again               used again
+    [InlineData("finished, its phase over",            true)]
+    [InlineData("stopped, its phase over",             true)]
+    [InlineData("still running",                       false)]
+    [InlineData("finished in the phase under way",     false)]
+    [InlineData("another behaviour's",                 false)]
+    [InlineData("none",                                false)]
+    public void A_routine_started_in_an_old_handle_uses_it_only_once_the_scheduler_is_done_with_it(string handle, bool same)
+    {
+        var (g, h) = Make();
+        using var _ = g;
+        var other = h.gameObject.AddComponent<Host>();
+        Coroutine? old = null, got;
+        switch (handle)
+        {
+            case "finished, its phase over": old = h.StartCoroutine(h.OneFrame()); g.Step(2); break;
+            case "stopped, its phase over": old = h.StartCoroutine(h.Steps()); h.StopCoroutine(old); g.Step(1); break;
+            case "still running": old = h.StartCoroutine(h.Steps()); break;
+            case "another behaviour's": old = other.StartCoroutine(other.OneFrame()); g.Step(2); break;
+        }
+        if (handle == "finished in the phase under way")
+        {
+            old = h.StartCoroutine(h.OneFrame());
+            h.StartCoroutine(h.RestartsNextFrame(old));     // resumed after it in the frame it ends in
+            g.Step(1);
+            Assert.True(old.IsFinished);
+            got = h.restarted!;
+        }
+        else got = h.StartCoroutine(h.Scaled(), old);
+        Assert.Equal(same, ReferenceEquals(old, got));
+        Assert.False(got.IsFinished);
+        int before = h.log.Count(l => l == "scaled");
+        g.Step(31);
+        Assert.Equal(before + 1, h.log.Count(l => l == "scaled"));
+        Assert.True(got.IsFinished);
+        if (handle == "still running") Assert.False(old!.IsFinished);
     }
 
     [Fact]
