@@ -171,6 +171,15 @@ public class NPCAttack : Behaviour
         return l + spread;
     }
 
+    /// <summary>The damage as the message argument, boxed once while it stays the same (not at every shot).</summary>
+    private object BoxedDamage()
+    {
+        if (boxedDamage is not float f || f != damageAmt) boxedDamage = damageAmt;
+        return boxedDamage;
+    }
+
+    private object? boxedDamage;
+
     private void ApplyHit(AI ai, RaycastHit hit)
     {
         var col = hit.collider;
@@ -187,7 +196,7 @@ public class NPCAttack : Behaviour
         switch (layer)
         {
             case NpcLayers.Default:
-                go.SendMessage("ApplyDamage", damageAmt);
+                go.SendMessage("ApplyDamage", BoxedDamage());
                 break;
             case NpcLayers.BodyParts:
                 var cd = go.GetComponent<CharacterDamage>();
@@ -199,7 +208,7 @@ public class NPCAttack : Behaviour
             case NpcLayers.PlayerLean:
                 var fps = go.GetComponent<FPSPlayer>();
                 if (fps != null) fps.ApplyDamage(damageAmt, transform, isMeleeAttack);
-                else go.SendMessage("ApplyDamage", damageAmt);
+                else go.SendMessage("ApplyDamage", BoxedDamage());
                 break;
         }
     }

@@ -21,8 +21,12 @@ internal static class PickupLookup
         var cc = cam != null ? cam.GetComponent<CameraControl>() : null;
         var capsule = cc != null && cc.playerObj != null ? cc.playerObj.GetComponent<CapsuleCollider>() : null;
         if (capsule == null) return;
-        foreach (var col in pickup.GetComponentsInChildren<Collider>(true)) Physics.IgnoreCollision(col, capsule, true);
+        pickup.gameObject.GetComponentsInChildren(true, colliders);
+        foreach (var col in colliders) Physics.IgnoreCollision(col, capsule, true);
+        colliders.Clear();
     }
+
+    private static readonly List<Collider> colliders = new(4);
 
     public static void Play(AudioClip? clip, Behaviour at) => PlayAudioAtPos.PlayClipAt(clip, at.transform.position, 0.75f, 1f, 1f, 1f, 500f);
 }

@@ -70,7 +70,28 @@ public static class StuckObjects
     public static void Release(GameObject obj)
     {
         var pool = QuillObjectPool.instance;
-        foreach (var decal in obj.GetComponentsInChildren<FadeOutDecals>(true))
+        // looked up into kept lists (a release runs at every NPC's death and return); one inside another gets its own
+        bool nested = releasing;
+        releasing = true;
+        var decals = nested ? new List<FadeOutDecals>() : decalScratch;
+        var arrows = nested ? new List<ArrowObject>() : arrowScratch;
+        try { ReleaseInto(obj, pool, decals, arrows); }
+        finally
+        {
+            decals.Clear();
+            arrows.Clear();
+            releasing = nested;
+        }
+    }
+
+    private static bool releasing;
+    private static readonly List<FadeOutDecals> decalScratch = new(8);
+    private static readonly List<ArrowObject> arrowScratch = new(4);
+
+    private static void ReleaseInto(GameObject obj, QuillObjectPool? pool, List<FadeOutDecals> decals, List<ArrowObject> arrows)
+    {
+        obj.GetComponentsInChildren(true, decals);
+        foreach (var decal in decals)
         {
             var carrier = decal.parentObj;
             if (carrier != null)
@@ -80,7 +101,8 @@ public static class StuckObjects
             }
             decal.gameObject.SetActive(false);
         }
-        foreach (var arrow in obj.GetComponentsInChildren<ArrowObject>(true))
+        obj.GetComponentsInChildren(true, arrows);
+        foreach (var arrow in arrows)
         {
             var go = arrow.gameObject;
             go.transform.SetParent(null, true);

@@ -121,11 +121,15 @@ public sealed class SceneRegistry
 
     // ---------------------------------------------------------------- queries over loaded objects
 
+    // Lookups walk the roots of the active scene, then those of the persistent one, with no iterator or predicate
+    // made per call (the game looks objects up by name and tag at spawns and pickups).
     private IEnumerable<GameObject> AllRoots()
     {
         foreach (var r in active.roots) yield return r;
         foreach (var r in persistentScene.roots) yield return r;
     }
+
+    private OrderedSet<GameObject> RootsOf(int which) => which == 0 ? active.roots : persistentScene.roots;
 
     internal GameObject? FindByName(string name)
     {
@@ -143,21 +147,23 @@ public sealed class SceneRegistry
             }
             return null;
         }
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, go => go.name == name);
-            if (f != null) return f;
-        }
+        for (int which = 0; which < 2; which++)
+            foreach (var r in RootsOf(which))
+            {
+                var f = FindIn(r, name, byTag: false);
+                if (f != null) return f;
+            }
         return null;
     }
 
     internal GameObject? FindWithTag(string tag)
     {
-        foreach (var r in AllRoots())
-        {
-            var f = FindIn(r, go => go.tag == tag);
-            if (f != null) return f;
-        }
+        for (int which = 0; which < 2; which++)
+            foreach (var r in RootsOf(which))
+            {
+                var f = FindIn(r, tag, byTag: true);
+                if (f != null) return f;
+            }
         return null;
     }
 
@@ -168,13 +174,14 @@ public sealed class SceneRegistry
         return list.ToArray();
     }
 
-    private static GameObject? FindIn(GameObject go, Func<GameObject, bool> pred)
+    /// <summary>The first active object of the tree (depth first) with that name, or tag.</summary>
+    private static GameObject? FindIn(GameObject go, string value, bool byTag)
     {
         if (!go.activeInHierarchy) return null;
-        if (pred(go)) return go;
+        if ((byTag ? go.tag : go.name) == value) return go;
         foreach (var c in go.transform.children)
         {
-            var f = FindIn(c.gameObject, pred);
+            var f = FindIn(c.gameObject, value, byTag);
             if (f != null) return f;
         }
         return null;
@@ -189,11 +196,12 @@ public sealed class SceneRegistry
 
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var r in AllRoots())
-        {
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
-        }
+        for (int which = 0; which < 2; which++)
+            foreach (var r in RootsOf(which))
+            {
+                var c = r.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
         return null;
     }
 
