@@ -108,7 +108,7 @@ public static class NpcCommands
             }
             var st = PoolStatus();
             foreach (var (kind, k) in st.npcs) c.Out.WriteLine($"{kind}: {k.spare} spare of {k.total} (wanted {k.wanted})");
-            c.Out.WriteLine($"npcs built {st.built}, handed out again {st.reused}, back {st.returned}; weapons {st.weapons.spare} spare, made {st.weapons.built}, again {st.weapons.reused}");
+            c.Out.WriteLine($"npcs built {st.built} ({st.builtAtSpawn} at a spawn), handed out again {st.reused}, back {st.returned}; weapons {st.weapons.spare} spare, made {st.weapons.built}, again {st.weapons.reused}");
         });
         rt.Commands.AddStatus("npcs", () => Here() ? Status() : null);
         rt.Commands.AddStatus("pools", () => Here() ? PoolStatus() : null);
@@ -153,12 +153,12 @@ public static class NpcCommands
         var kinds = new Dictionary<string, NpcPoolStatus>();
         foreach (var k in Enum.GetValues<NpcArchetype>()) kinds[k.ToString()] = new NpcPoolStatus(pool.Spares(k), pool.Total(k), pool.Wanted(k));
         var w = Strikeline.Game.Weapons.PickupPool.Current;
-        return new PoolsStatus(kinds, pool.Built, pool.Reused, pool.Returned, new PickupPoolStatus(w.Spares, w.Built, w.Reused, w.Returned));
+        return new PoolsStatus(kinds, pool.Built, pool.BuiltAtSpawn, pool.Reused, pool.Returned, new PickupPoolStatus(w.Spares, w.Built, w.Reused, w.Returned));
     }
 }
 
 /// <summary>The <c>pools</c> status value.</summary>
-public sealed record PoolsStatus(Dictionary<string, NpcPoolStatus> npcs, int built, int reused, int returned, PickupPoolStatus weapons);
+public sealed record PoolsStatus(Dictionary<string, NpcPoolStatus> npcs, int built, int builtAtSpawn, int reused, int returned, PickupPoolStatus weapons);
 public sealed record NpcPoolStatus(int spare, int total, int wanted);
 public sealed record PickupPoolStatus(int spare, int built, int reused, int returned);
 

@@ -25,6 +25,8 @@ public sealed class NpcPool
 
     /// <summary>NPCs built for the pool, handed out again, and given back since the scene started.</summary>
     public int Built { get; private set; }
+    /// <summary>Of those built, the ones a spawner had to wait for (none was spare when it spawned: a hitch in the fight).</summary>
+    public int BuiltAtSpawn { get; private set; }
     public int Reused { get; private set; }
     public int Returned { get; private set; }
 
@@ -56,6 +58,7 @@ public sealed class NpcPool
             Reused++;
             return go;
         }
+        BuiltAtSpawn++;
         return Build(kind);
     }
 
@@ -94,12 +97,18 @@ public sealed class NpcPool
         return true;
     }
 
-    /// <summary>Sets how many of each kind the wave about to start wants: per spawner its count, at most twice its load (the living and as many lying dead).</summary>
+    /// <summary>
+    /// Sets how many of each kind the wave about to start wants: per spawner its count, at most twice its load (the
+    /// living and as many lying dead), on top of those of the kind still out now (earlier waves' NPCs fighting on,
+    /// and their dead, which lie on into this wave and come back only at the end of their stay).
+    /// </summary>
     public void PlanWave(MultiDimensionalInt row, int spawners)
     {
         Array.Clear(wanted);
         int n = Math.Min(spawners, row.Width);
         for (int i = 0; i < n; i++) wanted[(int)row.NpcTypes[i]] += Math.Min(row.NpcCounts[i], 2 * row.NpcLoads[i]);
+        for (int k = 0; k < Kinds; k++)
+            if (wanted[k] > 0) wanted[k] += Total((NpcArchetype)k) - Spares((NpcArchetype)k);
     }
 
     /// <summary>Sets the wanted number of one kind (console, benches).</summary>

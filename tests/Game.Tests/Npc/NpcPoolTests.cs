@@ -250,6 +250,41 @@ public class NpcPoolTests
         Assert.Equal(built, pool.Built);
     }
 
+    [Fact]
+    public void A_wave_whose_warm_up_starts_while_the_last_waves_dead_still_lie_builds_for_them_too()
+    {
+        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, -45f));
+        NPCRegistry.IgnoringPlayer = true;
+        var root = new GameObject("Placements");
+        var spawner = new GameObject("Spawner").AddComponent<NPCSpawner>();
+        spawner.transform.SetParent(root.transform, false);
+        spawner.transform.position = new Vector3(0f, 0f, 30f);
+        var go = new GameObject("Wave Manager");
+        go.SetActive(false);
+        go.transform.SetParent(root.transform, false);
+        var wm = go.AddComponent<WaveManager>();
+        wm.warmupTime = 3f;
+        wm.waveStartFx = WaveSounds.WaveStart;
+        var row = new MultiDimensionalInt { NpcCounts = [2], NpcLoads = [2], NpcDelay = [0.2f], NpcTypes = [NpcArchetype.soldier] };
+        wm.waves = [row, row];
+        go.SetActive(true);
+        f.Seconds(4f);
+        var pool = NpcPool.Current;
+        var first = spawner.Npcs.ToList();
+        Assert.Equal(2, first.Count);
+        foreach (var ai in first) ai.CharacterDamageComponent!.ApplyDamage(1000f, Vector3.Zero, Vector3.Zero, null, false, false);
+
+        // the next warm-up: the two dead lie on (30 s) through it, so it builds the next two as well
+        f.Seconds(4f);
+        Assert.Equal(2, wm.waveNumber);
+        Assert.Equal(4, pool.Wanted(NpcArchetype.soldier));
+        Assert.Equal(4, pool.Total(NpcArchetype.soldier));
+        Assert.All(first, ai => Assert.True(ai.gameObject.activeSelf, "still lying"));
+        Assert.True(f.Until(() => spawner.Npcs.Count == 2, 10f), "the next wave comes in");
+        Assert.Equal(0, pool.BuiltAtSpawn);
+        Assert.Equal(4, pool.Built);
+    }
+
     // ------------------------------------------------------------------ what an NPC reads as, object by object
 
     /// <summary>
