@@ -1256,15 +1256,19 @@ public sealed partial class PhysicsWorld : IDisposable
         var next = visitedNext;
         next.Clear();
         var all = world.RigidBodies;
+        int listedPass = visitedPass, seen = 0;
         for (int i = 0, n = all.ActiveCount; i < n; i++)
         {
             var jb = all[i];
             if (jb.Tag is not Rigidbody rb || !ReferenceEquals(rb.jbody, jb)) continue;
             rb.syncMark = pass;
+            if (rb.awakeMark == listedPass) seen++;     // awake after the last sync and now
             WriteBack(rb, ref wroteAny);
             if (jb.IsActive) { rb.awakeMark = pass; next.Add(rb); }
         }
-        for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, next, ref wroteAny);
+        // when every body of the last sync was seen awake again, none fell asleep (or left) to be written a last time
+        if (seen != visited.Count)
+            for (int i = 0; i < visited.Count; i++) Visit(visited[i], pass, next, ref wroteAny);
         for (int i = 0; i < flaggedBodies.Count; i++) { flaggedBodies[i].flagged = false; ClearRequests(flaggedBodies[i]); Visit(flaggedBodies[i], pass, next, ref wroteAny); }
         flaggedBodies.Clear();
         for (int i = 0; i < movedKinematics.Count; i++) Visit(movedKinematics[i], pass, next, ref wroteAny);

@@ -36,6 +36,11 @@ public sealed class Rigidbody : Component
     internal bool live;
     internal readonly List<Collider> colliders = new(2);
     internal Vector3 comLocal;              // centre of mass in the object's frame (scaled)
+    // the last pose known to be finite, where a body whose pose or velocity became NaN or infinite is put back
+    // (declared beside comLocal: the sync after each step reads one and writes the other for every awake body, and
+    // the runtime lays such fields out in the order they are declared)
+    internal Vector3 goodPos;
+    internal Quaternion goodRot = Quaternion.Identity;
     internal int writtenVersion = -1;       // transform version after the world last wrote or read it
     internal Vector3 pendingForce, pendingTorque, pendingAngularAcceleration;
     internal Vector3 kinematicTargetPos;
@@ -52,9 +57,6 @@ public sealed class Rigidbody : Component
     internal bool showingDrawPose;
     internal Vector3 stashedLocalPos;
     internal Quaternion stashedLocalRot = Quaternion.Identity;
-    // the last pose known to be finite, where a body whose pose or velocity became NaN or infinite is put back
-    internal Vector3 goodPos;
-    internal Quaternion goodRot = Quaternion.Identity;
     internal bool reportedNonFinite;
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal int listIndex = -1;
