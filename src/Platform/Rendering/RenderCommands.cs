@@ -85,6 +85,11 @@ public static class RenderCommands
             if (call.Count == 0) { call.Out.WriteLine(world.ShadowOverlap ? "on" : "off"); return; }
             world.ShadowOverlap = call.Bool(0);
         });
+        c.Register("shadow_standins", "shadow_standins [on|off]", "shows or sets whether detailed moving meshes without a shadow stand-in of their own are drawn into the shadow map by a coarse copy made for it", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(world.ShadowStandIns ? "on" : "off"); return; }
+            world.ShadowStandIns = call.Bool(0);
+        });
         c.Register("viewpoint", "viewpoint X Y Z PITCH YAW | viewpoint off", "draws the main camera's view from a fixed place (screenshots, overviews) until off", call =>
         {
             if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
@@ -104,6 +109,7 @@ public static class RenderCommands
         c.AddStatus("shadowCasters", () => world.LastShadowCasters);
         c.AddStatus("overlayFirst", () => world.LastOverlayFirst);
         c.AddStatus("shadowOverlap", () => world.LastShadowOverlap);
+        c.AddStatus("shadowStandIns", () => world.ShadowStandIns ? $"on, {ShadowStandIn.Made} made" : "off");
     }
 
     private static IWindowControl Window(Runtime rt, string command)

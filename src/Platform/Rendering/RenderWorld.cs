@@ -207,9 +207,11 @@ public sealed class RenderWorld
             var c = Vector3.Transform(center, lightView);
             if (MathF.Abs(c.X) - radius > halfSize || MathF.Abs(c.Y) - radius > halfSize) continue;
             if (c.Z - radius > ShadowMapping.DepthRange || c.Z + radius < -ShadowMapping.DepthRange) continue;
-            // a shadow is a few texels of a blurred map: the coarse stand-in casts the same one
+            // a shadow is a few texels of a blurred map: the coarse stand-in casts the same one (what moves and brings
+            // none of its own gets one made, see ShadowStandIn; merged static geometry is drawn rarely, as it is)
             var mesh = r.mesh!;
-            into.Add(new DrawItem(mesh.shadowDetail ?? mesh.lowDetail ?? mesh, mat, world, c.Z, r));
+            var drawn = mesh.shadowDetail ?? mesh.lowDetail ?? (ShadowStandIns && !r.isStatic ? ShadowStandIn.For(mesh) : mesh);
+            into.Add(new DrawItem(drawn, mat, world, c.Z, r));
         }
         return into.Count;
     }
@@ -249,6 +251,12 @@ public sealed class RenderWorld
     /// <c>shadow_overlap</c>; see <see cref="ShadowTargets"/>): what moves casts its shadow a frame late.
     /// </summary>
     public bool ShadowOverlap { get; set; } = true;
+
+    /// <summary>
+    /// Whether detailed meshes that move and bring no shadow stand-in of their own are drawn into the shadow map by a
+    /// coarse copy made for it (<see cref="ShadowStandIn"/>; console <c>shadow_standins</c>).
+    /// </summary>
+    public bool ShadowStandIns { get; set; } = true;
 
     /// <summary>How the sun's shadows are drawn (the window reads "graphics.shadows"; the console's <c>shadows</c> sets it).</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
