@@ -11,7 +11,8 @@ namespace Strikeline.Bench;
 /// Survival mode in the real gameplay scene, headless: the player (invulnerable) strafes and fires while the four
 /// spawners keep 10, 25 and 50 enemies alive and the player's shots kill one now and then (deaths, rag-dolls,
 /// respawns). Per count, after the wave filled and a corpse's stay (30 s) of fighting: frame p50/p99 in µs, bytes
-/// allocated per frame and the NPCs the pool still had to build. "opening_*": the scene load and the first
+/// allocated per frame and the NPCs the pool still had to build (all, and those a spawn waited for); one fight of 25
+/// is fought unmeasured before the counts, so that none of them takes the JIT's recompiles. "opening_*": the scene load and the first
 /// 25 s of the arena as shipped (warm-up and first wave), p99 and worst frame. "survival_soak" plays the arena's own
 /// endless waves for 30 simulated minutes and reports exceptions, live objects and managed memory.
 /// </summary>
@@ -22,7 +23,13 @@ public static class SurvivalBench
         EngineLog.MinimumLevel = LogLevel.Warning;
         // SURV_SIZES=50 (comma list) holds only those counts and skips the opening: for allocation traces
         var sizes = Environment.GetEnvironmentVariable("SURV_SIZES") is { } only ? only.Split(',').Select(int.Parse).ToArray() : null;
-        if (sizes == null) Opening(report);
+        if (sizes == null)
+        {
+            Opening(report);
+            // one fight unmeasured first: the first count measured took the tiered JIT's recompiles of the death,
+            // rag-doll and pool paths (10 live read a p99 twice that of 50 when it came first, alike when it came last)
+            Hold(null, 25);
+        }
         foreach (int n in sizes ?? [10, 25, 50]) Hold(report, n);
     }
 
@@ -109,7 +116,7 @@ public static class SurvivalBench
         public void Dispose() => Host.Dispose();
     }
 
-    private static void Hold(BenchReport report, int live)
+    private static void Hold(BenchReport? report, int live)
     {
         using var m = new Mission();
         var wm = WaveManager.instance!;
@@ -127,7 +134,7 @@ public static class SurvivalBench
         int frames = Environment.GetEnvironmentVariable("SURV_FRAMES") is { } sf ? int.Parse(sf) : 1800;
         var times = new double[frames];
         var pool = NpcPool.Current;
-        int built0 = pool.Built;
+        int built0 = pool.Built, builtAtSpawn0 = pool.BuiltAtSpawn;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         double alive = 0;
@@ -139,12 +146,14 @@ public static class SurvivalBench
             alive += NPCRegistry.instance!.Npcs.Count;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        if (report == null) return;
         Array.Sort(times);
         report.Figure($"frame_p50_us_{live}", times[frames / 2], "us");
         report.Figure($"frame_p99_us_{live}", times[(int)(frames * 0.99)], "us");
         report.Figure($"bytes_per_frame_{live}", (double)alloc / frames, "B");
         report.Figure($"alive_avg_{live}", alive / frames, "npcs");
         report.Figure($"npcs_built_in_fight_{live}", pool.Built - built0, "npcs");
+        report.Figure($"npcs_built_at_spawn_{live}", pool.BuiltAtSpawn - builtAtSpawn0, "npcs");
     }
 
     public static void Soak(BenchReport report)
@@ -189,6 +198,8 @@ public static class SurvivalBench
             report.Figure("soak_managed_mb_after_1min", memFirst / 1048576.0, "MiB");
             report.Figure("soak_managed_mb_at_end", memEnd / 1048576.0, "MiB");
             report.Figure("soak_memory_ratio", (double)memEnd / memFirst, "x");
+            report.Figure("soak_npcs_built", NpcPool.Current.Built, "npcs");
+            report.Figure("soak_npcs_built_at_spawn", NpcPool.Current.BuiltAtSpawn, "npcs");
         }
         finally { EngineLog.RemoveSink(sink); }
     }
