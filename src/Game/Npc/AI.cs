@@ -272,8 +272,8 @@ public partial class AI : Behaviour
             }
         }
         spawnTime = Time.time;
-        StartCoroutine(PlayFootSteps());
-        if (objectWithAnims && !ReferenceEquals(objectWithAnims, gameObject)) StartCoroutine(UpdateModelYaw());
+        footstepRun.Start(this, footstepSteps);
+        if (objectWithAnims && !ReferenceEquals(objectWithAnims, gameObject)) modelYawRun.Start(this, modelYawSteps);
 
         if (huntPlayer && !NPCRegistry.IgnoringPlayer)
         {
@@ -706,6 +706,8 @@ public partial class AI : Behaviour
     {
         shootSteps = new ShootSteps(this);
         attackTurn = new TurnSteps(this);
+        modelYawSteps = new ModelYawSteps(this);
+        footstepSteps = new FootstepSteps(this);
     }
 
     private sealed class ShootSteps(AI ai) : IEnumerator
@@ -842,33 +844,51 @@ public partial class AI : Behaviour
         return true;
     }
 
-    public IEnumerator UpdateModelYaw()
+    /// <summary>Every frame, turns the model towards its idle or moving yaw.</summary>
+    public IEnumerator UpdateModelYaw() => new ModelYawSteps(this);
+
+    /// <summary>A footstep every step interval while the NPC moves.</summary>
+    public IEnumerator PlayFootSteps() => new FootstepSteps(this);
+
+    // the two routines of every life, made with the behaviour and run in kept handles (see KeptRun)
+    private readonly ModelYawSteps modelYawSteps;
+    private readonly FootstepSteps footstepSteps;
+    private readonly KeptRun modelYawRun = new(), footstepRun = new();
+
+    private void TurnModelStep()
     {
-        while (true)
-        {
-            float goal = stepInterval <= 0f ? idleYaw : movingYaw;
-            yawAmt = Mathf.MoveTowards(yawAmt, goal, 180f * Time.deltaTime);
-            if (objectWithAnims) objectWithAnims!.transform.localRotation = Quat.Euler(0f, yawAmt, 0f);
-            yield return null;
-        }
+        float goal = stepInterval <= 0f ? idleYaw : movingYaw;
+        yawAmt = Mathf.MoveTowards(yawAmt, goal, 180f * Time.deltaTime);
+        if (objectWithAnims) objectWithAnims!.transform.localRotation = Quat.Euler(0f, yawAmt, 0f);
     }
 
-    public IEnumerator PlayFootSteps()
+    /// <summary>One footstep (when moving); the wait until the next.</summary>
+    private object? FootstepStep()
     {
-        while (true)
+        if (footSteps.Length > 0 && stepInterval > 0f && footstepsFx)
         {
-            if (footSteps.Length > 0 && stepInterval > 0f && footstepsFx)
-            {
-                footstepsFx!.pitch = 1f;
-                footstepsFx.PlayOneShot(StepSound(), footStepVol);
-            }
-            if (stepInterval > 0f)
-            {
-                stepWait.seconds = stepInterval;
-                yield return stepWait;
-            }
-            else yield return null;
+            footstepsFx!.pitch = 1f;
+            footstepsFx.PlayOneShot(StepSound(), footStepVol);
         }
+        if (!(stepInterval > 0f)) return null;
+        stepWait.seconds = stepInterval;
+        return stepWait;
+    }
+
+    private sealed class ModelYawSteps(AI ai) : IRoutineSteps
+    {
+        public object? Current => null;
+        public bool MoveNext() { ai.TurnModelStep(); return true; }
+        public void Reset() { }
+        public IEnumerator NewCopy() => new ModelYawSteps(ai);
+    }
+
+    private sealed class FootstepSteps(AI ai) : IRoutineSteps
+    {
+        public object? Current { get; private set; }
+        public bool MoveNext() { Current = ai.FootstepStep(); return true; }
+        public void Reset() => Current = null;
+        public IEnumerator NewCopy() => new FootstepSteps(ai);
     }
 
     /// <summary>Steps sound by the ground they land on (its surface tag); on untagged ground one of <see cref="footSteps"/>.</summary>

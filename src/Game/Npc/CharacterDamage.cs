@@ -195,10 +195,12 @@ public class CharacterDamage : Behaviour
         else remover!.enabled = false;
     }
 
+    private static readonly WaitForSeconds pushDelay = new(0.02f);
+
     /// <summary>Pushes the rag-doll a moment after death: every body away from below a blast, else the hit part along the shot.</summary>
     public IEnumerator ApplyForce(Rigidbody? body, float force = 0f)
     {
-        yield return new WaitForSeconds(0.02f);
+        yield return pushDelay;
         if (explosionCheck)
         {
             var dir = (transform.position - (attackerPos2 - new Vector3(0f, 2.5f, 0f))).Normalized();

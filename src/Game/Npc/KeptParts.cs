@@ -1,3 +1,4 @@
+using System.Collections;
 using Strikeline.Platform;
 
 namespace Strikeline.Game.Npc;
@@ -25,4 +26,26 @@ internal sealed class KeptParts<T> where T : class
         for (int i = 0; i < kept.Length; i++) if (!ReferenceEquals(found[i], kept[i])) return false;
         return true;
     }
+}
+
+/// <summary>
+/// The handle a behaviour's routine object last ran in, kept with the object through the behaviour's lives (a pooled
+/// NPC starts the same routines at each life): started again in that handle once its run is over; while it still
+/// runs (the entry was run again) a second copy goes beside it in a new object, as a new iterator would.
+/// </summary>
+internal sealed class KeptRun
+{
+    private Coroutine? handle;
+
+    public void Start(Behaviour on, IRoutineSteps steps)
+    {
+        if (handle != null && !handle.IsFinished) { on.StartCoroutine(steps.NewCopy()); return; }
+        handle = on.StartCoroutine(steps, handle);
+    }
+}
+
+/// <summary>A routine written as a reusable object (one step per resume), which can make a copy of itself.</summary>
+internal interface IRoutineSteps : IEnumerator
+{
+    IEnumerator NewCopy();
 }

@@ -349,7 +349,18 @@ public class WaveText : Behaviour
         oldWave2 = waveGui2;
     }
 
-    public static string Format(int wave, int remaining) => string.Create(CultureInfo.InvariantCulture, $"Wave {wave} - Remaining : {remaining}");
+    public static string Format(int wave, int remaining)
+    {
+        if (made.TryGetValue((wave, remaining), out var text)) return text;
+        text = string.Create(CultureInfo.InvariantCulture, $"Wave {wave} - Remaining : {remaining}");
+        if (made.Count < MadeKept) made.TryAdd((wave, remaining), text);
+        return text;
+    }
+
+    // the texts made so far (the label and its shadow show the same; each kill changes it, and survival's waves come
+    // round again), up to a few hundred
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> made = new();
+    private const int MadeKept = 512;
 }
 
 /// <summary>The countdown label: "Warmup Time : N", "WAVE COMPLETE" or "INCOMING WAVE", rewritten only when the value changes.</summary>
