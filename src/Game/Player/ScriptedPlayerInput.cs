@@ -47,6 +47,7 @@ public sealed class ScriptedPlayerInput : IControlSource
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "frames must be 1 or more");
         holds[name] = (Frame + 1, Frame + frames);
         timedHolds.Remove(name);
+        rt.Commands.CountFromThisFrame();
     }
 
     /// <summary>
@@ -59,6 +60,7 @@ public sealed class ScriptedPlayerInput : IControlSource
         if (!(seconds > 0) || !double.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "seconds must be more than 0");
         holds[name] = (Frame + 1, int.MaxValue - 1);
         timedHolds[name] = rt.Commands.ScriptTime + seconds;
+        rt.Commands.CountFromThisFrame();
     }
 
     // At the start of a frame: a hold in seconds whose span ended by the previous frame's script time gets the
@@ -85,6 +87,7 @@ public sealed class ScriptedPlayerInput : IControlSource
         int frame = Frame + 1, slot = frame & 1;
         if (lookFrames[slot] != frame) { lookFrames[slot] = frame; lookDx[slot] = 0f; lookDy[slot] = 0f; }
         lookDx[slot] += dx; lookDy[slot] += dy;
+        rt.Commands.CountFromThisFrame();
     }
 
     private bool ScriptHeld(string name) => holds.TryGetValue(name, out var h) && Frame >= h.first && Frame <= h.last;

@@ -163,6 +163,15 @@ public sealed class CommandRegistry
     /// </summary>
     public double LineTime => runningQueued ? lineTime : scriptTime;
 
+    /// <summary>
+    /// The script's seconds go on from this frame's time: for a line whose effect starts in a frame (a control held
+    /// from the next frame for its seconds), so the waits after it count from where it really began.
+    /// </summary>
+    public void CountFromThisFrame()
+    {
+        if (runningQueued) lineTime = scriptTime;
+    }
+
     internal CommandRegistry(Runtime rt)
     {
         this.rt = rt;

@@ -54,6 +54,27 @@ public sealed class PlayerCommandsTests : IDisposable
         Assert.Equal((heldFrames, 1, 1, 1, heldFrames + 1), (held, downs, ups, firstHeld, upFrame));
     }
 
+    [Theory]
+    // frame time: a wait a little longer than a hold before it ends no earlier than the hold's last frame, however
+    // long the frames (the wait counts from the frame the hold began in, not from where the wait before it ended)
+    [InlineData(1.0 / 60)]
+    [InlineData(0.1)]
+    [InlineData(0.16)]
+    public void A_wait_after_a_hold_ends_no_earlier_than_the_hold_at_any_frame_rate(double dt)
+    {
+        var c = host.Runtime.Commands;
+        c.Enqueue("wait 0.23s");
+        c.Enqueue("hold Forward 1s");
+        c.Enqueue("wait 1.05s");
+        c.Enqueue("echo checked");
+        var input = ScriptedPlayerInput.For(host.Runtime);
+        for (int i = 0; i < 200 && !output.ToString().Contains("checked"); i++) host.Step(dt);
+        Assert.Contains("checked", output.ToString());
+        // the frame after the check: the control is up
+        host.Step(dt);
+        Assert.False(input.GetButton("Forward"), "the hold still had frames to go when the wait after it ended");
+    }
+
     [Fact]
     public void Look_adds_one_frame_of_mouse_delta()
     {

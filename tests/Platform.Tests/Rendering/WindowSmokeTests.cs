@@ -163,13 +163,20 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void The_walk_script_passes_headless()
+    /// <summary>The command line of a headless script run: at the default frame time, or at a given one.</summary>
+    private static string[] Headless(string? dt, params string[] args)
+        => dt == null ? ["--headless", "--quiet", .. args] : ["--headless", "--quiet", "--dt", dt, .. args];
+
+    [Theory]
+    // frame time (none: the default 1/60 s; 0.25 s: four frames a second, the clock following 0.16 s a frame)
+    [InlineData(null)]
+    [InlineData("0.25")]
+    public void The_walk_script_passes_headless(string? dt)
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-walk-").FullName;
         try
         {
-            var r = GameRunner.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "walk.cfg"));
+            var r = GameRunner.Run(dir, null, Headless(dt, "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "walk.cfg")));
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
             Assert.Equal(21, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
@@ -180,13 +187,15 @@ public class WindowSmokeTests(ITestOutputHelper output)
     /// <summary>Every expect line of the yard course: crawl, pool, ladder, ledge, lean corner and crates.</summary>
     private const int CourseExpects = 30;
 
-    [Fact]
-    public void The_course_script_passes_headless()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0.25")]
+    public void The_course_script_passes_headless(string? dt)
     {
         var dir = Directory.CreateTempSubdirectory("strikeline-course-").FullName;
         try
         {
-            var r = GameRunner.Run(dir, null, "--headless", "--quiet", "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "course.cfg"));
+            var r = GameRunner.Run(dir, null, Headless(dt, "+scene", "movement-test", "+exec", Path.Combine(GameRunner.Root, "content", "scripts", "course.cfg")));
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.StdOut}\n{r.StdErr}");
             Assert.DoesNotContain("expect failed", r.StdOut);
             Assert.Equal(CourseExpects, r.StdOut.Split('\n').Count(l => l.StartsWith("expect ok: ")));
