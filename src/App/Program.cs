@@ -11,7 +11,11 @@ if (options == null)
 }
 
 // a windowed start runs through the menu and the player's last mission on a worker while the window opens and the splash shows
-if (!options.Headless && options.Rehearse) StartupRehearsal.Start();
+// (a native build compiles nothing as it goes: its rehearsal only fills the shared caches, so it waits for the first
+// frames instead of slowing the window's opening and the first screens)
+bool rehearse = !options.Headless && options.Rehearse;
+bool rehearseAfterFirstFrames = rehearse && !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
+if (rehearse && !rehearseAfterFirstFrames) StartupRehearsal.Start();
 if (options.Quiet) EngineLog.MinimumLevel = LogLevel.Warning;
 if (options.LogLevel is { } logLevel) EngineLog.MinimumLevel = logLevel;
 var dataDir = DataFolder.Resolve(options.DataDir);
@@ -63,6 +67,7 @@ appSettings.Attach(rt);
 SettingsCommands.Register(rt);
 if (dataDirUsable) FileKeyValueStore.Open(dataDir, readOnly).Attach(rt); else rt.Services.Add<IKeyValueStore>(new MemoryKeyValueStore());
 StartupRehearsal.Expect(PlayerPrefs.GetInt(Strikeline.Game.Session.GameConfiguration.SelectedModeKey, 0), PlayerPrefs.GetInt(Strikeline.Game.Session.GameConfiguration.SelectedLevelKey, 1));
+if (rehearseAfterFirstFrames) StartupRehearsal.StartAfterFrames(rt, StartupRehearsal.NativeStartFrames);
 rt.Commands.AddStatus("rehearsal", () => StartupRehearsal.Last);
 rt.Commands.AddStatus("dataFolder", () => new { path = dataDirUsable ? dataDir : null, readOnly = readOnly || !dataDirUsable });
 StoreCommands.Register(rt);

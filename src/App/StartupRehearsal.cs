@@ -33,6 +33,20 @@ public static class StartupRehearsal
         return t;
     }
 
+    /// <summary>The frames a native build presents before its rehearsal starts: the splash's first, and the next (a quick start's first screen).</summary>
+    public const int NativeStartFrames = 2;
+
+    /// <summary>Starts the rehearsal once <paramref name="rt"/> has presented <paramref name="frames"/> frames.</summary>
+    public static void StartAfterFrames(Runtime rt, int frames)
+    {
+        int presented = 0;
+        rt.PostRender.Add(() =>
+        {
+            if (presented >= frames) return;
+            if (++presented == frames) Start();
+        });
+    }
+
     /// <summary>
     /// The player's stored choice of mode and level, read by the game from its store: a rehearsal that has not reached
     /// its mission yet rehearses that one, so the mission the player most likely plays first is the one made ready.

@@ -18,7 +18,7 @@ public sealed class MenuBackdrop
     public Transform ItemStage { get; private init; } = null!;
     public GameObject ItemViewCamera { get; private init; } = null!;
 
-    // the backdrop's textures: made once per process (the start-up rehearsal's worker makes them before the menu opens)
+    // the backdrop's textures: made once per process, on workers from the splash on (PrepareTextures)
     private static class Textures
     {
         public static readonly Lazy<Texture2D> Dirt = new(() => ProceduralTextures.Noise(256, new Color32(62, 54, 44), new Color32(104, 92, 74), seed: 21));
@@ -27,6 +27,19 @@ public sealed class MenuBackdrop
         public static readonly Lazy<Texture2D> Metal = new(() => ProceduralTextures.Metal(128, new Color32(110, 110, 112)));
         public static readonly Lazy<Texture2D> Sand = new(() => ProceduralTextures.Noise(64, new Color32(120, 104, 76), new Color32(160, 142, 108), seed: 23, scale: 16f));
         public static readonly Lazy<Texture2D> Camouflage = new(() => ProceduralTextures.Camouflage(128, new Color32[] { new(70, 78, 52), new(50, 56, 38), new(98, 92, 68), new(32, 32, 28) }));
+    }
+
+    private static int texturesStarted;
+
+    /// <summary>
+    /// Starts making the backdrop's textures on workers, once per process: the splash calls it, so the main menu's
+    /// build finds them made (or waits only for what is left) instead of making them all in its own frame.
+    /// </summary>
+    public static void PrepareTextures()
+    {
+        if (Interlocked.Exchange(ref texturesStarted, 1) != 0) return;
+        foreach (var t in new[] { Textures.Dirt, Textures.Concrete, Textures.Wood, Textures.Metal, Textures.Sand, Textures.Camouflage })
+            Task.Run(() => _ = t.Value);
     }
 
     public static MenuBackdrop Build()

@@ -18,6 +18,7 @@ public static class MenuScene
     public static void BuildSplash()
     {
         MenuMusic.Prepare();
+        MenuBackdrop.PrepareTextures();
         var canvas = MakeCanvas("Splash Canvas", 0);
         var root = Fill("Splash", canvas);
         Paint(root, new Color(0.015f, 0.018f, 0.022f, 1f), takesPointer: true);
