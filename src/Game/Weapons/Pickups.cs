@@ -21,12 +21,15 @@ internal static class PickupLookup
         var cc = cam != null ? cam.GetComponent<CameraControl>() : null;
         var capsule = cc != null && cc.playerObj != null ? cc.playerObj.GetComponent<CapsuleCollider>() : null;
         if (capsule == null) return;
-        pickup.gameObject.GetComponentsInChildren(true, colliders);
-        foreach (var col in colliders) Physics.IgnoreCollision(col, capsule, true);
-        colliders.Clear();
+        var found = colliders ??= new List<Collider>(4);
+        pickup.gameObject.GetComponentsInChildren(true, found);
+        foreach (var col in found) Physics.IgnoreCollision(col, capsule, true);
+        found.Clear();
     }
 
-    private static readonly List<Collider> colliders = new(4);
+    // one kept list per thread: runtimes on other threads (the start-up rehearsal, the level files' check) build
+    // levels with pickups at the same time as the game
+    [ThreadStatic] private static List<Collider>? colliders;
 
     public static void Play(AudioClip? clip, Behaviour at) => PlayAudioAtPos.PlayClipAt(clip, at.transform.position, 0.75f, 1f, 1f, 1f, 500f);
 }

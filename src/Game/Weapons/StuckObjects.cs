@@ -73,8 +73,8 @@ public static class StuckObjects
         // looked up into kept lists (a release runs at every NPC's death and return); one inside another gets its own
         bool nested = releasing;
         releasing = true;
-        var decals = nested ? new List<FadeOutDecals>() : decalScratch;
-        var arrows = nested ? new List<ArrowObject>() : arrowScratch;
+        var decals = nested ? new List<FadeOutDecals>() : decalScratch ??= new List<FadeOutDecals>(8);
+        var arrows = nested ? new List<ArrowObject>() : arrowScratch ??= new List<ArrowObject>(4);
         try { ReleaseInto(obj, pool, decals, arrows); }
         finally
         {
@@ -84,9 +84,10 @@ public static class StuckObjects
         }
     }
 
-    private static bool releasing;
-    private static readonly List<FadeOutDecals> decalScratch = new(8);
-    private static readonly List<ArrowObject> arrowScratch = new(4);
+    // kept per thread: runtimes on other threads (the start-up rehearsal, the level files' check) run beside the game's
+    [ThreadStatic] private static bool releasing;
+    [ThreadStatic] private static List<FadeOutDecals>? decalScratch;
+    [ThreadStatic] private static List<ArrowObject>? arrowScratch;
 
     private static void ReleaseInto(GameObject obj, QuillObjectPool? pool, List<FadeOutDecals> decals, List<ArrowObject> arrows)
     {
