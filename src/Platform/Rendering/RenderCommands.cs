@@ -90,6 +90,13 @@ public static class RenderCommands
             if (call.Count == 0) { call.Out.WriteLine(world.ShadowStandIns ? "on" : "off"); return; }
             world.ShadowStandIns = call.Bool(0);
         });
+        c.Register("detail_pixels", "detail_pixels [PIXELS]", "shows or sets the bounding radius on screen, in pixels, below which meshes with stand-ins are drawn coarse, and coarser again below half that (0: always in full)", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(world.DetailPixels.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
+            float px = call.Float(0);
+            if (!(px >= 0f && px <= 10000f)) throw new CommandException("detail_pixels: give a number of pixels from 0 to 10000");
+            world.DetailPixels = px;
+        });
         c.Register("viewpoint", "viewpoint X Y Z PITCH YAW | viewpoint off", "draws the main camera's view from a fixed place (screenshots, overviews) until off", call =>
         {
             if (call.Count == 1 && call.Arg(0) == "off") { world.Viewpoint = null; return; }
@@ -105,6 +112,7 @@ public static class RenderCommands
         c.AddStatus("drawCalls", () => world.LastDrawCalls);
         c.AddStatus("instancedDraws", () => world.LastInstancedDraws);
         c.AddStatus("triangles", () => world.LastTriangles);
+        c.AddStatus("detailSteps", () => world.LastDetailSteps.ToArray());
         c.AddStatus("shadows", () => ShadowMapping.Name(world.Shadows));
         c.AddStatus("shadowCasters", () => world.LastShadowCasters);
         c.AddStatus("overlayFirst", () => world.LastOverlayFirst);

@@ -135,6 +135,8 @@ public sealed class RenderWorld
         int mask = camera.cullingMask;
         // a sphere of radius r at distance z in front of the camera is r * pixelsAtUnit / z pixels across the screen
         float pixelsAtUnit = ScreenHeight * 0.5f / MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+        bool counted = camera.CompareTag(Camera.MainCameraTag);
+        if (counted) Array.Clear(lastDetailSteps);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
@@ -146,7 +148,11 @@ public sealed class RenderWorld
             if (!Projection.SphereInFrustum(c, radius, fov, aspect, near, far)) continue;
             var mat = r.sharedMaterial ?? DefaultMaterial;
             var mesh = r.mesh!;
-            if (mesh.lowDetail != null && radius * pixelsAtUnit < LowDetailPixels * c.Z) mesh = mesh.lowDetail;
+            if (mesh.lowDetail != null)
+            {
+                mesh = DetailFor(mesh, c.Z > 0f ? radius * pixelsAtUnit / c.Z : float.PositiveInfinity, DetailPixels, out int step);
+                if (counted) lastDetailSteps[Math.Min(step, lastDetailSteps.Length - 1)]++;
+            }
             var item = new DrawItem(mesh, mat, world, c.Z, r);
             if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
         }
@@ -242,6 +248,34 @@ public sealed class RenderWorld
 
     /// <summary>A mesh with a <see cref="Mesh.lowDetail"/> stand-in is drawn coarse where its bounding sphere's radius covers fewer screen pixels than this.</summary>
     public const float LowDetailPixels = 20f;
+
+    /// <summary>
+    /// Where the stand-ins take over, in pixels of bounding radius (<see cref="LowDetailPixels"/>; console
+    /// <c>detail_pixels</c>; 0 keeps every mesh in full).
+    /// </summary>
+    public float DetailPixels { get; set; } = LowDetailPixels;
+
+    /// <summary>
+    /// The mesh drawn for <paramref name="mesh"/> where its bounding sphere's radius covers <paramref name="radiusPixels"/>
+    /// screen pixels: the mesh itself down to <paramref name="detailPixels"/>, below that its <see cref="Mesh.lowDetail"/>,
+    /// and each stand-in's own stand-in below half the size where the one before took over. <paramref name="step"/>
+    /// says how far down the chain it went (0: the mesh itself).
+    /// </summary>
+    public static Mesh DetailFor(Mesh mesh, float radiusPixels, float detailPixels, out int step)
+    {
+        step = 0;
+        for (float below = detailPixels; mesh.lowDetail != null && radiusPixels < below; below *= 0.5f)
+        {
+            mesh = mesh.lowDetail;
+            step++;
+        }
+        return mesh;
+    }
+
+    private readonly int[] lastDetailSteps = new int[3];
+
+    /// <summary>The main camera's meshes with stand-ins in its last draw list, by how far down the chain each was drawn (0: in full; the last counts the rest).</summary>
+    public ReadOnlySpan<int> LastDetailSteps => lastDetailSteps;
 
     /// <summary>Casters smaller than this (bounding radius, m) cast shadows only within <see cref="SmallCasterRange"/> of the eye.</summary>
     public const float SmallCasterRadius = 0.3f, SmallCasterRange = 18f;

@@ -148,6 +148,28 @@ public class ContentTests
         Assert.True(shadow * 3 < coarse * 2, $"{shadow} shadow triangles against {coarse} coarse");
     }
 
+    [Fact]
+    public void Humanoid_parts_get_coarser_down_their_chain_of_stand_ins_and_keep_their_size()
+    {
+        using var g = new TestGame();
+        var h = HumanoidFigure.Create("npc", new Material("skin"), new Material("cloth"));
+        int coarse = 0, far = 0;
+        foreach (var part in h.Parts)
+        {
+            var mesh = part.GetComponent<MeshRenderer>()!.mesh!;
+            for (var m = mesh; m.lowDetail != null; m = m.lowDetail)
+            {
+                var next = m.lowDetail;
+                Assert.True(next.triangles.Length < m.triangles.Length, $"{next.name} against {m.name}");
+                Assert.True(Vector3.Distance(mesh.bounds.min, next.bounds.min) < 0.02f && Vector3.Distance(mesh.bounds.max, next.bounds.max) < 0.02f, next.name);
+            }
+            // the furthest stand-in a piece has
+            var low = mesh.lowDetail ?? mesh;
+            coarse += low.triangles.Length / 3; far += (low.lowDetail ?? low).triangles.Length / 3;
+        }
+        Assert.True(far * 3 < coarse * 2, $"{far} far triangles against {coarse} coarse");
+    }
+
     [Theory]
     [InlineData(256)]
     [InlineData(128)]

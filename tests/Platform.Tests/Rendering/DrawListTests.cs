@@ -110,6 +110,38 @@ public class DrawListTests
         Assert.Equal("shaded shadow", casters.Single(i => i.Renderer.name == "shaded").Mesh.name);
     }
 
+    // a unit cube's bounding sphere at 1280x720 and 60° covers 540 / distance pixels of radius: below the detail
+    // pixels (20: beyond 27 m) the coarse stand-in, below half that (beyond 54 m) the coarse one's own stand-in
+    [Theory]
+    [InlineData(5f, "", "fine", 0)]
+    [InlineData(26f, "", "fine", 0)]
+    [InlineData(28f, "", "coarse", 1)]
+    [InlineData(53f, "", "coarse", 1)]
+    [InlineData(55f, "", "far", 2)]
+    [InlineData(95f, "", "far", 2)]                   // the end of the chain: nothing coarser to take
+    [InlineData(95f, "detail_pixels 0", "fine", 0)]   // always in full
+    [InlineData(14f, "detail_pixels 40", "coarse", 1)]
+    [InlineData(28f, "detail_pixels 40", "far", 2)]
+    public void Each_stand_in_down_the_chain_takes_over_at_half_the_size_of_the_one_before(float distance, string command, string drawn, int step)
+    {
+        using var g = new TestGame();
+        RenderCommands.Register(g.Rt);
+        if (command.Length > 0) Assert.True(g.Rt.Commands.Execute(command));
+        var cam = Cam();
+        var fine = new MeshBuilder().AddBox(Vector3.One).Build("fine");
+        fine.lowDetail = new MeshBuilder().AddBox(Vector3.One).Build("coarse");
+        fine.lowDetail.lowDetail = new MeshBuilder().AddBox(Vector3.One).Build("far");
+        var go = new GameObject("piece");
+        go.transform.position = new Vector3(0, 0, distance);
+        Primitives.AddMesh(go, fine, new Material("m"));
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        RenderWorld.Of(g.Rt).BuildDrawList(cam, opaque, transparent);
+        Assert.Equal(drawn, opaque.Single().Mesh.name);
+        var steps = new int[3];
+        steps[step] = 1;
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(steps), g.Rt.Commands.StatusValue("detailSteps"));
+    }
+
     // the weapon camera (depth only, drawn over the whole view) has its opaque meshes drawn first, so the pixels they
     // cover are not shaded for the view under them; anything else keeps the plain order
     [Theory]

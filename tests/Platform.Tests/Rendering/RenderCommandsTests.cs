@@ -31,6 +31,8 @@ public class RenderCommandsTests
     [InlineData("fov 300", "must be between")]
     [InlineData("shadows ultra", "is not off, low or high")]
     [InlineData("viewpoint 1 2 3", "give X Y Z PITCH YAW, or off")]
+    [InlineData("detail_pixels -5", "from 0 to 10000")]
+    [InlineData("detail_pixels lots", "is not a number")]
     public void RefusalsSayWhy(string line, string expected)
     {
         var (g, o) = Game();

@@ -30,39 +30,43 @@ public sealed class HumanoidFigure
     /// <summary>Every body part, head first.</summary>
     public IEnumerable<Transform> Parts => new[] { Head, Torso, Hips, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftUpperLeg, LeftLowerLeg, RightUpperLeg, RightLowerLeg };
 
-    // piece meshes, shared by every figure, each with a coarse stand-in for a figure further off and a coarser one
-    // still for its shadow (a limb is a texel or two wide in the sun's map)
+    // piece meshes, shared by every figure, each with coarser stand-ins for a figure further off (the coarse one, then
+    // a far one where the piece is a few pixels across) and a coarser one still for its shadow (a limb is a texel or
+    // two wide in the sun's map)
     private static readonly Lazy<Mesh> headMesh = new(() => Piece("Head", d => new MeshBuilder()
-        .AddSphere(0.12f, d.Pick(10, 6, 4), d.Pick(14, 8, 8), At(new Vector3(0, 0.14f, 0)))));
+        .AddSphere(0.12f, d.Pick(10, 6, 4, 4), d.Pick(14, 8, 8, 8), At(new Vector3(0, 0.14f, 0)))));
     private static readonly Lazy<Mesh> torsoMesh = new(() => Piece("Torso", d => new MeshBuilder()
-        .AddCapsule(0.16f, 0.22f, d.Pick(8, 4, 4), d.Pick(14, 8, 8), Matrix4x4.CreateScale(1.25f, 1f, 0.75f) * At(new Vector3(0, 0.27f, 0)))));
+        .AddCapsule(0.16f, 0.22f, d.Pick(8, 4, 4, 4), d.Pick(14, 8, 8, 8), Matrix4x4.CreateScale(1.25f, 1f, 0.75f) * At(new Vector3(0, 0.27f, 0)))));
     private static readonly Lazy<Mesh> hipsMesh = new(() => new MeshBuilder()
         .AddBox(new Vector3(0.34f, 0.16f, 0.2f), At(new Vector3(0, -0.02f, 0))).Build("Hips"));
     private static readonly Lazy<Mesh> upperArmMesh = new(() => Piece("UpperArm", d => new MeshBuilder()
-        .AddCapsule(0.055f, 0.2f, d.Pick(6, 4, 2), d.Pick(10, 6, 4), At(new Vector3(0, -0.15f, 0)))));
+        .AddCapsule(0.055f, 0.2f, d.Pick(6, 4, 2, 2), d.Pick(10, 6, 6, 4), At(new Vector3(0, -0.15f, 0)))));
     private static readonly Lazy<Mesh> lowerArmMesh = new(() => Piece("LowerArm", d => new MeshBuilder()
-        .AddCapsule(0.045f, 0.2f, d.Pick(6, 4, 2), d.Pick(10, 6, 4), At(new Vector3(0, -0.14f, 0)))
-        .AddSphere(0.05f, d.Pick(6, 4, 2), d.Pick(8, 6, 4), At(new Vector3(0, -0.3f, 0)))));
+        .AddCapsule(0.045f, 0.2f, d.Pick(6, 4, 2, 2), d.Pick(10, 6, 6, 4), At(new Vector3(0, -0.14f, 0)))
+        .AddSphere(0.05f, d.Pick(6, 4, 2, 2), d.Pick(8, 6, 4, 4), At(new Vector3(0, -0.3f, 0)))));
     private static readonly Lazy<Mesh> upperLegMesh = new(() => Piece("UpperLeg", d => new MeshBuilder()
-        .AddCapsule(0.075f, 0.3f, d.Pick(6, 4, 2), d.Pick(10, 6, 4), At(new Vector3(0, -0.22f, 0)))));
+        .AddCapsule(0.075f, 0.3f, d.Pick(6, 4, 2, 2), d.Pick(10, 6, 6, 4), At(new Vector3(0, -0.22f, 0)))));
     private static readonly Lazy<Mesh> lowerLegMesh = new(() => Piece("LowerLeg", d => new MeshBuilder()
-        .AddCapsule(0.06f, 0.3f, d.Pick(6, 4, 2), d.Pick(10, 6, 4), At(new Vector3(0, -0.21f, 0)))
+        .AddCapsule(0.06f, 0.3f, d.Pick(6, 4, 2, 2), d.Pick(10, 6, 6, 4), At(new Vector3(0, -0.21f, 0)))
         .AddBox(new Vector3(0.1f, 0.07f, 0.24f), At(new Vector3(0, -0.42f, 0.05f)))));
 
-    /// <summary>How finely a piece is built: in full, as the coarse stand-in, or as the shadow's stand-in.</summary>
+    /// <summary>How finely a piece is built: in full, as the coarse stand-in, as the far one, or as the shadow's stand-in.</summary>
     private readonly record struct Detail(int Level)
     {
-        public int Pick(int fine, int coarse, int shadow) => Level switch { 2 => fine, 1 => coarse, _ => shadow };
+        public int Pick(int fine, int coarse, int far, int shadow) => Level switch { 3 => fine, 2 => coarse, 1 => far, _ => shadow };
     }
 
     /// <summary>
-    /// A piece built in full detail, with the same piece built coarse as its <see cref="Mesh.lowDetail"/> and coarser
-    /// still as its <see cref="Mesh.shadowDetail"/>.
+    /// A piece built in full detail, with the same piece built coarse as its <see cref="Mesh.lowDetail"/> (and coarser
+    /// again as that one's, where that drops triangles) and coarser still as its <see cref="Mesh.shadowDetail"/>.
     /// </summary>
     private static Mesh Piece(string name, Func<Detail, MeshBuilder> build)
     {
-        var mesh = build(new Detail(2)).Build(name);
-        mesh.lowDetail = build(new Detail(1)).Build(name + " (coarse)");
+        var mesh = build(new Detail(3)).Build(name);
+        var coarse = build(new Detail(2)).Build(name + " (coarse)");
+        var far = build(new Detail(1)).Build(name + " (far)");
+        if (far.triangles.Length < coarse.triangles.Length) coarse.lowDetail = far;
+        mesh.lowDetail = coarse;
         mesh.shadowDetail = build(new Detail(0)).Build(name + " (shadow)");
         return mesh;
     }
