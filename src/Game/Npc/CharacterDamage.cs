@@ -164,7 +164,9 @@ public class CharacterDamage : Behaviour
         Unregister(ai);
         ragdollActive = true;
         StopBehaviour(ai);
-        StartCoroutine(ApplyForce(hitBody, bodyForce));
+        // the push and the settling are one routine object kept through the NPC's lives, run in its kept handle
+        if (fallRun.Running) StartCoroutine(ApplyForce(hitBody, bodyForce));
+        else fallRun.Start(this, fall.Begin(hitBody));
         HandOverToRemoveBody(RemoveBodyComponent);
     }
 
@@ -197,10 +199,16 @@ public class CharacterDamage : Behaviour
 
     private static readonly WaitForSeconds pushDelay = new(0.02f);
 
-    /// <summary>Pushes the rag-doll a moment after death: every body away from below a blast, else the hit part along the shot.</summary>
-    public IEnumerator ApplyForce(Rigidbody? body, float force = 0f)
+    /// <summary>
+    /// Pushes the rag-doll a moment after death (every body away from below a blast, else the hit part along the
+    /// shot), then settles it: once the fallen bodies have come to rest (or after <see cref="MaxTumbleTime"/>, or when
+    /// more than <see cref="MaxTumbling"/> rag-dolls would tumble), they are frozen where they lie: a corpse keeps its
+    /// pose and its hit zones but costs the physics nothing more (its bodies are removed).
+    /// </summary>
+    public IEnumerator ApplyForce(Rigidbody? body, float force = 0f) => new FallSteps(this).Begin(body);
+
+    private void Push(Rigidbody? body)
     {
-        yield return pushDelay;
         if (explosionCheck)
         {
             var dir = (transform.position - (attackerPos2 - new Vector3(0f, 2.5f, 0f))).Normalized();
@@ -208,7 +216,64 @@ public class CharacterDamage : Behaviour
                 if (b) b.AddForce(dir * Rand.Range(2.5f, 4.5f), ForceMode.Impulse);
         }
         else if (body) body!.AddForce(attackDir2 * attackForce, ForceMode.Impulse);
-        StartCoroutine(SettleRagdoll());
+    }
+
+    private readonly FallSteps fall;
+    private readonly KeptRun fallRun = new();
+
+    public CharacterDamage() => fall = new FallSteps(this);
+
+    /// <summary>The fall as a reusable routine: the push's delay, the push, the first rest check, the settling checks, the rest.</summary>
+    private sealed class FallSteps(CharacterDamage cd) : IRoutineSteps
+    {
+        private enum Step { Delay, Push, Settle, Done }
+        private Step step;
+        private Rigidbody? body;
+        private float start;
+
+        public object? Current { get; private set; }
+
+        public FallSteps Begin(Rigidbody? hitBody)
+        {
+            body = hitBody;
+            step = Step.Delay;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case Step.Delay:
+                    step = Step.Push;
+                    Current = pushDelay;
+                    return true;
+                case Step.Push:
+                    cd.Push(body);
+                    body = null;
+                    cd.StartTumbling();
+                    start = Time.time;
+                    step = Step.Settle;
+                    Current = firstRestCheck;
+                    return true;
+                case Step.Settle:
+                    if (!cd.laidToRest && Time.time - start < MaxTumbleTime && !cd.AtRest())
+                    {
+                        Current = settleCheck;
+                        return true;
+                    }
+                    step = Step.Done;
+                    Current = null;
+                    cd.LayToRest();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = Step.Delay;
+        public IEnumerator NewCopy() => new FallSteps(cd).Begin(body);
     }
 
     /// <summary>Seconds a rag-doll may tumble before it is laid to rest however it lies.</summary>
@@ -226,24 +291,6 @@ public class CharacterDamage : Behaviour
     /// <summary>The rag-doll's bodies and springs are gone: it lies as it fell.</summary>
     public bool laidToRest;
     private SpringJoint[] joints = [];
-
-    /// <summary>
-    /// Once the fallen bodies have come to rest (or after <see cref="MaxTumbleTime"/>, or when more than
-    /// <see cref="MaxTumbling"/> rag-dolls would tumble), they are frozen where they lie: a corpse keeps its pose and
-    /// its hit zones but costs the physics nothing more (its bodies are removed).
-    /// </summary>
-    private IEnumerator SettleRagdoll()
-    {
-        StartTumbling();
-        float start = Time.time;
-        yield return firstRestCheck;
-        while (!laidToRest && Time.time - start < MaxTumbleTime)
-        {
-            if (AtRest()) break;
-            yield return settleCheck;
-        }
-        LayToRest();
-    }
 
     /// <summary>Joins the scene's tumbling rag-dolls; past the limit the one falling longest is laid to rest now.</summary>
     private void StartTumbling()

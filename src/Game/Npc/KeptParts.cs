@@ -37,9 +37,12 @@ internal sealed class KeptRun
 {
     private Coroutine? handle;
 
+    /// <summary>Its last run is still under way.</summary>
+    public bool Running => handle != null && !handle.IsFinished;
+
     public void Start(Behaviour on, IRoutineSteps steps)
     {
-        if (handle != null && !handle.IsFinished) { on.StartCoroutine(steps.NewCopy()); return; }
+        if (Running) { on.StartCoroutine(steps.NewCopy()); return; }
         handle = on.StartCoroutine(steps, handle);
     }
 }
