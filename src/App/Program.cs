@@ -35,6 +35,8 @@ IPlatformBackend backend;
 if (options.Headless) backend = new HeadlessBackend();
 else
 {
+    // the menus' glyphs are drawn on workers while the window opens
+    RaylibUi.PrepareFonts([Strikeline.Game.Menus.MenuTheme.Heading.path, Strikeline.Game.Menus.MenuTheme.Body.path]);
     var window = new RaylibBackend(windowSettings, title: "Strikeline");
     // the window opens first: the rest of the set-up comes after the display server's and the GL driver's start
     // (raylib ends the process when it cannot reach a display, so that is checked first and said in one line)

@@ -27,6 +27,77 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMea
     private sealed class GpuTexture { public RTexture Texture; public int Version; }
 
     private readonly Dictionary<(PFont font, int band), RFont> fonts = new();
+
+    // Glyph atlases drawn ahead on workers, by font file and size band (PrepareFonts): the frame that first shows a
+    // size then only uploads its atlas. Rasterising a font's glyphs at a size took 17-21 ms of the main menu's first
+    // frame (and the splash's) on the game thread.
+    private sealed class PreparedFont
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public RImage Atlas;
+        public bool Taken;
+    }
+
+    private const int GlyphPadding = 4; // the library's own padding for a TTF atlas
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string path, int band), Lazy<PreparedFont?>> prepared = new();
+
+    /// <summary>
+    /// Starts drawing the glyph atlases of these font files, at every size band, on workers (once per file): the
+    /// texts' first frames then find them drawn, or wait only for what is left of one.
+    /// </summary>
+    public static void PrepareFonts(IEnumerable<string?> paths)
+    {
+        foreach (var path in paths)
+        {
+            if (path == null) continue;
+            foreach (var band in sizeBands)
+            {
+                var key = (path, band);
+                if (prepared.ContainsKey(key)) continue;
+                var lazy = prepared.GetOrAdd(key, k => new Lazy<PreparedFont?>(() => Rasterise(k.path, k.band)));
+                Task.Run(() => _ = lazy.Value);
+            }
+        }
+    }
+
+    // What the library's font loading does before its upload: the glyphs at the size, packed into one atlas, each
+    // glyph's image cut from the atlas. Null when the file cannot be read as a font.
+    private static PreparedFont? Rasterise(string path, int band)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(d, data.Length, band, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, band, GlyphPadding, 0);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            }
+            return new PreparedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    // The prepared atlas of a file at a band, uploaded: a font as the library's loading makes it (each taken once).
+    private static RFont? TakePrepared(string path, int band)
+    {
+        if (!prepared.TryGetValue((path, band), out var lazy) || lazy.Value is not { } p) return null;
+        lock (p)
+        {
+            if (p.Taken) return null;
+            p.Taken = true;
+        }
+        var font = new RFont { BaseSize = band, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Recs = p.Recs, Glyphs = p.Glyphs };
+        font.Texture = RL.LoadTextureFromImage(p.Atlas);
+        RL.UnloadImage(p.Atlas);
+        return font;
+    }
     private readonly Dictionary<PTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Vector2> fan = new(16);
     private readonly List<TextLine> lines = new(8);
@@ -256,7 +327,7 @@ public sealed unsafe class RaylibUi : IRaylibLayer, ITextMeasurer, ITextRangeMea
         font = default;
         if (f.path != null && File.Exists(f.path))
         {
-            font = RL.LoadFontEx(f.path, band, codepoints, codepoints.Length);
+            font = TakePrepared(f.path, band) ?? RL.LoadFontEx(f.path, band, codepoints, codepoints.Length);
             if (RL.IsFontValid(font)) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             else { Debug.LogWarning($"Font '{f.path}' could not be loaded; using the built-in font"); font = default; }
         }
