@@ -23,11 +23,11 @@ public static class PhysicsCommands
             dd.Set("physics", v);
             c.Out.WriteLine($"debug_physics {(v ? "on" : "off")}");
         });
-        rt.Commands.Register("physics_stats", "physics_stats", "prints body, collider, trigger and contact counts, threads, bodies waiting for the next step's sync and the last step's phase times (ms) as JSON", c =>
+        rt.Commands.Register("physics_stats", "physics_stats", "prints body, collider, trigger and contact counts, threads, bodies waiting for the next step's sync, Jitter bodies kept for reuse and the last step's phase times (ms) as JSON", c =>
         {
             var w = PhysicsWorld.Current;
             c.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bodies\":{w?.bodyCount ?? 0},\"colliders\":{w?.colliderCount ?? 0},\"triggers\":{w?.triggerCount ?? 0},\"contacts\":{w?.contactPairCount ?? 0},\"overlaps\":{w?.triggerPairCount ?? 0},\"steps\":{w?.stepCount ?? 0},\"threads\":{w?.threads ?? 1},\"movedBodies\":{w?.dirtyBodyCount ?? 0},\"timings\":{(w?.lastTimings ?? default).ToJson()}}}"));
+                $"{{\"bodies\":{w?.bodyCount ?? 0},\"colliders\":{w?.colliderCount ?? 0},\"triggers\":{w?.triggerCount ?? 0},\"contacts\":{w?.contactPairCount ?? 0},\"overlaps\":{w?.triggerPairCount ?? 0},\"steps\":{w?.stepCount ?? 0},\"threads\":{w?.threads ?? 1},\"movedBodies\":{w?.dirtyBodyCount ?? 0},\"unusedJitterBodies\":{w?.unusedJitterBodies ?? 0},\"timings\":{(w?.lastTimings ?? default).ToJson()}}}"));
         });
         rt.Commands.AddStatus("rayBudget", () =>
         {

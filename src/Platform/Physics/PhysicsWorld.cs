@@ -1566,6 +1566,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Spare Jitter bodies kept for reuse (status, tests).</summary>
     internal int SpareBodyCount => spareBodies.Count;
 
+    /// <summary>Jitter bodies in the world that no collider or body holds: spares and the rest of the fresh batch.</summary>
+    public int unusedJitterBodies => spareBodies.Count + FreshBatch - freshAt;
+
     private JRigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : FreshBody();
 
     // Jitter bodies never used, made a batch at a time: Jitter's passes over the awake bodies (its body updates, the

@@ -114,3 +114,65 @@ public class BodyReuseTests
         Assert.Same(rb, hit.rigidbody);
     }
 }
+
+/// <summary>Jitter bodies come a batch at a time and go back to the spares: each is held by one owner or kept unused.</summary>
+public class JitterBodyPoolTests
+{
+    [Fact]
+    public void Every_jitter_body_is_held_by_exactly_one_collider_or_body_or_counted_unused()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), name: "floor");
+        var crates = new List<GameObject>();
+        var walls = new List<GameObject>();
+        void Spawn(int bodies, int statics)
+        {
+            for (int i = 0; i < bodies; i++)
+            {
+                var go = PhysicsScene.Box(new Vector3(crates.Count % 10 * 1.2f, 0.5f + crates.Count / 10 * 1.1f, 5), new Vector3(0.8f, 0.8f, 0.8f), name: "crate");
+                PhysicsScene.Body(go);
+                crates.Add(go);
+            }
+            for (int i = 0; i < statics; i++) walls.Add(PhysicsScene.Box(new Vector3(walls.Count * 2f, 1, -5), new Vector3(1, 2, 1), name: "wall"));
+        }
+
+        // each step of a fight's life, then the books are checked
+        var steps = new (string what, Action act)[]
+        {
+            ("40 crates and 10 walls (more than one batch)", () => Spawn(40, 10)),
+            ("5 crates switched off", () => { for (int i = 0; i < 5; i++) crates[i].SetActive(false); }),
+            ("3 walls destroyed", () => { for (int i = 0; i < 3; i++) EngineObject.Destroy(walls[i]); }),
+            ("30 more crates", () => Spawn(30, 0)),
+            ("the 5 crates on again", () => { for (int i = 0; i < 5; i++) crates[i].SetActive(true); }),
+            ("one crate's collider off, another taken out of the simulation", () =>
+            {
+                crates[10].GetComponent<BoxCollider>()!.enabled = false;
+                crates[11].GetComponent<Rigidbody>()!.simulated = false;
+            }),
+        };
+        foreach (var (what, act) in steps)
+        {
+            act();
+            s.Steps(2);
+            var all = s.World.world.RigidBodies;
+            var held = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            int unused = 0;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var jb = all[i];
+                if (ReferenceEquals(jb, s.World.world.NullBody)) continue;     // Jitter's own anchor for joints to the world
+                switch (jb.Tag)
+                {
+                    case null: unused++; break;
+                    case Rigidbody rb: Assert.Same(jb, rb.jbody); Assert.True(held.Add(rb), $"{what}: a body holds two Jitter bodies"); break;
+                    case Collider c: Assert.Same(jb, c.staticBody); Assert.True(held.Add(c), $"{what}: a collider holds two Jitter bodies"); break;
+                }
+            }
+            Assert.True(unused == s.World.unusedJitterBodies, $"{what}: {unused} Jitter bodies without an owner, {s.World.unusedJitterBodies} counted unused");
+            int live = crates.Count(c => c != null && c.activeInHierarchy && c.GetComponent<Rigidbody>()!.simulated)
+                + crates.Count(c => c != null && c.activeInHierarchy && !c.GetComponent<Rigidbody>()!.simulated)   // its collider stands static
+                + walls.Count(w => w != null) + 1;
+            Assert.True(live == held.Count, $"{what}: {held.Count} Jitter bodies held, {live} owners expected");
+        }
+    }
+}
