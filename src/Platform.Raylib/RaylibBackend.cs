@@ -71,6 +71,7 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         if (Settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         renderer.PrepareTextures();
+        DriverHeap.Keep(true);
         RaylibLog.OpeningWindow = true;
         RL.InitWindow(Settings.Width, Settings.Height, title);
         RaylibLog.OpeningWindow = false;
@@ -94,6 +95,12 @@ public sealed class RaylibBackend : IPlatformBackend, IWindowControl
         runtime.Services.Add<IWindowControl>(this);
         runtime.Services.Add(Settings);
 
+        runtime.Commands.Register("heap_keep", "heap_keep [on|off]", "shows or sets whether memory the renderer frees each frame stays mapped for the next one instead of going back to the system", call =>
+        {
+            if (call.Count == 0) { call.Out.WriteLine(DriverHeap.Kept ? "on" : "off"); return; }
+            if (!DriverHeap.Keep(call.Bool(0))) throw new CommandException("heap_keep: this C library has no trim setting");
+        });
+        runtime.Commands.AddStatus("heapKeep", () => DriverHeap.Kept);
         foreach (var l in layers) l.Attach(runtime);
         runtime.FrameStart.Insert(0, FrameStart);
         runtime.Render.Add(Render);
