@@ -120,6 +120,18 @@ public static class WeaponCommands
         rt.Commands.AddStatus("viewModels", () => ReferenceEquals(Runtime.Current, rt) && EngineObject.FindObjectOfType<ViewModelGate>() is { } g
             ? new ViewModelStatus(g.weaponCamera != null && g.weaponCamera.enabled, g.body != null && g.body.activeSelf)
             : null);
+        rt.Commands.Register("gun_standins", "gun_standins [on|off]", "whether the guns in NPCs' hands draw coarse stand-ins where they cover a few pixels (the player's own never does); no argument prints it", c =>
+        {
+            var look = WeaponLook.For(rt);
+            if (c.Count == 0) { c.Out.WriteLine(look.FarStandIns ? "on" : "off"); return; }
+            look.FarStandIns = c.Bool(0);
+        });
+        rt.Commands.AddStatus("gunStandIns", () =>
+        {
+            var look = WeaponLook.For(rt);
+            var (meshes, full, coarse) = look.StandInCounts();
+            return $"{(look.FarStandIns ? "on" : "off")}, {meshes} meshes, {full} -> {coarse} triangles";
+        });
         rt.Commands.AddStatus("weapon", () => Status(rt));
         rt.Commands.AddStatus("weaponPose", () => PoseStatus(rt));
         rt.Commands.AddStatus("carried", () => Carried(rt));

@@ -28,15 +28,17 @@ public static class WeaponModels
 
     /// <summary>
     /// Builds the model of weapon <paramref name="id"/> as a new object (in the current scene, or as a template when
-    /// <paramref name="template"/> is set), every part on <paramref name="layer"/>. An unknown id throws.
+    /// <paramref name="template"/> is set), every part on <paramref name="layer"/>. An unknown id throws. A gun
+    /// <paramref name="heldByOthers"/> (an NPC's, seen across the room) gets meshes with coarse stand-ins for when it
+    /// covers a few pixels (see <see cref="WeaponLook.HeldPieces"/>); the player's own keeps meshes that have none.
     /// </summary>
-    public static GameObject Build(string id, int layer = 0, bool template = false)
+    public static GameObject Build(string id, int layer = 0, bool template = false, bool heldByOthers = false)
     {
         if (!Has(id)) throw new ArgumentException($"no weapon model '{id}' (known: {string.Join(", ", Ids)})", nameof(id));
         var look = WeaponLook.For(Runtime.Current);
         var root = template ? GameObject.CreateTemplate("Model " + id) : new GameObject("Model " + id);
         root.layer = layer;
-        foreach (var piece in look.Pieces(id))
+        foreach (var piece in heldByOthers ? look.HeldPieces(id) : look.Pieces(id))
         {
             var go = piece.Name == "" ? root : NewChild(root, piece.Name, piece.Position, layer, template);
             foreach (var (mat, mesh) in piece.Meshes)
@@ -244,6 +246,69 @@ internal sealed class WeaponLook
     public IReadOnlyList<ModelPiece> Pieces(string id)
     {
         lock (pieces) return MakePieces(id);
+    }
+
+    private readonly Dictionary<string, List<ModelPiece>> held = new(StringComparer.Ordinal);
+    private readonly List<(Mesh mesh, Mesh standIn)> standIns = new();
+    private bool farStandIns = true;
+
+    /// <summary>
+    /// The pieces of weapon <paramref name="id"/> as seen in others' hands: the same geometry in meshes of their own,
+    /// each detailed one with its coarse stand-ins (<see cref="FarStandIn"/>) as its <see cref="Mesh.lowDetail"/>
+    /// while <see cref="FarStandIns"/> is on. The player's first-person model draws <see cref="Pieces"/>, which never
+    /// have one, so it never changes however the view is set.
+    /// </summary>
+    public IReadOnlyList<ModelPiece> HeldPieces(string id)
+    {
+        lock (pieces)
+        {
+            if (held.TryGetValue(id, out var list)) return list;
+            list = new List<ModelPiece>();
+            foreach (var piece in MakePieces(id))
+            {
+                var meshes = new List<(Material, Mesh)>();
+                foreach (var (mat, full) in piece.Meshes)
+                {
+                    var own = new Mesh(full.name);
+                    own.Set(full.vertices, full.normals, full.uv, full.triangles);
+                    var standIn = FarStandIn.Chain(full);
+                    if (standIn != null)
+                    {
+                        standIns.Add((own, standIn));
+                        if (farStandIns) own.lowDetail = standIn;
+                    }
+                    meshes.Add((mat, own));
+                }
+                list.Add(new ModelPiece(piece.Name, piece.Position, meshes));
+            }
+            held[id] = list;
+            return list;
+        }
+    }
+
+    /// <summary>Whether the guns in others' hands draw their coarse stand-ins when small on screen (console <c>gun_standins</c>).</summary>
+    public bool FarStandIns
+    {
+        get { lock (pieces) return farStandIns; }
+        set
+        {
+            lock (pieces)
+            {
+                farStandIns = value;
+                foreach (var (mesh, standIn) in standIns) mesh.lowDetail = value ? standIn : null;
+            }
+        }
+    }
+
+    /// <summary>How many of the held guns' meshes have a stand-in, and their triangles in full and in the first stand-in.</summary>
+    public (int meshes, int fullTriangles, int standInTriangles) StandInCounts()
+    {
+        lock (pieces)
+        {
+            int full = 0, coarse = 0;
+            foreach (var (mesh, standIn) in standIns) { full += mesh.triangles.Length / 3; coarse += standIn.triangles.Length / 3; }
+            return (standIns.Count, full, coarse);
+        }
     }
 
     private IReadOnlyList<ModelPiece> MakePieces(string id)

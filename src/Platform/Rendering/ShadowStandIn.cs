@@ -42,6 +42,23 @@ public static class ShadowStandIn
     /// </summary>
     public static Mesh? Build(Mesh mesh, float cell)
     {
+        var tris = mesh.triangles;
+        var left = Gather(mesh, cell, out var positions, out _);
+        if (left.Count * 2 > tris.Length) return null;
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, Vector3.UnitY);   // the shadow map takes depth only
+        var result = new Mesh(mesh.name + " (shadow stand-in)");
+        result.Set(positions, normals, new Vector2[positions.Length], left.ToArray());
+        return result;
+    }
+
+    /// <summary>
+    /// Gathers the vertices of <paramref name="mesh"/> by cells of <paramref name="cell"/>: <paramref name="positions"/>
+    /// gets each cell's mean, the result three cell indices a triangle that still has an area (each one once, its
+    /// winding kept) and <paramref name="source"/> the index of the mesh's triangle each came from.
+    /// </summary>
+    internal static List<int> Gather(Mesh mesh, float cell, out Vector3[] positions, out List<int> source)
+    {
         var verts = mesh.vertices;
         var tris = mesh.triangles;
         var cellOf = new Dictionary<(int, int, int), int>();
@@ -65,6 +82,7 @@ public static class ShadowStandIn
         }
         var seen = new HashSet<(int, int, int)>();
         var left = new List<int>(tris.Length / 2);
+        source = new List<int>(tris.Length / 6);
         for (int t = 0; t < tris.Length; t += 3)
         {
             int a = remap[tris[t]], b = remap[tris[t + 1]], c = remap[tris[t + 2]];
@@ -74,14 +92,10 @@ public static class ShadowStandIn
             var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
             if (!seen.Add(key)) continue;
             left.Add(a); left.Add(b); left.Add(c);
+            source.Add(t / 3);
         }
-        if (left.Count * 2 > tris.Length) return null;
-        var positions = new Vector3[sums.Count];
+        positions = new Vector3[sums.Count];
         for (int i = 0; i < positions.Length; i++) positions[i] = sums[i] / counts[i];
-        var normals = new Vector3[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);   // the shadow map takes depth only
-        var result = new Mesh(mesh.name + " (shadow stand-in)");
-        result.Set(positions, normals, new Vector2[positions.Length], left.ToArray());
-        return result;
+        return left;
     }
 }

@@ -64,4 +64,73 @@ public sealed class WeaponModelsTests : IDisposable
         Assert.Throws<ArgumentException>(() => WeaponModels.Build("railgun"));
         Assert.Empty(WeaponModels.Build("unarmed").GetComponentsInChildren<MeshRenderer>(true));
     }
+
+    // the guns the NPCs carry
+    [Theory]
+    [InlineData("assault_rifle")]
+    [InlineData("battle_rifle")]
+    [InlineData("smg")]
+    public void A_gun_in_others_hands_has_far_stand_ins_and_the_players_own_never_has(string id)
+    {
+        var held = WeaponModels.Build(id, heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
+        var own = WeaponModels.Build(id, WeaponBehavior.ViewModelLayer).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
+        Assert.Equal(own.Count, held.Count);
+        Assert.All(own, m => Assert.Null(m.lowDetail));
+        int full = 0, coarse = 0;
+        for (int i = 0; i < held.Count; i++)
+        {
+            // the same geometry in a mesh of its own, so that a stand-in given to it never reaches the player's
+            Assert.NotSame(own[i], held[i]);
+            Assert.Same(own[i].triangles, held[i].triangles);
+            full += held[i].triangles.Length / 3;
+            coarse += (held[i].lowDetail ?? held[i]).triangles.Length / 3;
+        }
+        Assert.True(coarse * 3 <= full, $"{id}: {full} -> {coarse} triangles");
+        // another NPC's gun shares the meshes (one instanced draw for the crowd)
+        var again = WeaponModels.Build(id, heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!);
+        Assert.Equal(held, again);
+    }
+
+    [Fact]
+    public void Seen_from_afar_the_npcs_gun_draws_coarse_and_the_first_person_gun_in_full()
+    {
+        var npcGun = WeaponModels.Build("assault_rifle", heldByOthers: true);
+        npcGun.transform.position = new Vector3(0f, 0f, 60f);
+        var viewCam = new GameObject("view") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        viewCam.cullingMask = ~(1 << WeaponBehavior.ViewModelLayer);
+        viewCam.farClipPlane = 200f;
+        var ownGun = WeaponModels.Build("assault_rifle", WeaponBehavior.ViewModelLayer);
+        ownGun.transform.position = new Vector3(0f, 0f, 0.5f);
+        var overlay = new GameObject("weapon cam").AddComponent<Camera>();
+        overlay.cullingMask = 1 << WeaponBehavior.ViewModelLayer;
+        overlay.clearFlags = CameraClearFlags.Depth;
+        var world = RenderWorld.Of(Runtime.Current);
+        // stand-ins everywhere however near, as a zoomed-out view or a low setting would ask
+        world.DetailPixels = 100_000f;
+        var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+        world.BuildDrawList(viewCam, opaque, transparent);
+        Assert.NotEmpty(opaque);
+        Assert.Contains(opaque, d => d.Mesh.name.EndsWith("(far)"));
+        world.BuildDrawList(overlay, opaque, transparent);
+        var drawn = opaque.Select(d => d.Mesh).ToHashSet();
+        var ownMeshes = ownGun.GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToHashSet();
+        Assert.Equal(ownMeshes, drawn);
+    }
+
+    [Fact]
+    public void The_switch_takes_the_stand_ins_off_the_held_guns_and_puts_them_back()
+    {
+        var look = WeaponLook.For(Runtime.Current);
+        var held = WeaponModels.Build("battle_rifle", heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
+        int with = held.Count(m => m.lowDetail != null);
+        Assert.True(with > 0);
+        try
+        {
+            look.FarStandIns = false;
+            Assert.All(held, m => Assert.Null(m.lowDetail));
+            Assert.True(look.StandInCounts().meshes >= with);
+        }
+        finally { look.FarStandIns = true; }
+        Assert.Equal(with, held.Count(m => m.lowDetail != null));
+    }
 }
