@@ -336,7 +336,7 @@ public static class NpcPrefabs
         }
 
         // the weapon rides on the chest; the arms are posed to hold it
-        var gun = WeaponModels.Build(kind.WeaponId, heldByOthers: true);
+        var gun = WeaponModels.Build(kind.WeaponId, inWorld: true);
         gun.name = "Gun";
         gun.transform.SetParent(fig.Torso, false);
         cd.gunObj = gun;

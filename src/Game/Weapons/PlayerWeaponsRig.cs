@@ -259,7 +259,7 @@ public static class PlayerWeaponsRig
     /// <summary>Adds a weapon pickup's look, collider and component for weapon <paramref name="id"/> to an object.</summary>
     public static WeaponPickup BuildWeaponPickup(GameObject go, string id, int slot, bool template)
     {
-        var model = WeaponModels.Build(WeaponModels.Has(id) ? id : "pistol", 0, template);
+        var model = WeaponModels.Build(WeaponModels.Has(id) ? id : "pistol", 0, template, inWorld: true);
         model.transform.SetParent(go.transform, false);
         model.transform.localRotation = Quat.Euler(0f, 90f, 90f);
         model.transform.localPosition = new Vector3(0f, 0.05f, 0f);

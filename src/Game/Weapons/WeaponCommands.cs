@@ -120,7 +120,7 @@ public static class WeaponCommands
         rt.Commands.AddStatus("viewModels", () => ReferenceEquals(Runtime.Current, rt) && EngineObject.FindObjectOfType<ViewModelGate>() is { } g
             ? new ViewModelStatus(g.weaponCamera != null && g.weaponCamera.enabled, g.body != null && g.body.activeSelf)
             : null);
-        rt.Commands.Register("gun_standins", "gun_standins [on|off]", "whether the guns in NPCs' hands draw coarse stand-ins where they cover a few pixels (the player's own never does); no argument prints it", c =>
+        rt.Commands.Register("gun_standins", "gun_standins [on|off]", "whether the guns in NPCs' hands and on the ground draw coarse stand-ins where they cover a few pixels (the player's own never does); no argument prints it", c =>
         {
             var look = WeaponLook.For(rt);
             if (c.Count == 0) { c.Out.WriteLine(look.FarStandIns ? "on" : "off"); return; }

@@ -29,16 +29,16 @@ public static class WeaponModels
     /// <summary>
     /// Builds the model of weapon <paramref name="id"/> as a new object (in the current scene, or as a template when
     /// <paramref name="template"/> is set), every part on <paramref name="layer"/>. An unknown id throws. A gun
-    /// <paramref name="heldByOthers"/> (an NPC's, seen across the room) gets meshes with coarse stand-ins for when it
-    /// covers a few pixels (see <see cref="WeaponLook.HeldPieces"/>); the player's own keeps meshes that have none.
+    /// <paramref name="inWorld"/> (an NPC's, one lying on the ground: seen across the room) gets meshes with coarse
+    /// stand-ins for when it covers a few pixels (see <see cref="WeaponLook.WorldPieces"/>); the player's own keeps meshes that have none.
     /// </summary>
-    public static GameObject Build(string id, int layer = 0, bool template = false, bool heldByOthers = false)
+    public static GameObject Build(string id, int layer = 0, bool template = false, bool inWorld = false)
     {
         if (!Has(id)) throw new ArgumentException($"no weapon model '{id}' (known: {string.Join(", ", Ids)})", nameof(id));
         var look = WeaponLook.For(Runtime.Current);
         var root = template ? GameObject.CreateTemplate("Model " + id) : new GameObject("Model " + id);
         root.layer = layer;
-        foreach (var piece in heldByOthers ? look.HeldPieces(id) : look.Pieces(id))
+        foreach (var piece in inWorld ? look.WorldPieces(id) : look.Pieces(id))
         {
             var go = piece.Name == "" ? root : NewChild(root, piece.Name, piece.Position, layer, template);
             foreach (var (mat, mesh) in piece.Meshes)
@@ -253,12 +253,12 @@ internal sealed class WeaponLook
     private bool farStandIns = true;
 
     /// <summary>
-    /// The pieces of weapon <paramref name="id"/> as seen in others' hands: the same geometry in meshes of their own,
+    /// The pieces of weapon <paramref name="id"/> as seen in the world (NPCs' hands, pickups): the same geometry in meshes of their own,
     /// each detailed one with its coarse stand-ins (<see cref="FarStandIn"/>) as its <see cref="Mesh.lowDetail"/>
     /// while <see cref="FarStandIns"/> is on. The player's first-person model draws <see cref="Pieces"/>, which never
     /// have one, so it never changes however the view is set.
     /// </summary>
-    public IReadOnlyList<ModelPiece> HeldPieces(string id)
+    public IReadOnlyList<ModelPiece> WorldPieces(string id)
     {
         lock (pieces)
         {

@@ -72,7 +72,7 @@ public sealed class WeaponModelsTests : IDisposable
     [InlineData("smg")]
     public void A_gun_in_others_hands_has_far_stand_ins_and_the_players_own_never_has(string id)
     {
-        var held = WeaponModels.Build(id, heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
+        var held = WeaponModels.Build(id, inWorld: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
         var own = WeaponModels.Build(id, WeaponBehavior.ViewModelLayer).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
         Assert.Equal(own.Count, held.Count);
         Assert.All(own, m => Assert.Null(m.lowDetail));
@@ -87,14 +87,14 @@ public sealed class WeaponModelsTests : IDisposable
         }
         Assert.True(coarse * 3 <= full, $"{id}: {full} -> {coarse} triangles");
         // another NPC's gun shares the meshes (one instanced draw for the crowd)
-        var again = WeaponModels.Build(id, heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!);
+        var again = WeaponModels.Build(id, inWorld: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!);
         Assert.Equal(held, again);
     }
 
     [Fact]
     public void Seen_from_afar_the_npcs_gun_draws_coarse_and_the_first_person_gun_in_full()
     {
-        var npcGun = WeaponModels.Build("assault_rifle", heldByOthers: true);
+        var npcGun = WeaponModels.Build("assault_rifle", inWorld: true);
         npcGun.transform.position = new Vector3(0f, 0f, 60f);
         var viewCam = new GameObject("view") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         viewCam.cullingMask = ~(1 << WeaponBehavior.ViewModelLayer);
@@ -121,7 +121,7 @@ public sealed class WeaponModelsTests : IDisposable
     public void The_switch_takes_the_stand_ins_off_the_held_guns_and_puts_them_back()
     {
         var look = WeaponLook.For(Runtime.Current);
-        var held = WeaponModels.Build("battle_rifle", heldByOthers: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
+        var held = WeaponModels.Build("battle_rifle", inWorld: true).GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!).ToList();
         int with = held.Count(m => m.lowDetail != null);
         Assert.True(with > 0);
         try
