@@ -51,6 +51,12 @@ public class LevelSurfacesTests
     public void The_checkpoint_crates_break_once_and_its_apples_fall_when_shot()
     {
         using var f = new GamePlayFixture(level: 1);
+        // A guard's patrol passes the crates: he walks into the fallen top crate and pushes it metres away, or it ends
+        // up lying against him. Where a tumbling crate lands repeats within a process but differs from
+        // one process to the next (the physics library keeps its broad-phase pairs in a table placed by HashCode, which
+        // is seeded per process, so contacts are solved in another order), so whether he meets it is chance. The props
+        // are what is checked here: the guards stay home.
+        foreach (var guard in f.Level.enemies) guard!.SetActive(false);
         f.Steps(2);
         var crates = Enumerable.Range(1, 3).Select(i => f.Placement($"Supply Crate {i}").GetComponent<BreakableObject>()!).ToList();
         Assert.All(crates, c => Assert.Equal(Strikeline.Game.Weapons.WeaponBehavior.BreakableLayer, c.gameObject.layer));
