@@ -214,18 +214,16 @@ public class NpcPoolTests
         Assert.Equal(0, NpcPool.Current.Returned);
     }
 
-    [Fact]
-    public void A_wave_warm_up_builds_what_the_wave_needs_and_its_fight_builds_nothing()
+    /// <summary>A survival arena's placements: spawners 20 m apart, 30 m ahead, and a wave manager with a 3 s warm-up running the waves.</summary>
+    private static (List<NPCSpawner> Spawners, WaveManager Manager) Survival(int spawnerCount, params MultiDimensionalInt[] waves)
     {
-        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, -45f));
-        NPCRegistry.IgnoringPlayer = true;
         var root = new GameObject("Placements");
         var spawners = new List<NPCSpawner>();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < spawnerCount; i++)
         {
             var s = new GameObject("Spawner " + i).AddComponent<NPCSpawner>();
             s.transform.SetParent(root.transform, false);
-            s.transform.position = new Vector3(-10f + 20f * i, 0f, 30f);
+            s.transform.position = new Vector3(-10f * (spawnerCount - 1) + 20f * i, 0f, 30f);
             spawners.Add(s);
         }
         var go = new GameObject("Wave Manager");
@@ -234,9 +232,19 @@ public class NpcPoolTests
         var wm = go.AddComponent<WaveManager>();
         wm.warmupTime = 3f;
         wm.waveStartFx = WaveSounds.WaveStart;
-        // counts 5 and 3, loads 2 and 1: wanted min(5, 4) soldiers and min(3, 2) heavies
-        wm.waves = [new MultiDimensionalInt { NpcCounts = [5, 3], NpcLoads = [2, 1], NpcDelay = [0.2f, 0.2f], NpcTypes = [NpcArchetype.soldier, NpcArchetype.heavy] }];
+        wm.waves = waves;
         go.SetActive(true);
+        return (spawners, wm);
+    }
+
+    [Fact]
+    public void A_wave_warm_up_builds_what_the_wave_needs_and_its_fight_builds_nothing()
+    {
+        using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, -45f));
+        NPCRegistry.IgnoringPlayer = true;
+        // counts 5 and 3, loads 2 and 1: wanted min(5, 4) soldiers and min(3, 2) heavies
+        var (spawners, _) = Survival(2,
+            new MultiDimensionalInt { NpcCounts = [5, 3], NpcLoads = [2, 1], NpcDelay = [0.2f, 0.2f], NpcTypes = [NpcArchetype.soldier, NpcArchetype.heavy] });
         f.Seconds(2.5f);
         var pool = NpcPool.Current;
         Assert.Equal(4, pool.Wanted(NpcArchetype.soldier));
@@ -255,19 +263,9 @@ public class NpcPoolTests
     {
         using var f = new NpcFixture(playerAt: new Vector3(0f, 1f, -45f));
         NPCRegistry.IgnoringPlayer = true;
-        var root = new GameObject("Placements");
-        var spawner = new GameObject("Spawner").AddComponent<NPCSpawner>();
-        spawner.transform.SetParent(root.transform, false);
-        spawner.transform.position = new Vector3(0f, 0f, 30f);
-        var go = new GameObject("Wave Manager");
-        go.SetActive(false);
-        go.transform.SetParent(root.transform, false);
-        var wm = go.AddComponent<WaveManager>();
-        wm.warmupTime = 3f;
-        wm.waveStartFx = WaveSounds.WaveStart;
         var row = new MultiDimensionalInt { NpcCounts = [2], NpcLoads = [2], NpcDelay = [0.2f], NpcTypes = [NpcArchetype.soldier] };
-        wm.waves = [row, row];
-        go.SetActive(true);
+        var (spawners, wm) = Survival(1, row, row);
+        var spawner = spawners[0];
         f.Seconds(4f);
         var pool = NpcPool.Current;
         var first = spawner.Npcs.ToList();
