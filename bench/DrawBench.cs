@@ -307,6 +307,9 @@ public static class DrawBench
         rt.Scenes.LoadSceneNow(GameScenes.GamePlay);
         host.Step(20, 1.0 / 60.0);
         Strikeline.Game.Session.LevelController.instance?.BeginPlay();
+        // the level's guards leave the player be: shot at, the player died during the timed frames of a full run and
+        // the firefight was measured behind the mission-failed panel, a different frame from one run to the next
+        if (!rt.Commands.Execute("notarget on")) Console.Error.WriteLine("draw: 'notarget on' failed");
         host.Step(20, 1.0 / 60.0);
     }
 
