@@ -4,25 +4,6 @@ namespace Strikeline.Platform.Tests.Rendering;
 
 public class FarStandInTests
 {
-    /// <summary>The volume a closed mesh encloses, positive when its faces wind clockwise seen from outside.</summary>
-    private static float Volume(Mesh m)
-    {
-        float v = 0f;
-        var p = m.vertices; var t = m.triangles;
-        for (int i = 0; i < t.Length; i += 3)
-            v += Vector3.Dot(p[t[i]], Vector3.Cross(p[t[i + 1]], p[t[i + 2]])) / 6f;
-        return v;
-    }
-
-    private static Mesh Bar()
-    {
-        var b = new MeshBuilder();
-        for (int i = 0; i < 8; i++)
-            b.AddBevelledBox(new Vector3(0.12f, 0.08f, 0.05f), 0.01f, Matrix4x4.CreateTranslation(i * 0.12f, 0, 0));
-        b.AddCylinder(0.012f, 0.5f, 24, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(1.1f, 0.02f, 0));
-        return b.Build();
-    }
-
     // mesh, whether it gets a stand-in, whether that one gets a coarser one of its own
     public static TheoryData<string, Mesh, bool, bool> Meshes => new()
     {
@@ -30,7 +11,7 @@ public class FarStandInTests
         { "box", new MeshBuilder().AddBox(new Vector3(1f, 0.2f, 0.1f)).Build(), false, false },
         // a rifle-like bar of fine bevelled parts and a fine barrel: the bevels go, the parts' faces stay, and
         // cells twice as big save too little more to be worth another step
-        { "bar", Bar(), true, false },
+        { "bar", StandInMeshes.Bar(), true, false },
         // a ball whose facets are already about a pixel where the stand-in would take over: nothing to gain
         { "ball", new MeshBuilder().AddSphere(0.06f, rings: 24, slices: 32).Build(), false, false },
         // a finer ball, and the same ten times bigger: the cell is a share of the size, not a length
@@ -59,7 +40,7 @@ public class FarStandInTests
             Assert.True(Vector3.Distance(mesh.bounds.min, s.bounds.min) < reach, $"{label}: min {mesh.bounds.min} -> {s.bounds.min}");
             Assert.True(Vector3.Distance(mesh.bounds.max, s.bounds.max) < reach, $"{label}: max {mesh.bounds.max} -> {s.bounds.max}");
             // the same solid facing out (a flipped stand-in would show its inside, a collapsed one would vanish)
-            float before = Volume(mesh), after = Volume(s);
+            float before = StandInMeshes.Volume(mesh), after = StandInMeshes.Volume(s);
             Assert.True(before > 0f && after > before * 0.4f && after < before * 1.6f, $"{label}: volume {before} -> {after}");
             // lit as the original: each normal a unit vector out of its own face
             var p = s.vertices; var n = s.normals; var t = s.triangles;

@@ -5,16 +5,6 @@ namespace Strikeline.Platform.Tests.Rendering;
 
 public class ShadowStandInTests
 {
-    /// <summary>The volume a closed mesh encloses, positive when its faces wind clockwise seen from outside.</summary>
-    private static float Volume(Mesh m)
-    {
-        float v = 0f;
-        var p = m.vertices; var t = m.triangles;
-        for (int i = 0; i < t.Length; i += 3)
-            v += Vector3.Dot(p[t[i]], Vector3.Cross(p[t[i + 1]], p[t[i + 2]])) / 6f;
-        return v;
-    }
-
     public static TheoryData<string, Mesh, bool> Meshes => new()
     {
         // a plain box is drawn as it is: too few triangles to bother
@@ -22,19 +12,10 @@ public class ShadowStandInTests
         // a fine ball the size of a grenade: most triangles are far under a texel
         { "ball", new MeshBuilder().AddSphere(0.06f, rings: 24, slices: 32).Build(), true },
         // a rifle-like bar of fine bevelled parts
-        { "bar", Bar(), true },
+        { "bar", StandInMeshes.Bar(), true },
         // a big coarse ground plate: its vertices are metres apart, nothing to gather
         { "plate", new MeshBuilder().AddPlane(12f, 12f, 12, 12).Build(), false },
     };
-
-    private static Mesh Bar()
-    {
-        var b = new MeshBuilder();
-        for (int i = 0; i < 8; i++)
-            b.AddBevelledBox(new Vector3(0.12f, 0.08f, 0.05f), 0.01f, Matrix4x4.CreateTranslation(i * 0.12f, 0, 0));
-        b.AddCylinder(0.012f, 0.5f, 24, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(1.1f, 0.02f, 0));
-        return b.Build();
-    }
 
     [Theory]
     [MemberData(nameof(Meshes))]
@@ -49,7 +30,7 @@ public class ShadowStandInTests
         Assert.True(Vector3.Distance(mesh.bounds.max, drawn.bounds.max) < ShadowStandIn.Cell * 1.8f, what);
         // still solid and wound as the original (the shadow pass draws back faces only): a flipped or collapsed
         // stand-in would cast no shadow
-        float before = Volume(mesh), after = Volume(drawn);
+        float before = StandInMeshes.Volume(mesh), after = StandInMeshes.Volume(drawn);
         Assert.True(before > 0f && after > before * 0.4f && after < before * 1.6f, $"{what}: volume {before} -> {after}");
         // kept: asked again, the same stand-in
         Assert.Same(drawn, ShadowStandIn.For(mesh));
